@@ -1,0 +1,1 @@
+namespace Haulwell.Game; internal static class Placeholder {}

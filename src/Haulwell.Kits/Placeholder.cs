@@ -1,0 +1,1 @@
+namespace Haulwell.Kits; internal static class Placeholder {}
