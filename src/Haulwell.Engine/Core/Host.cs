@@ -1,0 +1,353 @@
+using System.Numerics;
+
+namespace Haulwell.Engine;
+
+public sealed class HostOptions
+{
+    /// <summary>Folder of the saves and the developer log. Null: a temporary folder.</summary>
+    public string? ProfileFolder { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool Verbose { get; init; }
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+    public IPlatformServices? Platform { get; init; }
+}
+
+/// <summary>
+/// The engine: owns the active scene, the clock, input, physics, UI, audio state, routines and the store,
+/// and runs one frame at a time in a fixed order.
+/// </summary>
+public sealed class Host : IDisposable
+{
+    [ThreadStatic] static Host? t_current;
+    /// <summary>The host running on this thread (the last one created).</summary>
+    public static Host? Current => t_current;
+
+    readonly List<Behaviour> _behaviours = new();
+    readonly List<Behaviour> _pendingStart = new();
+    float _accumulator;
+    bool _inFrame;
+    bool _disposed;
+
+    public Clock Time { get; } = new();
+    public InputState Input { get; } = new();
+    public DevLog Log { get; }
+    public Rng Random { get; }
+    public RoutineScheduler Routines { get; }
+    public TimerScheduler Timers { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public MoviePlayer Movie { get; }
+    public IPlatformServices Platform { get; }
+    public string ProfileFolder { get; }
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    public bool QuitRequested { get; private set; }
+    /// <summary>Most physics steps one frame may run, so a long stall does not snowball.</summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
+
+    public Scene? ActiveScene => Scenes.Active;
+
+    public Host(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        ProfileFolder = options.ProfileFolder ?? Path.Combine(Path.GetTempPath(), "haulwell-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(ProfileFolder);
+        Log = new DevLog(Path.Combine(ProfileFolder, "haulwell.log"), options.Verbose);
+        Random = new Rng(options.Seed);
+        Routines = new RoutineScheduler(this);
+        Timers = new TimerScheduler(this);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this);
+        Movie = new MoviePlayer(this);
+        Platform = options.Platform ?? new HeadlessPlatform(Log);
+        ScreenWidth = options.ScreenWidth; ScreenHeight = options.ScreenHeight;
+        t_current = this;
+    }
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width); ScreenHeight = Math.Max(1, height);
+    }
+
+    public void Quit()
+    {
+        Log.Write("Quit requested");
+        QuitRequested = true;
+    }
+
+    /// <summary>Opens an http, https or market link with the operating system. Anything else is refused.</summary>
+    public bool OpenLink(string url) => LinkOpener.Open(url, Platform, Log);
+
+    // ---- the frame --------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> real seconds. Input must already be set.</summary>
+    public void Frame(float deltaTime)
+    {
+        if (_inFrame) throw new InvalidOperationException("Frame is not re-entrant");
+        _inFrame = true;
+        t_current = this;
+        try
+        {
+            deltaTime = Math.Clamp(deltaTime, 0f, 0.25f);
+            var scaled = deltaTime * Time.TimeScale;
+            Time.UnscaledDeltaTime = deltaTime;
+            Time.FrameDeltaTime = scaled;
+            Time.DeltaTime = scaled;
+            Time.RealTime += deltaTime;
+
+            // 1. input and UI events
+            Input.Latch();
+            Movie.Tick(deltaTime);
+            Ui.ProcessInput();
+            RunPendingStarts();
+
+            // 2. physics steps
+            _accumulator += scaled;
+            var steps = 0;
+            var step = Time.FixedDeltaTime;
+            while (_accumulator >= step - 1e-7f && step > 0)
+            {
+                _accumulator -= step;
+                if (++steps > MaxStepsPerFrame) { _accumulator = 0; break; }
+                Time.InPhysicsStep = true;
+                Time.DeltaTime = step;
+                for (var i = 0; i < _behaviours.Count; i++)
+                {
+                    var b = _behaviours[i];
+                    if (b.StartedFlag && b.IsActiveAndEnabled) Guard(b, static b => b.PhysicsStep());
+                }
+                Physics.Step(step);
+                Time.PhysicsStepCount++;
+                Time.InPhysicsStep = false;
+            }
+            Time.DeltaTime = scaled;
+            Time.GameTime += scaled;
+
+            // 3. frame updates
+            RunPendingStarts();
+            for (var i = 0; i < _behaviours.Count; i++)
+            {
+                var b = _behaviours[i];
+                if (b.StartedFlag && b.IsActiveAndEnabled) Guard(b, static b => b.Update());
+            }
+
+            // 4. timers and routines
+            Timers.Tick(Time.GameTime);
+            Routines.Tick(scaled, Time.FrameCount);
+
+            // 5. late updates
+            for (var i = 0; i < _behaviours.Count; i++)
+            {
+                var b = _behaviours[i];
+                if (b.StartedFlag && b.IsActiveAndEnabled) Guard(b, static b => b.LateUpdate());
+            }
+            Audio.Tick(deltaTime);
+
+            // 6. scene replacement
+            Scenes.Tick();
+            PurgeDestroyed();
+            Time.FrameCount++;
+            Input.EndFrame();
+        }
+        finally { _inFrame = false; }
+    }
+
+    void Guard(Behaviour b, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e)
+        {
+            // One faulty behaviour must not take the frame down; it is switched off and logged.
+            Log.Write($"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}' failed and was disabled: {e}");
+            b.Enabled = false;
+        }
+    }
+
+    void RunPendingStarts()
+    {
+        // Starts may create objects that need starting too.
+        for (var guard = 0; guard < 16 && _pendingStart.Count > 0; guard++)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var b in batch)
+            {
+                if (b.StartedFlag || !b.IsAttached || b.Object.IsDestroyed) continue;
+                if (!b.IsActiveAndEnabled) continue; // waits until shown again
+                b.StartedFlag = true;
+                Guard(b, static b => b.Start());
+            }
+        }
+    }
+
+    // ---- lifecycle ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// Brings an object tree's behaviours in line with whether they are shown: runs creation the first time an
+    /// object is active in a live scene, and the shown / hidden hooks on every change.
+    /// </summary>
+    internal void Reconcile(SceneObject obj, bool recursive = true)
+    {
+        if (obj.Scene is not { IsLive: true }) return;
+        var active = obj.ActiveInHierarchy;
+        if (active && !obj.Created)
+        {
+            obj.Created = true;
+            var comps = obj.Components;
+            for (var i = 0; i < comps.Count; i++) comps[i].OnRegister(this);
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b && !b.CreatedFlag)
+                {
+                    b.CreatedFlag = true;
+                    _behaviours.Add(b);
+                    Guard(b, static b => b.OnCreate());
+                }
+        }
+        else if (active)
+        {
+            // Components added after creation.
+            var comps = obj.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b && !b.CreatedFlag)
+                {
+                    comps[i].OnRegister(this);
+                    b.CreatedFlag = true;
+                    _behaviours.Add(b);
+                    Guard(b, static b => b.OnCreate());
+                }
+        }
+
+        var list = obj.Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || !b.CreatedFlag) continue;
+            var now = b.IsActiveAndEnabled;
+            if (now && !b.WasActiveAndEnabled)
+            {
+                b.WasActiveAndEnabled = true;
+                Guard(b, static b => b.OnShown());
+                if (!b.StartedFlag) _pendingStart.Add(b);
+            }
+            else if (!now && b.WasActiveAndEnabled)
+            {
+                b.WasActiveAndEnabled = false;
+                Guard(b, static b => b.OnHidden());
+            }
+        }
+        if (!active) Routines.StopOwnedBy(obj);
+
+        if (!recursive) return;
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) Reconcile(children[i]);
+    }
+
+    internal void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var all = new List<SceneObject>();
+        obj.CollectHierarchy(all);
+        Routines.StopOwnedBy(obj);
+        foreach (var o in all)
+            foreach (var c in o.Components)
+            {
+                if (c is Behaviour b && b.CreatedFlag)
+                {
+                    if (b.WasActiveAndEnabled) { b.WasActiveAndEnabled = false; Guard(b, static b => b.OnHidden()); }
+                    Guard(b, static b => b.OnDestroyed());
+                }
+                if (o.Created) c.OnUnregister(this);
+            }
+        obj.MarkDestroyedRecursive();
+        obj.DetachFromParentOrScene();
+        _needsPurge = true;
+    }
+
+    bool _needsPurge;
+
+    void PurgeDestroyed()
+    {
+        if (!_needsPurge) return;
+        _needsPurge = false;
+        _behaviours.RemoveAll(static b => !b.IsAttached || b.Object.IsDestroyed);
+    }
+
+    /// <summary>Tears down every object of <paramref name="scene"/> that does not survive scene loads.</summary>
+    internal void Unload(Scene scene)
+    {
+        Routines.StopScene(scene);
+        Timers.DropScene(scene);
+        foreach (var root in scene.Roots.ToArray())
+            if (!root.SurvivesSceneLoad) Destroy(root);
+        PurgeDestroyed();
+        scene.IsLive = false;
+        Ui.OnSceneUnloaded();
+    }
+
+    internal void MakeLive(Scene scene)
+    {
+        scene.IsLive = true;
+        foreach (var root in scene.Roots.ToArray()) Reconcile(root);
+    }
+
+    /// <summary>Behaviours currently registered (created and not destroyed).</summary>
+    public int BehaviourCount => _behaviours.Count;
+
+    // ---- object creation -------------------------------------------------------------------
+
+    /// <summary>Builds a fresh copy of a template at its own local placement, at the scene root or under a parent.</summary>
+    public SceneObject Instantiate(Template template, SceneObject? parent = null)
+    {
+        var scene = parent?.Scene ?? ActiveScene ?? throw new InvalidOperationException("no active scene");
+        var tree = template.Build();
+        scene.Add(tree, parent, keepWorldPlacement: false);
+        return tree;
+    }
+
+    /// <summary>Builds a fresh copy of a template at a world position and rotation, optionally under a parent.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var scene = parent?.Scene ?? ActiveScene ?? throw new InvalidOperationException("no active scene");
+        var tree = template.Build();
+        tree.LocalPosition = Vector3.Zero;
+        tree.LocalRotation = Quaternion.Identity;
+        if (parent != null)
+        {
+            // Place in world space first, then attach keeping that placement.
+            tree.LocalPosition = position; tree.LocalRotation = rotation;
+            scene.Add(tree, parent, keepWorldPlacement: true);
+        }
+        else
+        {
+            tree.LocalPosition = position; tree.LocalRotation = rotation;
+            scene.Add(tree);
+        }
+        return tree;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Log.Dispose();
+        if (t_current == this) t_current = null;
+    }
+}
+
+/// <summary>A factory that builds a fresh object tree each time; copies never share state.</summary>
+public sealed class Template
+{
+    readonly Func<SceneObject> _build;
+    public string Name { get; }
+    public Template(string name, Func<SceneObject> build) { Name = name; _build = build; }
+    public SceneObject Build()
+    {
+        var o = _build();
+        if (o.Scene != null || o.Parent != null) throw new InvalidOperationException($"template '{Name}' returned an attached object");
+        return o;
+    }
+}

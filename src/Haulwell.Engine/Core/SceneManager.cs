@@ -1,0 +1,106 @@
+namespace Haulwell.Engine;
+
+/// <summary>Progress of an asynchronous scene load.</summary>
+public sealed class SceneLoad
+{
+    public int BuildIndex { get; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    internal int FramesLeft;
+    internal SceneLoad(int buildIndex, int frames) { BuildIndex = buildIndex; FramesLeft = frames; }
+}
+
+/// <summary>Scenes by build index. A load replaces the active scene at the end of the frame.</summary>
+public sealed class SceneManager
+{
+    readonly Host _host;
+    readonly Dictionary<int, (string Name, Action<Scene> Build)> _builders = new();
+    readonly List<SceneLoad> _async = new();
+    int? _pendingSync;
+
+    /// <summary>Frames an asynchronous load takes before the scene is built (progress rises over them).</summary>
+    public int AsyncLoadFrames { get; set; } = 6;
+
+    internal SceneManager(Host host) { _host = host; }
+
+    public Scene? Active { get; private set; }
+    public int ActiveIndex => Active?.BuildIndex ?? -1;
+    public int SceneCount => _builders.Count;
+    public event Action<Scene>? SceneLoaded;
+
+    public void Register(int buildIndex, string name, Action<Scene> build) => _builders[buildIndex] = (name, build);
+
+    public bool Has(int buildIndex) => _builders.ContainsKey(buildIndex);
+    public string NameOf(int buildIndex) => _builders.TryGetValue(buildIndex, out var b) ? b.Name : $"scene {buildIndex}";
+
+    /// <summary>Loads a scene; it replaces the active one at the end of this frame.</summary>
+    public void Load(int buildIndex)
+    {
+        if (!_builders.ContainsKey(buildIndex)) { _host.Log.Write($"No scene with build index {buildIndex}"); return; }
+        _pendingSync = buildIndex;
+    }
+
+    public SceneLoad LoadAsync(int buildIndex)
+    {
+        var op = new SceneLoad(buildIndex, Math.Max(1, AsyncLoadFrames));
+        if (!_builders.ContainsKey(buildIndex)) { _host.Log.Write($"No scene with build index {buildIndex}"); return op; }
+        _async.Add(op);
+        return op;
+    }
+
+    /// <summary>Builds and activates a scene immediately (start-up and tests).</summary>
+    public Scene LoadNow(int buildIndex)
+    {
+        _pendingSync = null;
+        Replace(buildIndex);
+        return Active!;
+    }
+
+    internal void Tick()
+    {
+        if (_pendingSync is { } idx)
+        {
+            _pendingSync = null;
+            Replace(idx);
+            return;
+        }
+        for (var i = 0; i < _async.Count; i++)
+        {
+            var op = _async[i];
+            op.FramesLeft--;
+            op.Progress = Math.Min(0.9f, 0.9f * (1f - op.FramesLeft / (float)Math.Max(1, _host.Scenes.AsyncLoadFrames)));
+            if (op.FramesLeft <= 0)
+            {
+                _async.Clear();
+                Replace(op.BuildIndex);
+                op.Progress = 1f;
+                op.IsDone = true;
+                return;
+            }
+        }
+    }
+
+    void Replace(int buildIndex)
+    {
+        var (name, build) = _builders[buildIndex];
+        var old = Active;
+        var survivors = new List<SceneObject>();
+        if (old != null)
+        {
+            foreach (var r in old.Roots) if (r.SurvivesSceneLoad && !r.IsDestroyed) survivors.Add(r);
+            _host.Unload(old);
+        }
+        var scene = new Scene(_host, buildIndex, name);
+        Active = scene;
+        foreach (var s in survivors)
+        {
+            old!.RemoveRootInternal(s);
+            s.MoveToScene(scene);
+        }
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        build(scene);
+        _host.MakeLive(scene);
+        _host.Log.Write($"Scene {buildIndex} ({name}) loaded in {sw.Elapsed.TotalMilliseconds:0} ms");
+        SceneLoaded?.Invoke(scene);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Haulwell.Engine;
+
+public static class Shaders
+{
+    public const string Lit = "Lit";
+    public const string Unlit = "Unlit";
+    /// <summary>Alpha-blended lit shader: the colour's alpha is the opacity.</summary>
+    public const string TransparentDiffuse = "Transparent/Diffuse";
+    public const string Sky = "Sky";
+    /// <summary>Unlit, additive glow (marker effects, lamps).</summary>
+    public const string Glow = "Glow";
+}
+
+/// <summary>Shader, main texture and colour. Shared by every renderer that uses it.</summary>
+public sealed class Material
+{
+    public string Name { get; set; }
+    public string Shader { get; set; } = Shaders.Lit;
+    public Texture2D? MainTexture { get; set; }
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Second colour (the sky's horizon, a glow's edge).</summary>
+    public Color SecondColor { get; set; } = Color.White;
+    public Vector2 TextureScale { get; set; } = Vector2.One;
+    public bool DoubleSided { get; set; }
+    public Material(string name = "material") { Name = name; }
+    public Material Clone(string? name = null) => new(name ?? Name)
+    {
+        Shader = Shader, MainTexture = MainTexture, Color = Color, SecondColor = SecondColor, TextureScale = TextureScale, DoubleSided = DoubleSided,
+    };
+    public bool IsTransparent => Shader == Shaders.TransparentDiffuse || Shader == Shaders.Glow;
+}
+
+/// <summary>Draws a mesh with a material at its object's placement.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Material? Material { get; set; }
+    public bool Enabled { get; set; } = true;
+    /// <summary>Static world geometry, merged at build: never moves.</summary>
+    public bool IsStatic { get; set; }
+    /// <summary>Drawn beyond the fog distance too (sky dome, far cliffs).</summary>
+    public bool NeverCull { get; set; }
+}
+
+/// <summary>A view into the scene. The renderer draws from the first enabled camera on a shown object.</summary>
+public sealed class Camera : Component
+{
+    public bool Enabled { get; set; } = true;
+    public float FieldOfView { get; set; } = 60f;
+    public float Near { get; set; } = 0.3f;
+    public float Far { get; set; } = 1500f;
+    /// <summary>Higher depth wins when several cameras are enabled.</summary>
+    public int Depth { get; set; }
+
+    public static Camera? FindActive(Scene scene)
+    {
+        Camera? best = null;
+        foreach (var r in scene.Roots) Search(r, ref best);
+        return best;
+    }
+
+    static void Search(SceneObject o, ref Camera? best)
+    {
+        if (!o.ActiveSelf) return;
+        var c = o.GetComponent<Camera>();
+        if (c != null && c.Enabled && (best == null || c.Depth > best.Depth)) best = c;
+        for (var i = 0; i < o.ChildCount; i++) Search(o.GetChild(i), ref best);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace Haulwell.Engine;
+
+public enum Key
+{
+    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Tab, Backspace, Up, Down, Left, Right, PageUp, PageDown, Home, End,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Count,
+}
+
+public enum MouseButton { Left, Right, Middle, Count }
+
+public enum PadButton { A, B, X, Y, LeftBumper, RightBumper, Back, Start, LeftStick, RightStick, DPadUp, DPadDown, DPadLeft, DPadRight, Count }
+
+public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger, Count }
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>
+/// The frame's input snapshot. The backend (or a test) sets the raw state at any time; the host latches it
+/// at the start of each frame so that "pressed this frame" and "released this frame" hold for exactly one frame.
+/// Positions are in window pixels, y down.
+/// </summary>
+public sealed class InputState
+{
+    readonly bool[] _keyRaw = new bool[(int)Key.Count];
+    readonly bool[] _keyNow = new bool[(int)Key.Count];
+    readonly bool[] _keyPrev = new bool[(int)Key.Count];
+    readonly bool[] _mouseRaw = new bool[(int)MouseButton.Count];
+    readonly bool[] _mouseNow = new bool[(int)MouseButton.Count];
+    readonly bool[] _mousePrev = new bool[(int)MouseButton.Count];
+    readonly bool[] _padRaw = new bool[(int)PadButton.Count];
+    readonly bool[] _padNow = new bool[(int)PadButton.Count];
+    readonly bool[] _padPrev = new bool[(int)PadButton.Count];
+    readonly float[] _axes = new float[(int)PadAxis.Count];
+    readonly List<Touch> _touches = new(1);
+    // Presses that began and ended between two frames still count once.
+    readonly bool[] _keyTapped = new bool[(int)Key.Count];
+    readonly bool[] _mouseTapped = new bool[(int)MouseButton.Count];
+    Vector2 _pointerRaw, _pointerPrev;
+    readonly List<char> _typedRaw = new(), _typed = new();
+
+    public Vector2 PointerPosition { get; private set; }
+    public Vector2 PointerDelta { get; private set; }
+    public float ScrollRaw { get; private set; }
+    public float Scroll { get; private set; }
+    public bool HasPointer { get; set; } = true;
+    public bool GamepadConnected { get; set; }
+    /// <summary>Device tilt as an acceleration vector; on the desktop the backend maps the mouse or a stick to x.</summary>
+    public Vector3 Tilt { get; set; }
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+    public IReadOnlyList<char> TypedChars => _typed;
+
+    // ---- raw side (backend / tests) ----------------------------------------------------------
+    public void SetKey(Key key, bool down)
+    {
+        if (down && !_keyRaw[(int)key]) _keyTapped[(int)key] = true;
+        _keyRaw[(int)key] = down;
+    }
+    public void SetMouseButton(MouseButton b, bool down)
+    {
+        if (down && !_mouseRaw[(int)b]) _mouseTapped[(int)b] = true;
+        _mouseRaw[(int)b] = down;
+    }
+    public void SetPointer(Vector2 position) => _pointerRaw = position;
+    public void AddScroll(float amount) => ScrollRaw += amount;
+    public void SetPadButton(PadButton b, bool down) => _padRaw[(int)b] = down;
+    public void SetPadAxis(PadAxis a, float value) => _axes[(int)a] = Math.Clamp(value, -1f, 1f);
+    public void AddTypedChar(char c) => _typedRaw.Add(c);
+
+    public void ReleaseAll()
+    {
+        Array.Clear(_keyRaw); Array.Clear(_mouseRaw); Array.Clear(_padRaw); Array.Clear(_axes);
+    }
+
+    internal void Latch()
+    {
+        for (var i = 0; i < _keyRaw.Length; i++) { _keyNow[i] = _keyRaw[i] || _keyTapped[i]; }
+        for (var i = 0; i < _mouseRaw.Length; i++) { _mouseNow[i] = _mouseRaw[i] || _mouseTapped[i]; }
+        for (var i = 0; i < _padRaw.Length; i++) _padNow[i] = _padRaw[i];
+        Array.Clear(_keyTapped); Array.Clear(_mouseTapped);
+        PointerDelta = _pointerRaw - _pointerPrev;
+        PointerPosition = _pointerRaw;
+        Scroll = ScrollRaw; ScrollRaw = 0;
+        _typed.Clear(); _typed.AddRange(_typedRaw); _typedRaw.Clear();
+
+        // The mouse acts as the first touch.
+        _touches.Clear();
+        var down = _mouseNow[0]; var was = _mousePrev[0];
+        if (down || was)
+        {
+            var phase = down && !was ? TouchPhase.Began
+                : !down ? TouchPhase.Ended
+                : PointerDelta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary;
+            _touches.Add(new Touch(0, PointerPosition, phase == TouchPhase.Began ? Vector2.Zero : PointerDelta, phase));
+        }
+    }
+
+    internal void EndFrame()
+    {
+        Array.Copy(_keyNow, _keyPrev, _keyNow.Length);
+        Array.Copy(_mouseNow, _mousePrev, _mouseNow.Length);
+        Array.Copy(_padNow, _padPrev, _padNow.Length);
+        _pointerPrev = PointerPosition;
+    }
+
+    // ---- game side ---------------------------------------------------------------------------
+    public bool GetKey(Key key) => _keyNow[(int)key];
+    public bool GetKeyDown(Key key) => _keyNow[(int)key] && !_keyPrev[(int)key];
+    public bool GetKeyUp(Key key) => !_keyNow[(int)key] && _keyPrev[(int)key];
+    public bool AnyKeyDown
+    {
+        get
+        {
+            for (var i = 1; i < _keyNow.Length; i++) if (_keyNow[i] && !_keyPrev[i]) return true;
+            for (var i = 0; i < _padNow.Length; i++) if (_padNow[i] && !_padPrev[i]) return true;
+            return false;
+        }
+    }
+
+    public bool GetMouseButton(MouseButton b) => _mouseNow[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => _mouseNow[(int)b] && !_mousePrev[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => !_mouseNow[(int)b] && _mousePrev[(int)b];
+
+    /// <summary>The "Fire1" binding: the left mouse button or the left control key.</summary>
+    public bool Fire1 => GetMouseButton(MouseButton.Left) || GetKey(Key.LeftControl);
+    public bool Fire1Down => GetMouseButtonDown(MouseButton.Left) || GetKeyDown(Key.LeftControl);
+
+    public bool GetPadButton(PadButton b) => _padNow[(int)b];
+    public bool GetPadButtonDown(PadButton b) => _padNow[(int)b] && !_padPrev[(int)b];
+    public float GetPadAxis(PadAxis a) => _axes[(int)a];
+}
