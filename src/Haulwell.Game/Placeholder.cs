@@ -1,1 +1,0 @@
-namespace Haulwell.Game; internal static class Placeholder {}
