@@ -40,6 +40,8 @@ public sealed class Host : IDisposable
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
     public MoviePlayer Movie { get; }
+    /// <summary>The persisted key-value store in the profile folder.</summary>
+    public PrefStore Prefs { get; }
     public IPlatformServices Platform { get; }
     public string ProfileFolder { get; }
     public int ScreenWidth { get; private set; }
@@ -57,6 +59,7 @@ public sealed class Host : IDisposable
         Directory.CreateDirectory(ProfileFolder);
         Log = new DevLog(Path.Combine(ProfileFolder, "haulwell.log"), options.Verbose);
         Random = new Rng(options.Seed);
+        Prefs = new PrefStore(ProfileFolder, Log.Write);
         Routines = new RoutineScheduler(this);
         Timers = new TimerScheduler(this);
         Scenes = new SceneManager(this);

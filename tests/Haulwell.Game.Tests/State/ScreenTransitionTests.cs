@@ -7,7 +7,7 @@ namespace Haulwell.Game.Tests.State;
 
 public sealed class PlainScreen : ScreenController
 {
-    protected internal override void Start() => StartUpFade();
+    protected override void Start() => StartUpFade();
 }
 
 public sealed class NoBarScreen : ScreenController
@@ -67,7 +67,9 @@ public class ScreenTransitionTests : IDisposable
         screen.StartRoutine(screen.ScreenFadeIn(2f, true, 2));
         Assert.Equal(2f / 60f, fade.Color.A, 4);
         Assert.Equal(1, _host.Scenes.ActiveIndex);
-        _run.Seconds(0.5f);
+        _run.Seconds(0.45f);
+        Assert.Equal(1, _host.Scenes.ActiveIndex);
+        _run.Seconds(0.1f);
         Assert.Equal(2, _host.Scenes.ActiveIndex);
     }
 
@@ -76,8 +78,9 @@ public class ScreenTransitionTests : IDisposable
     {
         var (screen, fade) = MakeScreen<NoBarScreen>(0f);
         _run.Frame();
+        screen.StartRoutine(screen.ScreenFadeIn(5f, true, 3));
         _run.FrameTime = 0.25f;
-        screen.StartRoutine(screen.ScreenFadeIn(10f, true, 3));
+        _run.Frame();
         Assert.True(fade.Color.A >= 1f);
         Assert.Equal(1, _host.Scenes.ActiveIndex);
         _run.Frame();
