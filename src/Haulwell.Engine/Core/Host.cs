@@ -51,6 +51,10 @@ public sealed class Host : IDisposable
     public int MaxStepsPerFrame { get; set; } = 8;
 
     public Scene? ActiveScene => Scenes.Active;
+    /// <summary>True while a frame runs; work asked for between frames belongs to the next one.</summary>
+    public bool InFrame => _inFrame;
+    /// <summary>Index of the frame after the one running now (or of the next frame, between frames).</summary>
+    internal long NextFrameIndex => _inFrame ? Time.FrameCount + 1 : Time.FrameCount;
 
     public Host(HostOptions? options = null)
     {

@@ -91,7 +91,12 @@ public sealed class RoutineScheduler
     /// <summary>Resumes every routine whose wait is over. Called once per frame.</summary>
     internal void Tick(float scaledDelta, long frame)
     {
-        // Routines started during this frame begin counting from the next one.
+        // Routines started during this frame begin counting from the next one (their resume frame says so).
+        if (_added.Count > 0)
+        {
+            foreach (var r in _added) if (r.IsRunning) _routines.Add(r);
+            _added.Clear();
+        }
         for (var i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
@@ -111,11 +116,6 @@ public sealed class RoutineScheduler
             Advance(r, firstRun: false);
         }
         _routines.RemoveAll(static r => !r.IsRunning);
-        if (_added.Count > 0)
-        {
-            foreach (var r in _added) if (r.IsRunning) { if (r.ResumeFrame <= frame) r.ResumeFrame = frame + 1; _routines.Add(r); }
-            _added.Clear();
-        }
     }
 
     void Advance(Routine r, bool firstRun)
@@ -136,24 +136,24 @@ public sealed class RoutineScheduler
             {
                 case null:
                 case WaitFrame:
-                    r.WaitLeft = 0; r.ResumeFrame = _host.Time.FrameCount + 1;
+                    r.WaitLeft = 0; r.ResumeFrame = _host.NextFrameIndex;
                     return;
                 case WaitSeconds w:
                     r.WaitLeft = w.Seconds;
-                    r.ResumeFrame = _host.Time.FrameCount + 1;
+                    r.ResumeFrame = _host.NextFrameIndex;
                     // A wait counts from the frame after it was asked for.
                     return;
                 case WaitUntil u:
-                    r.WaitCondition = u.Condition; r.ResumeFrame = _host.Time.FrameCount + 1;
+                    r.WaitCondition = u.Condition; r.ResumeFrame = _host.NextFrameIndex;
                     return;
                 case IEnumerator nested:
                     r.Stack.Push(nested);
                     continue;
                 case Routine other:
-                    r.WaitCondition = () => !other.IsRunning; r.ResumeFrame = _host.Time.FrameCount + 1;
+                    r.WaitCondition = () => !other.IsRunning; r.ResumeFrame = _host.NextFrameIndex;
                     return;
                 default:
-                    r.WaitLeft = 0; r.ResumeFrame = _host.Time.FrameCount + 1;
+                    r.WaitLeft = 0; r.ResumeFrame = _host.NextFrameIndex;
                     return;
             }
         }
