@@ -1,1 +1,0 @@
-namespace Haulwell.Kits; internal static class Placeholder {}
