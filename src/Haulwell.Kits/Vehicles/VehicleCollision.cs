@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Haulwell.Engine;
 
 namespace Haulwell.Kits.Vehicles;
@@ -93,7 +94,7 @@ public static class VehicleCollision
     /// bodies <paramref name="self"/> and <paramref name="other"/>. Contacts whose push-out would be mostly vertical
     /// are ground or roofs, not walls, and are skipped. <paramref name="normal"/> points out of the obstacle.
     /// </summary>
-    public static bool DeepestWall(PhysicsWorld world, in Obb box, Rigidbody? self, Rigidbody? other,
+    public static bool DeepestWall(PhysicsWorld world, in Obb box, Rigidbody? self, Rigidbody? other, SceneObject? ignoreRoot,
         out Vector3 normal, out float depth, out Collider? hitCollider)
     {
         var c = Ready(world);
@@ -105,20 +106,20 @@ public static class VehicleCollision
             for (var z = z0; z <= z1; z++)
             {
                 if (!c.Cells.TryGetValue(Key(x, z), out var cell)) continue;
-                for (var i = 0; i < cell.Count; i++) TestWall(c, cell[i], box, min, max, self, other, ref normal, ref depth, ref hitCollider);
+                for (var i = 0; i < cell.Count; i++) TestWall(c, cell[i], box, min, max, self, other, ignoreRoot, ref normal, ref depth, ref hitCollider);
             }
-        for (var i = 0; i < c.Moving.Count; i++) TestWall(c, c.Moving[i], box, min, max, self, other, ref normal, ref depth, ref hitCollider);
+        for (var i = 0; i < c.Moving.Count; i++) TestWall(c, c.Moving[i], box, min, max, self, other, ignoreRoot, ref normal, ref depth, ref hitCollider);
         return hitCollider != null;
     }
 
-    static void TestWall(Cache c, Collider col, in Obb box, Vector3 min, Vector3 max, Rigidbody? self, Rigidbody? other,
+    static void TestWall(Cache c, Collider col, in Obb box, Vector3 min, Vector3 max, Rigidbody? self, Rigidbody? other, SceneObject? ignoreRoot,
         ref Vector3 normal, ref float depth, ref Collider? hit)
     {
         ref var mark = ref CollectionsMarshal.GetValueRefOrNullRef(c.Marks, col);
         if (Unsafe.IsNullRef(ref mark)) return;
         if (mark == c.Stamp) return;
         mark = c.Stamp;
-        if (Ignored(col, self, other, null)) return;
+        if (Ignored(col, self, other, ignoreRoot)) return;
         var ob = col.GetWorldBox();
         var (bmin, bmax) = ob.Bounds();
         if (bmin.X > max.X || min.X > bmax.X || bmin.Y > max.Y || min.Y > bmax.Y || bmin.Z > max.Z || min.Z > bmax.Z) return;
