@@ -195,16 +195,8 @@ public static class LevelWorldBuilder
                 return;
             }
             case WorldBoxKind.Rack:
-            {
-                // Racking runs along the box's long side.
-                var alongZ = s.Z >= s.X;
-                var length = alongZ ? s.Z : s.X;
-                var bays = Math.Max(1, (int)MathF.Round(length / 2.7f));
-                var shelf = Models.RackShelf(bays, 3, seed);
-                var turn = alongZ ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) * rot : rot;
-                batch.Add(shelf, Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(new Vector3(c.X, box.Bottom, c.Z)));
+                Rack(batch, box, rot, seed);
                 return;
-            }
             case WorldBoxKind.Pallets:
             {
                 var crate = Models.Crate(new Vector3(s.X * 0.9f, s.Y, s.Z * 0.9f));
@@ -240,6 +232,47 @@ public static class LevelWorldBuilder
         }
     }
 
+    static readonly Color RackBlue = Color.FromHex(0x2F5D9E);
+    static readonly Color RackOrange = Color.FromHex(0xE0762B);
+    static readonly Color PalletWood = Color.FromHex(0xB58A57);
+    static readonly Color[] Stock = [Color.FromHex(0xC49A6C), Color.FromHex(0xA8B8C8), Color.FromHex(0xD9C27A), Color.FromHex(0x8FA98C)];
+
+    /// <summary>Pallet racking filling the box: uprights, beams at three levels, and some stock on the shelves.</summary>
+    static void Rack(StaticBatcher batch, WorldBox box, Quaternion rot, int seed)
+    {
+        var c = box.Centre;
+        var s = box.Size;
+        var alongZ = s.Z >= s.X;
+        var length = alongZ ? s.Z : s.X;
+        var depth = alongZ ? s.X : s.Z;
+        var bays = Math.Max(1, (int)MathF.Round(length / 2.7f));
+        var b = batch.For(ArtKeys.Body, c, 24 * (bays + 1) * 2 + 24 * bays * 3 * 3);
+        Vector3 At(float a, float y, float d) => c + Vector3.Transform(alongZ ? new Vector3(d, y - s.Y / 2, a) : new Vector3(a, y - s.Y / 2, d), rot);
+        Vector3 Size(float a, float y, float d) => alongZ ? new Vector3(d, y, a) : new Vector3(a, y, d);
+        for (var i = 0; i <= bays; i++)
+        {
+            var a = -length / 2 + length * i / bays;
+            foreach (var side in new[] { -1f, 1f })
+                b.AddBox(At(a, s.Y / 2, side * (depth / 2 - 0.05f)), Size(0.1f, s.Y, 0.1f), rot, RackBlue);
+        }
+        var rng = (uint)(seed * 2654435761u + 1);
+        for (var level = 0; level < 3; level++)
+        {
+            var y = 0.15f + level * 1.55f;
+            for (var i = 0; i < bays; i++)
+            {
+                var a = -length / 2 + length * (i + 0.5f) / bays;
+                b.AddBox(At(a, y, 0), Size(length / bays - 0.12f, 0.12f, depth - 0.1f), rot, level == 0 ? PalletWood : RackOrange);
+                rng = rng * 1664525u + 1013904223u;
+                if ((rng >> 28) < 11)
+                {
+                    var h = 0.7f + (rng >> 24 & 7) * 0.08f;
+                    b.AddBox(At(a, y + 0.06f + h / 2, 0), Size(length / bays - 0.5f, h, depth - 0.4f), rot, Stock[(int)(rng >> 20 & 3)]);
+                }
+            }
+        }
+    }
+
     static Matrix4x4 Place(WorldBox box, Quaternion rot, bool bottom)
     {
         var p = bottom ? new Vector3(box.Centre.X, box.Bottom, box.Centre.Z) : box.Centre;
@@ -248,11 +281,17 @@ public static class LevelWorldBuilder
 
     static void Tree(StaticBatcher batch, TreeSpot t)
     {
-        var kind = (TreeKind)(((t.Variant % 3) + 3) % 3);
-        var model = Models.Tree(kind, t.Variant / 3);
+        // Mostly the lighter shapes: broadleaf crowns cost five times the vertices of a pine.
+        var hash = (int)(((uint)(t.Position.X * 73.13f) * 2654435761u) ^ ((uint)(t.Position.Y * 19.7f) * 40503u)) & 0x7FFFFFFF;
+        var kind = t.Variant switch
+        {
+            1 => hash % 3 == 0 ? TreeKind.Broadleaf : TreeKind.Poplar,
+            _ => TreeKind.Pine,
+        };
+        var model = Models.Tree(kind, hash / 3);
         var (min, max) = model.Bounds();
         var k = t.Height / MathF.Max(0.5f, max.Y - min.Y);
-        var yaw = (t.Variant * 47 % 360) * MathUtil.Deg2Rad;
+        var yaw = (hash % 360) * MathUtil.Deg2Rad;
         var m = Matrix4x4.CreateScale(k) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(t.Base);
         batch.Add(model, m);
     }
