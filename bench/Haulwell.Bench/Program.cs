@@ -1,1 +1,4 @@
-System.Console.WriteLine("bench");
+using BenchmarkDotNet.Running;
+
+// Pick benchmarks with --filter, e.g. dotnet run -c Release -- --filter '*Physics*' --job short
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
