@@ -14,6 +14,8 @@ public class PhysicsBench
 {
     Host _host = null!;
     Host _empty = null!;
+    Action<float> _worldStep = null!;
+    BenchDriver _truck = null!, _forklift = null!;
     readonly List<RaycastHit> _hits = new();
     Vector3 _rayFrom, _rayTo;
 
@@ -33,6 +35,11 @@ public class PhysicsBench
         if (Vector3.Distance(before, truck.Position) < 5 || counter.Started == 0)
             throw new InvalidOperationException($"the truck is not driving its circle: {before} -> {truck.Position}, {counter.Started} contacts");
         Console.WriteLine($"// truck at {truck.Position}, {counter.Started} contact starts, {_host.Physics.ContactCount} contacts now");
+        _truck = truck.GetComponent<BenchDriver>()!;
+        _forklift = _host.ActiveScene!.Find("forklift")!.GetComponent<BenchDriver>()!;
+        // The world's step is the host's to run; bound once here so the physics can be timed on its own.
+        _worldStep = typeof(PhysicsWorld).GetMethod("Step", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .CreateDelegate<Action<float>>(_host.Physics);
 
         _empty = new Host(new HostOptions { Seed = 1 });
         _empty.Scenes.Register(0, "empty", _ => { });
@@ -50,9 +57,22 @@ public class PhysicsBench
         _empty.Dispose();
     }
 
-    /// <summary>A frame of 0.02 s of the level world: exactly one physics step.</summary>
+    /// <summary>A whole frame of 0.02 s of the level world: exactly one physics step, and the rest of the frame.</summary>
     [Benchmark]
     public void PhysicsStep() => _host.Frame(0.02f);
+
+    /// <summary>
+    /// The physics of that step alone: the two controllers' ground samples and moves, then the world's step.
+    /// The sync stands for the one the first query of a real step makes.
+    /// </summary>
+    [Benchmark]
+    public void PhysicsStepWorldOnly()
+    {
+        _host.Physics.SyncTransforms();
+        _truck.Drive(0.02f);
+        _forklift.Drive(0.02f);
+        _worldStep(0.02f);
+    }
 
     /// <summary>The same frame with an empty scene: what the frame costs without physics.</summary>
     [Benchmark(Baseline = true)]
@@ -167,9 +187,10 @@ public sealed class BenchDriver : Behaviour
     public Rigidbody Body = null!;
     public float Speed, YawRate, HalfWheelBase;
 
-    protected override void PhysicsStep()
+    protected override void PhysicsStep() => Drive(Time.DeltaTime);
+
+    public void Drive(float dt)
     {
-        var dt = Time.DeltaTime;
         var o = Body.Object;
         var forward = o.Forward;
         var right = o.Right;
