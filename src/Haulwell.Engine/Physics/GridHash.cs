@@ -84,7 +84,12 @@ internal sealed class GridHash
     {
         if (c.Grid != this) return;
         c.Grid = null;
-        Count--;
+        if (--Count == 0)
+        {
+            // Emptied, as when a scene is unloaded: the next scene's rays need not walk this one's extent.
+            MinCX = MinCZ = int.MaxValue; MaxCX = MaxCZ = int.MinValue;
+            MinY = float.PositiveInfinity; MaxY = float.NegativeInfinity;
+        }
         if (c.OversizeIndex >= 0)
         {
             var last = Oversize[^1];

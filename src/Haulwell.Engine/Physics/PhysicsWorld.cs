@@ -289,7 +289,8 @@ public sealed partial class PhysicsWorld
             if (b.UseGravity)
             {
                 // Falling is not driving: what it lands on is settled on below, not pushed away from.
-                MoveCore(b, new Vector3(move.X, 0, move.Z), b.AngularVelocityY * dt, ref info);
+                if (move.X != 0 || move.Z != 0 || b.AngularVelocityY != 0)
+                    MoveCore(b, new Vector3(move.X, 0, move.Z), b.AngularVelocityY * dt, ref info);
                 if (move.Y != 0)
                 {
                     b.Object.Position += new Vector3(0, move.Y, 0);
