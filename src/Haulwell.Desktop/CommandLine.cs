@@ -143,7 +143,7 @@ public static class CommandLine
             }
             case "--exit-after":
             {
-                if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || double.IsNaN(s))
+                if (!double.TryParse(value, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || double.IsNaN(s))
                     return $"--exit-after: '{value}' is not a number of seconds";
                 if (s <= 0) return $"--exit-after must be more than 0 seconds (got {value})";
                 if (s > MaxExitAfterSeconds) return $"--exit-after: {value} seconds is too long (at most {MaxExitAfterSeconds:0})";

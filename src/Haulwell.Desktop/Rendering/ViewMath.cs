@@ -34,14 +34,6 @@ public static class ViewMath
     /// <summary>Raylib and rlgl take matrices in the column-vector convention: the transpose of ours.</summary>
     public static Matrix4x4 ToRaylib(in Matrix4x4 m) => Matrix4x4.Transpose(m);
 
-    /// <summary>Matrix for normals: the inverse transpose of the model matrix's linear part.</summary>
-    public static Matrix4x4 NormalMatrix(in Matrix4x4 model)
-    {
-        var linear = model with { M41 = 0, M42 = 0, M43 = 0 };
-        if (!Matrix4x4.Invert(linear, out var inv)) return linear;
-        return Matrix4x4.Transpose(inv);
-    }
-
     /// <summary>Largest axis scale of a model matrix, to grow bounding spheres.</summary>
     public static float MaxScale(in Matrix4x4 m)
     {

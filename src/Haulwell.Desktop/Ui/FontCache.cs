@@ -92,9 +92,10 @@ public sealed class FontCache : IDisposable
     public static int RasterSize(float pixelSize)
     {
         if (pixelSize <= 40f) return Math.Max(6, (int)MathF.Round(pixelSize));
-        // Steps of about 6 %: 40, 43, 45, 48 ... never drawn more than one step down.
-        var k = MathF.Ceiling(MathF.Log(pixelSize / 40f) / MathF.Log(1.06f) - 1e-4f);
-        return (int)MathF.Ceiling(40f * MathF.Pow(1.06f, k));
+        // Steps of 6 %: 40, 43, 45, 48 ... so text is never drawn more than one step down from its raster.
+        var k = (int)MathF.Floor(MathF.Log(pixelSize / 40f) / MathF.Log(1.06f));
+        while (40f * MathF.Pow(1.06f, k) < pixelSize) k++;
+        return (int)MathF.Ceiling(40f * MathF.Pow(1.06f, k) - 1e-3f);
     }
 
     public void BeginFrame(long frame)

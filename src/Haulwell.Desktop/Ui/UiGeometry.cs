@@ -51,7 +51,8 @@ public sealed class UiGeometry
     /// <summary>The outline of a rounded rectangle, clockwise on screen from the left end of the top-left arc.</summary>
     public static int RoundedRect(Rect r, float radius, int segments, Span<Vector2> into)
     {
-        radius = Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) * 0.5f);
+        // Without arc segments a corner is the sharp corner itself.
+        radius = segments == 0 ? 0 : Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) * 0.5f);
         var n = 0;
         Corner(new Vector2(r.X + radius, r.Y + radius), MathF.PI, radius, segments, into, ref n);
         Corner(new Vector2(r.Right - radius, r.Y + radius), MathF.PI * 1.5f, radius, segments, into, ref n);
