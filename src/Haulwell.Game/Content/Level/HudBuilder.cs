@@ -74,7 +74,7 @@ public static class HudBuilder
         var refuel = UiKit.Button(warning, "RefuelButton", R.At(R.TopLeft, 160, 0, 150, 44), "Refuel", gp.ActivateRefilFuelScreen, ButtonStyle.Bad, fontSize: Theme.SmallSize);
         _ = refuel;
         warning.SetActive(false);
-        gauge.AddComponent(new LowFuelPulse { fill = fill, normalColor = FuelGreen, warningOnly = warning });
+        gauge.AddComponent(new LowFuelPulse { fill = fill, normalColor = FuelGreen, lowColor = Theme.Accent, warningColor = Theme.Bad, warningOnly = warning });
     }
 
     // ---- timer --------------------------------------------------------------------------------------
@@ -131,8 +131,9 @@ public static class HudBuilder
             OutlineColor = art.EngineOff == null ? Theme.BadDark : Color.Clear, OutlineWidth = art.EngineOff == null ? 4 : 0,
         });
         engine.AddComponent(new UiButton()).OnClick.AddListener(gp.EngineButton);
-        UiKit.Label(engine, "Label", R.At(R.Bottom, 0, -10, 100, 28), "Start", Theme.BodySize, TextAlign.Center, Theme.Text, bold: true);
-        var hint = UiKit.Panel(engine, "Hint", R.Centered(R.Top, -40, -96, 300, 46), Theme.PanelLight, 14);
+        // The label rides above the round face, where it never covers the power mark.
+        UiKit.Label(engine, "Label", R.At(R.Top, 0, -30, 110, 28), "Start", Theme.BodySize, TextAlign.Center, Theme.Text, bold: true);
+        var hint = UiKit.Panel(engine, "Hint", R.Centered(R.Top, -60, -108, 300, 46), Theme.PanelLight, 14);
         hint.RaycastTarget = false;
         UiKit.Label(hint.Object, "Text", UiRect.Fill(6), "Press E to start the engine", Theme.SmallSize, TextAlign.Center, Theme.Accent, bold: true);
         hint.Object.SetActive(false);
@@ -141,7 +142,7 @@ public static class HudBuilder
         gp.engineButtonSprits = [art.EngineOff, art.EngineOn];
         engine.AddComponent(new EngineFaceTint { face = face, gamePlay = gp });
 
-        var off = UiKit.Panel(canvas, "EngineOffIndicator", R.At(R.BottomRight, -279, -148, 150, 34), Chip, 12, outline: false);
+        var off = UiKit.Panel(canvas, "EngineOffIndicator", R.At(R.BottomRight, -424, -142, 130, 30), Chip, 10, outline: false);
         off.RaycastTarget = false;
         UiKit.Label(off.Object, "Text", UiRect.Fill(4), "ENGINE OFF", Theme.SmallSize, TextAlign.Center, Theme.Bad, bold: true);
         gp.engineOnIndicator = off.Object;

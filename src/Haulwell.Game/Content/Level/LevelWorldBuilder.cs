@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulwell.Engine;
 using Haulwell.Game.Content.Art;
 using Haulwell.Game.Content.World;
+using Haulwell.Game.Level;
 using ArtKeys = Haulwell.Game.Content.Art.MaterialKeys;
 using WorldKeys = Haulwell.Game.Content.World.MaterialKeys;
 
@@ -15,7 +16,7 @@ namespace Haulwell.Game.Content.Level;
 public static class LevelWorldBuilder
 {
     /// <summary>Cells per side of the mesh grid (the map is merged per material per cell).</summary>
-    public const int Cells = 4;
+    public const int Cells = 8;
     const float GroundTile = 8f, RoadTile = 9f, ClifTile = 10f;
 
     static readonly Color Kerb = Color.FromHex(0xBFC3C7);
@@ -29,18 +30,28 @@ public static class LevelWorldBuilder
     public sealed record Stats(int Meshes, int Vertices, int Colliders);
 
     /// <summary>The merged meshes and the solid boxes of one layout, made once: every scene load reuses them.</summary>
-    sealed record Built(List<(string Material, Mesh Mesh)> Meshes, List<(string Name, Vector3 Position, Quaternion Rotation, Vector3 Size, bool Drivable)> Solids, int Vertices);
+    sealed record Built(List<BatchedMesh> Meshes, Vector3[] CellCentres, List<(string Name, Vector3 Position, Quaternion Rotation, Vector3 Size, bool Drivable)> Solids, int Vertices);
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<WorldLayout, Built> s_built = new();
 
-    /// <summary>Builds the world under a new root object "World" and returns it.</summary>
+    /// <summary>Builds the world under a new root object "World" and returns it. Its <see cref="WorldDetail"/>
+    /// needs the viewer set.</summary>
     public static SceneObject Build(Scene scene, WorldLayout w, LevelMaterials materials, out Stats stats)
     {
         var built = s_built.GetValue(w, Make);
         var root = scene.CreateObject("World");
         var meshes = root.AddChild("Meshes");
-        foreach (var (material, mesh) in built.Meshes)
-            meshes.AddChild(mesh.Name).AddComponent(new MeshRenderer { Mesh = mesh, Material = materials.For(material), IsStatic = true });
+        var cells = built.CellCentres.Length;
+        var near = new List<MeshRenderer>[cells];
+        var far = new List<MeshRenderer>[cells];
+        for (var i = 0; i < cells; i++) { near[i] = []; far[i] = []; }
+        foreach (var m in built.Meshes)
+        {
+            var r = meshes.AddChild(m.Mesh.Name).AddComponent(new MeshRenderer { Mesh = m.Mesh, Material = materials.For(m.Material), IsStatic = true });
+            if (m.Detail == Detail.Near) near[m.Cell].Add(r);
+            else if (m.Detail == Detail.Far) { far[m.Cell].Add(r); r.Enabled = false; }
+        }
+        root.AddComponent(new WorldDetail()).SetCells(built.CellCentres, [.. near.Select(l => l.ToArray())], [.. far.Select(l => l.ToArray())]);
         var colliders = root.AddChild("Colliders");
         foreach (var (name, pos, rot, size, drivable) in built.Solids)
         {
@@ -75,8 +86,10 @@ public static class LevelWorldBuilder
         }
         var meshes = batch.Build();
         var vertices = 0;
-        foreach (var (_, m) in meshes) vertices += m.VertexCount;
-        return new Built(meshes, solids, vertices);
+        foreach (var m in meshes) vertices += m.Mesh.VertexCount;
+        var centres = new Vector3[batch.Cells * batch.Cells];
+        for (var i = 0; i < centres.Length; i++) centres[i] = batch.CellCentre(i);
+        return new Built(meshes, centres, solids, vertices);
     }
 
     // ---- surfaces -----------------------------------------------------------------------------------
@@ -293,7 +306,36 @@ public static class LevelWorldBuilder
         var k = t.Height / MathF.Max(0.5f, max.Y - min.Y);
         var yaw = (hash % 360) * MathUtil.Deg2Rad;
         var m = Matrix4x4.CreateScale(k) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(t.Base);
-        batch.Add(model, m);
+        batch.Add(model, m, Detail.Near);
+        FarTree(batch, t, kind, yaw);
+    }
+
+    static readonly Color FarTrunk = Color.FromHex(0x5D4037);
+
+    /// <summary>A distant tree: a trunk and a few-sided crown in the foliage material, a tenth of the vertices.</summary>
+    static void FarTree(StaticBatcher batch, TreeSpot t, TreeKind kind, float yaw)
+    {
+        var b = batch.For(ArtKeys.Tree1, t.Base, 40, Detail.Far);
+        var h = t.Height;
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        var r = kind == TreeKind.Poplar ? t.CrownRadius * 0.55f : t.CrownRadius;
+        var crownBase = kind == TreeKind.Pine ? h * 0.22f : h * 0.35f;
+        var top = t.Base + new Vector3(0, h, 0);
+        Span<Vector3> ring = stackalloc Vector3[5];
+        for (var i = 0; i < 5; i++)
+        {
+            var a = i * MathF.Tau / 5;
+            ring[i] = t.Base + new Vector3(0, crownBase, 0) + Vector3.Transform(new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r), rot);
+        }
+        for (var i = 0; i < 5; i++)
+        {
+            var a = ring[i]; var c = ring[(i + 1) % 5];
+            var uv = new Vector2(i / 5f, 0);
+            b.AddFace([c, a, top], [uv + new Vector2(0.2f, 1), uv + new Vector2(0, 1), uv + new Vector2(0.1f, 0)], Color.White);
+        }
+        var tb = batch.For(ArtKeys.Body, t.Base, 24, Detail.Far);
+        tb.AddBox(t.Base + new Vector3(0, crownBase / 2, 0), new Vector3(t.TrunkRadius * 1.6f, crownBase, t.TrunkRadius * 1.6f), rot, FarTrunk, default, null,
+            BoxFaces.Front | BoxFaces.Back | BoxFaces.Left | BoxFaces.Right);
     }
 
     static Vector3 V(Vector2 xz, float y) => new(xz.X, y, xz.Y);
