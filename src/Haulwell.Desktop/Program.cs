@@ -7,8 +7,8 @@ namespace Haulwell.Desktop;
 public static class Program
 {
     /// <summary>
-    /// The game this program runs. This is the one line to change to hand over to the real game
-    /// (its bootstrap implements <see cref="IGameBootstrap"/>).
+    /// The game this program runs: the backend's test scenes for now. Handing over to the real game is this
+    /// one line: <c>new GameEntry()</c> (or the game's own <see cref="IGameBootstrap"/>).
     /// </summary>
     static IGameBootstrap CreateGame() => new DemoScenes();
 
