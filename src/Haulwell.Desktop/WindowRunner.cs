@@ -47,6 +47,7 @@ public sealed unsafe class WindowRunner
         if (Multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        NativeLog.Install(log, _options.Verbose);
         Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
