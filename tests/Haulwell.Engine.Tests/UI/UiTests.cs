@@ -150,7 +150,7 @@ public class UiTests : IDisposable
     sealed class KeyWatcher : Behaviour
     {
         public int Downs, Helds;
-        protected override void Update()
+        protected internal override void Update()
         {
             if (Input.GetKeyDown(Key.E)) Downs++;
             if (Input.GetKey(Key.E)) Helds++;
