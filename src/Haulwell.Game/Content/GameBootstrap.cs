@@ -15,5 +15,6 @@ public static class GameBootstrap
         host.Scenes.Register(SceneIndex.VehicleSelection, SceneIndex.NameOf(SceneIndex.VehicleSelection), PlainScenes.Builder(SceneIndex.VehicleSelection));
         host.Scenes.Register(SceneIndex.Level, SceneIndex.NameOf(SceneIndex.Level), PlainScenes.Builder(SceneIndex.Level));
         host.Scenes.Register(SceneIndex.Results, SceneIndex.NameOf(SceneIndex.Results), PlainScenes.Builder(SceneIndex.Results));
+        host.Scenes.Register(YardScene.BuildIndex, "Vehicle Yard", YardScene.Build);
     }
 }
