@@ -1,6 +1,7 @@
 using Haulwell.Engine;
 using Haulwell.Game.Content.Scenes;
 using Haulwell.Game.State;
+using Haulwell.Kits.Vehicles;
 
 namespace Haulwell.Game.Content;
 
@@ -9,6 +10,7 @@ public static class GameBootstrap
 {
     public static void Register(Host host)
     {
+        VehicleSettings.ForkControls = static () => GameConstantLocal.forkControls;
         host.Scenes.Register(SceneIndex.Splash, SceneIndex.NameOf(SceneIndex.Splash), PlainScenes.Builder(SceneIndex.Splash));
         host.Scenes.Register(SceneIndex.MainMenu, SceneIndex.NameOf(SceneIndex.MainMenu), PlainScenes.Builder(SceneIndex.MainMenu));
         host.Scenes.Register(SceneIndex.LevelSelection, SceneIndex.NameOf(SceneIndex.LevelSelection), PlainScenes.Builder(SceneIndex.LevelSelection));

@@ -231,3 +231,33 @@ public class LifecycleTests : IDisposable
         Assert.Same(hidden, _scene.FindIncludingHidden("B"));
     }
 }
+
+public class LateComponentTests : IDisposable
+{
+    sealed class Toucher : Behaviour
+    {
+        public int Starts;
+        protected internal override void OnContactStart(Collider other) => Starts++;
+    }
+
+    readonly Host _host = new(new HostOptions { Seed = 2 });
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_collider_added_to_a_live_object_takes_part_in_contacts()
+    {
+        _host.Scenes.Register(0, "t", _ => { });
+        var scene = _host.Scenes.LoadNow(0);
+        var run = new HeadlessRunner(_host);
+        var body = scene.CreateObject("body");
+        var t = body.AddComponent(new Toucher());
+        body.AddComponent(new Rigidbody { IsKinematic = true });
+        run.Frame();
+        body.AddComponent(new BoxCollider { Size = Vector3.One });
+        var volume = scene.CreateObject("volume");
+        volume.AddComponent(new BoxCollider { Size = new Vector3(3, 3, 3), IsTrigger = true });
+        run.Frames(3);
+        Assert.Equal(1, t.Starts);
+    }
+}
