@@ -140,4 +140,29 @@ public class DriverTests : IDisposable
         Assert.Equal(0.7f, look.LocalPosition.X, 3);
         Assert.Equal(new Vector3(0.4f, 0.6f, 1.1f), root.LocalPosition);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void Every_vehicle_seats_a_driver_with_hands_on_the_wheel(int truck)
+    {
+        Haulwell.Game.Presentation.DriverRig.Install();
+        var template = truck < 0 ? Haulwell.Game.Content.Vehicles.VehicleTemplates.Forklift : Haulwell.Game.Content.Vehicles.VehicleTemplates.Trucks[truck];
+        var v = _host.Instantiate(template, new Vector3(5, 0, 5), MathUtil.FromYawDegrees(30));
+        v.GetComponent<Rigidbody>()!.IsKinematic = true;
+        _run.Frames(5);
+        var driver = v.GetComponentInChildren<Driver>();
+        Assert.NotNull(driver);
+        Assert.NotNull(driver!.leftHandTarget);
+        Assert.NotNull(driver.rightHandTarget);
+        var anim = driver.animator!;
+        foreach (var (bone, target) in new[] { (HumanBone.LeftHand, driver.leftHandTarget!), (HumanBone.RightHand, driver.rightHandTarget!) })
+        {
+            var d = Vector3.Distance(anim.GetBoneTransform(bone)!.Position, target.Position);
+            Assert.True(d < 0.05f, $"{bone} is {d:0.000} m from the wheel");
+        }
+    }
 }
