@@ -68,8 +68,8 @@ public static class DriverRig
             seatPosition = SeatOffset(anim, wheel),
             leftHandTarget = wheel?.Find("GripL"),
             rightHandTarget = wheel?.Find("GripR"),
-            leftFootTarget = interior.Find("Pedal_Brake"),
-            rightFootTarget = interior.Find("Pedal_Gas"),
+            leftFootTarget = interior.Find("Pedal_Brake/FootTarget") ?? interior.Find("Pedal_Brake"),
+            rightFootTarget = interior.Find("Pedal_Gas/FootTarget") ?? interior.Find("Pedal_Gas"),
             driverLookTarget = look,
             leftHandRef = leftRef,
             rightHandRef = rightRef,
@@ -104,7 +104,7 @@ public sealed class DriverSteering : Behaviour
         var steer = _vehicle.SteerAngle;
         var maxSteer = MathF.Max(1f, _vehicle.spec?.MaxSteerAngle * MathUtil.Rad2Deg ?? 40f);
         if (wheel != null)
-            wheel.LocalRotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, -steer * wheelRatio * MathUtil.Deg2Rad / 4f), _wheelRest);
+            wheel.LocalRotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -steer * wheelRatio * MathUtil.Deg2Rad / 4f), _wheelRest);
         // Steering right (positive) looks towards the vehicle's right, its local −X.
         if (_driver != null) _driver.steer = -Math.Clamp(steer / maxSteer, -1f, 1f) * lookAtFullLock;
     }
