@@ -10,7 +10,7 @@ public static class Program
     /// The game this program runs. This is the one line to change to hand over to the real game
     /// (its bootstrap implements <see cref="IGameBootstrap"/>).
     /// </summary>
-    static IGameBootstrap CreateGame() => new DemoScenes();
+    static IGameBootstrap CreateGame() => new Haulwell.Game.Content.HaulwellGame();
 
     public static int Main(string[] args)
     {
