@@ -10,7 +10,7 @@ public static class Program
     /// The game this program runs: the backend's test scenes for now. Handing over to the real game is this
     /// one line: <c>new GameEntry()</c> (or the game's own <see cref="IGameBootstrap"/>).
     /// </summary>
-    static IGameBootstrap CreateGame() => new DemoScenes();
+    static IGameBootstrap CreateGame() => new Haulwell.Game.Content.HaulwellGame();
 
     public static int Main(string[] args)
     {

@@ -118,6 +118,9 @@ public sealed class RoutineScheduler
         _routines.RemoveAll(static r => !r.IsRunning);
     }
 
+    // Kept out of Advance so its closure is only allocated when a routine waits for another.
+    static Func<bool> WaitFor(Routine other) => () => !other.IsRunning;
+
     void Advance(Routine r, bool firstRun)
     {
         while (r.IsRunning && r.Stack.Count > 0)
@@ -150,7 +153,7 @@ public sealed class RoutineScheduler
                     r.Stack.Push(nested);
                     continue;
                 case Routine other:
-                    r.WaitCondition = () => !other.IsRunning; r.ResumeFrame = _host.NextFrameIndex;
+                    r.WaitCondition = WaitFor(other); r.ResumeFrame = _host.NextFrameIndex;
                     return;
                 default:
                     r.WaitLeft = 0; r.ResumeFrame = _host.NextFrameIndex;

@@ -26,7 +26,7 @@ public sealed class Scene
     public Host Host { get; }
     public RenderSettings Render { get; } = new();
     public bool IsLive { get; internal set; }
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public ListView<SceneObject> Roots => new(_roots);
 
     internal Scene(Host host, int buildIndex, string name)
     {

@@ -38,10 +38,10 @@ public sealed class SceneObject
     // ---- hierarchy -------------------------------------------------------------------------
 
     public SceneObject? Parent => _parent;
-    public IReadOnlyList<SceneObject> Children => _children;
+    public ListView<SceneObject> Children => new(_children);
     public int ChildCount => _children.Count;
     public SceneObject GetChild(int index) => _children[index];
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public SceneObject Root
     {
