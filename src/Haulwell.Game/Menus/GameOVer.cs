@@ -39,8 +39,6 @@ public sealed class GameOVer : ScreenController
     static PrefStore Store => Prefs.Store;
     static string Plain(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The payout of this visit.</summary>
-    public int Payout => totalInt;
 
     protected override void Start()
     {

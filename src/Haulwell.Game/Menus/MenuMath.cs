@@ -29,44 +29,4 @@ public static class MenuMath
         var dir = o.Forward + o.Right * (x * tan * aspect) + o.Up * (y * tan);
         return (o.Position, Vector3.Normalize(dir));
     }
-
-    /// <summary>Distance along the ray to the box, or null when the ray misses it.</summary>
-    public static float? Intersect(in Obb box, Vector3 origin, Vector3 direction)
-    {
-        var d = origin - box.Center;
-        float tMin = 0, tMax = float.MaxValue;
-        for (var i = 0; i < 3; i++)
-        {
-            var axis = box.Axis(i);
-            var e = box.Extent(i);
-            var p = Vector3.Dot(axis, d);
-            var v = Vector3.Dot(axis, direction);
-            if (MathF.Abs(v) < 1e-8f)
-            {
-                if (p < -e || p > e) return null;
-                continue;
-            }
-            var t1 = (-e - p) / v;
-            var t2 = (e - p) / v;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            tMin = MathF.Max(tMin, t1);
-            tMax = MathF.Min(tMax, t2);
-            if (tMin > tMax) return null;
-        }
-        return tMin;
-    }
-
-    /// <summary>The nearest live collider along a ray, or null.</summary>
-    public static Collider? Raycast(PhysicsWorld physics, Vector3 origin, Vector3 direction, float maxDistance = 1000f)
-    {
-        Collider? best = null;
-        var bestT = maxDistance;
-        foreach (var c in physics.Colliders)
-        {
-            if (!c.IsLive) continue;
-            var box = c.GetWorldBox();
-            if (Intersect(box, origin, direction) is { } t && t <= bestT) { bestT = t; best = c; }
-        }
-        return best;
-    }
 }

@@ -218,9 +218,8 @@ public sealed class VehicleSelection : ScreenController
         var camera = scene != null ? Camera.FindActive(scene) : null;
         if (camera == null) return;
         var (origin, direction) = MenuMath.ScreenRay(camera, pointer, Host.ScreenWidth, Host.ScreenHeight);
-        var hit = MenuMath.Raycast(Host.Physics, origin, direction, camera.Far);
-        if (hit == null) return;
-        if (model != null && hit.Object.IsChildOf(model))
+        if (!Host.Physics.Raycast(origin, direction, camera.Far, PhysicsWorld.DefaultRaycastLayers, out var hit, includeTriggers: true)) return;
+        if (model != null && hit.Collider.Object.IsChildOf(model))
         {
             autoRotateVehicles = false;
             raycastTarget = true;
