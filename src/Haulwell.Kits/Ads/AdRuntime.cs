@@ -22,7 +22,12 @@ public sealed class AdRuntime
 
     readonly record struct Pending(double DueAt, long Sequence, string What, Action Raise);
 
-    AdRuntime(Host host) { _host = host; }
+    AdRuntime(Host host)
+    {
+        _host = host;
+        // Events asked for before any scene existed are raised once one does.
+        host.Scenes.SceneLoaded += _ => { if (_queue.Count > 0) EnsureObject(); };
+    }
 
     public static AdRuntime For(Host host) => s_byHost.GetValue(host, static h => new AdRuntime(h));
 
