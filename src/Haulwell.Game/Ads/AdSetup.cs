@@ -27,7 +27,7 @@ public static class AdSetup
         {
             Title = "Haulwell",
             Tagline = "Hitch. Haul. Park. The cargo truck game.",
-            Icon = MenuArt.TruckIcon,
+            Icon = MenuArt.Logo,
             Accent = Theme.Accent,
             AccentDark = Theme.AccentDark,
             BackdropTop = BackdropDark,

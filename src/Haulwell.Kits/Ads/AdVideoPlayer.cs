@@ -201,9 +201,10 @@ public sealed class AdVideoView : Behaviour
     {
         _request = request;
         _elapsed = 0; _phaseTime = 0; _watched = false;
-        _backdrop.Color = look.BackdropTop;
-        _backdrop.GradientBottom = look.BackdropBottom;
-        _accentStripe.Color = look.Accent.WithAlpha(0.16f);
+        // A video covers the screen completely.
+        _backdrop.Color = look.BackdropTop.WithAlpha(1);
+        _backdrop.GradientBottom = look.BackdropBottom.WithAlpha(1);
+        _accentStripe.Color = new Color(0, 0, 0, 0.22f);
         foreach (var img in _tinted) { img.Color = img.Object.Name == "AdCardBox" ? look.Panel : look.Accent; img.OutlineColor = look.AccentDark; }
         _progress.Color = look.Accent;
         var cab = _truck.Object.Find("Cab")!.GetComponent<UiImage>()!;

@@ -14,7 +14,7 @@ public static class CrossPromotion
         card.AddComponent(new UiImage { Color = Theme.Panel, CornerRadius = Theme.Radius, OutlineColor = Theme.PanelEdge, OutlineWidth = 2 });
         var button = card.AddComponent(new UiButton());
         // Child 0 holds the app's icon, child 1 its name.
-        UiKit.Image(card, "AppIcon", R.At(R.Left, 12, -36, 72, 72), null, Color.White).CornerRadius = 16;
+        UiKit.Image(card, "AppIcon", R.At(R.Left, 12, 0, 72, 72), null, Color.White).CornerRadius = 16;
         UiKit.Label(card, "AppName", R.At(R.TopLeft, 98, 44, 190, 40), "", Theme.BodySize, TextAlign.Left, bold: true);
         MenuKit.Pill(card, "Caption", R.At(R.TopLeft, 98, 14, 150, 26), "MORE FROM US", Theme.Accent, Theme.TextDark, 14);
         var games = card.AddComponent(new OtherGames

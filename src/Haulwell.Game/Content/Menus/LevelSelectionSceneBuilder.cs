@@ -80,7 +80,7 @@ public static class LevelSelectionSceneBuilder
         var descriptor = data != null && n <= data.Levels.Count ? data.Levels[n - 1] : null;
 
         // The route on a small map of the town.
-        var map = UiKit.Panel(page, "Map", R.At(R.TopLeft, 24, 24, 372, 372), Color.FromHex(0x1B2B22), 12, outline: false).Object;
+        var map = UiKit.Panel(page, "Map", R.At(R.TopLeft, 24, 24, 372, 372), Color.FromHex(0x1E3326), 12, outline: false).Object;
         if (data != null && descriptor != null) DrawRoute(map, data, descriptor, n);
 
         UiKit.Label(page, "Heading", R.At(R.TopLeft, 424, 26, 410, 50), "MISSION", Theme.HeadingSize, TextAlign.Left, bold: true);
@@ -100,58 +100,41 @@ public static class LevelSelectionSceneBuilder
         if (stops.Count > shown)
             UiKit.Label(page, "More", R.At(R.TopLeft, 462, 88 + shown * 38, 380, 30), "and " + (stops.Count - shown).ToString(CultureInfo.InvariantCulture) + " more stops", Theme.SmallSize, TextAlign.Left, Theme.TextDim);
 
+        UiKit.Label(page, "RewardCaption", R.At(R.BottomLeft, 424, -96, 200, 26), "REWARD", Theme.SmallSize, TextAlign.Left, Theme.TextDim, bold: true);
         UiKit.Image(page, "RewardCoin", R.At(R.BottomLeft, 424, -44, 36, 36), MenuArt.Coin, MenuArt.Coin == null ? Theme.Coin : Color.White);
         UiKit.Label(page, "Reward", R.At(R.BottomLeft, 468, -48, 200, 44), MenuKit.N0(3500 * n + 2000), Theme.HeadingSize, TextAlign.Left, Theme.Coin, bold: true);
         UiKit.Button(page, "SelectButton", R.At(R.BottomRight, -24, -24, 210, 64), "SELECT", screen.OnClickSelect, ButtonStyle.Primary, MenuArt.Play, 26);
         return page;
     }
 
+    static readonly Dictionary<int, LevelMap> s_maps = new();
+
     static void DrawRoute(SceneObject map, LevelData data, LevelDescriptor level, int n)
     {
-        // Fit every place of the town into the map, north up.
-        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
-        void Grow(Vector3 p) { min = Vector2.Min(min, new Vector2(p.X, p.Z)); max = Vector2.Max(max, new Vector2(p.X, p.Z)); }
-        foreach (var g in data.PlaceGroups) foreach (var p in g.Places) Grow(p.Position);
-        foreach (var s in data.StartPlaces) Grow(s.Position);
-        var size = Vector2.Max(max - min, new Vector2(1));
-        const float inner = 372 - 56;
-        var scale = inner / MathF.Max(size.X, size.Y);
-        var offset = (new Vector2(inner) - size * scale) / 2 + new Vector2(28);
-        // The world's +X is to the left of a driver facing +Z, so the map mirrors X to keep north up and east right.
-        Vector2 ToMap(Vector3 p) => new Vector2((max.X - p.X) * scale, (max.Y - p.Z) * scale) + offset;
+        LevelMap frame;
+        lock (s_maps)
+            if (!s_maps.TryGetValue(n, out frame!)) s_maps[n] = frame = LevelMap.For(data, level);
+        var image = UiKit.Node(map, "MapImage", UiRect.Fill(6)).AddComponent(new UiImage { CornerRadius = 8, RaycastTarget = false, PreserveAspect = false });
+        map.AddComponent(new LevelMapImage { map = frame, image = image });
 
-        // A faint street grid.
-        for (var i = 0; i < 5; i++)
-        {
-            var t = 40 + i * 73f;
-            UiKit.Node(map, "StreetH", UiRect.At(Vector2.Zero, Vector2.Zero, new Vector2(12, t), new Vector2(348, 6))).AddComponent(new UiImage { Color = new Color(1, 1, 1, 0.07f), RaycastTarget = false });
-            UiKit.Node(map, "StreetV", UiRect.At(Vector2.Zero, Vector2.Zero, new Vector2(t, 12), new Vector2(6, 348))).AddComponent(new UiImage { Color = new Color(1, 1, 1, 0.07f), RaycastTarget = false });
-        }
-
+        const float inner = 372 - 12;
+        Vector2 ToMap(Vector3 p) => frame.ToMap(p) * inner + new Vector2(6);
         var points = new List<(Vector2 at, Color colour, string label)>();
-        if (n - 1 < data.StartPlaces.Count) points.Add((ToMap(data.StartPlaces[n - 1].Position), Theme.Text, "S"));
+        points.Add((ToMap(level.StartPlace.Position), Theme.Text, "S"));
         for (var i = 0; i < level.Objectives.Count; i++)
             points.Add((ToMap(level.Objectives[i].Place.Position), KindColour(level.Objectives[i].Station.Kind), (i + 1).ToString(CultureInfo.InvariantCulture)));
-
-        // Dotted legs between the stops, then the stops on top.
+        // Stops at one place sit side by side rather than on top of each other.
         for (var i = 1; i < points.Count; i++)
-        {
-            var a = points[i - 1].at; var b = points[i].at;
-            var steps = Math.Max(1, (int)(Vector2.Distance(a, b) / 11));
-            for (var s = 1; s < steps; s++)
-            {
-                var p = Vector2.Lerp(a, b, s / (float)steps);
-                UiKit.Node(map, "Dot", UiRect.At(Vector2.Zero, new Vector2(0.5f, 0.5f), p, new Vector2(5, 5)))
-                    .AddComponent(new UiImage { Color = Theme.Accent.WithAlpha(0.85f), CornerRadius = 2.5f, RaycastTarget = false });
-            }
-        }
+            for (var guard = 0; guard < 8 && points.Take(i).Any(p => Vector2.Distance(p.at, points[i].at) < 24); guard++)
+                points[i] = (points[i].at + new Vector2(24, 0), points[i].colour, points[i].label);
         for (var i = points.Count - 1; i >= 0; i--)
         {
             var (at, colour, label) = points[i];
-            var marker = UiKit.Node(map, "Stop", UiRect.At(Vector2.Zero, new Vector2(0.5f, 0.5f), at, new Vector2(26, 26)));
-            marker.AddComponent(new UiImage { Color = colour, CornerRadius = 13, OutlineColor = new Color(0, 0, 0, 0.6f), OutlineWidth = 2, RaycastTarget = false });
-            UiKit.Label(marker, "Label", UiRect.Fill(), label, 14, color: label == "S" ? Theme.TextDark : Theme.Text, bold: true);
+            var marker = UiKit.Node(map, "Stop", UiRect.At(Vector2.Zero, new Vector2(0.5f, 0.5f), at, new Vector2(28, 28)));
+            marker.AddComponent(new UiImage { Color = colour, CornerRadius = 14, OutlineColor = new Color(0, 0, 0, 0.7f), OutlineWidth = 2, RaycastTarget = false });
+            UiKit.Label(marker, "Label", UiRect.Fill(), label, 15, color: label == "S" ? Theme.TextDark : Theme.Text, bold: true);
         }
+        UiKit.Label(map, "North", R.At(R.TopRight, -12, 10, 30, 24), "N", 16, color: Theme.TextDim, bold: true);
     }
 
     static void LevelStrip(SceneObject canvas, LevelSelection screen)
@@ -230,5 +213,18 @@ public sealed class PageKeys : Behaviour
         if (screen == null || Ads.AdsManagerVG.VideoBlocksInput) return;
         if ((Input.GetKeyDown(Key.PageDown) || Input.GetPadButtonDown(PadButton.RightBumper)) && screen.nextButton is { ActiveInHierarchy: true }) screen.OnClickNext();
         else if ((Input.GetKeyDown(Key.PageUp) || Input.GetPadButtonDown(PadButton.LeftBumper)) && screen.prevButton is { ActiveInHierarchy: true }) screen.OnClickPrevious();
+    }
+}
+
+/// <summary>Draws a page's map the first time the page shows.</summary>
+public sealed class LevelMapImage : Behaviour
+{
+    public LevelMap? map;
+    public UiImage? image;
+
+    protected override void OnShown()
+    {
+        if (map == null || image == null || image.Sprite != null) return;
+        image.Sprite = new Sprite("levelmap", map.Texture);
     }
 }

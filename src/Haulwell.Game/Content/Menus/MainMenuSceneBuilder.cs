@@ -13,7 +13,7 @@ public static class MainMenuSceneBuilder
     public static void Build(Scene scene)
     {
         // The player's truck turns on the turntable behind the menu.
-        var stage = ShowroomStage.Build(scene, distance: 15f, height: 3.4f, lookAt: new Vector3(3.9f, 2.0f, 0f));
+        var stage = ShowroomStage.Build(scene, distance: 18f, height: 3.6f, lookAt: new Vector3(4.6f, 1.7f, 0f));
         var roster = ShowroomRoster.Entries;
         var chosen = Math.Clamp(Prefs.Store.GetInt(PrefKeys.SelectedVehicle), 0, roster.Count - 1);
         var paint = ArtObjects.Make(MaterialKeys.Paint);
@@ -26,9 +26,17 @@ public static class MainMenuSceneBuilder
         var menu = canvas.AddComponent(new MainMenu());
         menu.buttonClick = MenuKit.ClickSound(scene);
 
-        // A dark wash on the left keeps the menu readable over the showroom.
-        UiKit.Node(canvas, "Wash", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(0.62f, 1) })
-            .AddComponent(new UiImage { Color = new Color(0.03f, 0.05f, 0.08f, 0.82f), RaycastTarget = false, CornerRadius = 0 });
+        // A dark wash on the left, fading out to the right, keeps the menu readable over the showroom.
+        var wash = new Color(0.03f, 0.05f, 0.08f, 0.85f);
+        UiKit.Node(canvas, "Wash", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(0.36f, 1) })
+            .AddComponent(new UiImage { Color = wash, RaycastTarget = false });
+        const int strips = 16;
+        for (var i = 0; i < strips; i++)
+        {
+            float x0 = 0.36f + 0.2f * i / strips, x1 = 0.36f + 0.2f * (i + 1) / strips;
+            UiKit.Node(canvas, "WashFade", new UiRect { AnchorMin = new(x0, 0), AnchorMax = new(x1, 1), OffsetMax = new(1, 0) })
+                .AddComponent(new UiImage { Color = wash.WithAlpha(wash.A * (1 - (i + 0.5f) / strips)), RaycastTarget = false });
+        }
 
         Logo(canvas);
 
@@ -36,14 +44,14 @@ public static class MainMenuSceneBuilder
         var play = UiKit.Button(column, "PlayButton", R.At(R.TopLeft, 0, 0, 380, 80), "PLAY", menu.OnClickPlay, ButtonStyle.Primary, MenuArt.Play, 30);
         UiKit.Button(column, "SettingsButton", R.At(R.TopLeft, 0, 100, 380, 62), "SETTINGS", menu.onClickSettings, ButtonStyle.Secondary, MenuArt.Settings);
         var video = UiKit.Button(column, "RewardedVideoButton", R.At(R.TopLeft, 0, 180, 380, 62), "FREE COINS", menu.onClickRewardedVideo, ButtonStyle.Good, MenuArt.Video);
-        MenuKit.Pill(video.Object, "Amount", R.At(R.Right, -14, -17, 110, 34), "+" + MenuKit.N0(1600), new Color(0, 0, 0, 0.3f), Theme.Coin);
+        MenuKit.Pill(video.Object, "Amount", R.At(R.Right, -14, 0, 110, 34), "+" + MenuKit.N0(1600), new Color(0, 0, 0, 0.3f), Theme.Coin);
         UiKit.Button(column, "MoreGamesButton", R.At(R.TopLeft, 0, 260, 380, 62), "MORE GAMES", menu.OnClickMoreGames, ButtonStyle.Ghost, MenuArt.MoreGames);
 
         var social = UiKit.Node(canvas, "SocialRow", R.At(R.BottomLeft, 64, -40, 360, 64));
-        UiKit.IconButton(social, "FacebookButton", R.At(R.Left, 0, -32, 64, 64), MenuArt.Facebook, menu.onClickFacebook, ButtonStyle.Secondary);
-        UiKit.IconButton(social, "TwitterButton", R.At(R.Left, 80, -32, 64, 64), MenuArt.Twitter, menu.onClickTweeter, ButtonStyle.Secondary);
-        var privacyButton = UiKit.IconButton(social, "PrivacyButton", R.At(R.Left, 160, -32, 64, 64), MenuArt.Shield, null, ButtonStyle.Ghost);
-        UiKit.IconButton(social, "ExitButton", R.At(R.Left, 240, -32, 64, 64), MenuArt.Exit, menu.onClickExit, ButtonStyle.Bad);
+        UiKit.IconButton(social, "FacebookButton", R.At(R.Left, 0, 0, 64, 64), MenuArt.Facebook, menu.onClickFacebook, ButtonStyle.Secondary);
+        UiKit.IconButton(social, "TwitterButton", R.At(R.Left, 80, 0, 64, 64), MenuArt.Twitter, menu.onClickTweeter, ButtonStyle.Secondary);
+        var privacyButton = UiKit.IconButton(social, "PrivacyButton", R.At(R.Left, 160, 0, 64, 64), MenuArt.Shield, null, ButtonStyle.Ghost);
+        UiKit.IconButton(social, "ExitButton", R.At(R.Left, 240, 0, 64, 64), MenuArt.Exit, menu.onClickExit, ButtonStyle.Bad);
 
         MenuKit.CoinDisplay(canvas);
         CrossPromotion.Build(canvas, menu.buttonClick, R.At(R.BottomRight, -32, -36, 300, 96));
@@ -70,7 +78,7 @@ public static class MainMenuSceneBuilder
     static void Logo(SceneObject canvas)
     {
         var logo = UiKit.Node(canvas, "Logo", R.At(R.TopLeft, 56, 48, 560, 150));
-        UiKit.Image(logo, "Emblem", R.At(R.Left, 0, -64, 128, 128), MenuArt.Logo, MenuArt.Logo == null ? Theme.Accent : Color.White);
+        UiKit.Image(logo, "Emblem", R.At(R.Left, 0, 0, 128, 128), MenuArt.Logo, MenuArt.Logo == null ? Theme.Accent : Color.White);
         UiKit.Label(logo, "Name", R.At(R.TopLeft, 146, 22, 420, 72), "HAULWELL", 64, TextAlign.Left, bold: true);
         UiKit.Label(logo, "Tagline", R.At(R.TopLeft, 150, 92, 420, 34), "CARGO TRUCK DRIVER", Theme.BodySize, TextAlign.Left, Theme.Accent, bold: true);
     }

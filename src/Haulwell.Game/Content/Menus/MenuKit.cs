@@ -34,7 +34,7 @@ public static class MenuKit
         var bar = UiKit.Node(canvas, "TopBar", R.TopBand(0, 96));
         bar.AddComponent(new UiImage { Color = new Color(0, 0, 0, 0.35f), RaycastTarget = false });
         if (back != null)
-            UiKit.Button(bar, backName, R.At(R.Left, 24, -28, 150, 56), "BACK", back, ButtonStyle.Ghost, MenuArt.Back);
+            UiKit.Button(bar, backName, R.At(R.Left, 24, 0, 150, 56), "BACK", back, ButtonStyle.Ghost, MenuArt.Back);
         return UiKit.Label(bar, "Title", R.Centered(R.Center, 0, 0, 640, 64), title, Theme.TitleSize, bold: true);
     }
 
@@ -58,7 +58,7 @@ public static class MenuKit
     {
         var root = UiKit.Node(canvas, name, UiRect.Fill());
         root.AddComponent(new UiImage { Color = Theme.Scrim });
-        var box = UiKit.Panel(root, name + "Box", R.Centered(R.Center, 0, 0, width, height)).Object;
+        var box = UiKit.Panel(root, name + "Box", R.Centered(R.Center, 0, 0, width, height), Theme.Panel.WithAlpha(1)).Object;
         box.AddComponent(new PopIn());
         if (title != null) UiKit.Label(box, "Heading", R.TopBand(22, 56, 24), title, Theme.HeadingSize, bold: true, color: titleColor ?? Theme.Accent);
         root.SetActive(false);

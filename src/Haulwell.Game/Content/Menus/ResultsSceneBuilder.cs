@@ -28,22 +28,24 @@ public static class ResultsSceneBuilder
         screen.levelCleared = ResultCard(canvas, "LevelCleared", "LEVEL CLEARED!", levelText + " COMPLETE", Theme.Good, MenuArt.Star, screen, success: true, hasNext);
         screen.AllLevelsCleared = ResultCard(canvas, "AllLevelsCleared", "ALL LEVELS CLEARED!", "You are a champion hauler. Bonus levels await!", Theme.Coin, MenuArt.Trophy, screen, success: true, hasNext);
         screen.timesUp = ResultCard(canvas, "TimesUp", "LEVEL FAILED", levelText, Theme.Bad, null, screen, success: false, hasNext: false);
-        screen.timesUpText = UiKit.Label(screen.timesUp.Find("Card")!, "TimesUpText", R.TopBand(206, 64), "", 52, bold: true, color: Theme.Bad);
-        var reasonIcon = UiKit.Image(screen.timesUp.Find("Card")!, "ReasonIcon", R.Centered(R.Top, 0, 150, 72, 72), MenuArt.Clock, Theme.Bad);
-        screen.timesUp.AddComponent(new FailureIcon { text = screen.timesUpText, icon = reasonIcon });
+        var failCard = screen.timesUp.Find("Card")!;
+        var reasonIcon = UiKit.Image(failCard, "ReasonIcon", R.Centered(R.Top, 0, 200, 96, 96), MenuArt.Clock, Theme.Bad);
+        screen.timesUpText = UiKit.Label(failCard, "TimesUpText", R.TopBand(258, 64), "", 52, bold: true, color: Theme.Bad);
+        var hint = UiKit.Label(failCard, "ReasonHint", R.TopBand(322, 34, 40), "", Theme.BodySize, color: Theme.TextDim);
+        screen.timesUp.AddComponent(new FailureIcon { text = screen.timesUpText, icon = reasonIcon, hint = hint });
 
         // The doubling offer shows under whichever cleared panel is up.
-        var doubleHolder = UiKit.Node(canvas, "DoubleHolder", R.Centered(R.Center, 0, 72, 420, 76));
+        var doubleHolder = UiKit.Node(canvas, "DoubleHolder", R.Centered(R.Center, 0, 48, 420, 72));
         var doubling = UiKit.Button(doubleHolder, "RewardedVideoButton", UiRect.Fill(), "DOUBLE YOUR COINS", screen.onClickRewardedVideo, ButtonStyle.Good, MenuArt.Video, 26);
         screen.rewardedVideoButton = doubling.Object;
         canvas.AddComponent(new ShowWithPanels { target = doubleHolder, panels = [screen.levelCleared, screen.AllLevelsCleared] });
         doubleHolder.SetActive(false);
 
-        var social = UiKit.Node(canvas, "SocialRow", R.At(R.BottomLeft, 40, -34, 300, 64));
-        UiKit.IconButton(social, "FacebookButton", R.At(R.Left, 0, -30, 60, 60), MenuArt.Facebook, screen.OnFaceBook, ButtonStyle.Secondary);
-        UiKit.IconButton(social, "TwitterButton", R.At(R.Left, 74, -30, 60, 60), MenuArt.Twitter, screen.OnTweeter, ButtonStyle.Secondary);
-        UiKit.IconButton(social, "MoreGamesButton", R.At(R.Left, 148, -30, 60, 60), MenuArt.MoreGames, screen.OnClickMoreGames, ButtonStyle.Ghost);
-        CrossPromotion.Build(canvas, screen.buttonClick, R.At(R.BottomRight, -32, -30, 300, 96));
+        var social = UiKit.Node(canvas, "SocialRow", R.At(R.BottomLeft, 40, -22, 300, 64));
+        UiKit.IconButton(social, "FacebookButton", R.At(R.Left, 0, 0, 60, 60), MenuArt.Facebook, screen.OnFaceBook, ButtonStyle.Secondary);
+        UiKit.IconButton(social, "TwitterButton", R.At(R.Left, 74, 0, 60, 60), MenuArt.Twitter, screen.OnTweeter, ButtonStyle.Secondary);
+        UiKit.IconButton(social, "MoreGamesButton", R.At(R.Left, 148, 0, 60, 60), MenuArt.MoreGames, screen.OnClickMoreGames, ButtonStyle.Ghost);
+        CrossPromotion.Build(canvas, screen.buttonClick, R.At(R.BottomRight, -32, -18, 300, 96));
 
         MissionScreen(canvas, screen);
         RateUs(canvas, screen);
@@ -65,23 +67,25 @@ public static class ResultsSceneBuilder
         GameOVer screen, bool success, bool hasNext)
     {
         var root = UiKit.Node(canvas, name, UiRect.Fill());
-        var card = UiKit.Panel(root, "Card", R.Centered(R.Center, 0, 10, 820, 520)).Object;
+        var card = UiKit.Panel(root, "Card", R.Centered(R.Center, 0, -14, 820, 470)).Object;
         card.AddComponent(new PopIn());
-        var ribbon = UiKit.Panel(card, "Ribbon", R.TopBand(0, 96), colour.WithAlpha(0.92f), Theme.Radius, outline: false);
+        var ribbon = UiKit.Panel(card, "Ribbon", R.TopBand(0, 90), colour.WithAlpha(0.95f), Theme.Radius, outline: false);
         ribbon.GradientBottom = Color.Lerp(colour, Color.Black, 0.3f);
         ribbon.RaycastTarget = false;
-        UiKit.Label(ribbon.Object, "Title", UiRect.Fill(), title, 50, bold: true, color: success && colour == Theme.Coin ? Theme.TextDark : Theme.Text);
-        UiKit.Label(card, "Subtitle", R.TopBand(110, 36), subtitle, Theme.BodySize + 2, color: Theme.TextDim, bold: true);
+        var darkText = success && colour == Theme.Coin;
+        var heading = UiKit.Label(ribbon.Object, "Title", UiRect.Fill(), title, 50, bold: true, color: darkText ? Theme.TextDark : Theme.Text);
+        if (darkText) heading.ShadowColor = new Color(1, 1, 1, 0.35f);
+        UiKit.Label(card, "Subtitle", R.TopBand(102, 36), subtitle, Theme.BodySize + 2, color: Theme.TextDim, bold: true);
         if (badge != null || success)
         {
-            var stars = UiKit.Node(card, "Badges", R.Centered(R.Top, 0, 188, 300, 80));
-            if (badge == MenuArt.Trophy && badge != null) UiKit.Image(stars, "Trophy", R.Centered(R.Center, 0, 0, 84, 84), badge, Theme.Coin);
+            var stars = UiKit.Node(card, "Badges", R.Centered(R.Top, 0, 190, 300, 80));
+            if (badge == MenuArt.Trophy && badge != null) UiKit.Image(stars, "Trophy", R.Centered(R.Center, 0, 0, 100, 100), badge, Theme.Coin);
             else
                 for (var i = 0; i < 3; i++)
                     UiKit.Image(stars, "Star", R.Centered(R.Center, (i - 1) * 92, i == 1 ? -8 : 6, i == 1 ? 80 : 64, i == 1 ? 80 : 64), MenuArt.Star, Theme.Coin);
         }
 
-        var row = UiKit.Node(card, "Buttons", R.Centered(R.Bottom, 0, -60, 780, 72));
+        var row = UiKit.Node(card, "Buttons", R.Centered(R.Bottom, 0, -56, 780, 68));
         var specs = new List<(string name, string label, Action act, ButtonStyle style, Sprite? icon)>
         {
             ("MainMenuButton", "MENU", screen.OnClickMainMenu, ButtonStyle.Ghost, MenuArt.Home),
@@ -95,7 +99,7 @@ public static class ResultsSceneBuilder
         for (var i = 0; i < specs.Count; i++)
         {
             var (n, label, act, style, icon) = specs[i];
-            var b = UiKit.Button(row, n, R.At(R.TopLeft, i * (width + 12), 0, width, 72), label, act, style, icon, Theme.BodySize);
+            var b = UiKit.Button(row, n, R.At(R.TopLeft, i * (width + 12), 0, width, 68), label, act, style, icon, Theme.BodySize);
             if (style == ButtonStyle.Primary) main = b;
         }
         root.AddComponent(new FocusOnShow { button = main });
@@ -160,10 +164,13 @@ public sealed class FailureIcon : Behaviour
 {
     public UiText? text;
     public UiImage? icon;
+    public UiText? hint;
 
     protected override void Update()
     {
         if (text == null || icon == null) return;
-        icon.Sprite = text.Text == "Out Of Fuel" ? MenuArt.Fuel : MenuArt.Clock;
+        var fuel = text.Text == "Out Of Fuel";
+        icon.Sprite = fuel ? MenuArt.Fuel : MenuArt.Clock;
+        if (hint != null) hint.Text = fuel ? "Your tank ran dry. Stop at a pump before the gauge hits empty." : "The clock ran out before the last stop.";
     }
 }

@@ -122,6 +122,8 @@ public sealed class ShowroomStage
         // Centre the truck over the disc.
         var centre = (min + max) / 2;
         var model = ArtObjects.Spawn(node, new Dictionary<string, Material> { [MaterialKeys.Paint] = paint });
+        // A parked truck puffs no smoke.
+        model.Find("EngineEffect")?.SetActive(false);
         holder.AddChild("Pivot");
         var pivot = holder.GetChild(0);
         model.LocalPosition = new Vector3(-centre.X, 0, -centre.Z);

@@ -12,7 +12,7 @@ public static class VehicleSelectionSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        var stage = ShowroomStage.Build(scene, distance: 15.5f, height: 4.2f, lookAt: new Vector3(0, 1.1f, 0));
+        var stage = ShowroomStage.Build(scene, distance: 19f, height: 4.6f, lookAt: new Vector3(0, 1.3f, 0));
         var canvas = UiKit.Canvas(scene, "Canvas");
         var screen = canvas.AddComponent(new VehicleSelection
         {
@@ -44,8 +44,8 @@ public static class VehicleSelectionSceneBuilder
         PaintPanel(canvas, screen, paints);
 
         screen.locked = UiKit.Image(canvas, "Locked", R.Centered(R.Top, 0, 170, 84, 84), MenuArt.Lock, Theme.Text.WithAlpha(0.9f));
-        UiKit.IconButton(canvas, "PrevVehicleButton", R.Centered(R.Center, -290, 10, 80, 80), MenuArt.ArrowLeft, screen.PreviousArrow, ButtonStyle.Secondary);
-        UiKit.IconButton(canvas, "NextVehicleButton", R.Centered(R.Center, 290, 10, 80, 80), MenuArt.ArrowRight, screen.NextArrow, ButtonStyle.Secondary);
+        UiKit.IconButton(canvas, "PrevVehicleButton", R.Centered(R.Center, -258, 10, 76, 76), MenuArt.ArrowLeft, screen.PreviousArrow, ButtonStyle.Secondary);
+        UiKit.IconButton(canvas, "NextVehicleButton", R.Centered(R.Center, 258, 10, 76, 76), MenuArt.ArrowRight, screen.NextArrow, ButtonStyle.Secondary);
 
         var dots = UiKit.Node(canvas, "RosterDots", R.Centered(R.Bottom, 0, -150, ShowroomRoster.Entries.Count * 26, 14));
         var dotImages = new List<UiImage>();
@@ -72,7 +72,7 @@ public static class VehicleSelectionSceneBuilder
 
     static void InfoPanel(SceneObject canvas, VehicleSelection screen)
     {
-        var panel = UiKit.Panel(canvas, "InfoPanel", R.At(R.TopLeft, 24, 124, 320, 372)).Object;
+        var panel = UiKit.Panel(canvas, "InfoPanel", R.At(R.TopLeft, 24, 124, 300, 410)).Object;
         screen.vehicleName = UiKit.Label(panel, "VehicleName", R.TopBand(20, 48, 22), "", Theme.HeadingSize + 4, TextAlign.Left, bold: true);
         var blurb = UiKit.Label(panel, "VehicleBlurb", R.TopBand(68, 30, 22), "", Theme.SmallSize, TextAlign.Left, Theme.TextDim);
         panel.AddComponent(new VehicleBlurb { screen = screen, label = blurb });
@@ -87,12 +87,12 @@ public static class VehicleSelectionSceneBuilder
             else screen.braking = fill;
             y += 78;
         }
-        UiKit.Label(panel, "DragHint", R.TopBand(y + 8, 30, 22), "Drag the truck to turn it", Theme.SmallSize, TextAlign.Left, Theme.TextDim);
+        UiKit.Label(panel, "DragHint", R.TopBand(y + 4, 30, 22), "Drag the truck to turn it", Theme.SmallSize, TextAlign.Left, Theme.TextDim);
     }
 
     static void PaintPanel(SceneObject canvas, VehicleSelection screen, List<Material> paints)
     {
-        var panel = UiKit.Panel(canvas, "PaintPanel", R.At(R.TopRight, -24, 124, 250, 372)).Object;
+        var panel = UiKit.Panel(canvas, "PaintPanel", R.At(R.TopRight, -24, 124, 250, 410)).Object;
         UiKit.Label(panel, "Heading", R.TopBand(18, 40, 20), "PAINT", Theme.HeadingSize, TextAlign.Left, bold: true);
         var colors = UiKit.Node(panel, "Colors", R.At(R.TopLeft, 20, 72, 210, 280));
         screen.colorsMain = colors;
@@ -118,6 +118,7 @@ public static class VehicleSelectionSceneBuilder
             UiKit.Image(lockNode, "LockIcon", R.Centered(R.Center, 0, -9, 26, 26), MenuArt.Lock, Theme.Text);
             UiKit.Label(lockNode, "Price", R.TopBand(36, 22), MenuKit.N0(screen.colorPrice[i]), 15, color: Theme.Coin, bold: true);
         }
+        UiKit.Label(panel, "PaintHint", R.TopBand(362, 30, 20), "Pick a colour for your truck", Theme.SmallSize, TextAlign.Left, Theme.TextDim);
     }
 
     static void Prompt(SceneObject canvas, VehicleSelection screen)
