@@ -16,5 +16,6 @@ public static class GameBootstrap
         host.Scenes.Register(SceneIndex.VehicleSelection, SceneIndex.NameOf(SceneIndex.VehicleSelection), VehicleSelectionSceneBuilder.Build);
         host.Scenes.Register(SceneIndex.Level, SceneIndex.NameOf(SceneIndex.Level), PlainScenes.Builder(SceneIndex.Level));
         host.Scenes.Register(SceneIndex.Results, SceneIndex.NameOf(SceneIndex.Results), ResultsSceneBuilder.Build);
+        host.Scenes.Register(YardScene.BuildIndex, "Vehicle Yard", YardScene.Build);
     }
 }
