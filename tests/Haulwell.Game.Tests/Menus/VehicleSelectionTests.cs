@@ -32,8 +32,8 @@ public class VehicleSelectionTests : IDisposable
         Assert.Equal(0, Screen.vehicleIndex);
         var shown = Screen.menuVehicles.Where(v => v.vehicle!.ActiveSelf).ToList();
         Assert.Same(Screen.menuVehicles[0], Assert.Single(shown));
-        Assert.Equal(1, _game.Store.GetInt("Hauler 420"));
-        Assert.Equal("Hauler 420", Screen.vehicleName!.Text);
+        Assert.Equal(1, _game.Store.GetInt("Cityliner"));
+        Assert.Equal("Cityliner", Screen.vehicleName!.Text);
         Assert.Equal("", Screen.itemPrice!.Text);
         Assert.Equal("50,000", Screen.playerCurrency!.Text);
         Assert.True(_game.IsShown("SelectVehicleButton"));
@@ -76,7 +76,7 @@ public class VehicleSelectionTests : IDisposable
         _game.Click("AcceptButton");
         Assert.False(_game.IsShown("PromptPanel"));
         Assert.Equal(0, _game.Store.GetInt(PrefKeys.CurrentCash));
-        Assert.Equal(1, _game.Store.GetInt("Atlas 460"));
+        Assert.Equal(1, _game.Store.GetInt("Continental"));
         Assert.True(Screen.menuVehicles[1].unlocked);
         Assert.Equal("", Screen.itemPrice!.Text);
         Assert.False(Screen.locked!.Enabled);
@@ -97,7 +97,7 @@ public class VehicleSelectionTests : IDisposable
         _game.Click("CancelButton");
         Assert.False(_game.IsShown("PromptPanel"));
         Assert.Equal(1000, _game.Store.GetInt(PrefKeys.CurrentCash));
-        Assert.Equal(0, _game.Store.GetInt("Ranger 410"));
+        Assert.Equal(0, _game.Store.GetInt("Roadking"));
     }
 
     [Theory]
@@ -140,13 +140,13 @@ public class VehicleSelectionTests : IDisposable
         Screen.OnClickColorLock(5);
         _game.Click("AcceptButton");
         Assert.Equal(17500, _game.Store.GetInt(PrefKeys.CurrentCash));
-        Assert.Equal(0, _game.Store.GetInt("Atlas 460"));
+        Assert.Equal(0, _game.Store.GetInt("Continental"));
         Assert.Equal(1, _game.Store.GetInt(PrefKeys.Color(5)));
 
         _game.Click("BuyVehicleButton");
         _game.Click("AcceptButton");
         Assert.Equal(2500, _game.Store.GetInt(PrefKeys.CurrentCash));
-        Assert.Equal(1, _game.Store.GetInt("Atlas 460"));
+        Assert.Equal(1, _game.Store.GetInt("Continental"));
     }
 
     [Fact]
@@ -165,12 +165,12 @@ public class VehicleSelectionTests : IDisposable
     [Fact]
     public void Choosing_a_truck_stores_it_and_loads_the_level_behind_the_loading_bar()
     {
-        _game.Store.SetInt("Atlas 460", 1);
+        _game.Store.SetInt("Continental", 1);
         OpenOn(0, 50000);
         _game.Click("NextVehicleButton");
         _game.Click("SelectVehicleButton");
         Assert.Equal(1, _game.Store.GetInt(PrefKeys.SelectedVehicle));
-        Assert.Equal("Atlas460", _game.Store.GetString(PrefKeys.PlayerVehicle));
+        Assert.Equal("Continental", _game.Store.GetString(PrefKeys.PlayerVehicle));
         Assert.True(_game.IsShown("LoadingPanel"));
         var bar = Screen.loadingBar!;
         var fills = new List<float>();

@@ -43,7 +43,7 @@ public static class VehicleSelectionSceneBuilder
         InfoPanel(canvas, screen);
         PaintPanel(canvas, screen, paints);
 
-        screen.locked = UiKit.Image(canvas, "Locked", R.Centered(R.Top, 0, 170, 84, 84), MenuArt.Lock, Theme.Text.WithAlpha(0.9f));
+        screen.locked = UiKit.Image(canvas, "Locked", R.Centered(R.Top, 0, 140, 64, 64), MenuArt.Lock, Theme.Text.WithAlpha(0.9f));
         UiKit.IconButton(canvas, "PrevVehicleButton", R.Centered(R.Center, -258, 10, 76, 76), MenuArt.ArrowLeft, screen.PreviousArrow, ButtonStyle.Secondary);
         UiKit.IconButton(canvas, "NextVehicleButton", R.Centered(R.Center, 258, 10, 76, 76), MenuArt.ArrowRight, screen.NextArrow, ButtonStyle.Secondary);
 
@@ -129,7 +129,7 @@ public static class VehicleSelectionSceneBuilder
         screen.promptText = UiKit.Label(box, "PromptText", R.TopBand(92, 120, 40), "", Theme.BodySize);
         screen.accept = UiKit.Button(box, "AcceptButton", R.Centered(R.Bottom, 130, -52, 220, Theme.ButtonHeight), "ACCEPT", null, ButtonStyle.Good);
         screen.cancel = UiKit.Button(box, "CancelButton", R.Centered(R.Bottom, -130, -52, 220, Theme.ButtonHeight), "CANCEL", null, ButtonStyle.Ghost);
-        box.AddComponent(new PromptFocus { accept = screen.accept, cancel = screen.cancel });
+        box.AddComponent(new PromptButtons { accept = screen.accept, cancel = screen.cancel });
     }
 }
 
@@ -160,15 +160,30 @@ public sealed class VehicleBlurb : Behaviour
     }
 }
 
-/// <summary>Selects the prompt's accept button when it is offered, else its cancel button.</summary>
-public sealed class PromptFocus : Behaviour
+/// <summary>
+/// Lays out the prompt's buttons: side by side when both are offered, the cancel button alone in the middle;
+/// and selects the accept button when it is offered, else the cancel button.
+/// </summary>
+public sealed class PromptButtons : Behaviour
 {
     public UiButton? accept, cancel;
 
     protected override void OnShown()
     {
+        Arrange();
         if (accept is { Object.ActiveSelf: true }) Host.Ui.Selected = accept;
         else if (cancel != null) Host.Ui.Selected = cancel;
+    }
+
+    protected override void LateUpdate() => Arrange();
+
+    void Arrange()
+    {
+        if (cancel?.Object.GetComponent<UiRect>() is not { } rect) return;
+        var alone = accept is not { Object.ActiveSelf: true };
+        var x = alone ? 0f : -130f;
+        var want = R.Centered(R.Bottom, x, -52, 220, Theme.ButtonHeight);
+        if (rect.OffsetMin != want.OffsetMin) { rect.OffsetMin = want.OffsetMin; rect.OffsetMax = want.OffsetMax; }
     }
 }
 
