@@ -210,4 +210,40 @@ public class MainMenuTests : IDisposable
         Assert.False(_game.IsShown("SettingsScreen"));
         Assert.Equal(SceneIndex.MainMenu, _game.SceneIndexNow);
     }
+
+    [Fact]
+    public void Keyboard_players_start_on_play_and_move_with_tab_and_the_arrows()
+    {
+        _game.Open(SceneIndex.MainMenu);
+        var play = _game.Shown("PlayButton").GetComponent<UiButton>();
+        Assert.Same(play, _game.Host.Ui.Selected);
+        _game.Run.Press(Key.Down);
+        Assert.Same(_game.Shown("SettingsButton").GetComponent<UiButton>(), _game.Host.Ui.Selected);
+        _game.Run.Press(Key.Enter);
+        Assert.True(_game.IsShown("SettingsScreen"));
+        Assert.Same(_game.Shown("SettingsBackButton").GetComponent<UiButton>(), _game.Host.Ui.Selected);
+        _game.Run.Press(Key.Enter);
+        Assert.False(_game.IsShown("SettingsScreen"));
+        Assert.Same(_game.Shown("SettingsButton").GetComponent<UiButton>(), _game.Host.Ui.Selected);
+        _game.Run.Press(Key.Up);
+        _game.Run.Press(Key.Enter);
+        Assert.True(_game.WaitForScene(SceneIndex.LevelSelection, 1));
+    }
+
+    [Fact]
+    public void Escape_during_a_video_skips_it_and_leaves_the_menu_as_it_was()
+    {
+        _game.EngineAds = AdNetworkSettings.AlwaysFills();
+        _game.InstallAds();
+        AdServices.EngineAds.Initialize("game", false);
+        _game.Open(SceneIndex.MainMenu);
+        Assert.True(_game.Run.RunUntil(() => AdServices.EngineAds.IsReady(AdsManagerVG.id_RewardedVideoZone_EngineAd), 5));
+        _game.Click("SettingsButton");
+        Menu.onClickRewardedVideo();
+        _game.Run.Seconds(1);
+        _game.Run.Press(Key.Escape);
+        Assert.False(AdRuntime.For(_game.Host).Player.IsShowing);
+        Assert.True(_game.IsShown("SettingsScreen"));
+        Assert.Equal(50000, _game.Store.GetInt(PrefKeys.CurrentCash));
+    }
 }

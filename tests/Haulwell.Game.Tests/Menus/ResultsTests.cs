@@ -256,4 +256,59 @@ public class ResultsTests : IDisposable
         _game.Load(SceneIndex.Results);
         Assert.True(source.IsPlaying);
     }
+
+    [Fact]
+    public void After_a_doubling_the_main_menu_clears_the_flag_once_and_pays_nothing_more()
+    {
+        _game.ConsentGiven();
+        _game.Store.SetInt(PrefKeys.StartingReward, 1);
+        _game.EngineAds = AdNetworkSettings.AlwaysFills();
+        _game.InstallAds();
+        Cleared(1, 0);
+        AdServices.EngineAds.Initialize("game", false);
+        Assert.True(_game.Run.RunUntil(() => AdServices.EngineAds.IsReady(AdsManagerVG.id_RewardedVideoZone_EngineAd), 5));
+        _game.Click("CollectButton");
+        _game.Click("RewardedVideoButton");
+        Assert.True(_game.Run.RunUntil(() => _game.IsShown("Reward"), 10));
+        _game.Click("Close");
+        Assert.Equal(21000, _game.Store.GetInt(PrefKeys.CurrentCash));
+        _game.Click("MainMenuButton");
+        Assert.True(_game.WaitForScene(SceneIndex.MainMenu, 1));
+        _game.Run.Seconds(1);
+        Assert.Equal(1, _game.Host.Log.Count("Main Menu: Rewarded Video Call Back Returned True"));
+        Assert.False(AdsManagerVG.rewardedVideoCallBackReturned);
+        Assert.Equal(21000, _game.Store.GetInt(PrefKeys.CurrentCash));
+        Assert.False(_game.IsShown("Reward"));
+    }
+
+    [Fact]
+    public void Escape_closes_the_windows_first_then_leaves_for_the_level_selection()
+    {
+        _game.Store.SetInt(PrefKeys.RateUs, 1);
+        Cleared(2, 0, levels: 1);
+        Assert.True(_game.IsShown("RateUsScreen"));
+        _game.Run.Press(Key.Escape);
+        Assert.False(_game.IsShown("RateUsScreen"));
+        Assert.Equal(3, _game.Store.GetInt(PrefKeys.RateUs));
+        Assert.True(_game.IsShown("MissionScreen"));
+        _game.Run.Press(Key.Escape);
+        Assert.False(_game.IsShown("MissionScreen"));
+        Assert.Equal(SceneIndex.Results, _game.SceneIndexNow);
+        _game.Run.Press(Key.Escape);
+        Assert.True(_game.WaitForScene(SceneIndex.LevelSelection, 1));
+    }
+
+    [Fact]
+    public void Replaying_feeds_the_loading_bar()
+    {
+        Cleared(2, 0, levels: 1);
+        _game.Click("CollectButton");
+        _game.Click("RestartButton");
+        var bar = Screen.loadingBar!;
+        var fills = new List<float>();
+        while (_game.SceneIndexNow == SceneIndex.Results && fills.Count < 60) { _game.Run.Frame(); fills.Add(bar.FillAmount); }
+        Assert.Equal(SceneIndex.Level, _game.SceneIndexNow);
+        Assert.Contains(fills, f => f > 0 && f < 1);
+        Assert.Equal(2, GameConstantLocal.LevelId);
+    }
 }

@@ -187,6 +187,8 @@ public class VehicleSelectionTests : IDisposable
         _game.Run.Seconds(1.8f);
         Assert.Equal(SceneIndex.VehicleSelection, _game.SceneIndexNow);
         Assert.True(_game.WaitForScene(SceneIndex.LevelSelection, 0.5f));
+        // The fade is asked not to load, but this screen's fade loads whatever it is told.
+        Assert.False(_game.Host.QuitRequested);
     }
 
     [Fact]
@@ -197,6 +199,35 @@ public class VehicleSelectionTests : IDisposable
         Screen.Back();
         _game.Run.Frame();
         Assert.Equal(SceneIndex.LevelSelection, _game.SceneIndexNow);
+    }
+
+    [Fact]
+    public void An_owned_colour_paints_the_truck_shown_and_a_locked_one_asks_to_buy()
+    {
+        OpenOn(0, 1000);
+        var paint = Screen.menuVehicles[0].vehicle!.FindDeep("Body_paint")!.GetComponent<MeshRenderer>()!.Material!;
+        _game.Click("NextVehicleButton");
+        _game.Click("PrevVehicleButton");
+        _game.Host.Ui.Layout();
+        var blue = Screen.colorsMain!.GetChild(2).GetChild(0).GetComponent<UiRect>()!.ScreenRect.Center;
+        _game.Run.ClickAt(blue);
+        Assert.Equal(Haulwell.Game.Content.Art.PaintColours.Get(3).Color, paint.Color);
+        var yellow = Screen.colorsMain!.GetChild(3).GetChild(1).GetComponent<UiRect>()!.ScreenRect.Center;
+        _game.Run.ClickAt(yellow);
+        Assert.True(_game.IsShown("PromptPanel"));
+        Assert.Equal("NOT ENOUGH COINS", Screen.promptTitle!.Text);
+        Assert.Equal(Haulwell.Game.Content.Art.PaintColours.Get(3).Color, paint.Color);
+    }
+
+    [Fact]
+    public void Escape_closes_the_prompt_first_then_goes_back()
+    {
+        OpenOn(1, 0);
+        _game.Click("BuyVehicleButton");
+        _game.Run.Press(Key.Escape);
+        Assert.False(_game.IsShown("PromptPanel"));
+        _game.Run.Press(Key.Escape);
+        Assert.True(_game.WaitForScene(SceneIndex.LevelSelection, 2.5f));
     }
 
     // ---- the turntable ------------------------------------------------------------------------

@@ -61,8 +61,7 @@ public static class MainMenuSceneBuilder
         privacyButton.OnClick.AddListener(policy.ReviewPolicy);
         settingsPrivacy.OnClick.AddListener(policy.ReviewPolicy);
 
-        menu.reward = UiKit.Notice(canvas, "Reward", menu.CloseReward, out var rewardClose);
-        menu.reward.AddComponent(new FocusOnShow { button = rewardClose });
+        menu.reward = MenuKit.Notice(canvas, "Reward", menu.CloseReward, out _);
 
         menu.screenFade = UiKit.FadeOverlay(canvas);
         canvas.AddComponent(new FocusOnShow { button = play });

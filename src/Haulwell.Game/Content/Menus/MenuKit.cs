@@ -65,6 +65,17 @@ public static class MenuKit
         return (root, box);
     }
 
+    /// <summary>The reward notice in the menus' look: child 0 holds the title (its child 0) and the message (its child 1).</summary>
+    public static SceneObject Notice(SceneObject canvas, string name, Action onClose, out UiButton close)
+    {
+        var notice = UiKit.Notice(canvas, name, onClose, out close);
+        var box = notice.GetChild(0);
+        if (box.GetComponent<UiImage>() is { } face) face.Color = face.Color.WithAlpha(1);
+        box.AddComponent(new PopIn());
+        notice.AddComponent(new FocusOnShow { button = close });
+        return notice;
+    }
+
     /// <summary>A loading panel without a progress bar: its dots move while the next scene loads.</summary>
     public static SceneObject LoadingPanelWithoutBar(SceneObject canvas, string title = "Loading")
     {

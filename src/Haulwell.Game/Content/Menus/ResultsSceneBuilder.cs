@@ -49,8 +49,7 @@ public static class ResultsSceneBuilder
 
         MissionScreen(canvas, screen);
         RateUs(canvas, screen);
-        screen.reward = UiKit.Notice(canvas, "Reward", screen.CloseReward, out var rewardClose);
-        screen.reward.AddComponent(new FocusOnShow { button = rewardClose });
+        screen.reward = MenuKit.Notice(canvas, "Reward", screen.CloseReward, out _);
         screen.loadingScreen = MenuKit.LoadingPanelWithBar(canvas, out var bar);
         screen.loadingBar = bar;
         screen.screenFade = UiKit.FadeOverlay(canvas);
