@@ -88,7 +88,6 @@ public sealed class VehicleSelection : ScreenController
         if (Prefs.Store.HasKey(PrefKeys.SelectedVehicle)) vehicleIndex = Prefs.Store.GetInt(PrefKeys.SelectedVehicle);
         // A stored choice the roster no longer has starts on the first vehicle.
         if (vehicleIndex < 0 || vehicleIndex >= menuVehicles.Count) vehicleIndex = 0;
-        prevVehicleIndex = vehicleIndex;
         CheckForUnlockedVehiclesAndTracks();
     }
 

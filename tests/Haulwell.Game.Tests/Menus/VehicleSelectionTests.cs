@@ -43,6 +43,14 @@ public class VehicleSelectionTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_choice_the_roster_does_not_have_starts_on_the_first_truck()
+    {
+        OpenOn(9, 1000);
+        Assert.Equal(0, Screen.vehicleIndex);
+        Assert.Equal("Cityliner", Screen.vehicleName!.Text);
+    }
+
+    [Fact]
     public void The_arrows_wrap_and_the_new_truck_keeps_the_old_ones_angle()
     {
         _game.Open(SceneIndex.VehicleSelection);
