@@ -85,19 +85,19 @@ public static class ResultsSceneBuilder
         }
 
         var row = UiKit.Node(card, "Buttons", R.Centered(R.Bottom, 0, -56, 780, 68));
-        var specs = new List<(string name, string label, Action act, ButtonStyle style, Sprite? icon)>
+        var profiles = new List<(string name, string label, Action act, ButtonStyle style, Sprite? icon)>
         {
             ("MainMenuButton", "MENU", screen.OnClickMainMenu, ButtonStyle.Ghost, MenuArt.Home),
             ("SelectLevelButton", "LEVELS", screen.OnClickSelectLevel, ButtonStyle.Ghost, MenuArt.Levels),
             ("SelectBusButton", "TRUCKS", screen.OnClickSelectBus, ButtonStyle.Ghost, MenuArt.TruckIcon),
             ("RestartButton", success ? "REPLAY" : "TRY AGAIN", screen.OnClickRestart, success ? ButtonStyle.Secondary : ButtonStyle.Primary, MenuArt.Restart),
         };
-        if (success && hasNext) specs.Add(("NextButton", "NEXT", screen.OnClickNext, ButtonStyle.Primary, MenuArt.ArrowRight));
-        var width = (780 - (specs.Count - 1) * 12f) / specs.Count;
+        if (success && hasNext) profiles.Add(("NextButton", "NEXT", screen.OnClickNext, ButtonStyle.Primary, MenuArt.ArrowRight));
+        var width = (780 - (profiles.Count - 1) * 12f) / profiles.Count;
         UiButton? main = null;
-        for (var i = 0; i < specs.Count; i++)
+        for (var i = 0; i < profiles.Count; i++)
         {
-            var (n, label, act, style, icon) = specs[i];
+            var (n, label, act, style, icon) = profiles[i];
             var b = UiKit.Button(row, n, R.At(R.TopLeft, i * (width + 12), 0, width, 68), label, act, style, icon, Theme.BodySize);
             if (style == ButtonStyle.Primary) main = b;
         }
