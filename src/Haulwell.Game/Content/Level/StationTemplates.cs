@@ -245,7 +245,7 @@ public static partial class StationTemplates
     /// <summary>Trailer model <paramref name="index"/> (0 box van, 1 flatbed, 2 container).</summary>
     public static SceneObject Trailer(int index, LevelMaterials materials)
     {
-        var spec = index == 2 ? Kits.Vehicles.Dynamics.TrailerSpec.ContainerChassis : Kits.Vehicles.Dynamics.TrailerSpec.CurtainSider;
+        var spec = index == 2 ? Kits.Vehicles.Dynamics.TrailerProfile.ContainerChassis : Kits.Vehicles.Dynamics.TrailerProfile.CurtainSider;
         var root = new SceneObject("Trailer_" + Models.TrailerNames[index]);
         root.LocalPosition = TrailerPlace;
         root.AddComponent(new Rigidbody { IsKinematic = true, Mass = spec.EmptyMass });
