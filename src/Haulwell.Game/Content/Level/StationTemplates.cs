@@ -245,19 +245,19 @@ public static partial class StationTemplates
     /// <summary>Trailer model <paramref name="index"/> (0 box van, 1 flatbed, 2 container).</summary>
     public static SceneObject Trailer(int index, LevelMaterials materials)
     {
-        var spec = index == 2 ? Kits.Vehicles.Dynamics.TrailerProfile.ContainerChassis : Kits.Vehicles.Dynamics.TrailerProfile.CurtainSider;
+        var profile = index == 2 ? Kits.Vehicles.Dynamics.TrailerProfile.ContainerChassis : Kits.Vehicles.Dynamics.TrailerProfile.CurtainSider;
         var root = new SceneObject("Trailer_" + Models.TrailerNames[index]);
         root.LocalPosition = TrailerPlace;
-        root.AddComponent(new Rigidbody { IsKinematic = true, Mass = spec.EmptyMass });
+        root.AddComponent(new Rigidbody { IsKinematic = true, Mass = profile.EmptyMass });
         var paint = materials.For(MaterialKeys.TrailerPaint).Clone("trailerPaint." + index);
         paint.MainTexture = Textures.TrailerLivery(index % Textures.LiveryCount);
         var model = ModelObjects.AddTo(root, Models.Trailer(index), key => key == MaterialKeys.TrailerPaint ? paint : materials.For(key));
         // The model stands below its kingpin; this root is under the axle group.
-        model.LocalPosition = new Vector3(0, 0, spec.KingpinToAxle);
-        Kits.Vehicles.VehicleRigs.TrailerBoxes(root, spec, openRear: true);
-        var bedFront = spec.KingpinToAxle + spec.KingpinSetback;
+        model.LocalPosition = new Vector3(0, 0, profile.KingpinToAxle);
+        Kits.Vehicles.VehicleRigs.TrailerBoxes(root, profile, openRear: true);
+        var bedFront = profile.KingpinToAxle + profile.KingpinSetback;
         var load = root.AddChild("LoadTrigger");
-        Volume(load, "LoaderTrigger", new Vector3(0, spec.BedHeight + 1f, bedFront - spec.Length / 2), new Vector3(spec.Width - 0.3f, 2f, spec.Length - 1f));
+        Volume(load, "LoaderTrigger", new Vector3(0, profile.BedHeight + 1f, bedFront - profile.Length / 2), new Vector3(profile.Width - 0.3f, 2f, profile.Length - 1f));
         ExtendTrailer(root, index, materials);
         return root;
     }
