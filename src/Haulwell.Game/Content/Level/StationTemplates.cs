@@ -172,7 +172,7 @@ public static partial class StationTemplates
     {
         var root = new SceneObject(name);
         var holder = root.AddChild(ParticalsParent);
-        var (marker, z) = MarkerSpec(template);
+        var (marker, z) = MarkerOf(template);
         MarkerObject(holder, marker, materials, z);
         root.SetActive(false);
         return root;
@@ -190,7 +190,7 @@ public static partial class StationTemplates
     /// station's "particalsParent".</summary>
     public static Template Marker(int template, LevelMaterials materials)
     {
-        var (node, z) = MarkerSpec(template);
+        var (node, z) = MarkerOf(template);
         return new Template("Marker", () =>
         {
             var holder = new SceneObject("MarkerHolder");
@@ -201,7 +201,7 @@ public static partial class StationTemplates
     }
 
     /// <summary>Each kind's marker and where along the spot it lies.</summary>
-    static (ModelNode Node, float Z) MarkerSpec(int template) => template switch
+    static (ModelNode Node, float Z) MarkerOf(int template) => template switch
         {
             SpawnCodes.Hitching => (Models.MarkerRect(4f, 8f, TrailerMarker), 0f),
             SpawnCodes.DropOff => (Models.MarkerRect(3.6f, 20.5f, TrailerMarker), 2.9f - 10.25f),
