@@ -21,7 +21,7 @@ public static class CommandLine
         Usage: haulwell [options]
 
         Options:
-          --level N              start level N (1 or higher)
+          --level N              start level N (1 to 19)
           --scene I              start in the scene with build index I (0 or higher)
           --profile DIR          keep saves and the log in DIR instead of the user's data folder
           --window WxH           window size in pixels, for example 1600x900 (default 1280x720)

@@ -8,9 +8,17 @@ public sealed class HaulwellGame : IGameBootstrap
 {
     public void Register(Host host, LaunchOptions options)
     {
+        if (options.Level is { } level)
+        {
+            if (level < 1 || level > PlayableLevels)
+                throw new ArgumentException($"--level must be between 1 and {PlayableLevels} (got {level})");
+            GameConstantLocal.LevelId = level;
+        }
         GameBootstrap.Register(host);
-        if (options.Level is { } level) GameConstantLocal.LevelId = level;
     }
+
+    /// <summary>The levels the game ships (level selection offers the same).</summary>
+    public const int PlayableLevels = 19;
 
     /// <summary>--level goes straight into that level; --scene opens a scene; otherwise the splash.</summary>
     public int FirstScene(LaunchOptions options)

@@ -53,10 +53,14 @@ public class LaunchTests
         GameConstantLocal.ResetToProcessStart();
         using var host = new Host(new HostOptions { Seed = 1 });
         var run = new HeadlessRunner(host);
-        var options = new LaunchOptions { Level = level, Headless = true };
         var game = new HaulwellGame();
+        // On the command line such a level is a bad argument...
+        Assert.Throws<ArgumentException>(() => game.Register(host, new LaunchOptions { Level = level, Headless = true }));
+        // ...but a level number the data lacks (a results screen's "next" past the end) still never half-builds.
+        var options = new LaunchOptions { Headless = true };
         game.Register(host, options);
-        host.Scenes.LoadNow(game.FirstScene(options));
+        GameConstantLocal.LevelId = level;
+        host.Scenes.LoadNow(SceneIndex.Level);
         run.Frames(2);
         var gp = host.ActiveScene!.FindFirst<GamePlay>()!;
         Assert.Contains($"level {level} does not exist", gp.DataError);
