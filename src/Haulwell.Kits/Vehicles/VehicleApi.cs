@@ -1,4 +1,4 @@
-using System.Collections;
+using System.Numerics;
 using Haulwell.Engine;
 
 namespace Haulwell.Kits.Vehicles;
@@ -18,15 +18,34 @@ public sealed class VehicleSettings
 
     /// <summary>The one settings asset of the running game.</summary>
     public static VehicleSettings Instance { get; set; } = new();
+
+    /// <summary>
+    /// True while the on-screen lifter drives the forklift's forks. The game owns that flag; the package only
+    /// asks (chase camera framing, lifter slider). The game's bootstrap points this at its run state.
+    /// </summary>
+    public static Func<bool> ForkControls { get; set; } = static () => false;
+
+    /// <summary><see cref="ForkControls"/>, safe against a null hook.</summary>
+    public static bool ForkControlsOn => ForkControls?.Invoke() ?? false;
+
+    /// <summary>The on-screen steering set these flags select.</summary>
+    public SteeringMode Mode => steeringWheelSteering ? SteeringMode.SteerWheel : accelerometerSteering ? SteeringMode.Tilt : SteeringMode.Touch;
 }
+
+/// <summary>The three ways of steering on screen; names as the game persists them.</summary>
+public enum SteeringMode { Touch, Tilt, SteerWheel }
 
 /// <summary>The camera rig of a vehicle: how far behind and how high the chase camera sits.</summary>
 public sealed class VehicleCameraConfig : Component
 {
     public float distance = 14f;
     public float height = 5f;
-    /// <summary>Hood (cab) view point in the vehicle's local space.</summary>
-    public System.Numerics.Vector3 hoodOffset = new(0, 2.6f, 1.2f);
+    /// <summary>Hood (cab) view point in the vehicle's local space, used when <see cref="hoodCamera"/> is not set.</summary>
+    public Vector3 hoodOffset = new(0, 2.6f, 1.2f);
+    /// <summary>The hood camera node of the template (the camera sits on it in hood view).</summary>
+    public SceneObject? hoodCamera;
+    /// <summary>Height above the vehicle's origin the chase camera looks at.</summary>
+    public float lookHeight = 1.5f;
 }
 
 /// <summary>The vehicle package's roster: its vehicle templates, indexed by "SelectedVehicle".</summary>
@@ -35,4 +54,16 @@ public sealed class VehicleRoster : Component
     public Template[] vehicles = [];
     /// <summary>The forklift used at loading and unloading yards.</summary>
     public Template? forklift;
+}
+
+/// <summary>Whether a vehicle has a trailer hitched (its own trailer object shown).</summary>
+public interface IHitchState
+{
+    bool TrailerHitched { get; }
+}
+
+/// <summary>A forklift's lifter target that the on-screen lifter slider feeds.</summary>
+public interface ILifterInput
+{
+    float lifterInput { get; set; }
 }

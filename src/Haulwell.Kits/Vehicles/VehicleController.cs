@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Haulwell.Engine;
+using Haulwell.Kits.Vehicles.Dynamics;
+using EMath = Haulwell.Engine.MathUtil;
 
 namespace Haulwell.Kits.Vehicles;
 
@@ -9,96 +11,326 @@ public struct DriveInput
 {
     public float Steer, Throttle, Brake;
     public bool Handbrake;
+
+    public DriveInput(float steer, float throttle, float brake, bool handbrake = false)
+    {
+        Steer = steer; Throttle = throttle; Brake = brake; Handbrake = handbrake;
+    }
+
+    /// <summary>Adds two sets of controls: steering sums (clamped), pedals take the stronger.</summary>
+    public static DriveInput Combine(in DriveInput a, in DriveInput b) => new(
+        Math.Clamp(a.Steer + b.Steer, -1f, 1f), MathF.Max(a.Throttle, b.Throttle), MathF.Max(a.Brake, b.Brake), a.Handbrake || b.Handbrake);
 }
 
 /// <summary>
-/// The car controller on each vehicle. Reads the player's inputs (keyboard, gamepad, on-screen controls)
-/// and drives the vehicle's body every physics step.
+/// The car controller on each vehicle. Reads the player's inputs (keyboard, gamepad, on-screen controls, tilt)
+/// and drives the vehicle's body every physics step with the driving model, keeping it out of solid colliders
+/// and on the ground. While its body is kinematic it leaves the vehicle where the mission code puts it.
 /// </summary>
-public sealed class VehicleController : Behaviour
+public sealed class VehicleController : Behaviour, IHitchState
 {
-    /// <summary>Off: inputs are ignored and the vehicle rolls to a stop.</summary>
-    public bool InputEnabled = true;
-    /// <summary>Direction is chosen by the gear button ("ChangingGear"); shifting within forward gears is automatic.</summary>
-    public bool SemiAutomaticGear;
-    /// <summary>−1 reverse, 0.. forward gears.</summary>
-    public int Gear { get; private set; }
-    /// <summary>Signed speed along the vehicle's forward axis, m/s.</summary>
-    public float ForwardSpeed { get; private set; }
-    public float SpeedKmh => MathF.Abs(ForwardSpeed) * 3.6f;
-    public float EngineRpm { get; private set; } = 600;
-    public float SteerAngle { get; private set; }
-    public Rigidbody? Body { get; private set; }
-    /// <summary>Extra inputs set by on-screen controls or tests; added to keyboard and gamepad.</summary>
-    public DriveInput External;
-    public float maxSpeed = 24f;
-    public float acceleration = 2.2f;
-    public float maxSteerDegrees = 38f;
-    public float wheelbase = 3.8f;
+    /// <summary>The driving figures; set by the template before the vehicle enters the scene.</summary>
+    public VehicleSpec spec = VehicleSpec.Hauler420;
+    /// <summary>Height above the wheels' ground the ground probe starts at: the highest step the vehicle climbs.</summary>
+    public float stepHeight = 0.7f;
+    /// <summary>Ground height where no collider lies under a wheel.</summary>
+    public float groundLevel;
+    /// <summary>The vehicle reads the keyboard and the gamepad (as well as on-screen controls).</summary>
+    public bool readKeyboard = true, readGamepad = true;
+    /// <summary>Engine sound pitch at idle and at the governed speed.</summary>
+    public float idlePitch = 0.6f, maxPitch = 1.7f;
 
-    protected override void OnCreate() => Body = GetComponent<Rigidbody>();
+    VehicleDynamics? _dyn;
+    TrailerJoint? _joint;
+    SceneObject?[] _wheels = [];
+    Quaternion[] _wheelBase = [];
+    BoxCollider[] _solids = [];
+    GroundHeightSampler? _sampler;
+    float _probeTop;
+    int _writtenVersion = -1;
+    bool _wasFrozen = true;
+    bool _inputEnabled = true;
+    bool _semiAutomatic;
+    DriveInput _last;
+    int _screenFrame = -10;
+
+    /// <summary>Off: inputs are ignored and the vehicle rolls to a stop.</summary>
+    public bool InputEnabled
+    {
+        get => _inputEnabled;
+        set { _inputEnabled = value; if (_dyn != null) _dyn.InputEnabled = value; }
+    }
+
+    /// <summary>Direction is chosen by the gear button ("ChangingGear"); shifting within forward gears is automatic.</summary>
+    public bool SemiAutomaticGear
+    {
+        get => _semiAutomatic;
+        set { _semiAutomatic = value; if (_dyn != null) _dyn.SemiAutomaticGear = value; }
+    }
+
+    /// <summary>The driving model (after creation).</summary>
+    public VehicleDynamics Dynamics => _dyn ??= CreateDynamics();
+    /// <summary>−1 reverse, 0.. forward gears.</summary>
+    public int Gear => _dyn?.Gear ?? 0;
+    /// <summary>Signed speed along the vehicle's forward axis, m/s.</summary>
+    public float ForwardSpeed => _dyn?.ForwardSpeed ?? 0f;
+    public float SpeedKmh => MathF.Abs(ForwardSpeed) * 3.6f;
+    public float EngineRpm => _dyn?.EngineRpm ?? spec.IdleRpm;
+    /// <summary>Steer angle of the steered wheels, degrees, positive right.</summary>
+    public float SteerAngle => (_dyn?.SteerAngle ?? 0f) * EMath.Rad2Deg;
+    /// <summary>Ground velocity, m/s.</summary>
+    public Vector3 Velocity => _dyn?.Velocity ?? Vector3.Zero;
+    public Rigidbody? Body { get; private set; }
+    /// <summary>The vehicle's own trailer (hidden while nothing is hitched), if the template has one.</summary>
+    public TrailerJoint? OwnTrailer => _joint;
+    /// <summary>A trailer is hitched: the vehicle's own trailer object is shown.</summary>
+    public bool TrailerHitched => _joint != null && _joint.IsAttached && _joint.Object.ActiveInHierarchy;
+    /// <summary>The engine sound (the AudioSource on the vehicle's root).</summary>
+    public AudioSource? EngineSound { get; private set; }
+    /// <summary>The controls used in the last physics step.</summary>
+    public DriveInput LastInput => _last;
+    /// <summary>The last step pushed the vehicle out of a wall.</summary>
+    public bool Blocked { get; private set; }
+
+    /// <summary>Extra inputs set by mission code or tests; added to keyboard and gamepad.</summary>
+    public DriveInput External;
+
+    /// <summary>Raised once for each vehicle that enters a scene, so on-screen controls can collect it.</summary>
+    public static event Action<VehicleController>? Spawned;
+
+    VehicleDynamics CreateDynamics()
+    {
+        var d = new VehicleDynamics(spec) { InputEnabled = _inputEnabled, SemiAutomaticGear = _semiAutomatic };
+        return d;
+    }
+
+    /// <summary>On-screen controls for this frame (steering buttons, wheel, tilt, pedals); kept for one frame.</summary>
+    public DriveInput ScreenInput
+    {
+        get => _screen;
+        set { _screen = value; _screenFrame = (int)Time.FrameCount; }
+    }
+    DriveInput _screen;
+
+    protected override void OnCreate()
+    {
+        Body = GetComponent<Rigidbody>();
+        var d = Dynamics;
+        _sampler = SampleGround;
+        d.GroundHeight = _sampler;
+        d.Teleport(Object.Position, YawRadians(Object.Rotation));
+        _joint = Object.GetComponentInChildren<TrailerJoint>(includeHidden: true);
+        EngineSound = GetComponent<AudioSource>();
+        string[] names = ["Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR"];
+        _wheels = new SceneObject?[4];
+        _wheelBase = new Quaternion[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var w = FindOwn(Object, names[i]);
+            _wheels[i] = w;
+            _wheelBase[i] = w?.LocalRotation ?? Quaternion.Identity;
+        }
+        Spawned?.Invoke(this);
+    }
+
+    /// <summary>Finds a node of this vehicle by name, not looking into its trailer.</summary>
+    SceneObject? FindOwn(SceneObject o, string name)
+    {
+        if (o.Name == name) return o;
+        for (var i = 0; i < o.ChildCount; i++)
+        {
+            var c = o.GetChild(i);
+            if (_joint != null && c == _joint.Object) continue;
+            if (c.GetComponent<TrailerJoint>() != null) continue;
+            var r = FindOwn(c, name);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    protected override void Start()
+    {
+        // Solid boxes of this body (not the trailer's, which has its own body).
+        var list = new List<BoxCollider>();
+        Collect(Object, list);
+        _solids = list.ToArray();
+        if (EngineSound is { Clip: not null } s && !s.IsPlaying) { s.Loop = true; s.Play(); }
+    }
+
+    void Collect(SceneObject o, List<BoxCollider> into)
+    {
+        var rb = o.GetComponent<Rigidbody>();
+        if (rb != null && rb != Body) return;
+        foreach (var c in o.Components) if (c is BoxCollider b && !b.IsTrigger) into.Add(b);
+        for (var i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), into);
+    }
+
+    static float YawRadians(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        return MathF.Atan2(f.X, f.Z);
+    }
 
     protected override IEnumerator? CreateNamedRoutine(string name, object? argument)
         => name == "ChangingGear" && argument is int g ? ChangingGear(g) : null;
 
+    /// <summary>Selects reverse (−1) or a forward gear (0 = first); ends when the gearbox has engaged it.</summary>
     IEnumerator ChangingGear(int gear)
     {
-        yield return new WaitSeconds(0.2f);
-        Gear = gear;
+        Dynamics.ChangeGear(gear);
+        while (Dynamics.IsChangingGear) yield return null;
+    }
+
+    /// <summary>Hitches the vehicle's own trailer in the driving model (the trailer object was shown).</summary>
+    internal void Hitch(TrailerJoint joint)
+    {
+        _joint = joint;
+        var d = Dynamics;
+        if (!d.Spec.CanTowTrailer) return;
+        // The tractor may have been placed by mission code since it last drove.
+        if (Object.TransformVersion != _writtenVersion)
+        {
+            d.DetachTrailer();
+            d.Teleport(Object.Position, YawRadians(Object.Rotation));
+        }
+        if (d.Trailer != null && d.Trailer != joint.Model) d.DetachTrailer();
+        var t = joint.Model;
+        t.GroundHeight = _sampler;
+        // Straight behind when its placement is the template's; otherwise where it stands.
+        t.Place(d.HitchPosition, YawRadians(joint.Object.Rotation));
+        if (d.Trailer == null) d.AttachTrailer(t);
+    }
+
+    internal void Unhitch(TrailerJoint joint)
+    {
+        if (_dyn?.Trailer != null && _dyn.Trailer == joint.Model) _dyn.DetachTrailer();
     }
 
     protected override void PhysicsStep()
     {
-        if (Body == null || Body.IsKinematic) { ForwardSpeed = 0; return; }
+        var d = Dynamics;
         var dt = Time.DeltaTime;
-        var input = ReadInput();
-        var dir = Gear < 0 ? -1f : 1f;
-        if (!InputEnabled) input = default;
-        var target = input.Throttle * maxSpeed * dir;
-        if (input.Brake > 0 || input.Handbrake) ForwardSpeed = MathUtil.MoveTowards(ForwardSpeed, 0, 6f * dt);
-        else if (input.Throttle > 0) ForwardSpeed = MathUtil.MoveTowards(ForwardSpeed, target, acceleration * dt);
-        else ForwardSpeed = MathUtil.MoveTowards(ForwardSpeed, 0, 0.6f * dt);
-        SteerAngle = input.Steer * maxSteerDegrees * MathUtil.Deg2Rad;
-        var yawRate = ForwardSpeed / wheelbase * MathF.Tan(SteerAngle);
-        // Positive yaw turns left; steering right is positive input.
-        Object.Rotation = Quaternion.Concatenate(Object.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yawRate * dt));
-        Object.Position += Object.Forward * ForwardSpeed * dt;
-        EngineRpm = 600 + MathF.Abs(ForwardSpeed) / maxSpeed * 1300;
+        if (Body != null && Body.IsKinematic)
+        {
+            // Frozen: mission code places the vehicle. Take up wherever it is left when released.
+            d.Stop();
+            _wasFrozen = true;
+            _last = default;
+            return;
+        }
+        if (_wasFrozen || Object.TransformVersion != _writtenVersion)
+        {
+            d.Teleport(Object.Position, YawRadians(Object.Rotation));
+            _joint?.TakeUpPlacement();
+            _wasFrozen = false;
+        }
+
+        var input = _inputEnabled ? ReadInput() : default;
+        _last = input;
+        d.InputEnabled = _inputEnabled;
+        d.SemiAutomaticGear = _semiAutomatic;
+        d.Input = new VehicleInput(input.Throttle, input.Brake, input.Steer, input.Handbrake);
+        _probeTop = d.Position.Y + stepHeight;
+        _joint?.BeforeTractorStep();
+        d.Step(dt);
+        WritePose(d);
+        ResolveWalls(d);
+        _joint?.AfterTractorStep(dt);
+        _writtenVersion = Object.TransformVersion;
     }
+
+    void WritePose(VehicleDynamics d)
+    {
+        Object.Position = d.Position;
+        Object.Rotation = d.Rotation;
+    }
+
+    void ResolveWalls(VehicleDynamics d)
+    {
+        Blocked = false;
+        var world = Host.Physics;
+        var trailerBody = _joint?.Body;
+        for (var iter = 0; iter < 4; iter++)
+        {
+            var found = false;
+            Vector3 bestN = default; float bestD = 0;
+            for (var i = 0; i < _solids.Length; i++)
+            {
+                var c = _solids[i];
+                if (!c.IsLive) continue;
+                var box = c.GetWorldBox();
+                if (VehicleCollision.DeepestWall(world, box, Body, trailerBody, Object, out var n, out var depth, out _) && depth > bestD)
+                {
+                    bestD = depth; bestN = n; found = true;
+                }
+            }
+            if (!found) break;
+            Blocked = true;
+            d.ApplyCollisionResponse(bestN, bestD + 0.002f);
+            WritePose(d);
+        }
+    }
+
+    /// <summary>Pushes the whole rig back out of a wall its trailer ran into.</summary>
+    internal void PushRig(Vector3 normal, float depth)
+    {
+        var d = Dynamics;
+        d.ApplyCollisionResponse(normal, depth);
+        WritePose(d);
+        Blocked = true;
+    }
+
+    float SampleGround(float x, float z)
+        => VehicleCollision.GroundHeight(Host.Physics, x, z, _probeTop, groundLevel, Object, Body, _joint?.Body);
 
     DriveInput ReadInput()
     {
-        var i = Input;
         var d = External;
-        if (i.GetKey(Key.W) || i.GetKey(Key.Up)) d.Throttle = 1;
-        if (i.GetKey(Key.S) || i.GetKey(Key.Down)) d.Brake = 1;
-        if (i.GetKey(Key.A) || i.GetKey(Key.Left)) d.Steer -= 1;
-        if (i.GetKey(Key.D) || i.GetKey(Key.Right)) d.Steer += 1;
-        if (i.GetKey(Key.Space)) d.Handbrake = true;
-        d.Steer = Math.Clamp(d.Steer + i.GetPadAxis(PadAxis.LeftX), -1, 1);
-        d.Throttle = Math.Max(d.Throttle, i.GetPadAxis(PadAxis.RightTrigger));
-        d.Brake = Math.Max(d.Brake, i.GetPadAxis(PadAxis.LeftTrigger));
+        var i = Input;
+        if (readKeyboard)
+        {
+            if (i.GetKey(Key.W) || i.GetKey(Key.Up)) d.Throttle = 1;
+            if (i.GetKey(Key.S) || i.GetKey(Key.Down)) d.Brake = 1;
+            if (i.GetKey(Key.A) || i.GetKey(Key.Left)) d.Steer -= 1;
+            if (i.GetKey(Key.D) || i.GetKey(Key.Right)) d.Steer += 1;
+            if (i.GetKey(Key.Space)) d.Handbrake = true;
+        }
+        if (readGamepad)
+        {
+            var stick = i.GetPadAxis(PadAxis.LeftX);
+            if (MathF.Abs(stick) > 0.12f) d.Steer += stick;
+            d.Throttle = MathF.Max(d.Throttle, i.GetPadAxis(PadAxis.RightTrigger));
+            d.Brake = MathF.Max(d.Brake, i.GetPadAxis(PadAxis.LeftTrigger));
+            if (i.GetPadButton(PadButton.A)) d.Handbrake = true;
+        }
+        // On-screen controls hold for the frame they were set in; tilt without them comes from the device.
+        if (Time.FrameCount - _screenFrame <= 1) d = DriveInput.Combine(d, _screen);
+        else if (VehicleSettings.Instance.accelerometerSteering) d.Steer += Math.Clamp(i.Tilt.X * 2f, -1f, 1f);
+        d.Steer = Math.Clamp(d.Steer, -1f, 1f);
+        d.Throttle = EMath.Clamp01(d.Throttle);
+        d.Brake = EMath.Clamp01(d.Brake);
         return d;
     }
-}
-
-/// <summary>The vehicle package's chase camera: follows one vehicle.</summary>
-public sealed class VehicleCamera : Behaviour
-{
-    /// <summary>The vehicle followed.</summary>
-    public SceneObject? playerCar;
-    public float smoothing = 6f;
-
-    public void SetTarget(SceneObject? vehicle) => playerCar = vehicle;
 
     protected override void LateUpdate()
     {
-        if (playerCar == null) return;
-        var cfg = playerCar.GetComponent<VehicleCameraConfig>();
-        var dist = cfg?.distance ?? 12f;
-        var height = cfg?.height ?? 4f;
-        var want = playerCar.Position - playerCar.Forward * dist + Vector3.UnitY * height;
-        Object.Position = Vector3.Lerp(Object.Position, want, MathUtil.Clamp01(Time.DeltaTime * smoothing));
-        Object.Rotation = MathUtil.LookRotation(playerCar.Position + Vector3.UnitY * 1.5f - Object.Position);
+        var d = _dyn;
+        if (d == null) return;
+        var steer = d.WheelSteerAngles;
+        var spin = d.WheelSpinAngles;
+        for (var i = 0; i < _wheels.Length; i++)
+        {
+            var w = _wheels[i];
+            if (w == null) continue;
+            var q = Quaternion.Concatenate(_wheelBase[i], Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin[i]));
+            w.LocalRotation = Quaternion.Concatenate(q, Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer[i]));
+        }
+        if (EngineSound != null)
+        {
+            var idle = spec.IdleRpm;
+            var t = spec.MaxRpm > idle ? EMath.Clamp01((d.EngineRpm - idle) / (spec.MaxRpm - idle)) : 0f;
+            EngineSound.Pitch = idlePitch + (maxPitch - idlePitch) * t;
+            EngineSound.Volume = 0.45f + 0.4f * d.EngineLoad;
+        }
     }
 }

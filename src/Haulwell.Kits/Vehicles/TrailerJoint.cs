@@ -1,0 +1,169 @@
+using System.Numerics;
+using Haulwell.Engine;
+using Haulwell.Kits.Vehicles.Dynamics;
+
+namespace Haulwell.Kits.Vehicles;
+
+/// <summary>
+/// The coupling of a truck's own trailer, on the trailer object (a child of the truck with its own body).
+/// Showing the trailer hitches it, hiding it unhitches it. While hitched the trailer follows the fifth wheel
+/// with the trailer model, never meets its own tractor (the articulation limit keeps it off the cab) and
+/// collides with the world: a trailer pushed into a wall holds the whole rig back.
+/// The trailer object's origin is on the ground under the centre of its axle group, facing the kingpin.
+/// </summary>
+public sealed class TrailerJoint : Behaviour
+{
+    public TrailerSpec spec = TrailerSpec.CurtainSider;
+    /// <summary>The trailer's paint material; its main texture is the trailer's look, swapped by the missions.</summary>
+    public Material? trailerMaterial;
+
+    TrailerDynamics? _model;
+    SceneObject?[] _wheels = [];
+    Quaternion[] _wheelBase = [];
+    BoxCollider[] _solids = [];
+    Vector3 _writtenLocalPos;
+    Quaternion _writtenLocalRot;
+    bool _written;
+    bool _wasKinematic;
+
+    public Rigidbody? Body { get; private set; }
+    public VehicleController? Tractor { get; private set; }
+    /// <summary>The trailer's driving model.</summary>
+    public TrailerDynamics Model => _model ??= new TrailerDynamics(spec);
+    /// <summary>Degrees between tractor and trailer, positive when the tractor points left of the trailer.</summary>
+    public float ArticulationDegrees => Model.ArticulationAngle * Haulwell.Engine.MathUtil.Rad2Deg;
+    public bool AtArticulationLimit => Model.AtArticulationLimit;
+    /// <summary>The trailer ran into something this step and held the rig back.</summary>
+    public bool Blocked { get; private set; }
+
+    /// <summary>Load carried, kg; heavier slows the tractor more.</summary>
+    public float CargoMass { get => Model.CargoMass; set => Model.CargoMass = value; }
+
+    protected override void OnCreate()
+    {
+        Body = GetComponent<Rigidbody>();
+        Tractor = Object.Parent?.GetComponentInParent<VehicleController>();
+        var list = new List<SceneObject>();
+        Collect(Object, list);
+        _wheels = list.ToArray();
+        _wheelBase = new Quaternion[_wheels.Length];
+        for (var i = 0; i < _wheels.Length; i++) _wheelBase[i] = _wheels[i]!.LocalRotation;
+    }
+
+    static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        for (var i = 0; i < o.ChildCount; i++)
+        {
+            var c = o.GetChild(i);
+            if (c.Name.StartsWith("Wheel", StringComparison.Ordinal)) into.Add(c);
+            else Collect(c, into);
+        }
+    }
+
+    protected override void Start()
+    {
+        var list = new List<BoxCollider>();
+        foreach (var c in Object.Components) if (c is BoxCollider b && !b.IsTrigger) list.Add(b);
+        CollectSolids(Object, list);
+        _solids = list.ToArray();
+    }
+
+    void CollectSolids(SceneObject o, List<BoxCollider> into)
+    {
+        for (var i = 0; i < o.ChildCount; i++)
+        {
+            var c = o.GetChild(i);
+            if (c.GetComponent<Rigidbody>() != null) continue;
+            foreach (var comp in c.Components) if (comp is BoxCollider b && !b.IsTrigger) into.Add(b);
+            CollectSolids(c, into);
+        }
+    }
+
+    protected override void OnShown()
+    {
+        Tractor ??= Object.Parent?.GetComponentInParent<VehicleController>();
+        Tractor?.Hitch(this);
+        _written = false;
+        if (Tractor != null) WritePose();
+    }
+
+    protected override void OnHidden() => Tractor?.Unhitch(this);
+
+    /// <summary>Takes the trailer's present placement into the model (after the mission code moved things).</summary>
+    internal void TakeUpPlacement()
+    {
+        if (Tractor == null || !Object.ActiveInHierarchy) return;
+        var f = Object.Forward;
+        Model.Place(Tractor.Dynamics.HitchPosition, MathF.Atan2(f.X, f.Z));
+        WritePose();
+    }
+
+    internal void BeforeTractorStep()
+    {
+        if (!Object.ActiveInHierarchy) return;
+        var kinematic = Body is { IsKinematic: true };
+        // Someone else set the trailer's local placement (straight behind, say), or it was just released.
+        if (_written && (kinematic || _wasKinematic || !Same(Object.LocalRotation, _writtenLocalRot) || Vector3.DistanceSquared(Object.LocalPosition, _writtenLocalPos) > 1e-6f))
+            TakeUpPlacement();
+        _wasKinematic = kinematic;
+    }
+
+    static bool Same(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.999999f;
+
+    internal void AfterTractorStep(float dt)
+    {
+        Blocked = false;
+        if (Tractor == null || !Object.ActiveInHierarchy) return;
+        if (Body is { IsKinematic: true })
+        {
+            // Held by the missions: it rides with the tractor as placed.
+            TakeUpPlacement();
+            return;
+        }
+        WritePose();
+        var world = Host.Physics;
+        var tractor = Tractor;
+        for (var iter = 0; iter < 3; iter++)
+        {
+            var found = false;
+            Vector3 bestN = default; float bestD = 0;
+            for (var i = 0; i < _solids.Length; i++)
+            {
+                var c = _solids[i];
+                if (!c.IsLive) continue;
+                if (VehicleCollision.DeepestWall(world, c.GetWorldBox(), Body, tractor.Body, tractor.Object, out var n, out var depth, out _) && depth > bestD)
+                {
+                    bestD = depth; bestN = n; found = true;
+                }
+            }
+            if (!found) break;
+            Blocked = true;
+            tractor.PushRig(bestN, bestD + 0.002f);
+            var d = tractor.Dynamics;
+            Model.Follow(d.HitchPosition, d.Heading, dt);
+            WritePose();
+        }
+    }
+
+    void WritePose()
+    {
+        var m = Model;
+        Object.Position = m.AxlePosition;
+        Object.Rotation = m.Rotation;
+        _writtenLocalPos = Object.LocalPosition;
+        _writtenLocalRot = Object.LocalRotation;
+        _written = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        var spin = Model.WheelSpinAngles;
+        if (spin.Count == 0) return;
+        for (var i = 0; i < _wheels.Length; i++)
+        {
+            var w = _wheels[i];
+            if (w == null) continue;
+            w.LocalRotation = Quaternion.Concatenate(_wheelBase[i], Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin[i % spin.Count]));
+        }
+    }
+}

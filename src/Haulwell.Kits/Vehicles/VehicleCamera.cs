@@ -1,0 +1,233 @@
+using System.Numerics;
+using Haulwell.Engine;
+
+namespace Haulwell.Kits.Vehicles;
+
+/// <summary>The chase camera's views.</summary>
+public enum CameraMode
+{
+    /// <summary>Third person: behind and above the vehicle.</summary>
+    TPS,
+    /// <summary>From the cab, on the vehicle's hood camera node.</summary>
+    Hood,
+    /// <summary>Around the vehicle, turned by dragging, zoomed by the wheel.</summary>
+    Orbit,
+}
+
+/// <summary>
+/// The vehicle package's chase camera, on a rig object (the camera component itself may sit on a child).
+/// Follows <see cref="playerCar"/> in one of three views; C cycles them.
+/// </summary>
+public sealed class VehicleCamera : Behaviour
+{
+    /// <summary>The vehicle followed.</summary>
+    public SceneObject? playerCar;
+    public CameraMode cameraMode = CameraMode.TPS;
+    /// <summary>How fast the chase view swings round behind the vehicle (per second).</summary>
+    public float rotationSmoothing = 4f;
+    /// <summary>How fast the chase and orbit views catch up with their height and distance (per second).</summary>
+    public float smoothing = 6f;
+    /// <summary>Cycles the views with the C key.</summary>
+    public bool keyboardCycling = true;
+    /// <summary>Orbit angles in degrees: around the vehicle (yaw, from behind) and above it (pitch).</summary>
+    public float orbitX;
+    public float orbitY = 18f;
+    public float orbitMinY = -5f, orbitMaxY = 75f;
+    /// <summary>Degrees per pixel of drag.</summary>
+    public float orbitSpeed = 0.3f;
+    /// <summary>Wheel zoom in orbit view: a factor on the framing distance.</summary>
+    public float orbitZoom = 1f;
+    public float orbitMinZoom = 0.5f, orbitMaxZoom = 2f;
+    /// <summary>Pulls the camera in front of walls between it and the vehicle.</summary>
+    public bool avoidObstacles = true;
+
+    float _yaw, _height, _distance;
+    bool _snap = true;
+    SceneObject? _hiddenHoodChild;
+    SceneObject? _attachedTo;
+
+    public void SetTarget(SceneObject? vehicle)
+    {
+        if (vehicle != playerCar) _snap = true;
+        playerCar = vehicle;
+    }
+
+    /// <summary>Follow distance the framing rules give right now: the configured one while a trailer is hitched
+    /// or the forklift controls are on, half of it otherwise.</summary>
+    public float FollowDistance => Framing(playerCar).distance;
+    /// <summary>Follow height by the same rule.</summary>
+    public float FollowHeight => Framing(playerCar).height;
+
+    /// <summary>The vehicle's signed forward speed, m/s, as the camera reads it.</summary>
+    public float TargetForwardSpeed
+    {
+        get
+        {
+            if (playerCar == null) return 0;
+            var vc = playerCar.GetComponent<VehicleController>();
+            if (vc != null) return vc.ForwardSpeed;
+            var rb = playerCar.GetComponent<Rigidbody>();
+            return rb != null ? Vector3.Dot(rb.Velocity, playerCar.Forward) : 0;
+        }
+    }
+
+    /// <summary>The chase view turns round to look at the vehicle from the front while it reverses fast enough.</summary>
+    public bool LookingFromFront => TargetForwardSpeed < (VehicleSettings.ForkControlsOn ? -1f : -5f);
+
+    static (float distance, float height) Framing(SceneObject? car)
+    {
+        var cfg = car?.GetComponent<VehicleCameraConfig>();
+        float d = cfg?.distance ?? 12f, h = cfg?.height ?? 4f;
+        var full = VehicleSettings.ForkControlsOn || (car?.GetComponent<IHitchState>()?.TrailerHitched ?? false);
+        return full ? (d, h) : (d * 0.5f, h * 0.5f);
+    }
+
+    /// <summary>Next view: chase, hood, orbit, chase…</summary>
+    public void ChangeCamera()
+    {
+        cameraMode = cameraMode switch { CameraMode.TPS => CameraMode.Hood, CameraMode.Hood => CameraMode.Orbit, _ => CameraMode.TPS };
+        ResetCamera();
+    }
+
+    /// <summary>Switches to <paramref name="mode"/> and sets the rig up for it.</summary>
+    public void SetMode(CameraMode mode)
+    {
+        cameraMode = mode;
+        ResetCamera();
+    }
+
+    /// <summary>Sets the rig up for the current view.</summary>
+    public void ResetCamera()
+    {
+        var fork = VehicleSettings.ForkControlsOn;
+        RestoreHoodChild();
+        switch (cameraMode)
+        {
+            case CameraMode.TPS:
+                // With the forklift's camera the rig stays where the yard put it.
+                if (!fork && Object.Parent != null) Object.SetParent(null, true);
+                _attachedTo = null;
+                break;
+            case CameraMode.Hood:
+                var hood = HoodNode();
+                if (!fork && hood != null)
+                {
+                    // The first child of the hood node's parent is what would block the view from the cab.
+                    var p = hood.Parent;
+                    if (p != null && p.ChildCount > 0 && p.GetChild(0) != hood && p.GetChild(0).ActiveSelf)
+                    {
+                        _hiddenHoodChild = p.GetChild(0);
+                        _hiddenHoodChild.SetActive(false);
+                    }
+                    Object.SetParent(hood, false);
+                    Object.LocalPosition = Vector3.Zero;
+                    Object.LocalRotation = Quaternion.Identity;
+                    _attachedTo = hood;
+                }
+                break;
+            case CameraMode.Orbit:
+                if (_attachedTo != null && Object.Parent == _attachedTo) Object.SetParent(null, true);
+                _attachedTo = null;
+                orbitX = 0;
+                break;
+        }
+        _snap = true;
+    }
+
+    void RestoreHoodChild()
+    {
+        // Leaving the cab shows again what the hood view hid, so the driver is back in the chase view.
+        if (_hiddenHoodChild != null && !_hiddenHoodChild.IsDestroyed) _hiddenHoodChild.SetActive(true);
+        _hiddenHoodChild = null;
+    }
+
+    SceneObject? HoodNode()
+    {
+        var cfg = playerCar?.GetComponent<VehicleCameraConfig>();
+        return cfg?.hoodCamera ?? playerCar?.FindDeep("HoodCamera");
+    }
+
+    protected override void OnHidden() => RestoreHoodChild();
+
+    protected override void Update()
+    {
+        if (keyboardCycling && Input.GetKeyDown(Key.C)) ChangeCamera();
+        if (cameraMode != CameraMode.Orbit) return;
+        var i = Input;
+        // Drag with the left button off the UI, or with the right button anywhere.
+        var dragging = (i.GetMouseButton(MouseButton.Left) && !Host.Ui.PointerCaptured && !Host.Ui.PointerOverUi)
+                       || i.GetMouseButton(MouseButton.Right);
+        if (dragging && !i.GetMouseButtonDown(MouseButton.Left) && !i.GetMouseButtonDown(MouseButton.Right))
+        {
+            orbitX += i.PointerDelta.X * orbitSpeed;
+            orbitY = Math.Clamp(orbitY + i.PointerDelta.Y * orbitSpeed, orbitMinY, orbitMaxY);
+        }
+        if (i.Scroll != 0) orbitZoom = Math.Clamp(orbitZoom * MathF.Pow(0.9f, i.Scroll), orbitMinZoom, orbitMaxZoom);
+    }
+
+    protected override void LateUpdate()
+    {
+        var car = playerCar;
+        if (car == null || car.IsDestroyed) return;
+        var dt = Time.DeltaTime;
+        var cfg = car.GetComponent<VehicleCameraConfig>();
+        var look = car.Position + Vector3.UnitY * (cfg?.lookHeight ?? 1.5f);
+        var (dist, height) = Framing(car);
+        var carYaw = MathUtil.YawOf(car.Forward);
+        var k = _snap ? 1f : MathUtil.Clamp01(dt * smoothing);
+
+        switch (cameraMode)
+        {
+            case CameraMode.TPS:
+            {
+                var wantYaw = LookingFromFront ? carYaw + 180f : carYaw;
+                _yaw = _snap ? wantYaw : MathUtil.LerpAngle(_yaw, wantYaw, dt * rotationSmoothing);
+                _height = _snap ? height : MathUtil.Lerp(_height, height, k);
+                _distance = _snap ? dist : MathUtil.Lerp(_distance, dist, k);
+                var back = -MathUtil.FromYawDegrees(_yaw).ForwardOf();
+                var pos = car.Position + back * _distance + Vector3.UnitY * _height;
+                pos = Unblocked(look, pos, car);
+                Object.Position = pos;
+                Object.Rotation = MathUtil.LookRotation(look - pos);
+                break;
+            }
+            case CameraMode.Hood:
+            {
+                var hood = HoodNode();
+                if (hood != null && Object.Parent == hood) break; // rides on the node
+                if (hood != null) { Object.Position = hood.Position; Object.Rotation = hood.Rotation; }
+                else { Object.Position = car.TransformPoint(cfg?.hoodOffset ?? new Vector3(0, 2.6f, 1.2f)); Object.Rotation = car.Rotation; }
+                break;
+            }
+            case CameraMode.Orbit:
+            {
+                var d = dist * orbitZoom;
+                _distance = _snap ? d : MathUtil.Lerp(_distance, d, k);
+                var rot = Quaternion.CreateFromYawPitchRoll((carYaw + orbitX) * MathUtil.Deg2Rad, orbitY * MathUtil.Deg2Rad, 0);
+                var pos = look - Vector3.Transform(Vector3.UnitZ, rot) * _distance;
+                pos = Unblocked(look, pos, car);
+                Object.Position = pos;
+                Object.Rotation = MathUtil.LookRotation(look - pos);
+                break;
+            }
+        }
+        _snap = false;
+    }
+
+    Vector3 Unblocked(Vector3 look, Vector3 pos, SceneObject car)
+    {
+        if (!avoidObstacles) return pos;
+        var d = pos - look;
+        var len = d.Length();
+        if (len < 0.5f) return pos;
+        var dir = d / len;
+        if (VehicleCollision.RayCast(Host.Physics, look, dir, len, car, out var hit) && hit > 1f)
+            return look + dir * (hit - 0.3f);
+        return pos;
+    }
+}
+
+static class QuaternionExtensions
+{
+    public static Vector3 ForwardOf(this Quaternion q) => Vector3.Transform(Vector3.UnitZ, q);
+}
