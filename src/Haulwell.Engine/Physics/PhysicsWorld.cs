@@ -1,139 +1,478 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Haulwell.Engine;
 
 /// <summary>
-/// Bodies, colliders and trigger contacts. Each physics step moves the bodies, then finds every
-/// overlapping pair of a collider and a trigger volume (at least one side on a body) and reports
-/// contact start, stay and end to the behaviours of both sides.
+/// Bodies, colliders, contacts, ray casts and solid collisions. Each physics step moves the dynamic bodies,
+/// then finds every overlapping pair of a collider and a trigger volume (at least one side on a body, the two
+/// sides not on the same body) and reports contact start, stay and end to the behaviours of both sides: those on
+/// the collider's body object, or on the collider's own object when it has no body.
+/// <para>Within one step, ends are reported first, then starts and stays, each in the order the colliders were
+/// made. A side that is hidden, disabled or destroyed drops its contacts without an end report; shown again
+/// while still overlapping, it starts a new contact.</para>
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
+    /// <summary>The layer bit colliders are on unless told otherwise.</summary>
+    public const int DefaultLayer = 1 << 0;
+    /// <summary>Colliders on this layer bit are skipped by <see cref="DefaultRaycastLayers"/>.</summary>
+    public const int IgnoreRaycastLayer = 1 << 2;
+    /// <summary>Every layer that ray casts hit by default.</summary>
+    public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
+    public const int AllLayers = ~0;
+
     readonly Host _host;
     readonly List<Rigidbody> _bodies = new();
     readonly List<Collider> _colliders = new();
-    readonly Dictionary<long, Contact> _contacts = new();
-    readonly List<long> _ended = new();
-    readonly List<Behaviour> _scratch = new();
-    int _stamp;
+    // Colliders on bodies: refreshed whenever they move. Static ones live in the two grids.
+    readonly List<Collider> _dynamic = new();
+    readonly List<Collider> _static = new();
+    readonly GridHash _solidGrid = new();
+    readonly GridHash _triggerGrid = new();
+    readonly List<Collider> _candidates = new();
+    int _queryStamp;
+    long _syncedFrame = -1, _syncedStep = -1;
+    long _stepSerial;
 
-    sealed class Contact { public Collider A = null!, B = null!; public int Stamp; }
+    readonly HashSet<long> _ignoredBodies = new();
+    readonly HashSet<long> _ignoredColliders = new();
 
     internal PhysicsWorld(Host host) { _host = host; }
 
     public IReadOnlyList<Collider> Colliders => _colliders;
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
     public int ContactCount => _contacts.Count;
+    /// <summary>Pulls bodies with <see cref="Rigidbody.UseGravity"/> down, in metres per second squared.</summary>
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    // ---- registration ---------------------------------------------------------------------------
 
     internal void Register(Rigidbody b)
     {
-        if (!_bodies.Contains(b)) _bodies.Add(b);
-        foreach (var c in _colliders) if (c.Object.IsChildOf(b.Object)) c.AttachedBody = c.Object.GetComponentInParent<Rigidbody>();
+        if (b.World == this) return;
+        b.World = this;
+        _bodies.Add(b);
+        // Colliders already in the world below the new body now belong to it.
+        for (var i = _colliders.Count - 1; i >= 0; i--)
+        {
+            var c = _colliders[i];
+            if (c.Object.IsChildOf(b.Object)) Classify(c);
+        }
     }
 
     internal void Unregister(Rigidbody b)
     {
+        if (b.World != this) return;
+        b.World = null;
         _bodies.Remove(b);
-        foreach (var c in _colliders) if (c.AttachedBody == b) c.AttachedBody = null;
+        for (var i = _colliders.Count - 1; i >= 0; i--)
+        {
+            var c = _colliders[i];
+            if (c.AttachedBody == b || c.Group == b) Classify(c);
+        }
+        RemoveIgnores(_ignoredBodies, b.Id);
     }
 
     internal void Register(Collider c)
     {
-        if (_colliders.Contains(c)) return;
-        c.AttachedBody = c.Object.GetComponentInParent<Rigidbody>();
+        if (c.World == this) return;
+        c.World = this;
+        c.ShapeDirty = true;
         _colliders.Add(c);
+        Classify(c);
     }
 
     internal void Unregister(Collider c)
     {
-        if (_stepping) { _pendingRemoval.Add(c); return; }
+        if (c.World != this) return;
+        DropContacts(c);
+        Unlist(c);
         _colliders.Remove(c);
-        _removeKeys.Clear();
-        foreach (var (k, v) in _contacts) if (v.A == c || v.B == c) _removeKeys.Add(k);
-        foreach (var k in _removeKeys) _contacts.Remove(k);
+        c.World = null;
+        c.AttachedBody = null;
+        c.Group = null;
+        RemoveIgnores(_ignoredColliders, c.Id);
     }
 
-    bool _stepping;
-    readonly List<Collider> _pendingRemoval = new();
-    readonly List<long> _removeKeys = new();
+    internal void OnShapeChanged(Collider c)
+    {
+        // Static colliders are picked up by the next sync; a change of kind must move grids at once.
+        if (!c.InDynamicList && c.Grid != null && c.Grid != GridFor(c)) { Unlist(c); Classify(c); }
+    }
+
+    GridHash GridFor(Collider c) => c.IsTrigger ? _triggerGrid : _solidGrid;
+
+    /// <summary>Works out the collider's body and group and files it as dynamic or static accordingly.</summary>
+    void Classify(Collider c)
+    {
+        FindBodies(c.Object, out var body, out var group);
+        c.AttachedBody = body;
+        c.Group = group;
+        var dynamic = body != null;
+        if (c.ListIndex >= 0 && c.InDynamicList == dynamic && (dynamic || c.Grid == GridFor(c)))
+        {
+            Refresh(c);
+            if (!dynamic) c.Grid!.Update(c);
+            return;
+        }
+        Unlist(c);
+        Refresh(c);
+        var list = dynamic ? _dynamic : _static;
+        c.InDynamicList = dynamic;
+        c.ListIndex = list.Count;
+        list.Add(c);
+        if (!dynamic) GridFor(c).Insert(c);
+    }
+
+    void Unlist(Collider c)
+    {
+        if (c.ListIndex < 0) return;
+        var list = c.InDynamicList ? _dynamic : _static;
+        var last = list[^1];
+        list[c.ListIndex] = last;
+        last.ListIndex = c.ListIndex;
+        list.RemoveAt(list.Count - 1);
+        c.ListIndex = -1;
+        c.Grid?.Remove(c);
+    }
+
+    /// <summary>The nearest body at or above <paramref name="o"/>, and the topmost one.</summary>
+    static void FindBodies(SceneObject o, out Rigidbody? nearest, out Rigidbody? top)
+    {
+        nearest = null; top = null;
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var comps = p.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody { World: not null } rb)
+                {
+                    nearest ??= rb;
+                    top = rb;
+                    break;
+                }
+        }
+    }
+
+    /// <summary>The topmost body at or above this body: bodies of one group never collide with each other.</summary>
+    static Rigidbody GroupOf(Rigidbody b)
+    {
+        FindBodies(b.Object, out _, out var top);
+        return top ?? b;
+    }
+
+    /// <summary>The body this one rides on, if any.</summary>
+    static Rigidbody? ParentBody(Rigidbody b)
+    {
+        var parent = b.Object.Parent;
+        if (parent == null) return null;
+        FindBodies(parent, out var nearest, out _);
+        return nearest;
+    }
+
+    static void Refresh(Collider c)
+    {
+        c.Box = c.GetWorldBox();
+        var e = c.Box.BoundsExtents();
+        c.Min = c.Box.Center - e;
+        c.Max = c.Box.Center + e;
+        c.SeenVersion = c.Object.TransformVersion;
+        c.ShapeDirty = false;
+    }
+
+    /// <summary>Brings the colliders on bodies up to date with their objects. Cheap: there are few of them.</summary>
+    void RefreshDynamic()
+    {
+        for (var i = _dynamic.Count - 1; i >= 0; i--)
+        {
+            var c = _dynamic[i];
+            if (c.SeenVersion == c.Object.TransformVersion && !c.ShapeDirty) continue;
+            // A move may also be a re-parenting: the body it belongs to may have changed.
+            FindBodies(c.Object, out var body, out var group);
+            if (body == null) { Classify(c); continue; }
+            c.AttachedBody = body;
+            c.Group = group;
+            Refresh(c);
+        }
+    }
+
+    /// <summary>Re-files static colliders whose objects moved since they were last seen.</summary>
+    void SyncStatics()
+    {
+        _syncedFrame = _host.Time.FrameCount;
+        _syncedStep = _host.Time.PhysicsStepCount;
+        for (var i = _static.Count - 1; i >= 0; i--)
+        {
+            var c = _static[i];
+            if (c.SeenVersion == c.Object.TransformVersion && !c.ShapeDirty) continue;
+            FindBodies(c.Object, out var body, out _);
+            if (body != null || c.Grid != GridFor(c)) { Classify(c); continue; }
+            Refresh(c);
+            c.Grid.Update(c);
+        }
+    }
+
+    /// <summary>
+    /// Static colliders are re-read once per physics step and once per frame. Code that moves a static collider
+    /// and casts against it at once calls this in between.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        SyncStatics();
+        RefreshDynamic();
+    }
+
+    void EnsureSynced()
+    {
+        if (_syncedFrame != _host.Time.FrameCount || _syncedStep != _host.Time.PhysicsStepCount) SyncStatics();
+        RefreshDynamic();
+    }
+
+    // ---- ignore pairs --------------------------------------------------------------------------
+
+    static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>
+    /// Stops (or restores) solid collisions between two bodies and everything riding on them. Contacts with
+    /// trigger volumes are not affected. Bodies of one group (a tractor and its hitched trailer) never collide anyway.
+    /// </summary>
+    public void IgnoreCollision(Rigidbody a, Rigidbody b, bool ignore = true)
+    {
+        if (ignore) _ignoredBodies.Add(PairKey(a.Id, b.Id));
+        else _ignoredBodies.Remove(PairKey(a.Id, b.Id));
+    }
+
+    /// <summary>Stops (or restores) solid collisions between two colliders. Contacts are not affected.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (ignore) _ignoredColliders.Add(PairKey(a.Id, b.Id));
+        else _ignoredColliders.Remove(PairKey(a.Id, b.Id));
+    }
+
+    static void RemoveIgnores(HashSet<long> set, int id)
+    {
+        if (set.Count == 0) return;
+        set.RemoveWhere(k => (int)(k >> 32) == id || (int)(uint)k == id);
+    }
+
+    bool Ignored(Collider mover, Collider other)
+    {
+        if (_ignoredColliders.Count > 0 && _ignoredColliders.Contains(PairKey(mover.Id, other.Id))) return true;
+        if (_ignoredBodies.Count == 0) return false;
+        var ma = mover.AttachedBody; var mg = mover.Group;
+        var oa = other.AttachedBody; var og = other.Group;
+        if (ma == null || oa == null) return false;
+        return _ignoredBodies.Contains(PairKey(ma.Id, oa.Id))
+            || (og != null && og != oa && _ignoredBodies.Contains(PairKey(ma.Id, og.Id)))
+            || (mg != null && mg != ma && _ignoredBodies.Contains(PairKey(mg.Id, oa.Id)))
+            || (mg != null && og != null && (mg != ma || og != oa) && _ignoredBodies.Contains(PairKey(mg.Id, og.Id)));
+    }
+
+    // ---- the step ------------------------------------------------------------------------------
 
     internal void Step(float dt)
     {
-        foreach (var b in _bodies)
+        SyncStatics();
+        RefreshDynamic();
+        for (var i = 0; i < _bodies.Count; i++)
         {
-            if (b.IsKinematic || !b.Object.ActiveInHierarchy) continue;
-            if (b.Velocity != default) b.Object.Position += b.Velocity * dt;
+            var b = _bodies[i];
+            if (b.IsKinematic || b.MovedInStep == _stepSerial || !b.IsLive || ParentBody(b) != null) continue;
+            var v = b.Velocity;
+            if (b.UseGravity) v += Gravity * dt;
+            if (v == Vector3.Zero && b.AngularVelocityY == 0) continue;
+            var info = new CollisionInfo();
+            MoveCore(b, v * dt, b.AngularVelocityY * dt, ref info);
+            b.LastCollision = info;
+            v = info.RemoveBlockedVelocity(v);
+            if (b.UseGravity && Settle(b) && v.Y < 0) v.Y = 0;
+            b.Velocity = v;
         }
-        _stepping = true;
-        try { FindContacts(); }
-        finally
-        {
-            _stepping = false;
-            if (_pendingRemoval.Count > 0)
-            {
-                var removed = _pendingRemoval.ToArray();
-                _pendingRemoval.Clear();
-                foreach (var c in removed) Unregister(c);
-            }
-        }
+        RefreshDynamic();
+        FindContacts();
+        _stepSerial++;
     }
 
-    static long Key(Collider a, Collider b) => a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+    /// <summary>Lifts a falling body out of the ground or a drivable surface; true when it rests on one.</summary>
+    bool Settle(Rigidbody b)
+    {
+        RefreshDynamic();
+        var bottom = float.PositiveInfinity;
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        for (var i = 0; i < _dynamic.Count; i++)
+        {
+            var c = _dynamic[i];
+            if (!c.IsLive || !c.Object.IsChildOf(b.Object)) continue;
+            min = Vector3.Min(min, c.Min);
+            max = Vector3.Max(max, c.Max);
+            if (c.Solid) bottom = MathF.Min(bottom, c.Min.Y);
+        }
+        var position = b.Object.Position;
+        if (float.IsPositiveInfinity(min.X)) { min = max = position; }
+        if (float.IsPositiveInfinity(bottom)) bottom = min.Y;
+        var centre = (min + max) * 0.5f;
+        var rise = MathF.Max(b.MaxStepUp, MathF.Abs(b.Velocity.Y) * _host.Time.FixedDeltaTime + 0.05f);
+        GroundHeight(new Vector3(centre.X, bottom, centre.Z), rise, out var ground, out _, b);
+        if (bottom > ground + 1e-4f) return false;
+        if (bottom < ground) b.Object.Position = position + new Vector3(0, ground - bottom, 0);
+        return true;
+    }
+
+    // ---- contacts ------------------------------------------------------------------------------
+
+    struct ContactEntry { public Collider A, B; public int Stamp; }
+    struct PairEntry { public long Key; public Collider A, B; public bool IsNew; }
+    readonly struct PairOrder : IComparer<PairEntry>
+    {
+        public int Compare(PairEntry x, PairEntry y) => x.Key.CompareTo(y.Key);
+    }
+
+    readonly Dictionary<long, ContactEntry> _contacts = new();
+    PairEntry[] _pairs = new PairEntry[64];
+    int _pairCount;
+    PairEntry[] _ended = new PairEntry[16];
+    int _endedCount;
+    Collider[] _sweep = new Collider[64];
+    float[] _sweepKeys = new float[64];
+    readonly List<Behaviour> _scratch = new();
+    int _stamp;
+
+    static long Key(Collider a, Collider b) => PairKey(a.Id, b.Id);
+
+    /// <summary>True while the two colliders are in contact.</summary>
+    public bool AreTouching(Collider a, Collider b) => _contacts.ContainsKey(Key(a, b));
+
+    /// <summary>Forgets the collider's contacts without reporting their end.</summary>
+    internal void DropContacts(Collider c)
+    {
+        if (_contacts.Count == 0) return;
+        // Own buffer: this runs from handlers while the step walks its lists of ended and touching pairs.
+        var n = 0;
+        foreach (var (k, v) in _contacts)
+        {
+            if (v.A != c && v.B != c) continue;
+            if (n == _dropped.Length) Array.Resize(ref _dropped, n * 2);
+            _dropped[n++] = k;
+        }
+        for (var i = 0; i < n; i++) _contacts.Remove(_dropped[i]);
+    }
+
+    long[] _dropped = new long[16];
+
+    void AddEnded(long key, Collider a, Collider b)
+    {
+        if (_endedCount == _ended.Length) Array.Resize(ref _ended, _ended.Length * 2);
+        _ended[_endedCount++] = new PairEntry { Key = key, A = a, B = b };
+    }
+
+    void AddPair(Collider a, Collider b)
+    {
+        if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+        if (a.Id > b.Id) (a, b) = (b, a);
+        _pairs[_pairCount++] = new PairEntry { Key = Key(a, b), A = a, B = b };
+    }
 
     void FindContacts()
     {
         _stamp++;
-        // Hidden or disabled volumes drop their contacts silently.
-        _ended.Clear();
-        foreach (var (k, v) in _contacts) if (!v.A.IsLive || !v.B.IsLive) _ended.Add(k);
-        foreach (var k in _ended) _contacts.Remove(k);
+        // Hidden or disabled sides drop their contacts silently.
+        _endedCount = 0;
+        foreach (var (k, v) in _contacts)
+            if (!v.A.IsLive || !v.B.IsLive) AddEnded(k, v.A, v.B);
+        for (var i = 0; i < _endedCount; i++) _contacts.Remove(_ended[i].Key);
 
-        var n = _colliders.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var a = _colliders[i];
-            if (!a.IsLive) continue;
-            var boxA = a.GetWorldBox();
-            var (minA, maxA) = boxA.Bounds();
-            for (var j = i + 1; j < n; j++)
-            {
-                var b = _colliders[j];
-                if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (a.AttachedBody == null && b.AttachedBody == null) continue;
-                if (a.AttachedBody != null && a.AttachedBody == b.AttachedBody) continue;
-                if (!b.IsLive) continue;
-                var boxB = b.GetWorldBox();
-                var (minB, maxB) = boxB.Bounds();
-                if (minA.X > maxB.X || minB.X > maxA.X || minA.Y > maxB.Y || minB.Y > maxA.Y || minA.Z > maxB.Z || minB.Z > maxA.Z) continue;
-                if (!Obb.Overlaps(boxA, boxB)) continue;
-                Touch(a, b);
-            }
-        }
+        CollectPairs();
 
-        _ended.Clear();
-        foreach (var (k, v) in _contacts) if (v.Stamp != _stamp) _ended.Add(k);
-        foreach (var k in _ended)
+        // Mark what still touches, then collect what no longer does.
+        for (var i = 0; i < _pairCount; i++)
         {
-            var c = _contacts[k];
-            _contacts.Remove(k);
-            Report(c.A, c.B, 2);
-            Report(c.B, c.A, 2);
+            ref var p = ref _pairs[i];
+            ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, p.Key, out var exists);
+            p.IsNew = !exists;
+            if (!exists) { entry.A = p.A; entry.B = p.B; }
+            entry.Stamp = _stamp;
         }
+        _endedCount = 0;
+        foreach (var (k, v) in _contacts)
+            if (v.Stamp != _stamp) AddEnded(k, v.A, v.B);
+        for (var i = 0; i < _endedCount; i++) _contacts.Remove(_ended[i].Key);
+        _ended.AsSpan(0, _endedCount).Sort(new PairOrder());
+
+        // Handlers may hide, show, move, create or destroy anything; the lists walked here are this step's own.
+        var endedCount = _endedCount;
+        for (var i = 0; i < endedCount; i++)
+        {
+            var e = _ended[i];
+            Report(e.A, e.B, 2);
+            Report(e.B, e.A, 2);
+        }
+        var pairCount = _pairCount;
+        for (var i = 0; i < pairCount; i++)
+        {
+            var p = _pairs[i];
+            var kind = p.IsNew ? 0 : 1;
+            Report(p.A, p.B, kind);
+            Report(p.B, p.A, kind);
+        }
+        Array.Clear(_ended, 0, endedCount);
+        Array.Clear(_pairs, 0, pairCount);
+        _endedCount = 0;
+        _pairCount = 0;
     }
 
-    void Touch(Collider a, Collider b)
+    /// <summary>
+    /// Every overlapping pair this step, sorted: colliders on bodies against each other by a sweep along X,
+    /// and against the static grids by their bounds.
+    /// </summary>
+    void CollectPairs()
     {
-        var key = Key(a, b);
-        if (_contacts.TryGetValue(key, out var c))
+        _pairCount = 0;
+        var n = 0;
+        for (var i = 0; i < _dynamic.Count; i++)
         {
-            c.Stamp = _stamp;
-            Report(a, b, 1);
-            Report(b, a, 1);
+            var c = _dynamic[i];
+            if (!c.IsLive) continue;
+            if (n == _sweep.Length)
+            {
+                Array.Resize(ref _sweep, n * 2);
+                Array.Resize(ref _sweepKeys, n * 2);
+            }
+            _sweep[n] = c;
+            _sweepKeys[n] = c.Min.X;
+            n++;
         }
-        else
+        _sweepKeys.AsSpan(0, n).Sort(_sweep.AsSpan(0, n));
+
+        for (var i = 0; i < n; i++)
         {
-            _contacts[key] = new Contact { A = a, B = b, Stamp = _stamp };
-            Report(a, b, 0);
-            Report(b, a, 0);
+            var a = _sweep[i];
+            for (var j = i + 1; j < n; j++)
+            {
+                var b = _sweep[j];
+                if (b.Min.X > a.Max.X) break;
+                if (a.Solid && b.Solid) continue;
+                if (a.AttachedBody == b.AttachedBody) continue;
+                if (!GridHash.Overlap(b, a.Min, a.Max)) continue;
+                if (Obb.Overlaps(a.Box, b.Box)) AddPair(a, b);
+            }
+            TouchStatics(a, _triggerGrid);
+            if (a.IsTrigger) TouchStatics(a, _solidGrid);
         }
+        Array.Clear(_sweep, 0, n);
+        _pairs.AsSpan(0, _pairCount).Sort(new PairOrder());
+    }
+
+    void TouchStatics(Collider a, GridHash grid)
+    {
+        if (grid.Count == 0) return;
+        _candidates.Clear();
+        grid.Query(a.Min, a.Max, ++_queryStamp, _candidates);
+        for (var k = 0; k < _candidates.Count; k++)
+        {
+            var s = _candidates[k];
+            if (s.IsLive && Obb.Overlaps(a.Box, s.Box)) AddPair(a, s);
+        }
+        _candidates.Clear();
     }
 
     /// <summary>Tells the behaviours on <paramref name="self"/>'s body object (or its own object) about <paramref name="other"/>.</summary>
@@ -146,7 +485,9 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _scratch.Count; i++)
         {
             var beh = _scratch[i];
-            if (!beh.IsActiveAndEnabled || !beh.StartedFlag && !beh.CreatedFlag) continue;
+            if (!beh.IsActiveAndEnabled || !beh.CreatedFlag) continue;
+            // A handler earlier in this list may have hidden or destroyed either side.
+            if (!self.IsLive || !other.IsLive) break;
             try
             {
                 if (kind == 0) beh.OnContactStart(other);
@@ -155,8 +496,6 @@ public sealed class PhysicsWorld
             }
             catch (Exception e) { _host.Log.Write($"{beh.GetType().Name} contact handler failed: {e}"); }
         }
+        _scratch.Clear();
     }
-
-    /// <summary>True while the two colliders are in contact.</summary>
-    public bool AreTouching(Collider a, Collider b) => _contacts.ContainsKey(Key(a, b));
 }

@@ -58,20 +58,21 @@ public sealed class VehicleCamera : Behaviour
     /// <summary>Follow height by the same rule.</summary>
     public float FollowHeight => Framing(playerCar).height;
 
-    /// <summary>The vehicle's signed forward speed, m/s, as the camera reads it.</summary>
+    /// <summary>The vehicle's signed forward speed in km/h (the package's speed unit), as the camera reads it.</summary>
     public float TargetForwardSpeed
     {
         get
         {
             if (playerCar == null) return 0;
             var vc = playerCar.GetComponent<VehicleController>();
-            if (vc != null) return vc.ForwardSpeed;
+            if (vc != null) return vc.ForwardSpeed * 3.6f;
             var rb = playerCar.GetComponent<Rigidbody>();
-            return rb != null ? Vector3.Dot(rb.Velocity, playerCar.Forward) : 0;
+            return rb != null ? Vector3.Dot(rb.Velocity, playerCar.Forward) * 3.6f : 0;
         }
     }
 
-    /// <summary>The chase view turns round to look at the vehicle from the front while it reverses fast enough.</summary>
+    /// <summary>The chase view turns round to look at the vehicle from the front while it reverses faster than
+    /// 5 km/h (1 km/h with the forklift controls on).</summary>
     public bool LookingFromFront => TargetForwardSpeed < (VehicleSettings.ForkControlsOn ? -1f : -5f);
 
     static (float distance, float height) Framing(SceneObject? car)

@@ -1,0 +1,638 @@
+using System.Collections;
+using System.Globalization;
+using Haulwell.Engine;
+using Haulwell.Game.State;
+using Haulwell.Kits.Vehicles;
+
+namespace Haulwell.Game.Level;
+
+/// <summary>
+/// The level scene's controller: spawns the chosen vehicle, builds the level's stations from its descriptor,
+/// runs the engine switch, gears, steering modes and fuel, decides the outcome and handles pause and restart.
+/// </summary>
+public sealed class GamePlay : ScreenController
+{
+    // ---- panels and texts ------------------------------------------------------------------------
+    /// <summary>The objective panel (the current station's instruction).</summary>
+    public SceneObject? objectiveStatemenScreen;
+    public UiText? objectiveStatemenText;
+    /// <summary>Shown while the vehicle touches a trailer from the wrong side.</summary>
+    public SceneObject? wrongSideText;
+    public SceneObject? pauseMenu;
+    /// <summary>The mission briefing, shown until its OK button is pressed.</summary>
+    public SceneObject? missionScreen;
+    public UiText? levelNo;
+    public UiText? currentCash;
+    public SceneObject? fuelRefilScreen;
+    public UiText? fuelRefilText;
+    /// <summary>The on-screen lifter control of the forklift.</summary>
+    public SceneObject? lifterThrottle;
+
+    // ---- level content -----------------------------------------------------------------------------
+    /// <summary>Trailer models the stations copy.</summary>
+    public Template[] trailers = [];
+    /// <summary>Carries the objective sequence; child 0 is the objective container. Shown when the briefing closes.</summary>
+    public SceneObject? targetObjective;
+    /// <summary>Mission templates by station code: 0 C, 1 D, 2 F, 3 L, 4 PF, 5 PT, 6 U.</summary>
+    public Template[] spawnableTruckPoints = [];
+    /// <summary>Child N − 1 is place group N: refuelling, hitching/drop-off/loading/unloading, forklift parking, truck parking.</summary>
+    public SceneObject? levelsPositionsContainer;
+    public LevelsToBeSpawned[] levelsToBeSpawned = [];
+    /// <summary>Child LevelId − 1 is the vehicle's start place.</summary>
+    public SceneObject? positionManager;
+    public ArrowPointer? ArrowPointerScript;
+
+    // ---- vehicle ------------------------------------------------------------------------------------
+    public VehicleRoster? vehicleRosterScript;
+    public VehicleCamera? vehicleCameraScript;
+    public VehicleSettings? vehicleSettings;
+    /// <summary>The spawned vehicle's controller.</summary>
+    public VehicleController? carControllers;
+    int gearDirection;
+    SceneObject? tempBus;
+
+    // ---- controls -----------------------------------------------------------------------------------
+    /// <summary>Gear button; child 0 is its forward face, child 1 its reverse face.</summary>
+    public SceneObject? gearButton;
+    public UiImage? mobileTouchSteer, mobileTiltSteer, mobileSteerWheel;
+    /// <summary>Engine button; child 0 its label, child 1 a hint.</summary>
+    public UiImage? engineButtonImage;
+    /// <summary>Engine button faces: 0 engine off, 1 engine on.</summary>
+    public Sprite?[] engineButtonSprits = [];
+    public SceneObject? engineOnIndicator;
+    bool engineOn;
+
+    // ---- sounds -------------------------------------------------------------------------------------
+    public AudioSource? buttonClick;
+    public AudioSource? fuelLowSound;
+    public AudioSource? gearUpSound, gearDownSound;
+    SceneObject? menuSound;
+
+    // ---- fuel ---------------------------------------------------------------------------------------
+    /// <summary>Fuel level, 0 to 1.</summary>
+    public float fuelFillAmount;
+    /// <summary>Fuel gauge; its parent's animation controller carries the low-fuel bool "Start".</summary>
+    public UiImage? fuelBar;
+    public SceneObject? deductionAnimContainer;
+    /// <summary>Coin deduction pop-up; its child 0 carries a text label.</summary>
+    public Template? deductionAnimTemplate;
+
+    // ---- environment looks --------------------------------------------------------------------------
+    public Material?[] skyBoxMaterials = [];
+    public Material? clifMaterial, groundMaterial, roadMaterial, blockMaterial, tree1Material;
+    public Texture2D?[] clifTexture = [], groundTexture = [], roadTexture = [], blockTexture = [], tree1Texture = [];
+    /// <summary>Sun, ambient and fog of each look, in the order of the skies.</summary>
+    public LookLighting[] environmentLooks = [];
+
+    // ---- data errors --------------------------------------------------------------------------------
+    /// <summary>Shown instead of the level when its data is broken.</summary>
+    public SceneObject? dataErrorPanel;
+    public UiText? dataErrorText;
+
+    public const float FuelAtStart = 0.9f;
+    public const float FuelDrainPerTick = 0.01f;
+    public const float FuelTickSeconds = 6f;
+    public const double LowFuelThreshold = 0.2;
+    public const float OutOfFuelThreshold = 0.05f;
+    public const float GaugeEasing = 0.25f;
+    public const int RefuelChargePerHundredth = 7;
+    public const string LowFuelBool = "Start";
+
+    Animator? _fuelAnimator;
+    RepeatingTimer? _fuelDrain;
+    readonly List<VehicleController> _controllers = new();
+    string? _dataError;
+
+    /// <summary>The engine is switched on (the fuel drains only then).</summary>
+    public bool EngineOn => engineOn;
+    /// <summary>1 forward, 0 reverse, as the gear button last set it.</summary>
+    public int GearDirection => gearDirection;
+    /// <summary>The spawned vehicle.</summary>
+    public SceneObject? Vehicle => tempBus;
+    /// <summary>The "MenuSound" object found on start, if any.</summary>
+    public SceneObject? MenuSound => menuSound;
+    /// <summary>Index of the environment look last applied.</summary>
+    public int CurrentLook { get; private set; } = -1;
+    /// <summary>What is wrong with the level's data, or null.</summary>
+    public string? DataError => _dataError;
+    public bool IsPaused => pauseMenu is { ActiveSelf: true };
+
+    // ---- creation and start --------------------------------------------------------------------------
+
+    protected override void OnCreate()
+    {
+        _dataError = FindDataError();
+        if (_dataError != null)
+        {
+            ShowDataError(_dataError);
+            return;
+        }
+
+        var store = Host.Prefs;
+        var vehicles = vehicleRosterScript!.vehicles;
+        var selected = store.GetInt(PrefKeys.SelectedVehicle, 0);
+        if (selected < 0 || selected >= vehicles.Length)
+        {
+            // A store from another build may name a vehicle this roster lacks; the first one keeps the level playable.
+            Log.Write($"Selected vehicle {selected} is not in the roster of {vehicles.Length}; using vehicle 0");
+            selected = 0;
+        }
+        var start = positionManager!.GetChild(GameConstantLocal.LevelId - 1);
+        tempBus = Host.Instantiate(vehicles[selected], start.Position, start.Rotation);
+        carControllers = tempBus.GetComponent<VehicleController>();
+        var body = tempBus.GetComponent<Rigidbody>();
+        if (body != null) body.IsKinematic = true;
+
+        if (vehicleCameraScript != null)
+        {
+            vehicleCameraScript.SetTarget(tempBus);
+            vehicleCameraScript.Enabled = true;
+        }
+        lifterThrottle?.SetActive(false);
+        GameConstantLocal.pauseFuel = false;
+        setTextures();
+    }
+
+    protected override void Start()
+    {
+        if (_dataError != null) return;
+
+        engineOn = false;
+        StartUpFade();
+
+        BuildMissionObjects();
+
+        ApplySteeringIndicators();
+
+        ResetEngineButton();
+        Child5()?.SetActive(false);
+
+        menuSound = FindMenuSound();
+        menuSound?.GetComponent<AudioSource>()?.Pause();
+
+        GameConstantLocal.timesup = false;
+        GameConstantLocal.gameOver = false;
+        GameConstantLocal.LevelCleared = false;
+        GameConstantLocal.isEnd = true;
+
+        SetSemiAutomaticGearEverywhere();
+
+        fuelFillAmount = FuelAtStart;
+
+        switch (GameConstantLocal.LevelId)
+        {
+            case 1:
+                GameConstantLocal.noOfLoadedObjects = 1;
+                var trailer = OwnTrailer();
+                if (trailer != null)
+                {
+                    trailer.SetActive(true);
+                    var tb = trailer.GetComponent<Rigidbody>();
+                    if (tb != null) tb.IsKinematic = true;
+                }
+                break;
+            case 5 or 7 or 9 or 11 or 13 or 15 or 17 or 19:
+                GameConstantLocal.noOfLoadedObjects = 1;
+                break;
+        }
+
+        _fuelAnimator = fuelBar?.Object.Parent?.GetComponent<Animator>();
+        if (fuelBar != null) fuelBar.FillAmount = fuelFillAmount;
+        if (levelNo != null) levelNo.Text = "Level " + GameConstantLocal.LevelId.ToString(CultureInfo.InvariantCulture);
+        missionScreen?.SetActive(true);
+        ShowCash(Host.Prefs.GetInt(PrefKeys.CurrentCash, 0));
+        wrongSideText?.SetActive(false);
+    }
+
+    void BuildMissionObjects()
+    {
+        var container = targetObjective!.GetChild(0);
+        foreach (var entry in levelsToBeSpawned[GameConstantLocal.LevelId - 1].levelsPointsToBeSpawned)
+        {
+            if (SpawnCodes.Read(entry, out var template, out var placeChild, out var group, out _) != SpawnCodes.EntryKind.Station) continue;
+            var place = levelsPositionsContainer!.GetChild(group - 1).GetChild(placeChild);
+            Host.Instantiate(spawnableTruckPoints[template], place.Position, place.Rotation, container);
+        }
+    }
+
+    /// <summary>The briefing's OK button: play begins.</summary>
+    public void onClickObjectiveok()
+    {
+        buttonClick?.Play();
+        var body = tempBus?.GetComponent<Rigidbody>();
+        if (body is { IsKinematic: true })
+        {
+            body.IsKinematic = false;
+            var tb = OwnTrailer()?.GetComponent<Rigidbody>();
+            if (tb != null) tb.IsKinematic = false;
+        }
+        missionScreen?.SetActive(false);
+        GameConstantLocal.isEnd = false;
+        _fuelDrain?.Cancel();
+        _fuelDrain = InvokeRepeating(FuelDrop, FuelTickSeconds, FuelTickSeconds);
+        ResetEngineButton();
+        Child5()?.SetActive(false);
+        targetObjective?.SetActive(true);
+    }
+
+    // ---- environment ---------------------------------------------------------------------------------
+
+    /// <summary>Picks one of the three environment looks at random and applies it to the shared materials.</summary>
+    public void setTextures()
+    {
+        var e = Host.Random.Range(0, 3);
+        ApplyLook(e);
+    }
+
+    /// <summary>Applies look <paramref name="e"/>: sky, the five shared materials' textures, sun, ambient and fog.</summary>
+    public void ApplyLook(int e)
+    {
+        CurrentLook = e;
+        var render = Object.Scene?.Render;
+        if (render != null)
+        {
+            if (e < skyBoxMaterials.Length) render.Sky = skyBoxMaterials[e];
+            if (e < environmentLooks.Length) environmentLooks[e].ApplyTo(render);
+        }
+        SetTexture(clifMaterial, clifTexture, e);
+        SetTexture(groundMaterial, groundTexture, e);
+        SetTexture(roadMaterial, roadTexture, e);
+        SetTexture(blockMaterial, blockTexture, e);
+        SetTexture(tree1Material, tree1Texture, e);
+    }
+
+    static void SetTexture(Material? m, Texture2D?[] looks, int e)
+    {
+        if (m != null && e < looks.Length) m.MainTexture = looks[e];
+    }
+
+    // ---- steering modes ------------------------------------------------------------------------------
+
+    void ChangeControls()
+    {
+        var settings = vehicleSettings;
+        if (settings == null) return;
+        var mode = Host.Prefs.GetString(PrefKeys.MobileControlType, "");
+        if (mode == "SteerWheel") { settings.accelerometerSteering = false; settings.steeringWheelSteering = true; }
+        else if (mode == "Tilt") { settings.steeringWheelSteering = false; settings.accelerometerSteering = true; }
+        else if (mode == "Touch") { settings.accelerometerSteering = false; settings.steeringWheelSteering = false; }
+    }
+
+    void ApplySteeringIndicators()
+    {
+        ChangeControls();
+        var mode = Host.Prefs.GetString(PrefKeys.MobileControlType, "");
+        if (mobileTouchSteer != null) mobileTouchSteer.Enabled = mode == "Touch";
+        if (mobileTiltSteer != null) mobileTiltSteer.Enabled = mode == "Tilt";
+        if (mobileSteerWheel != null) mobileSteerWheel.Enabled = mode == "SteerWheel";
+    }
+
+    public void ToggleTouchControl() => SelectSteering("Touch", mobileTouchSteer);
+    public void ToggleTiltControl() => SelectSteering("Tilt", mobileTiltSteer);
+    public void ToggleSteerControl() => SelectSteering("SteerWheel", mobileSteerWheel);
+
+    void SelectSteering(string mode, UiImage? on)
+    {
+        buttonClick?.Play();
+        if (mobileTouchSteer != null) mobileTouchSteer.Enabled = on == mobileTouchSteer;
+        if (mobileTiltSteer != null) mobileTiltSteer.Enabled = on == mobileTiltSteer;
+        if (mobileSteerWheel != null) mobileSteerWheel.Enabled = on == mobileSteerWheel;
+        Host.Prefs.SetString(PrefKeys.MobileControlType, mode);
+        ChangeControls();
+    }
+
+    // ---- engine and gears ----------------------------------------------------------------------------
+
+    public void EngineButton()
+    {
+        buttonClick?.Play();
+        if (engineOn)
+        {
+            SetEngineFace(0, "Start");
+            engineOnIndicator?.SetActive(true);
+            engineOn = false;
+            Child5()?.SetActive(false);
+        }
+        else
+        {
+            SetEngineFace(1, null);
+            engineOnIndicator?.SetActive(false);
+            SetEngineLabel("Stop");
+            EngineHint()?.SetActive(false);
+            engineOn = true;
+            Child5()?.SetActive(true);
+        }
+    }
+
+    /// <summary>Shows the engine button's hint.</summary>
+    public void TurnOnEngine() => EngineHint()?.SetActive(true);
+
+    void ResetEngineButton()
+    {
+        SetEngineFace(0, "Start");
+        EngineHint()?.SetActive(false);
+    }
+
+    void SetEngineFace(int face, string? label)
+    {
+        if (engineButtonImage != null && face < engineButtonSprits.Length) engineButtonImage.Sprite = engineButtonSprits[face];
+        if (label != null) SetEngineLabel(label);
+    }
+
+    void SetEngineLabel(string label)
+    {
+        var o = engineButtonImage?.Object;
+        if (o == null || o.ChildCount == 0) return;
+        var text = o.GetChild(0).GetComponent<UiText>();
+        if (text != null) text.Text = label;
+    }
+
+    SceneObject? EngineHint()
+    {
+        var o = engineButtonImage?.Object;
+        return o != null && o.ChildCount > 1 ? o.GetChild(1) : null;
+    }
+
+    public void ChangeGear()
+    {
+        SetSemiAutomaticGearEverywhere();
+        if (gearDirection == 1)
+        {
+            gearDirection = 0;
+            foreach (var vc in _controllers) vc.StartRoutine("ChangingGear", -1);
+            GearFace(0)?.SetActive(false);
+            GearFace(1)?.SetActive(true);
+            gearDownSound?.Play();
+        }
+        else
+        {
+            gearDirection = 1;
+            foreach (var vc in _controllers) vc.StartRoutine("ChangingGear", 0);
+            GearFace(0)?.SetActive(true);
+            GearFace(1)?.SetActive(false);
+            gearUpSound?.Play();
+        }
+    }
+
+    SceneObject? GearFace(int i) => gearButton != null && gearButton.ChildCount > i ? gearButton.GetChild(i) : null;
+
+    void SetSemiAutomaticGearEverywhere()
+    {
+        _controllers.Clear();
+        Object.Scene?.FindAll(_controllers);
+        foreach (var vc in _controllers) vc.SemiAutomaticGear = true;
+    }
+
+    // ---- fuel ----------------------------------------------------------------------------------------
+
+    void FuelDrop()
+    {
+        if (!engineOn || GameConstantLocal.isEnd || GameConstantLocal.pauseFuel) return;
+        fuelFillAmount -= FuelDrainPerTick;
+        var warning = _fuelAnimator != null && _fuelAnimator.GetBool(LowFuelBool);
+        if ((double)fuelFillAmount <= LowFuelThreshold)
+        {
+            if (!warning)
+            {
+                _fuelAnimator?.SetBool(LowFuelBool, true);
+                fuelLowSound?.Play();
+            }
+            return;
+        }
+        if (warning)
+        {
+            _fuelAnimator!.SetBool(LowFuelBool, false);
+            fuelLowSound?.Stop();
+        }
+    }
+
+    /// <summary>The low-fuel warning is on.</summary>
+    public bool LowFuelWarning => _fuelAnimator != null && _fuelAnimator.GetBool(LowFuelBool);
+
+    protected override void PhysicsStep()
+    {
+        if (_dataError != null || GameConstantLocal.isEnd) return;
+        if (fuelBar != null)
+        {
+            var a = fuelBar.FillAmount;
+            fuelBar.FillAmount = a + (fuelFillAmount - a) * MathF.Min(1f, Time.DeltaTime * GaugeEasing);
+        }
+        checker();
+    }
+
+    /// <summary>Refuel charge in coins for the fuel missing now.</summary>
+    public int RefuelCharge() => (int)MathF.Floor((1f - fuelFillAmount) * 100f * RefuelChargePerHundredth);
+
+    public void ActivateRefilFuelScreen()
+    {
+        if (fuelRefilText != null) fuelRefilText.Text = "Fuel Refil Charges " + RefuelCharge().ToString(CultureInfo.InvariantCulture);
+        fuelRefilScreen?.SetActive(true);
+    }
+
+    public void OnClickFuelRefilOk()
+    {
+        buttonClick?.Play();
+        fuelFillAmount = 1f;
+        fuelRefilScreen?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Shows "-N" in a pop-up for 2 s of game time, then takes N coins from the stored balance. Started as a routine
+    /// of whichever behaviour charges the coins.
+    /// </summary>
+    public IEnumerator DeductionAnim(int DeductionString)
+    {
+        SceneObject? popup = null;
+        if (deductionAnimTemplate != null && deductionAnimContainer != null)
+        {
+            popup = Host.Instantiate(deductionAnimTemplate, deductionAnimContainer);
+            var label = popup.ChildCount > 0 ? popup.GetChild(0).GetComponent<UiText>() : null;
+            if (label != null) label.Text = "-" + DeductionString.ToString(CultureInfo.InvariantCulture);
+            popup.SetActive(true);
+        }
+        yield return new WaitSeconds(2f);
+        popup?.SetActive(false);
+        var store = Host.Prefs;
+        var balance = store.GetInt(PrefKeys.CurrentCash, 0) - DeductionString;
+        store.SetInt(PrefKeys.CurrentCash, balance);
+        ShowCash(balance);
+    }
+
+    void ShowCash(int balance)
+    {
+        if (currentCash != null) currentCash.Text = "x " + balance.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ---- outcome -------------------------------------------------------------------------------------
+
+    /// <summary>Decides the outcome: cleared beats time up, time up beats out of fuel.</summary>
+    public void checker()
+    {
+        if (GameConstantLocal.LevelCleared)
+        {
+            GameConstantLocal.isEnd = true;
+            StartRoutine(successful(1f), nameof(successful));
+        }
+        else if (GameConstantLocal.timesup)
+        {
+            GameConstantLocal.isEnd = true;
+            StartRoutine(failed(2f), nameof(failed));
+        }
+        else if (fuelFillAmount <= OutOfFuelThreshold)
+        {
+            GameConstantLocal.gameOver = true;
+            GameConstantLocal.isEnd = true;
+            StartRoutine(failed(0f), nameof(failed));
+        }
+    }
+
+    IEnumerator successful(float w)
+    {
+        yield return new WaitSeconds(w);
+        GoToResults();
+    }
+
+    IEnumerator failed(float w)
+    {
+        yield return new WaitSeconds(w);
+        GoToResults();
+    }
+
+    void GoToResults()
+    {
+        // Without an overlay the fade-in would never load; the level still has to reach the results.
+        if (screenFade != null) LoadNextScene();
+        else Host.Scenes.Load(SceneIndex.Results);
+    }
+
+    // ---- pause, restart, main menu -------------------------------------------------------------------
+
+    public void onClickPause()
+    {
+        buttonClick?.Play();
+        Child5()?.SetActive(false);
+        Host.Audio.MasterVolume = 0f;
+        pauseMenu?.SetActive(true);
+        Time.TimeScale = 0f;
+    }
+
+    public void onClickResume()
+    {
+        buttonClick?.Play();
+        Child5()?.SetActive(true);
+        Host.Audio.MasterVolume = Host.Prefs.GetFloat(PrefKeys.MasterVolume, 0f);
+        Time.TimeScale = 1f;
+        pauseMenu?.SetActive(false);
+    }
+
+    public void onClickRestart()
+    {
+        buttonClick?.Play();
+        Host.Audio.MasterVolume = Host.Prefs.GetFloat(PrefKeys.MasterVolume, 0f);
+        Time.TimeScale = 1f;
+        loadingScreen?.SetActive(true);
+        LoadCurrentScene();
+    }
+
+    public void onClickMainMenu()
+    {
+        buttonClick?.Play();
+        Time.TimeScale = 1f;
+        menuSound?.GetComponent<AudioSource>()?.Play();
+        Host.Scenes.Load(SceneIndex.MainMenu);
+    }
+
+    /// <summary>Reloads the level scene asynchronously with the progress bar.</summary>
+    public void LoadCurrentScene() => StartLoading(ActiveIndex);
+
+    // ---- keyboard ------------------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (_dataError != null) return;
+        var i = Input;
+        var modal = IsPaused || missionScreen is { ActiveSelf: true } || fuelRefilScreen is { ActiveSelf: true } || loadingScreen is { ActiveSelf: true };
+        if (i.GetKeyDown(Key.Escape) || i.GetPadButtonDown(PadButton.Start))
+        {
+            if (IsPaused) onClickResume();
+            else if (!modal && !GameConstantLocal.isEnd) onClickPause();
+            return;
+        }
+        if (i.GetKeyDown(Key.Enter) || i.GetPadButtonDown(PadButton.A))
+        {
+            if (missionScreen is { ActiveSelf: true } && !IsPaused) onClickObjectiveok();
+            else if (fuelRefilScreen is { ActiveSelf: true } && !IsPaused) OnClickFuelRefilOk();
+            return;
+        }
+        if (modal || Time.TimeScale == 0f) return;
+        if (i.GetKeyDown(Key.E) || i.GetPadButtonDown(PadButton.Y)) EngineButton();
+        if (i.GetKeyDown(Key.G) || i.GetPadButtonDown(PadButton.X)) ChangeGear();
+    }
+
+    protected override void OnDestroyed()
+    {
+        // A level left while paused (the reload key) must not leave the next scene frozen and silent.
+        if (Time.TimeScale != 0f || !IsPaused) return;
+        Time.TimeScale = 1f;
+        Host.Audio.MasterVolume = Host.Prefs.GetFloat(PrefKeys.MasterVolume, 0f);
+    }
+
+    // ---- helpers -------------------------------------------------------------------------------------
+
+    SceneObject? Child5() => tempBus != null && tempBus.ChildCount > 5 ? tempBus.GetChild(5) : null;
+
+    SceneObject? OwnTrailer()
+    {
+        if (tempBus == null) return null;
+        foreach (var c in tempBus.Components)
+            if (c is IOwnTrailer t) return t.OwnTrailer;
+        return null;
+    }
+
+    /// <summary>Everything the level needs from its scene data, checked before anything is built.</summary>
+    string? FindDataError()
+    {
+        var level = GameConstantLocal.LevelId;
+        if (vehicleRosterScript == null || vehicleRosterScript.vehicles.Length == 0) return "the vehicle roster is empty";
+        if (level < 1 || level > levelsToBeSpawned.Length)
+            return $"level {level} does not exist (the game has {levelsToBeSpawned.Length} levels)";
+        if (positionManager == null || level > positionManager.ChildCount)
+            return $"level {level} has no start place (there are {positionManager?.ChildCount ?? 0})";
+        if (targetObjective == null || targetObjective.ChildCount == 0) return "the objective container is missing";
+        if (levelsPositionsContainer == null) return "the place groups are missing";
+
+        var entries = levelsToBeSpawned[level - 1].levelsPointsToBeSpawned;
+        var stations = 0;
+        for (var k = 0; k < entries.Length; k++)
+        {
+            var kind = SpawnCodes.Read(entries[k], out var template, out var place, out var group, out var problem);
+            if (kind == SpawnCodes.EntryKind.Skipped) continue;
+            var where = $"level {level}, entry {k} \"{entries[k]}\"";
+            if (kind == SpawnCodes.EntryKind.Error) return $"{where}: {problem}";
+            if (group < 1 || group > levelsPositionsContainer.ChildCount)
+                return $"{where}: place group {group} does not exist (there are {levelsPositionsContainer.ChildCount})";
+            if (place >= levelsPositionsContainer.GetChild(group - 1).ChildCount)
+                return $"{where}: place group {group} has no place {place}";
+            if (template >= spawnableTruckPoints.Length || spawnableTruckPoints[template] == null)
+                return $"{where}: there is no mission template {template}";
+            stations++;
+        }
+        if (stations == 0) return $"level {level} has no objectives";
+        if (ArrowPointerScript != null)
+        {
+            var arrows = ArrowPointerScript.Object;
+            if (level > arrows.ChildCount || arrows.GetChild(level - 1).ChildCount == 0)
+                return $"level {level} has no arrow targets";
+        }
+        return null;
+    }
+
+    void ShowDataError(string problem)
+    {
+        GameConstantLocal.isEnd = true;
+        Log.Write("Level data error: " + problem);
+        if (dataErrorText != null) dataErrorText.Text = "This level's data is broken and it cannot be played.\n\n" + problem;
+        dataErrorPanel?.SetActive(true);
+        missionScreen?.SetActive(false);
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Haulwell.Engine;
+using Haulwell.Kits.Vehicles;
+using Haulwell.Kits.Vehicles.Dynamics;
+using Xunit;
+
+namespace Haulwell.Kits.Tests.Vehicles;
+
+/// <summary>The chase camera's views and the game's framing rules.</summary>
+[Collection("Vehicles")]
+public sealed class VehicleCameraTests : IDisposable
+{
+    readonly Yard _yard = new();
+    public void Dispose() => _yard.Dispose();
+
+    VehicleCamera Rig(VehicleController target)
+    {
+        var rig = new SceneObject("VehicleCamera");
+        var cam = rig.AddComponent(new VehicleCamera());
+        rig.AddChild("MainCamera").AddComponent(new Camera());
+        _yard.Scene.Add(rig);
+        cam.SetTarget(target.Object);
+        _yard.Run.Frame();
+        return cam;
+    }
+
+    static float Behind(VehicleCamera cam, SceneObject car)
+    {
+        var d = cam.Object.Position - car.Position;
+        return new Vector2(d.X, d.Z).Length();
+    }
+
+    [Theory]
+    [InlineData(false, false, 0.5f)] // solo: half
+    [InlineData(true, false, 1f)]    // trailer hitched: configured
+    [InlineData(false, true, 1f)]    // forklift controls on: configured
+    [InlineData(true, true, 1f)]
+    public void Third_person_distance_and_height_follow_the_hitch_and_the_forklift_controls(bool hitched, bool fork, float share)
+    {
+        VehicleSettings.ForkControls = () => fork;
+        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero, 0, hitched ? TrailerSpec.CurtainSider : null);
+        var cfg = vc.Object.GetComponent<VehicleCameraConfig>()!;
+        var cam = Rig(vc);
+        _yard.Drive(2);
+        Assert.Equal(cfg.distance * share, cam.FollowDistance, 3);
+        Assert.Equal(cfg.height * share, cam.FollowHeight, 3);
+        Assert.Equal(cfg.distance * share, Behind(cam, vc.Object), 1);
+        Assert.Equal(vc.Object.Position.Y + cfg.height * share, cam.Object.Position.Y, 1);
+        Assert.True(Vector3.Dot(cam.Object.Position - vc.Object.Position, vc.Object.Forward) < 0, "behind the vehicle");
+    }
+
+    [Fact]
+    public void Hitching_doubles_the_distance_and_unhitching_halves_it_again()
+    {
+        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero, 0, TrailerSpec.CurtainSider);
+        var cfg = vc.Object.GetComponent<VehicleCameraConfig>()!;
+        var cam = Rig(vc);
+        vc.OwnTrailer!.Object.SetActive(false);
+        _yard.Drive(3);
+        Assert.Equal(cfg.distance / 2, Behind(cam, vc.Object), 1);
+        vc.OwnTrailer.Object.SetActive(true);
+        _yard.Drive(3);
+        Assert.Equal(cfg.distance, Behind(cam, vc.Object), 1);
+    }
+
+    [Theory]
+    [InlineData(false, 3f, false)]  // −3 km/h: still from behind
+    [InlineData(false, 8f, true)]   // −8 km/h: below −5, from the front
+    [InlineData(true, 0.5f, false)] // forklift controls: −0.5 km/h from behind
+    [InlineData(true, 3f, true)]    // −3 km/h: below −1, from the front
+    public void Reversing_fast_enough_turns_the_view_to_the_front(bool fork, float reverseKmh, bool fromFront)
+    {
+        VehicleSettings.ForkControls = () => fork;
+        var vc = _yard.Truck(VehicleSpec.Ranger410, Vector3.Zero);
+        var cam = Rig(vc);
+        vc.SemiAutomaticGear = true;
+        vc.StartRoutine("ChangingGear", -1);
+        _yard.Drive(1.5f);
+        _yard.Drive(8, () => Yard.Cruise(vc, reverseKmh / 3.6f));
+        Assert.InRange(vc.ForwardSpeed * 3.6f, -reverseKmh - 0.5f, -reverseKmh + 0.5f);
+        Assert.Equal(fromFront, cam.LookingFromFront);
+        var ahead = Vector3.Dot(cam.Object.Position - vc.Object.Position, vc.Object.Forward);
+        Assert.Equal(fromFront, ahead > 0);
+        // Always looking at the vehicle.
+        var toCar = Vector3.Normalize(vc.Object.Position - cam.Object.Position);
+        Assert.True(Vector3.Dot(cam.Object.Forward, toCar) > 0.9f);
+    }
+
+    [Fact]
+    public void C_cycles_chase_hood_and_orbit_and_hood_view_hides_what_blocks_the_cab()
+    {
+        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero);
+        var cab = vc.Object.AddChild("Cab");
+        var driver = cab.AddChild("Driver");
+        var hood = cab.AddChild("HoodCamera");
+        hood.LocalPosition = new Vector3(0, 2.8f, 1.5f);
+        vc.Object.GetComponent<VehicleCameraConfig>()!.hoodCamera = hood;
+        var holder = _yard.Scene.CreateObject("Holder");
+        var cam = Rig(vc);
+        cam.Object.SetParent(holder);
+
+        _yard.Run.Press(Key.C);
+        Assert.Equal(CameraMode.Hood, cam.cameraMode);
+        Assert.Same(hood, cam.Object.Parent);
+        Assert.False(driver.ActiveSelf);
+        _yard.Hold(Key.W, true);
+        _yard.Drive(2);
+        Assert.Equal(hood.Position, cam.Object.Position);
+
+        _yard.Run.Press(Key.C);
+        Assert.Equal(CameraMode.Orbit, cam.cameraMode);
+        Assert.Null(cam.Object.Parent);
+        Assert.True(driver.ActiveSelf, "the driver is back outside the hood view");
+
+        _yard.Run.Press(Key.C);
+        Assert.Equal(CameraMode.TPS, cam.cameraMode);
+        // Reset into the chase view detaches the rig from whatever holds it.
+        cam.Object.SetParent(holder);
+        cam.ResetCamera();
+        Assert.Null(cam.Object.Parent);
+    }
+
+    [Fact]
+    public void With_the_forklift_controls_on_resets_leave_the_rig_in_place_and_nothing_hidden()
+    {
+        VehicleSettings.ForkControls = () => true;
+        var vc = _yard.Forklift(Vector3.Zero);
+        var seat = vc.Object.AddChild("Seat");
+        var blocker = seat.AddChild("Driver");
+        var hood = seat.AddChild("HoodCamera");
+        vc.Object.GetComponent<VehicleCameraConfig>()!.hoodCamera = hood;
+        var station = _yard.Scene.CreateObject("Station");
+        var cam = Rig(vc);
+        cam.Object.SetParent(station);
+        cam.SetMode(CameraMode.TPS);
+        Assert.Same(station, cam.Object.Parent);
+        cam.SetMode(CameraMode.Hood);
+        Assert.Same(station, cam.Object.Parent);
+        Assert.True(blocker.ActiveSelf);
+        _yard.Drive(0.5f);
+        Assert.Equal(hood.Position, cam.Object.Position);
+    }
+
+    [Fact]
+    public void Orbit_distance_follows_the_framing_rule_and_dragging_turns_the_view()
+    {
+        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero);
+        var cfg = vc.Object.GetComponent<VehicleCameraConfig>()!;
+        var cam = Rig(vc);
+        cam.SetMode(CameraMode.Orbit);
+        _yard.Drive(1);
+        var look = vc.Object.Position + Vector3.UnitY * cfg.lookHeight;
+        Assert.Equal(cfg.distance / 2, Vector3.Distance(cam.Object.Position, look), 1);
+        var before = cam.Object.Position;
+        _yard.Run.Drag(new Vector2(400, 360), new Vector2(700, 360));
+        _yard.Drive(0.5f);
+        Assert.True(cam.orbitX > 45, $"orbit {cam.orbitX}");
+        Assert.True(Vector3.Distance(before, cam.Object.Position) > 2);
+        Assert.Equal(cfg.distance / 2, Vector3.Distance(cam.Object.Position, look), 1);
+        // The wheel zooms.
+        _yard.Host.Input.AddScroll(3);
+        _yard.Drive(2);
+        Assert.True(Vector3.Distance(cam.Object.Position, look) < cfg.distance / 2 - 1);
+        VehicleSettings.ForkControls = () => true;
+        cam.orbitZoom = 1;
+        _yard.Drive(2);
+        Assert.Equal(cfg.distance, Vector3.Distance(cam.Object.Position, look), 1);
+    }
+
+    [Fact]
+    public void The_chase_view_stays_in_front_of_a_wall_behind_the_vehicle()
+    {
+        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero);
+        _yard.Wall(new Vector3(0, 3, -8), new Vector3(20, 6, 1));
+        var cam = Rig(vc);
+        _yard.Drive(1);
+        Assert.True(cam.Object.Position.Z > -7.5f, $"camera at {cam.Object.Position}");
+    }
+
+    [Fact]
+    public void A_disabled_camera_stays_put()
+    {
+        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero);
+        var cam = Rig(vc);
+        cam.Enabled = false;
+        var at = cam.Object.Position;
+        _yard.Hold(Key.W, true);
+        _yard.Drive(3);
+        Assert.Equal(at, cam.Object.Position);
+        cam.Enabled = true;
+        _yard.Drive(1);
+        Assert.NotEqual(at, cam.Object.Position);
+    }
+}
