@@ -8,7 +8,7 @@ namespace Haulwell.Kits.Vehicles;
 /// The coupling of a truck's own trailer, on the trailer object (a child of the truck with its own body).
 /// Showing the trailer hitches it, hiding it unhitches it. While hitched the trailer follows the fifth wheel
 /// with the trailer model, never meets its own tractor (the articulation limit keeps it off the cab) and
-/// collides with the world: a trailer pushed into a wall holds the whole rig back.
+/// collides with the world through the physics world's solid moves: a trailer that meets a wall holds the rig back.
 /// The trailer object's origin is on the ground under the centre of its axle group, facing the kingpin.
 /// </summary>
 public sealed class TrailerJoint : Behaviour
@@ -20,7 +20,6 @@ public sealed class TrailerJoint : Behaviour
     TrailerDynamics? _model;
     SceneObject?[] _wheels = [];
     Quaternion[] _wheelBase = [];
-    BoxCollider[] _solids = [];
     Vector3 _writtenLocalPos;
     Quaternion _writtenLocalRot;
     bool _written;
@@ -60,25 +59,6 @@ public sealed class TrailerJoint : Behaviour
         }
     }
 
-    protected override void Start()
-    {
-        var list = new List<BoxCollider>();
-        foreach (var c in Object.Components) if (c is BoxCollider b && !b.IsTrigger) list.Add(b);
-        CollectSolids(Object, list);
-        _solids = list.ToArray();
-    }
-
-    void CollectSolids(SceneObject o, List<BoxCollider> into)
-    {
-        for (var i = 0; i < o.ChildCount; i++)
-        {
-            var c = o.GetChild(i);
-            if (c.GetComponent<Rigidbody>() != null) continue;
-            foreach (var comp in c.Components) if (comp is BoxCollider b && !b.IsTrigger) into.Add(b);
-            CollectSolids(c, into);
-        }
-    }
-
     protected override void OnShown()
     {
         Tractor ??= Object.Parent?.GetComponentInParent<VehicleController>();
@@ -93,8 +73,7 @@ public sealed class TrailerJoint : Behaviour
     internal void TakeUpPlacement()
     {
         if (Tractor == null || !Object.ActiveInHierarchy) return;
-        var f = Object.Forward;
-        Model.Place(Tractor.Dynamics.HitchPosition, MathF.Atan2(f.X, f.Z));
+        Model.Place(Tractor.Dynamics.HitchPosition, YawOf(Object.Forward));
         WritePose();
     }
 
@@ -120,29 +99,29 @@ public sealed class TrailerJoint : Behaviour
             TakeUpPlacement();
             return;
         }
-        WritePose();
-        var world = Host.Physics;
-        var tractor = Tractor;
-        for (var iter = 0; iter < 3; iter++)
+        var m = Model;
+        if (Body == null) { WritePose(); return; }
+        // It rode along with the tractor's move; now it swings to where the model puts it, through the world's solids.
+        var fromYaw = YawOf(Object.Forward);
+        var delta = m.AxlePosition - Object.Position;
+        Host.Physics.MoveBody(Body, delta, Wrap(m.Heading - fromYaw), out var info);
+        if (info.Collided && (info.BlockedFraction > 1e-3f || info.YawBlocked))
         {
-            var found = false;
-            Vector3 bestN = default; float bestD = 0;
-            for (var i = 0; i < _solids.Length; i++)
-            {
-                var c = _solids[i];
-                if (!c.IsLive) continue;
-                if (VehicleCollision.DeepestWall(world, c.GetWorldBox(), Body, tractor.Body, tractor.Object, out var n, out var depth, out _) && depth > bestD)
-                {
-                    bestD = depth; bestN = n; found = true;
-                }
-            }
-            if (!found) break;
             Blocked = true;
-            tractor.PushRig(bestN, bestD + 0.002f);
-            var d = tractor.Dynamics;
-            Model.Follow(d.HitchPosition, d.Heading, dt);
-            WritePose();
+            Tractor.HoldRig(info.Normal);
+            // Stays where it was stopped, still on the fifth wheel.
+            m.Place(Tractor.Dynamics.HitchPosition, YawOf(Object.Forward));
         }
+        WritePose();
+    }
+
+    static float YawOf(Vector3 f) => MathF.Atan2(f.X, f.Z);
+
+    static float Wrap(float a)
+    {
+        while (a > MathF.PI) a -= 2 * MathF.PI;
+        while (a <= -MathF.PI) a += 2 * MathF.PI;
+        return a;
     }
 
     void WritePose()

@@ -45,6 +45,7 @@ public sealed class VehicleCamera : Behaviour
     bool _snap = true;
     SceneObject? _hiddenHoodChild;
     SceneObject? _attachedTo;
+    readonly List<RaycastHit> _hits = new();
 
     public void SetTarget(SceneObject? vehicle)
     {
@@ -222,8 +223,13 @@ public sealed class VehicleCamera : Behaviour
         var len = d.Length();
         if (len < 0.5f) return pos;
         var dir = d / len;
-        if (VehicleCollision.RayCast(Host.Physics, look, dir, len, car, out var hit) && hit > 1f)
-            return look + dir * (hit - 0.3f);
+        Host.Physics.RaycastAll(look, dir, len, PhysicsWorld.DefaultRaycastLayers, _hits);
+        for (var i = 0; i < _hits.Count; i++)
+        {
+            var h = _hits[i];
+            if (h.Collider.Object.IsChildOf(car)) continue;
+            return h.Distance > 1f ? look + dir * (h.Distance - 0.3f) : pos;
+        }
         return pos;
     }
 }

@@ -33,8 +33,6 @@ public sealed class VehicleController : Behaviour, IHitchState
     public VehicleSpec spec = VehicleSpec.Hauler420;
     /// <summary>Height above the wheels' ground the ground probe starts at: the highest step the vehicle climbs.</summary>
     public float stepHeight = 0.7f;
-    /// <summary>Ground height where no collider lies under a wheel.</summary>
-    public float groundLevel;
     /// <summary>The vehicle reads the keyboard and the gamepad (as well as on-screen controls).</summary>
     public bool readKeyboard = true, readGamepad = true;
     /// <summary>Engine sound pitch at idle and at the governed speed.</summary>
@@ -44,9 +42,8 @@ public sealed class VehicleController : Behaviour, IHitchState
     TrailerJoint? _joint;
     SceneObject?[] _wheels = [];
     Quaternion[] _wheelBase = [];
-    BoxCollider[] _solids = [];
     GroundHeightSampler? _sampler;
-    float _probeTop;
+    float _probeBase;
     int _writtenVersion = -1;
     bool _wasFrozen = true;
     bool _inputEnabled = true;
@@ -150,19 +147,7 @@ public sealed class VehicleController : Behaviour, IHitchState
 
     protected override void Start()
     {
-        // Solid boxes of this body (not the trailer's, which has its own body).
-        var list = new List<BoxCollider>();
-        Collect(Object, list);
-        _solids = list.ToArray();
         if (EngineSound is { Clip: not null } s && !s.IsPlaying) { s.Loop = true; s.Play(); }
-    }
-
-    void Collect(SceneObject o, List<BoxCollider> into)
-    {
-        var rb = o.GetComponent<Rigidbody>();
-        if (rb != null && rb != Body) return;
-        foreach (var c in o.Components) if (c is BoxCollider b && !b.IsTrigger) into.Add(b);
-        for (var i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), into);
     }
 
     static float YawRadians(Quaternion q)
@@ -230,13 +215,45 @@ public sealed class VehicleController : Behaviour, IHitchState
         d.InputEnabled = _inputEnabled;
         d.SemiAutomaticGear = _semiAutomatic;
         d.Input = new VehicleInput(input.Throttle, input.Brake, input.Steer, input.Handbrake);
-        _probeTop = d.Position.Y + stepHeight;
+        _probeBase = d.Position.Y;
         _joint?.BeforeTractorStep();
+        var fromYaw = d.Heading;
         d.Step(dt);
-        WritePose(d);
-        ResolveWalls(d);
+        Move(d, fromYaw);
         _joint?.AfterTractorStep(dt);
+        if (Body != null) Body.Velocity = d.Velocity;
         _writtenVersion = Object.TransformVersion;
+    }
+
+    /// <summary>
+    /// Sweeps the body to where the driving model went, through the physics world's solid collisions, and
+    /// gives the model back where the body actually got to and the speed that is left.
+    /// </summary>
+    void Move(VehicleDynamics d, float fromYaw)
+    {
+        Blocked = false;
+        var want = d.Position;
+        var yaw = Wrap(d.Heading - fromYaw);
+        if (Body == null || !Body.IsAttached) { WritePose(d); return; }
+        var delta = want - Object.Position;
+        Host.Physics.MoveBody(Body, delta, yaw, out var info);
+        if (info.Collided && (info.BlockedFraction > 0 || info.YawBlocked || Vector3.DistanceSquared(info.Moved, delta) > 1e-8f))
+        {
+            Blocked = true;
+            var got = Object.Position;
+            d.Position = new Vector3(got.X, want.Y, got.Z);
+            d.Heading = fromYaw + info.MovedYawDelta;
+            d.ApplyCollisionResponse(info.Normal, 0f);
+            d.Trailer?.Follow(d.HitchPosition, d.Heading, 0f);
+        }
+        WritePose(d);
+    }
+
+    static float Wrap(float a)
+    {
+        while (a > MathF.PI) a -= 2 * MathF.PI;
+        while (a <= -MathF.PI) a += 2 * MathF.PI;
+        return a;
     }
 
     void WritePose(VehicleDynamics d)
@@ -245,43 +262,19 @@ public sealed class VehicleController : Behaviour, IHitchState
         Object.Rotation = d.Rotation;
     }
 
-    void ResolveWalls(VehicleDynamics d)
-    {
-        Blocked = false;
-        var world = Host.Physics;
-        var trailerBody = _joint?.Body;
-        for (var iter = 0; iter < 4; iter++)
-        {
-            var found = false;
-            Vector3 bestN = default; float bestD = 0;
-            for (var i = 0; i < _solids.Length; i++)
-            {
-                var c = _solids[i];
-                if (!c.IsLive) continue;
-                var box = c.GetWorldBox();
-                if (VehicleCollision.DeepestWall(world, box, Body, trailerBody, Object, out var n, out var depth, out _) && depth > bestD)
-                {
-                    bestD = depth; bestN = n; found = true;
-                }
-            }
-            if (!found) break;
-            Blocked = true;
-            d.ApplyCollisionResponse(bestN, bestD + 0.002f);
-            WritePose(d);
-        }
-    }
-
-    /// <summary>Pushes the whole rig back out of a wall its trailer ran into.</summary>
-    internal void PushRig(Vector3 normal, float depth)
+    /// <summary>Holds the rig back when its trailer ran into something.</summary>
+    internal void HoldRig(Vector3 normal)
     {
         var d = Dynamics;
-        d.ApplyCollisionResponse(normal, depth);
-        WritePose(d);
+        d.ApplyCollisionResponse(normal, 0f);
         Blocked = true;
     }
 
     float SampleGround(float x, float z)
-        => VehicleCollision.GroundHeight(Host.Physics, x, z, _probeTop, groundLevel, Object, Body, _joint?.Body);
+    {
+        Host.Physics.GroundHeight(new Vector3(x, _probeBase, z), stepHeight, out var h, out _, Body);
+        return h;
+    }
 
     DriveInput ReadInput()
     {

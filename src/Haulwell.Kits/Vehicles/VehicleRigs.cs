@@ -21,7 +21,7 @@ public static class VehicleRigs
     public static SceneObject Truck(string name, VehicleSpec spec, float cameraDistance = 24f, float cameraHeight = 7.5f)
     {
         var root = new SceneObject(name) { Tag = "Player" };
-        root.AddComponent(new Rigidbody { Mass = spec.Mass, UseGravity = true });
+        root.AddComponent(new Rigidbody { Mass = spec.Mass, UseGravity = false });
         var front = spec.FrontAxleZ + spec.FrontOverhang;
         var rear = front - spec.BodyLength;
         const float cabLength = 2.35f;
@@ -52,7 +52,7 @@ public static class VehicleRigs
     {
         var t = truck.AddChild("Trailer");
         t.LocalPosition = new Vector3(0, tractor.FifthWheelHeight - spec.KingpinHeight, tractor.FifthWheelZ - spec.KingpinToAxle);
-        t.AddComponent(new Rigidbody { Mass = spec.EmptyMass, UseGravity = true });
+        t.AddComponent(new Rigidbody { Mass = spec.EmptyMass, UseGravity = false });
         t.AddComponent(new TrailerJoint { spec = spec, trailerMaterial = paint });
         TrailerBoxes(t, spec, openRear: false);
         t.SetActive(false);
@@ -71,7 +71,7 @@ public static class VehicleRigs
         var mid = (front + rear) / 2;
         var w = spec.Width;
         var bed = spec.BedHeight;
-        Box(trailer, "BedCollider", new Vector3(0, bed - 0.15f, mid), new Vector3(w, 0.3f, spec.Length));
+        Box(trailer, "BedCollider", new Vector3(0, bed - 0.15f, mid), new Vector3(w, 0.3f, spec.Length)).IsDrivable = true;
         // Running gear under the bed: nothing drives under a trailer.
         Box(trailer, "UnderrunCollider", new Vector3(0, (0.35f + bed - 0.3f) / 2, mid), new Vector3(w * 0.9f, bed - 0.3f - 0.35f, spec.Length - 0.2f));
         if (spec.Height <= bed + 0.8f) return; // flat bed or container chassis
@@ -97,7 +97,7 @@ public static class VehicleRigs
         var n = new Vector3(0, MathF.Cos(slope), -MathF.Sin(slope)); // top-face normal in the parent frame, tilted back
         var centreTop = new Vector3(0, height / 2, -length / 2);
         r.LocalPosition = centreTop - n * (thick / 2);
-        r.AddComponent(new BoxCollider { Size = new Vector3(width, thick, run) });
+        r.AddComponent(new BoxCollider { Size = new Vector3(width, thick, run), IsDrivable = true });
         return r;
     }
 
@@ -108,7 +108,7 @@ public static class VehicleRigs
     public static SceneObject Forklift(string name, VehicleSpec spec, float cameraDistance = 9f, float cameraHeight = 4.5f)
     {
         var root = new SceneObject(name) { Tag = "Player" };
-        root.AddComponent(new Rigidbody { Mass = spec.Mass, UseGravity = true });
+        root.AddComponent(new Rigidbody { Mass = spec.Mass, UseGravity = false });
         var front = spec.FrontAxleZ + spec.FrontOverhang;
         var rear = front - spec.BodyLength;
         var body = root.AddChild("BodyCollider");
@@ -142,9 +142,9 @@ public static class VehicleRigs
         return root;
     }
 
-    static void Box(SceneObject parent, string name, Vector3 centre, Vector3 size)
+    static BoxCollider Box(SceneObject parent, string name, Vector3 centre, Vector3 size)
     {
         var o = parent.AddChild(name);
-        o.AddComponent(new BoxCollider { Center = centre, Size = size });
+        return o.AddComponent(new BoxCollider { Center = centre, Size = size });
     }
 }
