@@ -9,7 +9,7 @@ public sealed partial class PhysicsWorld
         public Vector3 Origin, Direction;
         public float MaxDistance;
         public int LayerMask;
-        public bool IncludeTriggers, Closest, DrivableOnly;
+        public bool IncludeTriggers, Closest, Surfaces, DrivableOnly;
         public Rigidbody? IgnoreGroup;
         public int Stamp;
         public bool Found;
@@ -53,6 +53,10 @@ public sealed partial class PhysicsWorld
     /// Colliders of <paramref name="ignore"/>'s group are skipped, so a vehicle never stands on itself.
     /// </summary>
     public bool GroundHeight(Vector3 position, float maxRise, out float height, out Vector3 normal, Rigidbody? ignore = null)
+        => SurfaceHeight(position, maxRise, drivableOnly: true, ignore, out height, out normal);
+
+    /// <summary>The ground plane or the top of a collider below, drivable ones only or any solid one.</summary>
+    bool SurfaceHeight(Vector3 position, float maxRise, bool drivableOnly, Rigidbody? ignore, out float height, out Vector3 normal)
     {
         height = 0;
         normal = Vector3.UnitY;
@@ -62,7 +66,7 @@ public sealed partial class PhysicsWorld
         var q = new RayQuery
         {
             Origin = origin, Direction = -Vector3.UnitY, MaxDistance = origin.Y, LayerMask = AllLayers,
-            Closest = true, DrivableOnly = true, IgnoreGroup = ignore != null ? GroupOf(ignore) : null, Stamp = ++_queryStamp,
+            Closest = true, Surfaces = true, DrivableOnly = drivableOnly, IgnoreGroup = ignore != null ? GroupOf(ignore) : null, Stamp = ++_queryStamp,
         };
         CastGrid(_solidGrid, ref q);
         CastDynamic(ref q);
@@ -110,7 +114,7 @@ public sealed partial class PhysicsWorld
         if (!c.IsLive) return;
         if (!c.Box.Raycast(q.Origin, q.Direction, q.MaxDistance, out var t, out var n)) return;
         // The ground is met from above: sides and undersides of a surface do not count.
-        if (q.DrivableOnly && n.Y <= 0.05f) return;
+        if (q.Surfaces && n.Y <= 0.05f) return;
         var hit = new RaycastHit(c, t, q.Origin + q.Direction * t, n);
         if (q.All != null) { q.All.Add(hit); return; }
         if (q.Found && (t > q.Hit.Distance || (t == q.Hit.Distance && c.Id > q.Hit.Collider.Id))) return;

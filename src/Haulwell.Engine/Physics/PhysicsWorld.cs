@@ -282,10 +282,24 @@ public sealed partial class PhysicsWorld
             if (b.UseGravity) v += Gravity * dt;
             if (v == Vector3.Zero && b.AngularVelocityY == 0) continue;
             var info = new CollisionInfo();
-            MoveCore(b, v * dt, b.AngularVelocityY * dt, ref info);
+            var move = v * dt;
+            if (b.UseGravity)
+            {
+                // Falling is not driving: what it lands on is settled on below, not pushed away from.
+                MoveCore(b, new Vector3(move.X, 0, move.Z), b.AngularVelocityY * dt, ref info);
+                if (move.Y != 0)
+                {
+                    b.Object.Position += new Vector3(0, move.Y, 0);
+                    info.Moved += new Vector3(0, move.Y, 0);
+                }
+                info.DesiredDelta = move;
+            }
+            else MoveCore(b, move, b.AngularVelocityY * dt, ref info);
             b.LastCollision = info;
             v = info.RemoveBlockedVelocity(v);
-            if (b.UseGravity && Settle(b) && v.Y < 0) v.Y = 0;
+            // What is left of a velocity stopped square against a wall is rounding, not motion.
+            if (v.LengthSquared() < 1e-10f) v = Vector3.Zero;
+            if (b.UseGravity && Settle(b, MathF.Max(0, -v.Y * dt)) && v.Y < 0) v.Y = 0;
             b.Velocity = v;
         }
         RefreshDynamic();
@@ -293,8 +307,11 @@ public sealed partial class PhysicsWorld
         _stepSerial++;
     }
 
-    /// <summary>Lifts a falling body out of the ground or a drivable surface; true when it rests on one.</summary>
-    bool Settle(Rigidbody b)
+    /// <summary>
+    /// Lifts a falling body that has sunk into the ground or the top of a solid collider this step (by up to
+    /// <paramref name="fall"/>, or its step height); true when it rests on one.
+    /// </summary>
+    bool Settle(Rigidbody b, float fall)
     {
         RefreshDynamic();
         var bottom = float.PositiveInfinity;
@@ -311,8 +328,7 @@ public sealed partial class PhysicsWorld
         if (float.IsPositiveInfinity(min.X)) { min = max = position; }
         if (float.IsPositiveInfinity(bottom)) bottom = min.Y;
         var centre = (min + max) * 0.5f;
-        var rise = MathF.Max(b.MaxStepUp, MathF.Abs(b.Velocity.Y) * _host.Time.FixedDeltaTime + 0.05f);
-        GroundHeight(new Vector3(centre.X, bottom, centre.Z), rise, out var ground, out _, b);
+        SurfaceHeight(new Vector3(centre.X, bottom, centre.Z), MathF.Max(b.MaxStepUp, fall + 0.05f), drivableOnly: false, b, out var ground, out _);
         if (bottom > ground + 1e-4f) return false;
         if (bottom < ground) b.Object.Position = position + new Vector3(0, ground - bottom, 0);
         return true;
