@@ -181,12 +181,14 @@ public class ShippedLevelsTests
     {
         var level = Data.Levels[number - 1];
         var previous = new Vector2(level.StartPlace.Position.X, level.StartPlace.Position.Z);
-        var previousIsWaypoint = false;
+        var previousOnRoad = World.IsOnRoad(previous);
         for (var k = 0; k < level.Arrow.Count; k++)
         {
             var target = level.Arrow[k];
             var p = new Vector2(target.Position.X, target.Position.Z);
             var where = $"level {number}, arrow target {k} at {p}";
+            var gap = Vector2.Distance(previous, p);
+            Assert.True(gap <= 125f, $"{where} is {gap:0} m from the previous target");
             if (target.Kind == ArrowTargetKind.Waypoint)
             {
                 Assert.Equal(0f, target.Position.Y);
@@ -194,18 +196,40 @@ public class ShippedLevelsTests
                 // The trigger is laid along the way of travel: along a road it stands on (a bisector at a turn).
                 if (target.Yaw is { } yaw)
                     Assert.True(RoadDirectionsAt(p).Any(d => MathF.Abs(Vector2.Dot(d, WorldMath.Forward(yaw))) > 0.6f), $"{where}: yaw {yaw} is across the road");
+                // Between two road targets the straight way stays on the pavement: no turn lacks a waypoint.
+                if (previousOnRoad)
+                {
+                    for (var s = 0f; s <= gap; s += 2f)
+                    {
+                        var q = Vector2.Lerp(previous, p, gap > 0f ? s / gap : 0f);
+                        Assert.True(World.IsOnPavement(q, 0.5f), $"{where}: the way from {previous} leaves the pavement at {q}");
+                    }
+                }
             }
-            // Straight from one target to the next stays on the pavement: no turn is left without a waypoint.
-            var gap = Vector2.Distance(previous, p);
-            for (var s = 0f; s <= gap; s += 2f)
-            {
-                var q = Vector2.Lerp(previous, p, gap > 0f ? s / gap : 0f);
-                Assert.True(World.IsOnPavement(q, 0.5f), $"{where}: the way from {previous} leaves the pavement at {q}");
-            }
-            if (target.Kind == ArrowTargetKind.Waypoint && previousIsWaypoint)
-                Assert.True(gap <= 125f, $"{where} is {gap:0} m from the previous waypoint");
             previous = p;
-            previousIsWaypoint = target.Kind == ArrowTargetKind.Waypoint;
+            previousOnRoad = target.Kind == ArrowTargetKind.Waypoint;
+        }
+    }
+
+    /// <summary>A truck may turn into or out of a yard, lot or forecourt anywhere along its front, so a waypoint on
+    /// the road along that front could be missed, leaving the arrow a target behind for the rest of the level.</summary>
+    [Theory]
+    [MemberData(nameof(LevelNumbers))]
+    public void No_waypoint_next_to_a_station_lies_along_its_frontage(int number)
+    {
+        var level = Data.Levels[number - 1];
+        for (var k = 0; k < level.Arrow.Count; k++)
+        {
+            if (level.Arrow[k].Kind != ArrowTargetKind.Station) continue;
+            var station = new Vector2(level.Arrow[k].Position.X, level.Arrow[k].Position.Z);
+            var area = World.PavedAreas.First(a => a.Area.Contains(station));
+            var front = area.Area with { HalfExtents = area.Area.HalfExtents + new Vector2(8f) };
+            foreach (var n in new[] { k - 1, k + 1 })
+            {
+                if (n < 0 || n >= level.Arrow.Count || level.Arrow[n].Kind != ArrowTargetKind.Waypoint) continue;
+                var wp = new Vector2(level.Arrow[n].Position.X, level.Arrow[n].Position.Z);
+                Assert.False(front.Contains(wp), $"level {number}, arrow target {n} at {wp} lies along the front of {area.Name}");
+            }
         }
     }
 

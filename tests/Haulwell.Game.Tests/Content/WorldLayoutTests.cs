@@ -152,7 +152,7 @@ public class WorldLayoutTests
     [Fact]
     public void Solid_buildings_walls_and_cliffs_stay_off_roads_and_yards()
     {
-        // Forecourt furniture and yard racks stand on pavement by design, but never on a road.
+        // Forecourt furniture and yard racks stand on the pavement on purpose, but never on a road.
         var onYards = new[] { WorldBoxKind.PumpIsland, WorldBoxKind.Pump, WorldBoxKind.Pillar, WorldBoxKind.Canopy, WorldBoxKind.Rack, WorldBoxKind.Pallets };
         foreach (var b in World.Boxes.Where(b => b.Solid && b.Kind != WorldBoxKind.Ground))
         {

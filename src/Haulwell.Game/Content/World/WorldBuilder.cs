@@ -413,12 +413,7 @@ internal sealed class WorldBuilder(int seed)
         return pts[^1];
     }
 
-    private float PavedDistance(Vector2 p)
-    {
-        var d = float.MaxValue;
-        foreach (var a in _paved) d = MathF.Min(d, a.Area.SignedDistance(p));
-        return d;
-    }
+    private float PavedDistance(Vector2 p) => WorldLayout.DistanceToAreas(_paved, p);
 
     // ---------------------------------------------------------------- town
 
@@ -518,11 +513,11 @@ internal sealed class WorldBuilder(int seed)
             }
         }
         // The forest between the ring road and the cliffs.
-        for (var i = 0; i < 2600; i++)
+        for (var i = 0; i < 9000; i++)
         {
             var p = new Vector2(_rng.Range(-462f, 462f), _rng.Range(-462f, 462f));
             if (MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)) < 408f) continue;
-            TryTree(p, 7f);
+            TryTree(p, 6f);
         }
         // Riverside Park, and the odd tree in courtyards and behind the yards.
         for (var i = 0; i < 500; i++) TryTree(new Vector2(_rng.Range(6f, 194f), _rng.Range(-194f, -6f)), 9f);
@@ -538,10 +533,13 @@ internal sealed class WorldBuilder(int seed)
         if (MathF.Abs(p.X) > WorldLayout.PlayableHalfSize - 3f || MathF.Abs(p.Y) > WorldLayout.PlayableHalfSize - 3f) return;
         if (_index.SignedDistance(p) < 2.5f || PavedDistance(p) < 2.5f) return;
         foreach (var r in _reserved) if (r.Contains(p)) return;
+        var keep = trunk + crown * 0.6f;
         foreach (var b in _boxes)
         {
             if (!b.Solid || b.Kind == WorldBoxKind.Ground) continue;
-            if (b.Footprint.SignedDistance(p) < trunk + crown * 0.6f) return;
+            var f = b.Footprint;
+            if (Vector2.DistanceSquared(f.Centre, p) > MathF.Pow(f.HalfExtents.X + f.HalfExtents.Y + keep, 2f)) continue;
+            if (f.SignedDistance(p) < keep) return;
         }
         var cx = (int)MathF.Floor(p.X / 16f);
         var cz = (int)MathF.Floor(p.Y / 16f);

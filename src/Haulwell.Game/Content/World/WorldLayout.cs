@@ -72,11 +72,18 @@ public sealed class WorldLayout
     public bool IsOnRoad(Vector2 xz, float margin = 0f) => _roadIndex.SignedDistance(xz) <= margin;
 
     /// <summary>Distance to the nearest drivable paved surface: roads, yards, lots and forecourts; negative inside.</summary>
-    public float DistanceToPavement(Vector2 xz)
+    public float DistanceToPavement(Vector2 xz) => MathF.Min(_roadIndex.SignedDistance(xz), DistanceToAreas(PavedAreas, xz));
+
+    internal static float DistanceToAreas(IReadOnlyList<PavedArea> areas, Vector2 p)
     {
-        var d = _roadIndex.SignedDistance(xz);
-        foreach (var a in PavedAreas) d = MathF.Min(d, a.Area.SignedDistance(xz));
-        return d;
+        var best = float.MaxValue;
+        foreach (var a in areas)
+        {
+            // The distance to the bounding circle is a lower bound; skip areas that cannot beat the best so far.
+            if (Vector2.Distance(p, a.Area.Centre) - a.Area.HalfExtents.Length() >= best) continue;
+            best = MathF.Min(best, a.Area.SignedDistance(p));
+        }
+        return best;
     }
 
     public bool IsOnPavement(Vector2 xz, float margin = 0f) => DistanceToPavement(xz) <= margin;
