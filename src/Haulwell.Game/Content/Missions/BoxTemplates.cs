@@ -1,0 +1,42 @@
+using System.Numerics;
+using Haulwell.Engine;
+using Haulwell.Game.Content.Art;
+
+namespace Haulwell.Game.Content.Missions;
+
+/// <summary>
+/// The boxes the forklift moves: a carton on a pallet with its own body (it settles where it is set down), a solid
+/// box, and a "PickableObject" volume in each fork pocket, so it is lifted only when both prongs are under it.
+/// Child 0 "PickMarker" is the glow over a box still to be loaded; it goes once the box is in a trailer.
+/// </summary>
+public static class BoxTemplates
+{
+    public const string PickableTag = "PickableObject";
+    static readonly Color MarkerColour = new(0.35f, 0.8f, 1f, 1f);
+
+    public static Template CargoBox(int variant = 0) => new("CargoBox", () => Build(variant));
+
+    public static SceneObject Build(int variant)
+    {
+        var root = new SceneObject("CargoBox") { Tag = PickableTag };
+        root.AddComponent(new Rigidbody { Mass = 320f, UseGravity = true });
+        var marker = root.AddChild("PickMarker");
+        marker.LocalPosition = new Vector3(0, 0.9f, 0);
+        MissionModels.Spawn(Models.MarkerRing(0.9f, MarkerColour), marker).LocalPosition = new Vector3(0, -0.85f, 0);
+
+        var model = Models.CargoBox(variant);
+        foreach (var part in model.Children)
+        {
+            if (part.Mesh == null) continue;
+            MissionModels.Spawn(part, root);
+        }
+        Volumes.Solid(root, "Solid", new Vector3(-0.4f, 0f, -0.6f), new Vector3(0.4f, 0.87f, 0.6f));
+        foreach (var name in new[] { "PocketL", "PocketR" })
+        {
+            var pocket = model.Get(name);
+            var size = pocket.Size ?? new Vector3(0.2f, 0.08f, 1.2f);
+            Volumes.Trigger(root, name, PickableTag, pocket.Position - size / 2, pocket.Position + size / 2);
+        }
+        return root;
+    }
+}
