@@ -1,4 +1,5 @@
 using Haulwell.Engine;
+using Haulwell.Game.Content.Level;
 using Haulwell.Game.Content.Scenes;
 using Haulwell.Game.State;
 
@@ -13,7 +14,7 @@ public static class GameBootstrap
         host.Scenes.Register(SceneIndex.MainMenu, SceneIndex.NameOf(SceneIndex.MainMenu), PlainScenes.Builder(SceneIndex.MainMenu));
         host.Scenes.Register(SceneIndex.LevelSelection, SceneIndex.NameOf(SceneIndex.LevelSelection), PlainScenes.Builder(SceneIndex.LevelSelection));
         host.Scenes.Register(SceneIndex.VehicleSelection, SceneIndex.NameOf(SceneIndex.VehicleSelection), PlainScenes.Builder(SceneIndex.VehicleSelection));
-        host.Scenes.Register(SceneIndex.Level, SceneIndex.NameOf(SceneIndex.Level), PlainScenes.Builder(SceneIndex.Level));
+        host.Scenes.Register(SceneIndex.Level, SceneIndex.NameOf(SceneIndex.Level), LevelSceneBuilder.Build);
         host.Scenes.Register(SceneIndex.Results, SceneIndex.NameOf(SceneIndex.Results), PlainScenes.Builder(SceneIndex.Results));
     }
 }

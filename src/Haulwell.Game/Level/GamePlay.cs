@@ -121,6 +121,8 @@ public sealed class GamePlay : ScreenController
 
     protected override void OnCreate()
     {
+        // The arrow keys drive here; they must not also walk the HUD's buttons.
+        Host.Ui.KeyboardNavigation = false;
         _dataError = FindDataError();
         if (_dataError != null)
         {
@@ -571,6 +573,7 @@ public sealed class GamePlay : ScreenController
 
     protected override void OnDestroyed()
     {
+        Host.Ui.KeyboardNavigation = true;
         // A level left while paused (the reload key) must not leave the next scene frozen and silent.
         if (Time.TimeScale != 0f || !IsPaused) return;
         Time.TimeScale = 1f;
@@ -581,13 +584,8 @@ public sealed class GamePlay : ScreenController
 
     SceneObject? Child5() => tempBus != null && tempBus.ChildCount > 5 ? tempBus.GetChild(5) : null;
 
-    SceneObject? OwnTrailer()
-    {
-        if (tempBus == null) return null;
-        foreach (var c in tempBus.Components)
-            if (c is IOwnTrailer t) return t.OwnTrailer;
-        return null;
-    }
+    /// <summary>The vehicle's own trailer object (hidden while nothing is hitched), if it has one.</summary>
+    SceneObject? OwnTrailer() => carControllers?.OwnTrailer?.Object;
 
     /// <summary>Everything the level needs from its scene data, checked before anything is built.</summary>
     string? FindDataError()

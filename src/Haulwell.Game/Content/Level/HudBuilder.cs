@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulwell.Engine;
 using Haulwell.Game.Content.Ui;
 using Haulwell.Game.Level;
+using Timer = Haulwell.Game.Level.Timer;
 
 namespace Haulwell.Game.Content.Level;
 

@@ -1,11 +1,13 @@
 using Haulwell.Engine;
+using Haulwell.Game.Content.Art;
 using Haulwell.Game.Level;
+using ArtLook = Haulwell.Game.Content.Art.EnvironmentLook;
 
 namespace Haulwell.Game.Content.Level;
 
 /// <summary>
-/// The level's shared materials and the three environment looks: skies, the five shared materials whose main
-/// texture each look swaps, and the light of each look.
+/// The level's materials, made once per scene: the five shared environment materials whose main texture each
+/// look swaps, the three skies with the light of each look, and one material per model key for everything else.
 /// </summary>
 public sealed class LevelMaterials
 {
@@ -17,16 +19,79 @@ public sealed class LevelMaterials
     public Material Block { get; } = new("blockMaterial");
     public Material Tree1 { get; } = new("tree1Material");
 
-    public Material?[] Skies { get; init; } = new Material?[LookCount];
-    public Texture2D?[] ClifTextures { get; init; } = new Texture2D?[LookCount];
-    public Texture2D?[] GroundTextures { get; init; } = new Texture2D?[LookCount];
-    public Texture2D?[] RoadTextures { get; init; } = new Texture2D?[LookCount];
-    public Texture2D?[] BlockTextures { get; init; } = new Texture2D?[LookCount];
-    public Texture2D?[] Tree1Textures { get; init; } = new Texture2D?[LookCount];
-    public LookLighting[] Lighting { get; init; } = [];
+    public Material?[] Skies { get; } = new Material?[LookCount];
+    public Texture2D?[] ClifTextures { get; } = new Texture2D?[LookCount];
+    public Texture2D?[] GroundTextures { get; } = new Texture2D?[LookCount];
+    public Texture2D?[] RoadTextures { get; } = new Texture2D?[LookCount];
+    public Texture2D?[] BlockTextures { get; } = new Texture2D?[LookCount];
+    public Texture2D?[] Tree1Textures { get; } = new Texture2D?[LookCount];
+    public LookLighting[] Lighting { get; } = new LookLighting[LookCount];
 
-    /// <summary>Other materials of the world, by key (kerbs, paint, metal...), made once per scene.</summary>
-    public Dictionary<string, Material> Extra { get; } = new();
+    readonly Dictionary<string, Material> _byKey = new();
+
+    /// <summary>The game's looks: sunny day, golden evening, overcast.</summary>
+    public static LevelMaterials Create()
+    {
+        var m = new LevelMaterials();
+        for (var e = 0; e < LookCount; e++)
+        {
+            var look = ArtLook.All[e];
+            m.Skies[e] = new Material("sky." + look.Name) { Shader = Shaders.Sky, Color = look.SkyTop, SecondColor = look.SkyHorizon, MainTexture = Textures.Sky(e) };
+            m.ClifTextures[e] = Textures.Clif(e);
+            m.GroundTextures[e] = Textures.Ground(e);
+            m.RoadTextures[e] = Textures.Road(e);
+            m.BlockTextures[e] = Textures.Block(e);
+            m.Tree1Textures[e] = Textures.Tree1(e);
+            // The look's sun direction points at the sun; the scene's is the way its light travels.
+            var sun = look.SunColor * look.SunIntensity;
+            m.Lighting[e] = new LookLighting(look.Name, -look.SunDirection, sun, look.Ambient, look.FogColor, look.FogDensity, look.FogColor);
+        }
+        m.Clif.MainTexture = m.ClifTextures[0];
+        m.Ground.MainTexture = m.GroundTextures[0];
+        m.Road.MainTexture = m.RoadTextures[0];
+        m.Block.MainTexture = m.BlockTextures[0];
+        m.Tree1.MainTexture = m.Tree1Textures[0];
+        m._byKey[MaterialKeys.Clif] = m.Clif;
+        m._byKey[MaterialKeys.Ground] = m.Ground;
+        m._byKey[MaterialKeys.Road] = m.Road;
+        m._byKey[MaterialKeys.Block] = m.Block;
+        m._byKey[MaterialKeys.Tree1] = m.Tree1;
+        return m;
+    }
+
+    /// <summary>The material for a model key; the same object for every caller in this scene.</summary>
+    public Material For(string key)
+    {
+        if (_byKey.TryGetValue(key, out var m)) return m;
+        m = Make(key);
+        _byKey[key] = m;
+        return m;
+    }
+
+    /// <summary>Lookup for <see cref="ModelObjects"/>.</summary>
+    public Func<string, Material> Lookup => For;
+
+    static Material Make(string key)
+    {
+        var hint = MaterialKeys.Hint(key);
+        var m = new Material(key)
+        {
+            Color = hint.Tint,
+            Shader = key == MaterialKeys.Glow ? Shaders.Glow
+                : hint.Transparent ? Shaders.TransparentDiffuse
+                : hint.Unlit ? Shaders.Unlit
+                : Shaders.Lit,
+        };
+        switch (key)
+        {
+            case MaterialKeys.Yard: m.MainTexture = Textures.Concrete; break;
+            case MaterialKeys.Warehouse: m.MainTexture = Textures.CorrugatedMetal; break;
+            case MaterialKeys.ParkingLine: m.MainTexture = Textures.ParkingLine; break;
+            case MaterialKeys.TrailerPaint: m.MainTexture = Textures.TrailerLivery(0); break;
+            case MaterialKeys.Glow or MaterialKeys.Smoke: m.DoubleSided = true; break;
+        }
+        return m;
+    }
 
     /// <summary>Hands the looks to the level controller.</summary>
     public void AssignTo(GamePlay gp)

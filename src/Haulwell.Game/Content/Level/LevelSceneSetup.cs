@@ -26,7 +26,7 @@ public readonly record struct ArrowSpot(ArrowSpotKind Kind, Vector3 Position, fl
 /// every level, the vehicles, and the static world. The game's own comes from the levels file; tests make
 /// small ones.
 /// </summary>
-public sealed class LevelSceneSetup
+public sealed record LevelSceneSetup
 {
     public IReadOnlyList<LevelsToBeSpawned> Descriptors { get; init; } = [];
     /// <summary>Group N is PlaceGroups[N − 1]; its places in order: refuel, station, forklift parking, truck parking.</summary>

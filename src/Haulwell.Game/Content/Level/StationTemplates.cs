@@ -1,0 +1,242 @@
+using System.Numerics;
+using Haulwell.Engine;
+using Haulwell.Game.Content.Art;
+using Haulwell.Game.Level;
+
+namespace Haulwell.Game.Content.Level;
+
+/// <summary>
+/// The seven mission templates of a level, in the order of the station codes: 0 "C" hitching, 1 "D" drop-off,
+/// 2 "F" refuelling, 3 "L" loading, 4 "PF" forklift parking, 5 "PT" truck parking, 6 "U" unloading.
+/// <para>Each template's root is the spot where the vehicle stands when the step is done (+Z the way it faces) and
+/// is stored hidden, so a station's start-up runs only when its objective comes up. Child 0 is always
+/// "particalsParent" with the station's marker effect. A step needs the vehicle really in place: each spot has
+/// two volumes of its tag, and the vehicle has to touch the second while still touching the first.</para>
+/// <para>The mission behaviours hook in through the partial methods at the bottom (one per kind, run on the fresh
+/// tree before it is returned), so the station's own component and its references can be added without
+/// touching the layout here.</para>
+/// </summary>
+public static partial class StationTemplates
+{
+    public const string ParticalsParent = "particalsParent";
+
+    /// <summary>Trigger volumes of the truck spots lie where only the cab of a tractor reaches (above its chassis),
+    /// so one volume is never touched by two of the truck's colliders at once. Local z: rear and front volume.</summary>
+    public static readonly Vector3 TruckVolumeRear = new(0, 2.4f, 0.95f), TruckVolumeFront = new(0, 2.4f, 2.3f);
+    public static readonly Vector3 TruckVolumeRearSize = new(1.2f, 1.8f, 0.5f), TruckVolumeFrontSize = new(1.2f, 1.8f, 0.4f);
+    /// <summary>Forklift spot volumes: inside the body's footprint, above the lowered forks.</summary>
+    public static readonly Vector3 ForkVolumeRear = new(0, 1.4f, -0.65f), ForkVolumeFront = new(0, 1.4f, 0.85f);
+    public static readonly Vector3 ForkVolumeSize = new(0.6f, 1.2f, 0.3f);
+
+    /// <summary>Where a trailer waiting for a tractor at this spot stands: its kingpin over a tractor's fifth wheel
+    /// (trailer origin on the ground under its axle group, as the truck's own trailer).</summary>
+    public static readonly Vector3 TrailerPlace = new(0, 0, -2.1f - 7.7f);
+
+    static readonly Color TruckMarker = new(0.25f, 1f, 0.45f);
+    static readonly Color TrailerMarker = new(0.3f, 0.8f, 1f);
+    static readonly Color FuelMarker = new(1f, 0.75f, 0.2f);
+    static readonly Color ForkMarker = new(1f, 0.85f, 0.25f);
+
+    /// <summary>The templates in code-table order, with models drawn with <paramref name="materials"/>.</summary>
+    public static Template[] All(LevelMaterials materials) =>
+    [
+        new("Station_C", () => Hitching(materials)),
+        new("Station_D", () => DropOff(materials)),
+        new("Station_F", () => Refuelling(materials)),
+        new("Station_L", () => Loading(materials)),
+        new("Station_PF", () => ForkliftParking(materials)),
+        new("Station_PT", () => TruckParking(materials)),
+        new("Station_U", () => Unloading(materials)),
+    ];
+
+    // ---- per kind ---------------------------------------------------------------------------------------
+
+    /// <summary>"C": a trailer waits on its stand behind the spot; its approach volumes are on the trailer model.</summary>
+    public static SceneObject Hitching(LevelMaterials materials)
+    {
+        var root = Root("Station_C", Models.MarkerRect(4f, 8f, TrailerMarker), materials);
+        var stand = root.AddChild("TrailerOnStand");
+        stand.LocalPosition = TrailerPlace;
+        ExtendHitching(root, materials);
+        return root;
+    }
+
+    /// <summary>"D": leave the hitched trailer; the tractor stops on the spot with the trailer behind it.</summary>
+    public static SceneObject DropOff(LevelMaterials materials)
+    {
+        var root = Root("Station_D", Models.MarkerRect(3.6f, 20.5f, TrailerMarker), materials, markerZ: 2.9f - 10.25f);
+        TruckVolumes(root, "DisconnectTrailer");
+        ExtendDropOff(root, materials);
+        return root;
+    }
+
+    /// <summary>"F": refuel at the pump. The "FillGas" volumes are grandchildren of the station (under "FuelBay").</summary>
+    public static SceneObject Refuelling(LevelMaterials materials)
+    {
+        var root = Root("Station_F", Models.MarkerRect(3.6f, 7f, FuelMarker), materials, markerZ: -0.2f);
+        var bay = root.AddChild("FuelBay");
+        TruckVolumes(bay, "FillGas");
+        root.AddChild("FuelPerson");
+        var stationCam = root.AddChild("StationCamSpot");
+        stationCam.LocalPosition = new Vector3(-6f, 2.2f, 3.5f);
+        stationCam.LocalRotation = MathUtil.LookRotation(new Vector3(5f, -1.2f, -3.5f));
+        var mainCam = root.AddChild("MainCamSpot");
+        mainCam.LocalPosition = new Vector3(-10f, 5f, 10f);
+        mainCam.LocalRotation = MathUtil.LookRotation(new Vector3(10f, -4f, -10f));
+        ExtendRefuelling(root, materials);
+        return root;
+    }
+
+    /// <summary>"L": load boxes into the station's trailer with a forklift.</summary>
+    public static SceneObject Loading(LevelMaterials materials)
+    {
+        var root = Yard("Station_L", materials, BoxPlace);
+        ExtendLoading(root, materials);
+        return root;
+    }
+
+    /// <summary>"U": unload the boxes from the station's trailer with a forklift onto drop points.</summary>
+    public static SceneObject Unloading(LevelMaterials materials)
+    {
+        var root = Yard("Station_U", materials, LoadedBoxPlace);
+        var drops = root.Find("DropPoints")!;
+        for (var i = 0; i < DropPointCount; i++)
+        {
+            var marker = ModelObjects.AddTo(drops, Models.DropPointMarker(), materials.Lookup);
+            marker.Name = "DropPoint" + i;
+            marker.LocalPosition = DropPointPlace(i);
+            var volume = marker.AddChild("DropVolume");
+            Volume(volume, "DropPoint", new Vector3(0, 0.8f, 0), new Vector3(1.6f, 1.6f, 1.6f));
+            marker.SetActive(false);
+        }
+        ExtendUnloading(root, materials);
+        return root;
+    }
+
+    /// <summary>"PF": park the forklift on its bay.</summary>
+    public static SceneObject ForkliftParking(LevelMaterials materials)
+    {
+        var root = Root("Station_PF", Models.MarkerRect(2f, 4f, ForkMarker), materials, markerZ: 0.1f);
+        Volume(root.AddChild("ParkForkRear"), "ParkFork", ForkVolumeRear, ForkVolumeSize);
+        Volume(root.AddChild("ParkForkFront"), "ParkFork", ForkVolumeFront, ForkVolumeSize);
+        ExtendForkliftParking(root, materials);
+        return root;
+    }
+
+    /// <summary>"PT": park the truck on the spot.</summary>
+    public static SceneObject TruckParking(LevelMaterials materials)
+    {
+        var root = Root("Station_PT", Models.MarkerRect(3.6f, 7f, TruckMarker), materials, markerZ: -0.2f);
+        TruckVolumes(root, "ParkTruck");
+        ExtendTruckParking(root, materials);
+        return root;
+    }
+
+    // ---- yards ------------------------------------------------------------------------------------------
+
+    public const int BoxSlots = 6;
+    public const int DropPointCount = 6;
+
+    /// <summary>Start place of box i at a loading yard: two rows beside the forklift's lane, behind the trailer.</summary>
+    public static Vector3 BoxPlace(int i) => new(i % 2 == 0 ? 4.5f : -4.5f, 0, TrailerPlace.Z - 13f - 2.2f * (i / 2));
+
+    /// <summary>Drop point i at an unloading yard, in the same two rows.</summary>
+    public static Vector3 DropPointPlace(int i) => BoxPlace(i);
+
+    /// <summary>Place of box i on the bed of the yard's trailer (an unloading yard starts with its boxes loaded),
+    /// front to rear.</summary>
+    public static Vector3 LoadedBoxPlace(int i) => new(0, 1.2f, TrailerPlace.Z + 6.4f - 1.9f * i);
+
+    /// <summary>
+    /// A forklift yard: child 1 is the forklift's starting place behind the trailer, facing its open rear; the box
+    /// holders and the drop points follow.
+    /// </summary>
+    static SceneObject Yard(string name, LevelMaterials materials, Func<int, Vector3> boxPlace)
+    {
+        var root = Root(name, Models.MarkerRing(2.2f, ForkMarker), materials, markerZ: TrailerPlace.Z - 13.5f);
+        var forkStart = root.AddChild("ForkliftStart");
+        forkStart.LocalPosition = new Vector3(0, 0, TrailerPlace.Z - 16f);
+        root.AddChild("TrailerPlace").LocalPosition = TrailerPlace;
+        root.AddChild("ObjectsToBeLoaded");
+        var positions = root.AddChild("ObjectToBeLoadedPositions");
+        for (var i = 0; i < BoxSlots; i++) positions.AddChild("BoxPlace" + i).LocalPosition = boxPlace(i);
+        root.AddChild("DropPoints");
+        root.AddChild("ObjectsDropped");
+        return root;
+    }
+
+    // ---- pieces -----------------------------------------------------------------------------------------
+
+    static SceneObject Root(string name, ModelNode marker, LevelMaterials materials, float markerZ = 0f)
+    {
+        var root = new SceneObject(name);
+        var holder = root.AddChild(ParticalsParent);
+        var m = ModelObjects.AddTo(holder, marker, materials.Lookup);
+        m.LocalPosition = new Vector3(0, 0, markerZ);
+        m.AddComponent(new MarkerBob());
+        root.SetActive(false);
+        return root;
+    }
+
+    static void TruckVolumes(SceneObject parent, string tag)
+    {
+        Volume(parent.AddChild(tag + "Rear"), tag, TruckVolumeRear, TruckVolumeRearSize);
+        Volume(parent.AddChild(tag + "Front"), tag, TruckVolumeFront, TruckVolumeFrontSize);
+    }
+
+    static void Volume(SceneObject o, string tag, Vector3 centre, Vector3 size)
+    {
+        o.Tag = tag;
+        o.LocalPosition = centre;
+        o.AddComponent(new BoxCollider { IsTrigger = true, Size = size });
+    }
+
+    // ---- trailer models ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The trailer models stations copy, one per trailer look. Each stands at <see cref="TrailerPlace"/> (its own
+    /// local placement) with a kinematic body, solid bed and walls open at the rear for a forklift, the model's ramp
+    /// and doors, and a "LoaderTrigger" volume on the bed.
+    /// </summary>
+    public static Template[] Trailers(LevelMaterials materials)
+    {
+        var list = new Template[Models.TrailerCount];
+        for (var i = 0; i < list.Length; i++)
+        {
+            var index = i;
+            list[i] = new Template("Trailer_" + Models.TrailerNames[i], () => Trailer(index, materials));
+        }
+        return list;
+    }
+
+    /// <summary>Trailer model <paramref name="index"/> (0 box van, 1 flatbed, 2 container).</summary>
+    public static SceneObject Trailer(int index, LevelMaterials materials)
+    {
+        var spec = index == 2 ? Kits.Vehicles.Dynamics.TrailerSpec.ContainerChassis : Kits.Vehicles.Dynamics.TrailerSpec.CurtainSider;
+        var root = new SceneObject("Trailer_" + Models.TrailerNames[index]);
+        root.LocalPosition = TrailerPlace;
+        root.AddComponent(new Rigidbody { IsKinematic = true, Mass = spec.EmptyMass });
+        var paint = materials.For(MaterialKeys.TrailerPaint).Clone("trailerPaint." + index);
+        paint.MainTexture = Textures.TrailerLivery(index % Textures.LiveryCount);
+        var model = ModelObjects.AddTo(root, Models.Trailer(index), key => key == MaterialKeys.TrailerPaint ? paint : materials.For(key));
+        // The model stands below its kingpin; this root is under the axle group.
+        model.LocalPosition = new Vector3(0, 0, spec.KingpinToAxle);
+        Kits.Vehicles.VehicleRigs.TrailerBoxes(root, spec, openRear: true);
+        var bedFront = spec.KingpinToAxle + spec.KingpinSetback;
+        var load = root.AddChild("LoadTrigger");
+        Volume(load, "LoaderTrigger", new Vector3(0, spec.BedHeight + 1f, bedFront - spec.Length / 2), new Vector3(spec.Width - 0.3f, 2f, spec.Length - 1f));
+        ExtendTrailer(root, index, materials);
+        return root;
+    }
+
+    // ---- extension points for the mission behaviours ----------------------------------------------------
+
+    static partial void ExtendHitching(SceneObject station, LevelMaterials materials);
+    static partial void ExtendDropOff(SceneObject station, LevelMaterials materials);
+    static partial void ExtendRefuelling(SceneObject station, LevelMaterials materials);
+    static partial void ExtendLoading(SceneObject station, LevelMaterials materials);
+    static partial void ExtendUnloading(SceneObject station, LevelMaterials materials);
+    static partial void ExtendForkliftParking(SceneObject station, LevelMaterials materials);
+    static partial void ExtendTruckParking(SceneObject station, LevelMaterials materials);
+    static partial void ExtendTrailer(SceneObject trailer, int index, LevelMaterials materials);
+}
