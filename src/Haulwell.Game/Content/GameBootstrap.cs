@@ -16,5 +16,6 @@ public static class GameBootstrap
         host.Scenes.Register(SceneIndex.VehicleSelection, SceneIndex.NameOf(SceneIndex.VehicleSelection), PlainScenes.Builder(SceneIndex.VehicleSelection));
         host.Scenes.Register(SceneIndex.Level, SceneIndex.NameOf(SceneIndex.Level), LevelSceneBuilder.Build);
         host.Scenes.Register(SceneIndex.Results, SceneIndex.NameOf(SceneIndex.Results), PlainScenes.Builder(SceneIndex.Results));
+        host.Scenes.Register(YardScene.BuildIndex, "Vehicle Yard", YardScene.Build);
     }
 }

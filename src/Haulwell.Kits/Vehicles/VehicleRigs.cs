@@ -17,6 +17,17 @@ public static class VehicleRigs
     /// <summary>Clearance under the forklift's body box.</summary>
     public const float ForkliftClearance = 0.22f;
 
+    /// <summary>
+    /// The yard forklift: the 2.5 t figures with a drive strong enough for the loading ramps (1.2 m over 3.6 m,
+    /// about 1 in 3) and tyres that grip on them. The plain figures stall halfway up such a ramp and roll back.
+    /// </summary>
+    public static VehicleSpec YardForklift { get; } = VehicleSpec.Forklift25 with
+    {
+        Name = "Yard forklift 2.5 t",
+        TorqueCurve = new TorqueCurve((0f, 330f), (1500f, 330f), (3500f, 150f), (4000f, 110f)),
+        TyreGrip = 1.0f,
+    };
+
     /// <summary>A truck root: body, cab and chassis boxes, controller, camera rig.</summary>
     public static SceneObject Truck(string name, VehicleSpec spec, float cameraDistance = 24f, float cameraHeight = 7.5f)
     {
@@ -72,8 +83,11 @@ public static class VehicleRigs
         var w = spec.Width;
         var bed = spec.BedHeight;
         Box(trailer, "BedCollider", new Vector3(0, bed - 0.15f, mid), new Vector3(w, 0.3f, spec.Length)).IsDrivable = true;
-        // Running gear under the bed: nothing drives under a trailer.
-        Box(trailer, "UnderrunCollider", new Vector3(0, (0.35f + bed - 0.3f) / 2, mid), new Vector3(w * 0.9f, bed - 0.3f - 0.35f, spec.Length - 0.2f));
+        // Running gear under the bed: nothing drives under a trailer. It stops short of the tail, where a ramp
+        // comes down and a forklift climbing it must not meet it.
+        var underFront = front - 0.1f;
+        var underRear = rear + 2.5f;
+        Box(trailer, "UnderrunCollider", new Vector3(0, (0.35f + bed - 0.3f) / 2, (underFront + underRear) / 2), new Vector3(w * 0.9f, bed - 0.3f - 0.35f, underFront - underRear));
         if (spec.Height <= bed + 0.8f) return; // flat bed or container chassis
         const float wall = 0.08f;
         var h = spec.Height - bed;
@@ -105,10 +119,11 @@ public static class VehicleRigs
     /// A forklift root: body, body box, controller with the forklift's figures, camera rig, mast with the fork
     /// carriage (carry anchor first) and two prongs with trigger boxes that reach into a box's pickup volumes.
     /// </summary>
-    public static SceneObject Forklift(string name, VehicleSpec spec, float cameraDistance = 9f, float cameraHeight = 4.5f)
+    /// <param name="liftingGear">False: no mast, carriage or prongs (a template brings its own model's).</param>
+    public static SceneObject Forklift(string name, VehicleSpec spec, float cameraDistance = 9f, float cameraHeight = 4.5f, bool liftingGear = true)
     {
         var root = new SceneObject(name) { Tag = "Player" };
-        root.AddComponent(new Rigidbody { Mass = spec.Mass, UseGravity = false });
+        root.AddComponent(new Rigidbody { Mass = spec.Mass, UseGravity = false, MaxStepUp = 0.45f });
         var front = spec.FrontAxleZ + spec.FrontOverhang;
         var rear = front - spec.BodyLength;
         var body = root.AddChild("BodyCollider");
@@ -117,6 +132,15 @@ public static class VehicleRigs
             Center = new Vector3(0, (ForkliftClearance + spec.BodyHeight) / 2, (front + rear) / 2),
             Size = new Vector3(spec.BodyWidth, spec.BodyHeight - ForkliftClearance, spec.BodyLength),
         });
+        root.AddComponent(new VehicleController { spec = spec, stepHeight = 0.45f });
+        var fc = root.AddComponent(new ForkController
+        {
+            speedTranslate = 1f, maxY = new Vector3(0, 3.2f, 0), minY = new Vector3(0, -0.2f, 0),
+            maxYmast = new Vector3(0, 1.6f, 0), minYmast = Vector3.Zero, mastMoveTrue = true,
+        });
+        root.AddComponent(new VehicleCameraConfig { distance = cameraDistance, height = cameraHeight, lookHeight = 1.2f, hoodOffset = new Vector3(0, 2.0f, rear + 1.1f) });
+        root.AddComponent(new AudioSource { Loop = true, Volume = 0.4f });
+        if (!liftingGear) return root;
         var mastFrame = root.AddChild("MastFrame");
         mastFrame.LocalPosition = new Vector3(0, 0, front + 0.1f);
         var mast = mastFrame.AddChild("Mast");
@@ -130,15 +154,8 @@ public static class VehicleRigs
             p.LocalPosition = new Vector3(x, 0.03f, 0.6f);
             p.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.12f, 0.06f, 1.1f) });
         }
-        root.AddComponent(new VehicleController { spec = spec, stepHeight = 0.45f });
-        root.AddComponent(new ForkController
-        {
-            fork = carriage, mast = mast, speedTranslate = 1f,
-            maxY = new Vector3(0, 3.2f, 0), minY = new Vector3(0, -0.2f, 0),
-            maxYmast = new Vector3(0, 1.6f, 0), minYmast = Vector3.Zero, mastMoveTrue = true,
-        });
-        root.AddComponent(new VehicleCameraConfig { distance = cameraDistance, height = cameraHeight, lookHeight = 1.2f, hoodOffset = new Vector3(0, 2.0f, rear + 1.1f) });
-        root.AddComponent(new AudioSource { Loop = true, Volume = 0.4f });
+        fc.fork = carriage;
+        fc.mast = mast;
         return root;
     }
 

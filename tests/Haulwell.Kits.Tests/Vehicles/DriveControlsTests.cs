@@ -173,7 +173,7 @@ public sealed class DriveControlsTests : IDisposable
         Assert.Equal(1.5f, lifterA.lifterInput);
 
         // A forklift that comes into the scene later is collected too.
-        var root = VehicleRigs.Forklift("Forklift2", VehicleSpec.Forklift25);
+        var root = VehicleRigs.Forklift("Forklift2", VehicleRigs.YardForklift);
         var lifterB = root.AddComponent(new FakeLifter());
         root.LocalPosition = new Vector3(10, 0, 0);
         _yard.Scene.Add(root);

@@ -47,7 +47,7 @@ internal sealed class Yard : IDisposable
 
     public VehicleController Forklift(Vector3 position, float yawDegrees = 0)
     {
-        var root = VehicleRigs.Forklift("Forklift", VehicleSpec.Forklift25);
+        var root = VehicleRigs.Forklift("Forklift", VehicleRigs.YardForklift);
         root.LocalPosition = position;
         root.LocalRotation = MathUtil.FromYawDegrees(yawDegrees);
         Scene.Add(root);

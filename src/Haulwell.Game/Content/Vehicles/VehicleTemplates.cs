@@ -1,0 +1,147 @@
+using System.Numerics;
+using Haulwell.Engine;
+using Haulwell.Game.Content.Art;
+using Haulwell.Kits.Vehicles;
+using Haulwell.Kits.Vehicles.Dynamics;
+
+namespace Haulwell.Game.Content.Vehicles;
+
+/// <summary>One drivable truck of the roster: its look, its figures and how the chase camera frames it.</summary>
+public sealed record TruckEntry(string Name, int ModelIndex, VehicleSpec Spec, float CameraDistance, float CameraHeight);
+
+/// <summary>
+/// The vehicle templates: the four trucks and the forklift, each the vehicle package's rig with the art's model.
+/// A truck's root children keep the model's order (0 "Body", 1 "Wheels", 2 "Interior", 3 "FifthWheel",
+/// 4 "Anchors", 5 "EngineEffect"), then its colliders, its own trailer "Trailer" (hidden, hitched when shown)
+/// and "DriverCab" (0 "DriverSlot", where the seated driver goes, hidden in hood view; 1 "HoodCamera").
+/// Seat, wheel and pedal targets for the driver are under "Interior": "DriverSeat", "SteeringWheel" with
+/// "GripL"/"GripR", "Pedal_Gas"/"Pedal_Brake" with "FootTarget", and "LookTarget".
+/// Mission behaviours are added through <see cref="TruckDecorators"/> and <see cref="ForkliftDecorators"/>,
+/// which run on every fresh copy after it is built.
+/// </summary>
+public static class VehicleTemplates
+{
+    public static readonly IReadOnlyList<TruckEntry> TruckEntries =
+    [
+        new("Cityliner", 0, VehicleSpec.Ranger410, 23f, 7.5f),
+        new("Continental", 1, VehicleSpec.Hauler420, 24f, 8f),
+        new("Roadking", 2, VehicleSpec.Atlas460, 25f, 8f),
+        new("Titan", 3, VehicleSpec.Titan500, 24f, 8f),
+    ];
+
+    /// <summary>The truck's own trailer and its model.</summary>
+    public static readonly TrailerSpec OwnTrailerSpec = TrailerSpec.CurtainSider;
+
+    /// <summary>Called with each new truck copy (root object) — the missions add their contact behaviour here.</summary>
+    public static readonly List<Action<SceneObject>> TruckDecorators = new();
+    /// <summary>Called with each new forklift copy — the missions add the lifter and pickup behaviour here.</summary>
+    public static readonly List<Action<SceneObject>> ForkliftDecorators = new();
+
+    static Template[]? s_trucks;
+    static Template? s_forklift;
+
+    /// <summary>Truck templates in roster order ("SelectedVehicle" indexes them).</summary>
+    public static Template[] Trucks => s_trucks ??= TruckEntries.Select((e, i) => new Template(e.Name, () => BuildTruck(i))).ToArray();
+
+    public static Template Forklift => s_forklift ??= new Template("Forklift", BuildForklift);
+
+    /// <summary>Puts the roster on <paramref name="holder"/> (the scene object that carries it).</summary>
+    public static VehicleRoster AddRoster(SceneObject holder)
+    {
+        var r = holder.AddComponent(new VehicleRoster { vehicles = Trucks, forklift = Forklift });
+        return r;
+    }
+
+    /// <summary>The paint material of a truck copy (tinted with its colour).</summary>
+    public static Material? PaintOf(SceneObject truck) => truck.Find("Body/Body_paint")?.GetComponent<MeshRenderer>()?.Material;
+
+    /// <summary>The paint material of a truck copy's own trailer, whose main texture the missions swap.</summary>
+    public static Material? TrailerMaterialOf(SceneObject truck) => truck.Find("Trailer")?.GetComponent<TrailerJoint>()?.trailerMaterial;
+
+    static SceneObject BuildTruck(int index)
+    {
+        var e = TruckEntries[index];
+        var spec = e.Spec;
+        var root = VehicleRigs.Truck(e.Name, spec, e.CameraDistance, e.CameraHeight);
+        var style = Models.TruckStyles[e.ModelIndex];
+        var layout = Models.TruckLayoutOf(e.ModelIndex);
+        var paint = VehicleMaterials.Paint(style.DefaultPaint);
+        var model = Models.Truck(e.ModelIndex);
+        // The model stands midway between its axles; the rig's origin is under the centre of mass.
+        var shift = new Vector3(0, 0, spec.FrontAxleZ - layout.FrontAxleZ);
+        for (var k = 0; k < model.Children.Count; k++)
+        {
+            var part = ModelSpawner.Spawn(model.Children[k], root, key => key == MaterialKeys.Paint ? paint : VehicleMaterials.For(key));
+            part.LocalPosition += shift;
+            part.SiblingIndex = k;
+        }
+
+        var trailerPaint = VehicleMaterials.TrailerPaint(0);
+        var trailer = VehicleRigs.OwnTrailer(root, spec, OwnTrailerSpec, trailerPaint);
+        var trailerModel = ModelSpawner.Spawn(Models.TrailerBoxVan(), trailer, key => key == MaterialKeys.TrailerPaint ? trailerPaint : VehicleMaterials.For(key));
+        // The art's trailer stands under its kingpin; the joint's origin is under the axle group.
+        trailerModel.LocalPosition = new Vector3(0, 0, OwnTrailerSpec.KingpinToAxle);
+        trailerModel.Find("Ramp")?.SetActive(false);
+        trailerModel.Find("DoorsOpen")?.SetActive(false);
+        trailerModel.Find("Markers")?.SetActive(false);
+
+        var cab = root.AddChild("DriverCab");
+        var slot = cab.AddChild("DriverSlot");
+        slot.LocalPosition = layout.Seat + shift;
+        var hood = cab.AddChild("HoodCamera");
+        hood.LocalPosition = layout.HoodCamera + shift;
+        var cfg = root.GetComponent<VehicleCameraConfig>()!;
+        cfg.hoodCamera = hood;
+        cfg.lookHeight = 2.2f;
+
+        var audio = root.GetComponent<AudioSource>()!;
+        audio.Clip = EngineSounds.Diesel;
+        audio.PlayOnCreate = true;
+        foreach (var d in TruckDecorators) d(root);
+        return root;
+    }
+
+    static SceneObject BuildForklift()
+    {
+        var spec = VehicleRigs.YardForklift;
+        // The model brings its own mast and carriage.
+        var root = VehicleRigs.Forklift("Forklift", spec, liftingGear: false);
+        var model = Models.Forklift();
+        var shift = new Vector3(0, 0, spec.FrontAxleZ - Models.ForkliftLayout.FrontAxleZ);
+        for (var k = 0; k < model.Children.Count; k++)
+        {
+            var part = ModelSpawner.Spawn(model.Children[k], root, VehicleMaterials.For);
+            part.LocalPosition += shift;
+            part.SiblingIndex = k;
+        }
+        var carriage = root.FindDeep("ForkCarriage")!;
+        foreach (var prong in new[] { "ProngL", "ProngR" })
+        {
+            // Trigger boxes along each prong: both must reach a box's pickup volumes.
+            carriage.Find(prong)!.AddComponent(new BoxCollider
+            {
+                IsTrigger = true, Center = new Vector3(0, 0.03f, Models.ForkliftLayout.ProngLength / 2), Size = new Vector3(0.12f, 0.06f, Models.ForkliftLayout.ProngLength),
+            });
+        }
+        var fc = root.GetComponent<ForkController>()!;
+        fc.fork = carriage;
+        fc.mast = root.FindDeep("MastInner");
+        fc.minY = new Vector3(0, Models.ForkliftLayout.CarriageMinY, 0);
+        fc.maxY = new Vector3(0, Models.ForkliftLayout.CarriageMaxY, 0);
+        fc.minYmast = new Vector3(0, 0, 0);
+        fc.maxYmast = new Vector3(0, 1.2f, 0);
+        fc.speedTranslate = 1f;
+        fc.mastMoveTrue = true;
+        var seat = root.FindDeep("DriverSeat");
+        var cab = root.AddChild("DriverCab");
+        cab.AddChild("DriverSlot").LocalPosition = (seat?.LocalPosition ?? new Vector3(0, 1.1f, -0.4f)) + shift;
+        var hood = cab.AddChild("HoodCamera");
+        hood.LocalPosition = new Vector3(0, 1.95f, -0.2f) + shift;
+        root.GetComponent<VehicleCameraConfig>()!.hoodCamera = hood;
+        var audio = root.GetComponent<AudioSource>()!;
+        audio.Clip = EngineSounds.Electric;
+        audio.PlayOnCreate = true;
+        foreach (var d in ForkliftDecorators) d(root);
+        return root;
+    }
+}
