@@ -40,6 +40,8 @@ internal sealed class GridHash
 
     // Cells ever used: ray casts walk only inside these.
     internal int MinCX = int.MaxValue, MinCZ = int.MaxValue, MaxCX = int.MinValue, MaxCZ = int.MinValue;
+    // Height band of everything ever bucketed: a ray above or below it meets nothing in the cells.
+    internal float MinY = float.PositiveInfinity, MaxY = float.NegativeInfinity;
     internal bool HasCells => MinCX <= MaxCX;
     internal int Count { get; private set; }
 
@@ -70,6 +72,8 @@ internal sealed class GridHash
                 if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new Cell();
                 cell.Add(c);
             }
+        if (c.Min.Y < MinY) MinY = c.Min.Y;
+        if (c.Max.Y > MaxY) MaxY = c.Max.Y;
         if (x0 < MinCX) MinCX = x0;
         if (z0 < MinCZ) MinCZ = z0;
         if (x1 > MaxCX) MaxCX = x1;
@@ -80,7 +84,12 @@ internal sealed class GridHash
     {
         if (c.Grid != this) return;
         c.Grid = null;
-        Count--;
+        if (--Count == 0)
+        {
+            // Emptied, as when a scene is unloaded: the next scene's rays need not walk this one's extent.
+            MinCX = MinCZ = int.MaxValue; MaxCX = MaxCZ = int.MinValue;
+            MinY = float.PositiveInfinity; MaxY = float.NegativeInfinity;
+        }
         if (c.OversizeIndex >= 0)
         {
             var last = Oversize[^1];

@@ -136,6 +136,7 @@ public sealed partial class PhysicsWorld
         float tMin = 0, tMax = q.MaxDistance;
         if (!ClipSlab(o.X, d.X, grid.MinCX * cs, (grid.MaxCX + 1) * cs, ref tMin, ref tMax)) return;
         if (!ClipSlab(o.Z, d.Z, grid.MinCZ * cs, (grid.MaxCZ + 1) * cs, ref tMin, ref tMax)) return;
+        if (!ClipSlab(o.Y, d.Y, grid.MinY, grid.MaxY, ref tMin, ref tMax)) return;
 
         var start = o + d * tMin;
         var cx = Math.Clamp(GridHash.CellOf(start.X), grid.MinCX, grid.MaxCX);

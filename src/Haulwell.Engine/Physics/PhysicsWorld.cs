@@ -97,8 +97,11 @@ public sealed partial class PhysicsWorld
 
     internal void OnShapeChanged(Collider c)
     {
-        // Static colliders are picked up by the next sync; a change of kind must move grids at once.
-        if (!c.InDynamicList && c.Grid != null && c.Grid != GridFor(c)) { Unlist(c); Classify(c); }
+        // Colliders on bodies are refreshed when next used; a static one is re-filed at once.
+        if (c.InDynamicList || c.ListIndex < 0) return;
+        if (c.Grid != GridFor(c)) { Classify(c); return; }
+        Refresh(c);
+        c.Grid.Update(c);
     }
 
     GridHash GridFor(Collider c) => c.IsTrigger ? _triggerGrid : _solidGrid;
@@ -286,7 +289,8 @@ public sealed partial class PhysicsWorld
             if (b.UseGravity)
             {
                 // Falling is not driving: what it lands on is settled on below, not pushed away from.
-                MoveCore(b, new Vector3(move.X, 0, move.Z), b.AngularVelocityY * dt, ref info);
+                if (move.X != 0 || move.Z != 0 || b.AngularVelocityY != 0)
+                    MoveCore(b, new Vector3(move.X, 0, move.Z), b.AngularVelocityY * dt, ref info);
                 if (move.Y != 0)
                 {
                     b.Object.Position += new Vector3(0, move.Y, 0);
@@ -337,16 +341,15 @@ public sealed partial class PhysicsWorld
     // ---- contacts ------------------------------------------------------------------------------
 
     struct ContactEntry { public Collider A, B; public int Stamp; }
-    struct PairEntry { public long Key; public Collider A, B; public bool IsNew; }
-    readonly struct PairOrder : IComparer<PairEntry>
-    {
-        public int Compare(PairEntry x, PairEntry y) => x.Key.CompareTo(y.Key);
-    }
+    struct PairEntry { public Collider A, B; public bool IsNew; }
 
     readonly Dictionary<long, ContactEntry> _contacts = new();
+    // Pairs and their keys side by side: sorting by a plain key array allocates nothing.
     PairEntry[] _pairs = new PairEntry[64];
+    long[] _pairKeys = new long[64];
     int _pairCount;
     PairEntry[] _ended = new PairEntry[16];
+    long[] _endedKeys = new long[16];
     int _endedCount;
     Collider[] _sweep = new Collider[64];
     float[] _sweepKeys = new float[64];
@@ -377,15 +380,25 @@ public sealed partial class PhysicsWorld
 
     void AddEnded(long key, Collider a, Collider b)
     {
-        if (_endedCount == _ended.Length) Array.Resize(ref _ended, _ended.Length * 2);
-        _ended[_endedCount++] = new PairEntry { Key = key, A = a, B = b };
+        if (_endedCount == _ended.Length)
+        {
+            Array.Resize(ref _ended, _endedCount * 2);
+            Array.Resize(ref _endedKeys, _endedCount * 2);
+        }
+        _endedKeys[_endedCount] = key;
+        _ended[_endedCount++] = new PairEntry { A = a, B = b };
     }
 
     void AddPair(Collider a, Collider b)
     {
-        if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+        if (_pairCount == _pairs.Length)
+        {
+            Array.Resize(ref _pairs, _pairCount * 2);
+            Array.Resize(ref _pairKeys, _pairCount * 2);
+        }
         if (a.Id > b.Id) (a, b) = (b, a);
-        _pairs[_pairCount++] = new PairEntry { Key = Key(a, b), A = a, B = b };
+        _pairKeys[_pairCount] = Key(a, b);
+        _pairs[_pairCount++] = new PairEntry { A = a, B = b };
     }
 
     void FindContacts()
@@ -395,7 +408,7 @@ public sealed partial class PhysicsWorld
         _endedCount = 0;
         foreach (var (k, v) in _contacts)
             if (!v.A.IsLive || !v.B.IsLive) AddEnded(k, v.A, v.B);
-        for (var i = 0; i < _endedCount; i++) _contacts.Remove(_ended[i].Key);
+        for (var i = 0; i < _endedCount; i++) _contacts.Remove(_endedKeys[i]);
 
         CollectPairs();
 
@@ -403,7 +416,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _pairCount; i++)
         {
             ref var p = ref _pairs[i];
-            ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, p.Key, out var exists);
+            ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, _pairKeys[i], out var exists);
             p.IsNew = !exists;
             if (!exists) { entry.A = p.A; entry.B = p.B; }
             entry.Stamp = _stamp;
@@ -411,8 +424,8 @@ public sealed partial class PhysicsWorld
         _endedCount = 0;
         foreach (var (k, v) in _contacts)
             if (v.Stamp != _stamp) AddEnded(k, v.A, v.B);
-        for (var i = 0; i < _endedCount; i++) _contacts.Remove(_ended[i].Key);
-        _ended.AsSpan(0, _endedCount).Sort(new PairOrder());
+        for (var i = 0; i < _endedCount; i++) _contacts.Remove(_endedKeys[i]);
+        _endedKeys.AsSpan(0, _endedCount).Sort(_ended.AsSpan(0, _endedCount));
 
         // Handlers may hide, show, move, create or destroy anything; the lists walked here are this step's own.
         var endedCount = _endedCount;
@@ -475,7 +488,7 @@ public sealed partial class PhysicsWorld
             if (a.IsTrigger) TouchStatics(a, _solidGrid);
         }
         Array.Clear(_sweep, 0, n);
-        _pairs.AsSpan(0, _pairCount).Sort(new PairOrder());
+        _pairKeys.AsSpan(0, _pairCount).Sort(_pairs.AsSpan(0, _pairCount));
     }
 
     void TouchStatics(Collider a, GridHash grid)

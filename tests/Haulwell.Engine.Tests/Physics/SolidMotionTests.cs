@@ -209,6 +209,22 @@ public class SolidMotionTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_body_its_controller_moves_in_a_step_is_not_moved_again_by_its_velocity()
+    {
+        var truck = Truck("truck", Vector3.Zero);
+        truck.Velocity = new Vector3(0, 0, 10);
+        var driver = Drive(truck, new Vector3(0, 0, 10));
+        Steps(50);
+        Assert.Equal(10f, truck.Object.Position.Z, 3);
+
+        // Moved by code between steps, it is still the world's to move in the next step.
+        driver.Enabled = false;
+        World.MoveBody(truck, new Vector3(0, 0, 1), 0, out _);
+        Steps(50);
+        Assert.Equal(21f, truck.Object.Position.Z, 3);
+    }
+
+    [Fact]
     public void Kinematic_bodies_move_as_told_and_dynamic_ones_inside_others_are_left_to_them()
     {
         var gate = Box("gate", new Vector3(0, 1.5f, 5), new Vector3(4, 3, 0.5f));
