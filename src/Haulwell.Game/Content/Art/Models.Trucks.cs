@@ -21,7 +21,7 @@ public static partial class Models
             Hex(0xC62828), Hex(0x24272B), Hex(0xC9CED3), false, 1, false, false, false, false, 0.18f),
         new("continental", "Continental", CabKind.CabOver, RoofKind.High, 3.8f, false,
             Hex(0x1E5AA8), Hex(0x2A2D31), Hex(0xE8EBEE), true, 1, true, false, false, false, 0.24f),
-        new("roadking", "Roadking", CabKind.Conventional, RoofKind.Low, 4.6f, true,
+        new("roadking", "Roadking", CabKind.Conventional, RoofKind.Low, 4.9f, true,
             Hex(0xF2B705), Hex(0x23262A), Hex(0xDDE2E7), false, 2, true, false, true, false, 0.16f),
         new("titan", "Titan", CabKind.CabOver, RoofKind.Low, 3.9f, true,
             Hex(0x2E7D32), Hex(0x1F2226), Hex(0x30343A), false, 1, false, true, true, true, 0.07f),
@@ -118,7 +118,7 @@ public static partial class Models
             l.RearAxle1Z = s.Tandem ? l.RearAxleZ + spacing / 2 : l.RearAxleZ;
             l.RearAxle2Z = s.Tandem ? l.RearAxleZ - spacing / 2 : l.RearAxleZ;
             l.RearEndZ = l.RearAxle2Z - 0.95f;
-            l.FifthWheelZ = l.RearAxleZ + (s.Tandem ? 0.25f : 0.32f);
+            l.FifthWheelZ = l.RearAxleZ + (s.Cab == CabKind.Conventional ? 0.15f : s.Tandem ? 0.25f : 0.32f);
             l.Rake = s.Rake;
             if (s.Cab == CabKind.CabOver)
             {
@@ -129,19 +129,19 @@ public static partial class Models
                 l.NoseZ = l.CabFront + (s.BullBar ? 0.3f : 0.14f);
                 l.FrameFrontZ = l.CabFront - 0.15f;
                 l.Seat = V(0.55f, l.CabBottom + 0.62f, l.CabFront - 1.15f);
-                l.SteeringWheel = V(0.55f, 2.18f, l.CabFront - 0.55f);
+                l.SteeringWheel = V(0.55f, 2.18f, l.CabFront - 0.7f);
                 l.PedalGas = V(0.42f, l.CabBottom + 0.28f, l.CabFront - 0.35f);
                 l.PedalBrake = V(0.64f, l.CabBottom + 0.28f, l.CabFront - 0.35f);
             }
             else
             {
                 l.CabFront = l.FrontAxleZ - 0.55f;
-                l.CabRear = l.CabFront - 2.35f;
+                l.CabRear = l.CabFront - 2.2f;
                 l.CabBottom = 1.12f; l.BeltY = 2.1f; l.WindTopY = 2.95f; l.RoofY = 3.1f;
                 l.NoseZ = l.FrontAxleZ + 1.2f;
                 l.FrameFrontZ = l.FrontAxleZ + 0.95f;
                 l.Seat = V(0.55f, l.CabBottom + 0.58f, l.CabFront - 0.98f);
-                l.SteeringWheel = V(0.55f, 2.2f, l.CabFront - 0.42f);
+                l.SteeringWheel = V(0.55f, 2.2f, l.CabFront - 0.55f);
                 l.PedalGas = V(0.42f, l.CabBottom + 0.24f, l.CabFront - 0.2f);
                 l.PedalBrake = V(0.64f, l.CabBottom + 0.24f, l.CabFront - 0.2f);
             }

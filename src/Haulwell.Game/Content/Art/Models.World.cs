@@ -136,7 +136,7 @@ public static partial class Models
             if (remaining < WindowBay) break;
             // keep at least two bays for each building still to come
             float most = MathF.Max(WindowBay, remaining - (n - 1 - i) * WindowBay * 2);
-            float wi = i == n - 1 ? remaining : Math.Clamp(MathF.Round(rng.Range(0.6f, 1.4f) * width / n / WindowBay) * WindowBay, WindowBay * 2, most);
+            float wi = i == n - 1 ? remaining : MathF.Min(MathF.Max(MathF.Round(rng.Range(0.6f, 1.4f) * width / n / WindowBay) * WindowBay, WindowBay * 2), most);
             wi = MathF.Max(WindowBay, MathF.Floor(wi / WindowBay) * WindowBay);
             float di = MathF.Max(WindowBay, MathF.Round(rng.Range(0.75f, 1f) * depth / WindowBay) * WindowBay);
             int floors = rng.Range(3, 11);
@@ -185,7 +185,7 @@ public static partial class Models
         var roof = CachedMesh(key + ".roof", b =>
         {
             ReadOnlySpan<Vector2> prof = [new(-hd - 0.4f, height), new(hd + 0.4f, height), new(hd + 0.4f, height + 0.25f), new(0, height + 1.3f), new(-hd - 0.4f, height + 0.25f)];
-            b.AddPrism(prof, width + 0.6f, Vector3.Zero, RotY(90) * Quaternion.Identity, Hex(0x78909C), Hex(0x607D8B));
+            b.AddPrism(prof, width + 0.6f, Vector3.Zero, Quaternion.Identity, Hex(0x78909C), Hex(0x607D8B));
         });
         var dockMesh = CachedMesh(key + ".dock", b =>
         {
@@ -312,7 +312,16 @@ public static partial class Models
         var stock = CachedMesh($"{key}.stock.{v}", b =>
         {
             var rng = new Rng((uint)(v * 53 + bays * 7 + levels));
-            var pallet = Cached("cargo.pallet", () => { var pb = new MeshBuilder(); BuildPallet(pb); return pb.Build("cargo.pallet"); });
+            // a plain stand-in pallet: at shelf distance the boards are not worth their vertices
+            var pallet = Cached("cargo.palletProxy", () =>
+            {
+                var pb = new MeshBuilder();
+                var w = Hex(0xC9A772);
+                pb.AddBoxMinMax(V(-0.4f, 0.1f, -0.6f), V(0.4f, 0.144f, 0.6f), w);
+                foreach (var x in new[] { -0.35f, 0f, 0.35f })
+                    pb.AddBoxMinMax(V(x - 0.05f, 0, -0.6f), V(x + 0.05f, 0.1f, 0.6f), Darker(w, 0.85f), default, null, BoxFaces.Left | BoxFaces.Right | BoxFaces.Front | BoxFaces.Back);
+                return pb.Build("cargo.palletProxy");
+            });
             var box = CargoBox(0).Children[1].Mesh!;
             var box2 = CargoBox(1).Children[1].Mesh!;
             for (int i = 0; i < bays; i++)
@@ -324,7 +333,7 @@ public static partial class Models
                         float x = -total / 2 + i * bw + bw * (slot + 0.5f) / 2;
                         // pallets sit with their long side across the rack depth
                         var m = Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, y, 0);
-                        b.AddMesh(pallet, Matrix4x4.CreateTranslation(0, 0, 0) * Matrix4x4.CreateRotationY(0) * m);
+                        b.AddMesh(pallet, m);
                         b.AddMesh(rng.NextFloat() < 0.5f ? box : box2, m);
                     }
         });

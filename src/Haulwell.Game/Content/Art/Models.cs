@@ -57,11 +57,11 @@ public static partial class Models
 
     // ---------------------------------------------------------------- wheels
 
-    /// <summary>Tyre with rims on both faces, axis along X, centred on the origin.</summary>
+    /// <summary>Tyre with rims on both faces, axis along X, centred on the origin; a corner at the bottom so it stands on the ground.</summary>
     static void BuildWheel(MeshBuilder b, float radius, float width, Color rim, int segments = 10, float xOffset = 0)
     {
         var c = V(xOffset, 0, 0);
-        b.AddCylinder(c, Vector3.UnitX, radius, width, segments, Rubber, true, Sidewall);
+        b.AddCylinder(c, Vector3.UnitX, radius, width, segments, Rubber, true, Sidewall, MathF.PI / 2);
         foreach (var side in new[] { 1f, -1f })
             Rim(b, c + V(side * (width / 2), 0, 0), side, radius, rim, segments);
     }
@@ -71,8 +71,8 @@ public static partial class Models
     {
         float gap = 0.03f;
         float off = (tyreWidth + gap) / 2;
-        b.AddCylinder(V(off, 0, 0), Vector3.UnitX, radius, tyreWidth, segments, Rubber, true, Sidewall);
-        b.AddCylinder(V(-off, 0, 0), Vector3.UnitX, radius, tyreWidth, segments, Rubber, true, Sidewall);
+        b.AddCylinder(V(off, 0, 0), Vector3.UnitX, radius, tyreWidth, segments, Rubber, true, Sidewall, MathF.PI / 2);
+        b.AddCylinder(V(-off, 0, 0), Vector3.UnitX, radius, tyreWidth, segments, Rubber, true, Sidewall, MathF.PI / 2);
         foreach (var side in new[] { 1f, -1f })
             Rim(b, V(side * (off + tyreWidth / 2), 0, 0), side, radius, rim, segments);
     }

@@ -83,7 +83,7 @@ public static class Textures
         {
             0 => (0.36f, new Color(1f, 1f, 1f)),
             1 => (0.34f, new Color(1.06f, 0.98f, 0.9f)),
-            _ => (0.27f, new Color(0.95f, 0.98f, 1.04f)),
+            _ => (0.27f, new Color(1f, 1f, 0.99f)),
         };
         return Cached($"road.{look}", 256, 256, (u, v, x, y) =>
         {
