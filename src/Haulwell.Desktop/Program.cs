@@ -1,1 +1,112 @@
-System.Console.WriteLine("haulwell");
+using Haulwell.Desktop.Dev;
+using Haulwell.Desktop.Platform;
+using Haulwell.Engine;
+
+namespace Haulwell.Desktop;
+
+public static class Program
+{
+    /// <summary>
+    /// The game this program runs. This is the one line to change to hand over to the real game
+    /// (its bootstrap implements <see cref="IGameBootstrap"/>).
+    /// </summary>
+    static IGameBootstrap CreateGame() => new DemoScenes();
+
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.ShowHelp)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (parsed.IsError) return BadArguments(parsed.Error!);
+        return Run(parsed.Options!, CreateGame(), args);
+    }
+
+    static int BadArguments(string message)
+    {
+        Console.Error.WriteLine($"haulwell: {message}");
+        Console.Error.WriteLine();
+        Console.Error.WriteLine(CommandLine.Usage);
+        return 2;
+    }
+
+    public static int Run(LaunchOptions o, IGameBootstrap game, IReadOnlyList<string> args)
+    {
+        if (!o.Headless && WindowRunner.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"haulwell: {problem}");
+            return 1;
+        }
+
+        string profile;
+        try { profile = o.ProfileFolder ?? ProfilePaths.DefaultDataFolder(); }
+        catch (InvalidOperationException e) { return BadArguments(e.Message); }
+
+        var platform = o.Headless ? null : new DesktopPlatform();
+        Host host;
+        try
+        {
+            host = new Host(new HostOptions
+            {
+                ProfileFolder = profile,
+                Seed = o.Seed ?? Environment.TickCount,
+                Verbose = o.Verbose,
+                ScreenWidth = o.WindowWidth,
+                ScreenHeight = o.WindowHeight,
+                Platform = platform,
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var message = $"cannot use the profile folder {profile}: {e.Message}";
+            if (o.ProfileFolder != null) return BadArguments("--profile: " + message);
+            Console.Error.WriteLine($"haulwell: {message}");
+            return 1;
+        }
+
+        using (host)
+        {
+            if (platform != null) platform.Log = host.Log.Write;
+            host.Log.Write($"Haulwell starting ({(o.Headless ? "headless" : "window")}): {string.Join(' ', args)}");
+            host.Log.Write($"Profile {host.ProfileFolder}, seed {host.Random.Seed}");
+
+            int first;
+            try
+            {
+                game.Register(host, o);
+                first = game.FirstScene(o);
+            }
+            catch (ArgumentException e)
+            {
+                host.Log.Write($"Bad launch option: {e.Message}");
+                return BadArguments(e.Message);
+            }
+            if (!host.Scenes.Has(first))
+            {
+                var message = o.Scene != null
+                    ? $"--scene {o.Scene}: there is no scene with that build index (the game has {host.Scenes.SceneCount})"
+                    : $"the game has no scene {first} to start in";
+                host.Log.Write(message);
+                return BadArguments(message);
+            }
+
+            var cancel = 0;
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; Interlocked.Exchange(ref cancel, 1); };
+            bool Cancelled() => Volatile.Read(ref cancel) != 0;
+            try
+            {
+                return o.Headless
+                    ? HeadlessRun.Run(host, o, first, Cancelled)
+                    : new WindowRunner(host, o, Cancelled).Run(first);
+            }
+            catch (Exception e)
+            {
+                host.Log.Write($"Fatal: {e}");
+                Console.Error.WriteLine($"haulwell: stopped by an error: {e.Message} (details in {host.Log.FilePath})");
+                return 1;
+            }
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Haulwell.Engine;
+using Raylib_cs;
+using EMesh = Haulwell.Engine.Mesh;
+using ETexture = Haulwell.Engine.Texture2D;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Haulwell.Desktop.Rendering;
+
+/// <summary>An engine mesh living on the GPU: its vertex array and the local bounding sphere for culling.</summary>
+public sealed class GpuMesh
+{
+    internal RMesh Native;
+    public int Version;
+    public int IndexCount;
+    public Vector3 LocalCenter;
+    public float LocalRadius;
+    public long LastUsedFrame;
+    public uint Vao => Native.VaoId;
+}
+
+public sealed class GpuTexture
+{
+    public uint Id;
+    public int Version;
+    public int Width, Height;
+    public long LastUsedFrame;
+}
+
+/// <summary>
+/// Uploads engine meshes and textures once and keeps them until they have gone unused for a while
+/// (a replaced scene's meshes are dropped a few seconds after it goes). A new <see cref="EMesh.Version"/>
+/// or <see cref="ETexture.Version"/> uploads again.
+/// </summary>
+public sealed unsafe class GpuCache : IDisposable
+{
+    /// <summary>Frames an entry may go unused before it is released.</summary>
+    public int EvictAfterFrames { get; set; } = 600;
+
+    readonly Dictionary<int, GpuMesh> _meshes = new();
+    readonly Dictionary<int, GpuTexture> _textures = new();
+    readonly List<int> _evict = new();
+    long _frame;
+    public int MeshUploads { get; private set; }
+    public int TextureUploads { get; private set; }
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
+
+    public void BeginFrame(long frame)
+    {
+        _frame = frame;
+        if (frame % 120 != 0) return;
+        _evict.Clear();
+        foreach (var (id, m) in _meshes) if (frame - m.LastUsedFrame > EvictAfterFrames) _evict.Add(id);
+        foreach (var id in _evict) { Raylib.UnloadMesh(_meshes[id].Native); _meshes.Remove(id); }
+        _evict.Clear();
+        foreach (var (id, t) in _textures) if (frame - t.LastUsedFrame > EvictAfterFrames) _evict.Add(id);
+        foreach (var id in _evict) { Rlgl.UnloadTexture(_textures[id].Id); _textures.Remove(id); }
+    }
+
+    /// <summary>The GPU copy of <paramref name="mesh"/>, or null when it has nothing to draw.</summary>
+    public GpuMesh? Get(EMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh.Id, out var g))
+        {
+            if (g.Version == mesh.Version) { g.LastUsedFrame = _frame; return g.IndexCount > 0 ? g : null; }
+            Raylib.UnloadMesh(g.Native);
+            _meshes.Remove(mesh.Id);
+        }
+        g = Upload(mesh);
+        MeshUploads++;
+        g.LastUsedFrame = _frame;
+        _meshes[mesh.Id] = g;
+        return g.IndexCount > 0 ? g : null;
+    }
+
+    static GpuMesh Upload(EMesh mesh)
+    {
+        var g = new GpuMesh { Version = mesh.Version };
+        var n = mesh.VertexCount;
+        var idx = mesh.Indices;
+        if (n == 0 || idx.Length == 0) return g;
+
+        var min = mesh.BoundsMin; var max = mesh.BoundsMax;
+        g.LocalCenter = (min + max) * 0.5f;
+        g.LocalRadius = ((max - min) * 0.5f).Length();
+
+        var rm = new RMesh { VertexCount = n, TriangleCount = idx.Length / 3 };
+        rm.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+        rm.Normals = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+        rm.TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
+        rm.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
+        rm.Indices = (ushort*)NativeMemory.Alloc((nuint)(idx.Length * sizeof(ushort)));
+        try
+        {
+            var pos = mesh.Positions; var nor = mesh.Normals; var uv = mesh.UVs; var col = mesh.Colors;
+            for (var i = 0; i < n; i++)
+            {
+                rm.Vertices[i * 3] = pos[i].X; rm.Vertices[i * 3 + 1] = pos[i].Y; rm.Vertices[i * 3 + 2] = pos[i].Z;
+                rm.Normals[i * 3] = nor[i].X; rm.Normals[i * 3 + 1] = nor[i].Y; rm.Normals[i * 3 + 2] = nor[i].Z;
+                rm.TexCoords[i * 2] = uv[i].X; rm.TexCoords[i * 2 + 1] = uv[i].Y;
+                var c = col[i];
+                rm.Colors[i * 4] = Colors.ToByte(c.R); rm.Colors[i * 4 + 1] = Colors.ToByte(c.G);
+                rm.Colors[i * 4 + 2] = Colors.ToByte(c.B); rm.Colors[i * 4 + 3] = Colors.ToByte(c.A);
+            }
+            idx.AsSpan().CopyTo(new Span<ushort>(rm.Indices, idx.Length));
+            Raylib.UploadMesh(ref rm, false);
+        }
+        finally
+        {
+            // The GPU holds the data now; keep only the buffer ids.
+            NativeMemory.Free(rm.Vertices); NativeMemory.Free(rm.Normals); NativeMemory.Free(rm.TexCoords);
+            NativeMemory.Free(rm.Colors); NativeMemory.Free(rm.Indices);
+            rm.Vertices = null; rm.Normals = null; rm.TexCoords = null; rm.Colors = null; rm.Indices = null;
+        }
+        g.Native = rm;
+        g.IndexCount = idx.Length;
+        return g;
+    }
+
+    /// <summary>The GL texture of <paramref name="tex"/>: RGBA8 with mipmaps, filtered and wrapped as the texture asks.</summary>
+    public GpuTexture Get(ETexture tex)
+    {
+        if (_textures.TryGetValue(tex.Id, out var g))
+        {
+            g.LastUsedFrame = _frame;
+            if (g.Version != tex.Version)
+            {
+                fixed (uint* p = tex.Pixels) Rlgl.UpdateTexture(g.Id, 0, 0, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                MakeMipmaps(g.Id, tex);
+                g.Version = tex.Version;
+                TextureUploads++;
+            }
+            return g;
+        }
+        g = new GpuTexture { Version = tex.Version, Width = tex.Width, Height = tex.Height, LastUsedFrame = _frame };
+        fixed (uint* p = tex.Pixels) g.Id = Rlgl.LoadTexture(p, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        MakeMipmaps(g.Id, tex);
+        var wrap = tex.Repeat ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
+        Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_S, wrap);
+        Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_T, wrap);
+        Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_MIN_FILTER, tex.Filter ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_MAG_FILTER, tex.Filter ? Rlgl.TEXTURE_FILTER_LINEAR : Rlgl.TEXTURE_FILTER_NEAREST);
+        _textures[tex.Id] = g;
+        TextureUploads++;
+        return g;
+    }
+
+    static void MakeMipmaps(uint id, ETexture tex)
+    {
+        if (!tex.Filter) return;
+        var mips = 1;
+        Rlgl.GenTextureMipmaps(id, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values) Raylib.UnloadMesh(m.Native);
+        foreach (var t in _textures.Values) Rlgl.UnloadTexture(t.Id);
+        _meshes.Clear(); _textures.Clear();
+    }
+}
+
+/// <summary>Engine colours (0..1 floats) to Raylib's bytes.</summary>
+public static class Colors
+{
+    public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    public static Raylib_cs.Color ToRaylib(Haulwell.Engine.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+    public static Raylib_cs.Color ToRaylib(Haulwell.Engine.Color c, float alphaScale) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alphaScale));
+}

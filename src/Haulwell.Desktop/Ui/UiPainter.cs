@@ -1,0 +1,98 @@
+using System.Numerics;
+using Haulwell.Desktop.Rendering;
+using Haulwell.Engine;
+using Raylib_cs;
+using EColor = Haulwell.Engine.Color;
+
+namespace Haulwell.Desktop.Ui;
+
+/// <summary>
+/// Sends UI shapes to rlgl's 2D batch: colour from a vertical gradient over the shape's box, alpha times
+/// coverage, and texture coordinates spanning the box.
+/// </summary>
+public sealed class UiPainter : ITriangleSink
+{
+    readonly UiGeometry _geometry = new();
+    Rect _box;
+    EColor _top, _bottom;
+    bool _gradient, _textured;
+
+    public UiGeometry Geometry => _geometry;
+
+    /// <summary>A rounded box in one colour, or a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
+    public void FillBox(Rect r, float radius, EColor top, EColor? bottom = null, in FillRegion fill = default, uint texture = 0, bool antialias = true)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        Begin(r, top, bottom, texture);
+        _geometry.Fill(r, radius, antialias, fill, this);
+        End();
+    }
+
+    /// <summary>A hard-edged box showing only the part of <paramref name="fillBounds"/> that the fill shows.</summary>
+    public void FillClipped(Rect r, Rect fillBounds, EColor color, in FillRegion fill)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        Begin(fillBounds, color, null, 0);
+        _geometry.Fill(r, 0, false, fill, fillBounds, this);
+        End();
+    }
+
+    public void OutlineBox(Rect r, float radius, float width, EColor color, in FillRegion fill = default)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || width <= 0) return;
+        Begin(r, color, null, 0);
+        _geometry.Outline(r, radius, width, fill, this);
+        End();
+    }
+
+    void Begin(Rect box, EColor top, EColor? bottom, uint texture)
+    {
+        _box = box;
+        _top = top;
+        _gradient = bottom.HasValue;
+        _bottom = bottom ?? top;
+        _textured = texture != 0;
+        // Everything in rlgl's 2D batch is drawn as quads (text too): a change of draw mode would start a new
+        // batch entry with the default texture and strand the next texture switch, so triangles go in as
+        // quads with the last corner repeated.
+        Rlgl.SetTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    static void End()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Triangle(in ShapeVertex a, in ShapeVertex b, in ShapeVertex c)
+    {
+        // Keep the batch from splitting a quad; when full, rlgl flushes and carries on in the same mode.
+        Rlgl.CheckRenderBatchLimit(4);
+        Vertex(a); Vertex(b); Vertex(c); Vertex(c);
+    }
+
+    void Vertex(in ShapeVertex v)
+    {
+        var col = _top;
+        if (_gradient && _box.Height > 0)
+            col = EColor.Lerp(_top, _bottom, (v.P.Y - _box.Y) / _box.Height);
+        Rlgl.Color4ub(Colors.ToByte(col.R), Colors.ToByte(col.G), Colors.ToByte(col.B), Colors.ToByte(col.A * v.Coverage));
+        if (_textured)
+        {
+            var u = Math.Clamp((v.P.X - _box.X) / MathF.Max(_box.Width, 1e-3f), 0f, 1f);
+            var t = Math.Clamp((v.P.Y - _box.Y) / MathF.Max(_box.Height, 1e-3f), 0f, 1f);
+            Rlgl.TexCoord2f(u, t);
+        }
+        else Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Vertex2f(v.P.X, v.P.Y);
+    }
+
+    /// <summary>Snaps a box's edges to whole pixels (hard-edged boxes look crisp that way).</summary>
+    public static Rect Snap(Rect r)
+    {
+        var x0 = MathF.Round(r.X); var y0 = MathF.Round(r.Y);
+        var x1 = MathF.Round(r.Right); var y1 = MathF.Round(r.Bottom);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+}

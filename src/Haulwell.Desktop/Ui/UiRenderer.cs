@@ -1,0 +1,213 @@
+using System.Numerics;
+using System.Text;
+using Haulwell.Desktop.Rendering;
+using Haulwell.Engine;
+using Raylib_cs;
+using EColor = Haulwell.Engine.Color;
+
+namespace Haulwell.Desktop.Ui;
+
+/// <summary>
+/// Draws the UI trees of the active scene in layout order (images, then text), the keyboard selection ring,
+/// and the intro movie over everything while it plays.
+/// </summary>
+public sealed class UiRenderer
+{
+    readonly GpuCache _cache;
+    readonly FontCache _fonts;
+    readonly UiPainter _painter = new();
+    readonly IntroMovie _intro;
+    readonly List<TextLine> _lines = new(16);
+
+    /// <summary>Line advance as a share of the font size.</summary>
+    public const float LineSpacing = 1.2f;
+
+    public UiRenderer(GpuCache cache, FontCache fonts)
+    {
+        _cache = cache;
+        _fonts = fonts;
+        _intro = new IntroMovie(this);
+    }
+
+    public UiPainter Painter => _painter;
+    public FontCache Fonts => _fonts;
+
+    public void Draw(Host host, int width, int height)
+    {
+        host.Ui.Layout();
+        // UI triangles come in either winding.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+
+        var order = host.Ui.DrawOrder;
+        for (var i = 0; i < order.Count; i++)
+        {
+            var r = order[i];
+            var comps = r.Object.Components;
+            for (var c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is UiImage img && img.Enabled) DrawImage(img, r);
+                else if (comps[c] is UiText txt && txt.Enabled) DrawText(txt, r);
+            }
+        }
+
+        if (host.Ui.ShowSelection && host.Ui.Selected is { } sel && sel.Object.ActiveInHierarchy)
+            DrawSelection(sel, (float)host.Time.RealTime);
+
+        if (host.Movie.IsPlaying) _intro.Draw(host.Movie, width, height);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawImage(UiImage img, UiRect r)
+    {
+        var tint = EColor.White;
+        var button = img.Object.GetComponent<UiButton>();
+        if (button != null) tint = button.CurrentTint;
+        var color = Clamp(img.Color * tint);
+        var outline = img.OutlineWidth > 0 ? Clamp(img.OutlineColor * tint) : EColor.Clear;
+        if (color.A <= 0.002f && outline.A <= 0.002f) return;
+
+        var rect = r.ScreenRect;
+        var scale = r.CanvasScale;
+        var texture = img.Sprite?.Texture;
+        if (texture != null && img.PreserveAspect) rect = Fit(rect, texture.Width / (float)texture.Height);
+        var radius = MathF.Max(0, img.CornerRadius * scale);
+        var fill = new FillRegion(img.FillMethod, img.FillAmount, img.FillOrigin, img.FillClockwise);
+        if (fill.IsEmpty) return;
+        var hard = radius < 0.5f;
+        if (hard) rect = UiPainter.Snap(rect);
+
+        if (color.A > 0.002f)
+        {
+            EColor? bottom = img.GradientBottom.A > 0 ? Clamp(img.GradientBottom * tint) : null;
+            var tex = texture != null ? _cache.Get(texture).Id : 0u;
+            _painter.FillBox(rect, radius, color, bottom, fill, tex, antialias: !hard);
+        }
+        if (outline.A > 0.002f)
+        {
+            var w = img.OutlineWidth * scale;
+            if (hard) HardOutline(rect, MathF.Max(1, MathF.Round(w)), outline, fill);
+            else _painter.OutlineBox(rect, radius, MathF.Max(1, w), outline, fill);
+        }
+    }
+
+    void HardOutline(Rect r, float w, EColor c, in FillRegion fill)
+    {
+        // Four pixel-aligned bars; the fill still cuts them where it cuts the image.
+        w = MathF.Min(w, MathF.Min(r.Width, r.Height) / 2);
+        Bar(new Rect(r.X, r.Y, r.Width, w), r, c, fill);
+        Bar(new Rect(r.X, r.Bottom - w, r.Width, w), r, c, fill);
+        Bar(new Rect(r.X, r.Y + w, w, r.Height - 2 * w), r, c, fill);
+        Bar(new Rect(r.Right - w, r.Y + w, w, r.Height - 2 * w), r, c, fill);
+    }
+
+    void Bar(Rect bar, Rect bounds, EColor c, in FillRegion fill)
+    {
+        if (fill.IsFull) { _painter.FillBox(bar, 0, c, null, fill, 0, antialias: false); return; }
+        // Clip against the whole image's fill, not the bar's own.
+        _painter.FillClipped(bar, bounds, c, fill);
+    }
+
+    void DrawText(UiText t, UiRect r)
+    {
+        var text = t.Text;
+        if (string.IsNullOrEmpty(text) || t.Color.A <= 0.002f) return;
+        var px = t.FontSize * r.CanvasScale * ChainScale(t.Object);
+        if (px < 2f) return;
+        DrawTextBlock(text, r.ScreenRect, px, t.Bold, t.Alignment, t.WordWrap, t.Color, t.ShadowColor);
+    }
+
+    /// <summary>Lays out and draws text in a box: alignment, wrapping and a drop shadow.</summary>
+    public void DrawTextBlock(string text, Rect box, float px, bool bold, TextAlign align, bool wrap, EColor color, EColor shadow)
+    {
+        var face = _fonts.Get(bold, px);
+        var size = face.IsBuiltIn || px > 40f ? px : FontCache.RasterSize(px);
+        var metrics = new ScaledMetrics(face, size);
+        TextLayout.Layout(text, box.Width, wrap, metrics, _lines);
+
+        var lineAdvance = size * LineSpacing;
+        var blockHeight = (_lines.Count - 1) * lineAdvance + size;
+        var col = (int)align % 3;   // 0 left, 1 centre, 2 right
+        var row = (int)align / 3;   // 0 top, 1 middle, 2 bottom
+        var y = row == 0 ? box.Y : row == 1 ? box.Y + (box.Height - blockHeight) / 2 : box.Bottom - blockHeight;
+
+        var main = Colors.ToRaylib(color);
+        var hasShadow = shadow.A > 0.002f;
+        var shadowColor = Colors.ToRaylib(shadow, color.A);
+        var offset = MathF.Max(1f, MathF.Round(size / 18f));
+        foreach (var line in _lines)
+        {
+            var x = col == 0 ? box.X : col == 1 ? box.X + (box.Width - line.Width) / 2 : box.Right - line.Width;
+            if (hasShadow) DrawRun(face, text, line, x + offset, y + offset, size, shadowColor);
+            DrawRun(face, text, line, x, y, size, main);
+            y += lineAdvance;
+        }
+    }
+
+    /// <summary>Width of one line of text at a size (no wrapping).</summary>
+    public float MeasureLine(string text, float px, bool bold)
+    {
+        var face = _fonts.Get(bold, px);
+        var size = face.IsBuiltIn || px > 40f ? px : FontCache.RasterSize(px);
+        TextLayout.Layout(text, 0, false, new ScaledMetrics(face, size), _lines);
+        var w = 0f;
+        foreach (var l in _lines) w = MathF.Max(w, l.Width);
+        return w;
+    }
+
+    static void DrawRun(FontFace face, string text, TextLine line, float x, float y, float size, Raylib_cs.Color color)
+    {
+        var scale = size / face.BaseSize;
+        var end = line.Start + line.Length;
+        var py = MathF.Round(y);
+        for (var i = line.Start; i < end;)
+        {
+            Rune.DecodeFromUtf16(text.AsSpan(i, end - i), out var rune, out var units);
+            i += units;
+            var cp = rune.Value;
+            if (cp != ' ' && cp != '\t' && cp != '\r')
+                Raylib.DrawTextCodepoint(face.Font, cp, new Vector2(MathF.Round(x), py), size, color);
+            x += face.Advance(cp) * scale;
+        }
+    }
+
+    void DrawSelection(ISelectable sel, float time)
+    {
+        var rect = sel.Object.GetComponent<UiRect>();
+        if (rect == null) return;
+        var s = rect.CanvasScale;
+        var pad = 5f * s;
+        var r = rect.ScreenRect;
+        var ring = new Rect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        var img = sel.Object.GetComponent<UiImage>();
+        var radius = (img?.CornerRadius ?? 0) * s + pad;
+        var pulse = 0.75f + 0.25f * MathF.Sin(time * 5f);
+        _painter.OutlineBox(ring, radius, MathF.Max(2f, 3f * s), new EColor(1f, 0.86f, 0.35f, pulse));
+    }
+
+    static float ChainScale(SceneObject o)
+    {
+        var s = 1f;
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var r = p.GetComponent<UiRect>();
+            if (r != null) s *= r.Scale;
+            if (p.GetComponent<UiCanvas>() != null) break;
+        }
+        return s;
+    }
+
+    /// <summary>The largest box of the given aspect (width / height) centred in <paramref name="r"/>.</summary>
+    public static Rect Fit(Rect r, float aspect)
+    {
+        if (aspect <= 0 || r.Width <= 0 || r.Height <= 0) return r;
+        var w = r.Width; var h = w / aspect;
+        if (h > r.Height) { h = r.Height; w = h * aspect; }
+        return new Rect(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+    }
+
+    static EColor Clamp(EColor c) => new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), Math.Clamp(c.A, 0, 1));
+}

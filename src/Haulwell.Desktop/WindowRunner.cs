@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using System.Numerics;
+using Haulwell.Desktop.Platform;
+using Haulwell.Desktop.Rendering;
+using Haulwell.Desktop.Ui;
+using Haulwell.Engine;
+using Raylib_cs;
+
+namespace Haulwell.Desktop;
+
+/// <summary>
+/// Runs the game in a window: each frame reads the devices into the engine, runs one engine frame of the
+/// real elapsed time, follows the audio state, then draws the 3D view, the UI and (while it plays) the intro.
+/// </summary>
+public sealed unsafe class WindowRunner
+{
+    public const string Title = "Haulwell";
+    /// <summary>4× multisampling smooths 3D edges but costs a lot on software GL; off unless asked for.</summary>
+    public static bool Multisample => Environment.GetEnvironmentVariable("HAULWELL_MSAA") == "1";
+
+    readonly Host _host;
+    readonly LaunchOptions _options;
+    readonly Func<bool> _cancelled;
+    readonly DesktopInput _input = new();
+    long _sceneTicks, _uiTicks, _presentTicks;
+    Vector2 _windowedSize;
+    Vector2 _windowedPosition;
+
+    public WindowRunner(Host host, LaunchOptions options, Func<bool> cancelled)
+    {
+        _host = host; _options = options; _cancelled = cancelled;
+    }
+
+    /// <summary>Why no window can open here, or null when one may.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "no display to open a window on (DISPLAY is not set); run under a desktop session or Xvfb, or use --headless";
+    }
+
+    public int Run(int firstScene)
+    {
+        var log = _host.Log;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (Multisample) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Write("The window could not be opened");
+            Console.Error.WriteLine("haulwell: the window could not be opened (no usable display or OpenGL 3.3)");
+            return 1;
+        }
+        try
+        {
+            return Loop(firstScene);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    int Loop(int firstScene)
+    {
+        var log = _host.Log;
+        Raylib.SetWindowMinSize(CommandLine.MinWindowWidth, CommandLine.MinWindowHeight);
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        // Vsync paces frames where the display has it; the cap keeps pace where it has not (and 0 lifts it, to measure).
+        var cap = int.TryParse(Environment.GetEnvironmentVariable("HAULWELL_FPS_CAP"), out var c) && c >= 0 ? c
+            : refresh is > 0 and <= 360 ? refresh : 60;
+        Raylib.SetTargetFPS(cap);
+        if (_options.Fullscreen) ToggleFullscreen();
+        log.Write($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()}, refresh {refresh} Hz, MSAA {(Multisample ? "4x" : "off")}");
+
+        using var audio = new AudioMixer(_host.Audio, log);
+        using var cache = new GpuCache();
+        using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), log);
+        using var renderer = new Renderer3D(cache, log);
+        var ui = new UiRenderer(cache, fonts);
+
+        _host.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _host.Scenes.LoadNow(firstScene);
+
+        var clock = Stopwatch.StartNew();
+        var statsClock = Stopwatch.StartNew();
+        long frames = 0, statsFrames = 0;
+        var exitAfter = _options.ExitAfterSeconds;
+        var exitCode = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) { log.Write("Window closed"); break; }
+            if (_cancelled()) { log.Write("Interrupted"); exitCode = 130; break; }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+
+            var minimized = Raylib.IsWindowMinimized();
+            int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+            // A minimised window reports no size; the layout keeps the last one.
+            if (!minimized && rw > 0 && rh > 0) _host.SetScreenSize(rw, rh);
+            _host.Audio.FocusPaused = minimized || !Raylib.IsWindowFocused();
+            int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+            _input.Update(_host.Input, new Vector2(_host.ScreenWidth / (float)sw, _host.ScreenHeight / (float)sh), _host.ScreenWidth);
+
+            var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            _host.Frame(dt);
+            audio.Update(_host.Audio);
+            if (_host.QuitRequested) { log.Write("Quit"); break; }
+
+            frames++;
+            cache.BeginFrame(frames);
+            fonts.BeginFrame(frames);
+            var last = exitAfter is { } s && clock.Elapsed.TotalSeconds >= s;
+
+            var t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            if (!minimized)
+            {
+                renderer.Draw(_host.ActiveScene, _host.ScreenWidth, _host.ScreenHeight);
+                var t1 = Stopwatch.GetTimestamp();
+                ui.Draw(_host, _host.ScreenWidth, _host.ScreenHeight);
+                _sceneTicks += t1 - t0;
+                _uiTicks += Stopwatch.GetTimestamp() - t1;
+            }
+            if (last && _options.ScreenshotPath is { } shot && !Screenshot(shot)) exitCode = 1;
+            var t2 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            _presentTicks += Stopwatch.GetTimestamp() - t2;
+
+            statsFrames++;
+            if (_options.Verbose && statsClock.Elapsed.TotalSeconds >= 5)
+            {
+                var st = renderer.Stats;
+                double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / statsFrames;
+                log.Write($"{statsFrames / statsClock.Elapsed.TotalSeconds:0.0} fps; per frame: 3D {Ms(_sceneTicks):0.0} ms, UI {Ms(_uiTicks):0.0} ms, present {Ms(_presentTicks):0.0} ms; " +
+                          $"{st.Drawn} drawn in {st.DrawCalls} calls, {st.Culled} culled of {st.Renderers}; {cache.MeshCount} meshes, {cache.TextureCount} textures on the GPU");
+                statsClock.Restart(); statsFrames = 0; _sceneTicks = _uiTicks = _presentTicks = 0;
+            }
+            if (last) { log.Write($"Exit after {exitAfter:0.###} s"); break; }
+        }
+        var secs = clock.Elapsed.TotalSeconds;
+        log.Write($"Ran {frames} frames in {secs:0.00} s ({(secs > 0 ? frames / secs : 0):0.0} fps)");
+        return exitCode;
+    }
+
+    /// <summary>Saves what has been drawn this frame as a PNG at exactly <paramref name="path"/>.</summary>
+    bool Screenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _host.Log.Write($"Screenshot folder could not be made for {path}: {e.Message}");
+            Console.Error.WriteLine($"haulwell: cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+        // Read the framebuffer ourselves: its size is the render size, whatever the desktop's scaling.
+        var image = new Image
+        {
+            Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        _host.Log.Write(ok ? $"Screenshot {w}x{h} saved to {path}" : $"Screenshot could not be saved to {path}");
+        if (!ok) Console.Error.WriteLine($"haulwell: cannot write the screenshot {path}");
+        return ok;
+    }
+
+    void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            _windowedSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _windowedPosition = Raylib.GetWindowPosition();
+            var m = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (_windowedSize.X > 0)
+            {
+                Raylib.SetWindowSize((int)_windowedSize.X, (int)_windowedSize.Y);
+                Raylib.SetWindowPosition((int)_windowedPosition.X, (int)_windowedPosition.Y);
+            }
+        }
+        _host.Log.Write(Raylib.IsWindowFullscreen() ? "Fullscreen" : "Windowed");
+    }
+}
+
+/// <summary>Runs the game with no window: fixed 1/60 s frames, back to back.</summary>
+public static class HeadlessRun
+{
+    public const float FrameTime = 1f / 60f;
+
+    public static int Run(Host host, LaunchOptions options, int firstScene, Func<bool> cancelled)
+    {
+        host.Audio.DeviceAvailable = false;
+        host.Input.HasPointer = false;
+        host.Scenes.LoadNow(firstScene);
+        var frames = options.ExitAfterSeconds is { } s ? FramesFor(s) : long.MaxValue;
+        var runner = new Haulwell.Engine.Testing.HeadlessRunner(host) { FrameTime = FrameTime };
+        var clock = Stopwatch.StartNew();
+        long done = 0;
+        var exitCode = 0;
+        for (; done < frames; done++)
+        {
+            if (host.QuitRequested) { host.Log.Write("Quit"); break; }
+            if (cancelled()) { host.Log.Write("Interrupted"); exitCode = 130; break; }
+            runner.Frame();
+            host.Audio.ClearOneShots();
+        }
+        var secs = clock.Elapsed.TotalSeconds;
+        host.Log.Write($"Headless: {done} frames ({done * FrameTime:0.##} s of game) in {secs:0.00} s ({(secs > 0 ? done / secs : 0):0} frames/s)");
+        return exitCode;
+    }
+
+    /// <summary>Frames in <paramref name="seconds"/> of 1/60 s frames (at least one).</summary>
+    public static long FramesFor(double seconds) => Math.Max(1, (long)Math.Ceiling(seconds * 60 - 1e-6));
+}

@@ -1,0 +1,49 @@
+using Xunit;
+
+namespace Haulwell.Desktop.Tests;
+
+/// <summary>The real executable: exit codes, what it prints, and a headless run.</summary>
+public class ProgramTests
+{
+    [Theory]
+    [InlineData("--level abc", "--level: 'abc' is not a whole number")]
+    [InlineData("--window 12x12", "--window: 12x12 is too small")]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    public void Bad_arguments_exit_2_with_the_problem_and_the_usage(string line, string message)
+    {
+        var r = GameProcess.Run(line.Split(' '));
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("haulwell: " + message, r.StdErr);
+        Assert.Contains("Usage: haulwell", r.StdErr);
+        Assert.Equal("", r.StdOut.Trim());
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var r = GameProcess.Run("--help");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("Usage: haulwell", r.StdOut);
+        Assert.Contains("--exit-after SECONDS", r.StdOut);
+    }
+
+    [Fact]
+    public void Headless_run_plays_seconds_as_frames_and_exits_0()
+    {
+        using var tmp = new TempFolder();
+        var r = GameProcess.Run("--headless", "--exit-after", "30", "--profile", tmp.Path, "--seed", "5");
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; stderr: {r.StdErr}");
+        var log = File.ReadAllText(Path.Combine(tmp.Path, "haulwell.log"));
+        Assert.Contains("Headless: 1800 frames", log);
+        Assert.Contains("seed 5", log);
+    }
+
+    [Fact]
+    public void A_scene_the_game_does_not_have_exits_2()
+    {
+        using var tmp = new TempFolder();
+        var r = GameProcess.Run("--headless", "--scene", "42", "--exit-after", "1", "--profile", tmp.Path);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--scene 42: there is no scene with that build index", r.StdErr);
+    }
+}

@@ -1,0 +1,44 @@
+using Xunit;
+
+namespace Haulwell.Desktop.Tests;
+
+/// <summary>Starts the real game in a window, lets it run, and checks that its screenshot is a real picture.</summary>
+public class WindowSmokeTests
+{
+    [NeedsDisplayFact]
+    public void The_game_opens_a_window_draws_and_saves_a_screenshot()
+    {
+        using var tmp = new TempFolder();
+        var shot = Path.Combine(tmp.Path, "shots", "nested", "shot.png");
+        var profile = Path.Combine(tmp.Path, "profile");
+        var r = GameProcess.Run("--exit-after", "4", "--screenshot", shot, "--profile", profile);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; stderr: {r.StdErr}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        Assert.True(File.Exists(Path.Combine(profile, "haulwell.log")), "no log in the profile folder");
+
+        var png = PngImage.Read(shot);
+        Assert.Equal(1280, png.Width);
+        Assert.Equal(720, png.Height);
+
+        var counts = new Dictionary<uint, int>();
+        for (var y = 0; y < png.Height; y++)
+            for (var x = 0; x < png.Width; x++)
+            {
+                var p = png.Pixel(x, y) | 0xFF000000u;
+                counts[p] = counts.GetValueOrDefault(p) + 1;
+            }
+        var total = png.Width * png.Height;
+        Assert.True(counts.Count >= 500, $"only {counts.Count} distinct colours: not a drawn scene");
+        var commonest = counts.Values.Max();
+        Assert.True(commonest < total * 0.5, $"one colour covers {commonest * 100 / total}% of the picture");
+
+        // Something was drawn in every third of the picture, not just a corner.
+        for (var band = 0; band < 3; band++)
+        {
+            var seen = new HashSet<uint>();
+            for (var y = band * png.Height / 3; y < (band + 1) * png.Height / 3; y += 3)
+                for (var x = 0; x < png.Width; x += 3) seen.Add(png.Pixel(x, y));
+            Assert.True(seen.Count > 50, $"band {band} of the picture is nearly flat ({seen.Count} colours)");
+        }
+    }
+}
