@@ -50,6 +50,9 @@ public sealed class TruckColliderController : Behaviour
     {
         var scene = Object.Scene;
         StationCam = scene?.FindWithTag(StationCameraTag);
+        // A station camera without its glide gets one that glides home onto the main camera it rides on.
+        if (StationCam != null && StationCam.GetComponent<Presentation.StationCam>() == null)
+            StationCam.AddComponent(new Presentation.StationCam { Enabled = false, MoveTo = StationCam.Parent });
         gamePlayScript = scene?.FindFirst<GamePlay>();
         wrongSideText = gamePlayScript?.wrongSideText;
     }

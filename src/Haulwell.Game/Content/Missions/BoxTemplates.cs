@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haulwell.Engine;
 using Haulwell.Game.Content.Art;
+using Haulwell.Game.Content.Level;
 
 namespace Haulwell.Game.Content.Missions;
 
@@ -14,22 +15,19 @@ public static class BoxTemplates
     public const string PickableTag = "PickableObject";
     static readonly Color MarkerColour = new(0.35f, 0.8f, 1f, 1f);
 
-    public static Template CargoBox(int variant = 0) => new("CargoBox", () => Build(variant));
+    public static Template CargoBox(Func<string, Material> materials, int variant = 0) => new("CargoBox", () => Build(materials, variant));
 
-    public static SceneObject Build(int variant)
+    public static SceneObject Build(Func<string, Material> materials, int variant)
     {
         var root = new SceneObject("CargoBox") { Tag = PickableTag };
         root.AddComponent(new Rigidbody { Mass = 320f, UseGravity = true });
         var marker = root.AddChild("PickMarker");
-        marker.LocalPosition = new Vector3(0, 0.9f, 0);
-        MissionModels.Spawn(Models.MarkerRing(0.9f, MarkerColour), marker).LocalPosition = new Vector3(0, -0.85f, 0);
+        var ring = ModelObjects.AddTo(marker, Models.MarkerRing(0.95f, MarkerColour), materials);
+        ring.LocalPosition = new Vector3(0, 0.02f, 0);
 
         var model = Models.CargoBox(variant);
         foreach (var part in model.Children)
-        {
-            if (part.Mesh == null) continue;
-            MissionModels.Spawn(part, root);
-        }
+            if (part.Mesh != null) ModelObjects.AddTo(root, part, materials);
         Volumes.Solid(root, "Solid", new Vector3(-0.4f, 0f, -0.6f), new Vector3(0.4f, 0.87f, 0.6f));
         foreach (var name in new[] { "PocketL", "PocketR" })
         {

@@ -50,9 +50,9 @@ public static class MissionVehicles
     public static WaypointPath FuelWaypoint(SceneObject truck)
     {
         var stand = truck.FindDeep("FuelStand");
-        var end = stand != null ? truck.InverseTransformPoint(stand.Position) with { Y = 0 } : new Vector3(1.75f, 0, -0.4f);
-        var bend = new Vector3((MissionStations.AttendantSpot.X + end.X) / 2 + 0.15f, 0, (MissionStations.AttendantSpot.Z + end.Z) / 2 + 0.2f);
-        return WaypointPath.Create(truck, "FuelWaypoint", MissionStations.AttendantSpot, bend, end);
+        var end = stand != null ? truck.InverseTransformPoint(stand.Position) with { Y = 0 } : MissionLayout.DefaultTankStand;
+        var bend = new Vector3((MissionLayout.AttendantSpot.X + end.X) / 2 + 0.15f, 0, (MissionLayout.AttendantSpot.Z + end.Z) / 2 + 0.2f);
+        return WaypointPath.Create(truck, "FuelWaypoint", MissionLayout.AttendantSpot, bend, end);
     }
 
     static void TagColliders(SceneObject root)
