@@ -172,9 +172,9 @@ public static partial class StationTemplates
     /// The two groups of approach volumes, in the trailer's frame (origin under the axle group, kingpin ahead).
     /// A tractor backing onto the kingpin enters "Cab" first, which switches the wrong-side group off, and hitches on
     /// "Kingpin" once its rear is at the trailer's front while its cab still covers "Cab". The high "FrontHigh"
-    /// volume over "Cab" is above a tractor's chassis, so backing in never reaches it before "Cab"; a tractor
-    /// coming nose first meets it with its cab before anything else and gets the warning. It is made first so that
-    /// it is also reported first when both are entered in one step.
+    /// volume in front of the trailer is above a tractor's chassis, so backing in never reaches it before "Cab"; a
+    /// tractor coming nose first meets it with its cab before anything else, gets the warning and stays in it up to
+    /// the trailer's front. It is made first so that it is also reported first when both are entered in one step.
     /// </summary>
     static void ApproachVolumes(SceneObject trailer, TrailerSpec spec, TrailerHandler h)
     {
@@ -182,7 +182,7 @@ public static partial class StationTemplates
         var rear = front - spec.Length;
         var hw = spec.Width / 2;
         var wrong = trailer.AddChild("WrongColliders");
-        Volumes.Trigger(wrong, "FrontHigh", "WrongCollider", new Vector3(-1.0f, 1.7f, front + 3.9f), new Vector3(1.0f, 3.6f, front + 6.6f));
+        Volumes.Trigger(wrong, "FrontHigh", "WrongCollider", new Vector3(-1.0f, 1.7f, front + 0.05f), new Vector3(1.0f, 3.6f, front + 6.6f));
         Volumes.Trigger(wrong, "SideL", "WrongCollider", new Vector3(hw + 0.15f, 0.3f, rear - 1.5f), new Vector3(hw + 1.4f, 2.6f, front));
         Volumes.Trigger(wrong, "SideR", "WrongCollider", new Vector3(-hw - 1.4f, 0.3f, rear - 1.5f), new Vector3(-hw - 0.15f, 2.6f, front));
         Volumes.Trigger(wrong, "Rear", "WrongCollider", new Vector3(-hw - 0.15f, 0.3f, rear - 1.5f), new Vector3(hw + 0.15f, 2.6f, rear - 0.2f));
