@@ -87,16 +87,20 @@ public sealed class HitchingTests
         Assert.Equal(2, m.Tcc.truckWrongConnecting);
         Assert.True(m.Gp.wrongSideText!.ActiveSelf);
         Assert.False(stand.centerColliders!.ActiveSelf);
-        // Off the rear volume but still beside the trailer.
+        // Off the rear volume, still beside the trailer's left side.
         m.Place(s, -15.4f, 5f, yaw: 90f);
         Assert.Equal(1, m.Tcc.truckWrongConnecting);
         Assert.False(m.Gp.wrongSideText.ActiveSelf);
-        // Leaving a wrong volume switched both groups on again; the one still counted keeps the centre dead.
+        // Leaving a wrong volume switched both groups on again...
         Assert.True(stand.centerColliders.ActiveSelf);
-        m.Tcc.truckConnecting = 1;
-        m.Place(s, 3.0f, frames: 1);
-        m.Place(s, -15.4f, 5f, yaw: 90f, frames: 2);
-        Assert.False(m.Fader is { IsBusy: true });
+        // ...but while the left side is still counted, touching the kingpin volume (with the chassis, facing away,
+        // the left side still under the truck) does nothing.
+        m.Place(s, -1.0f, 1.0f, yaw: 180f);
+        Assert.Equal(1, m.Tcc.truckWrongConnecting);
+        Assert.Equal(0, m.Tcc.truckConnecting);
+        Assert.True(stand.wrongSideColliders!.ActiveSelf);
+        m.Run.Seconds(1.5f);
+        Assert.False(m.Trailer.ActiveSelf);
     }
 
     [Fact]
