@@ -10,6 +10,8 @@ public sealed class LowFuelPulse : Behaviour
 {
     public UiImage? fill;
     public Color normalColor = Color.White;
+    /// <summary>The warning pulses between these two.</summary>
+    public Color lowColor = new(0.96f, 0.65f, 0.14f);
     public Color warningColor = new(0.95f, 0.2f, 0.18f);
     /// <summary>Shown only while the warning is on (a "LOW FUEL" label, a refuel button).</summary>
     public SceneObject? warningOnly;
@@ -43,7 +45,7 @@ public sealed class LowFuelPulse : Behaviour
         _phase += Time.UnscaledDeltaTime * rate;
         if (_phase > 1f) _phase -= MathF.Floor(_phase);
         var k = 0.5f - 0.5f * MathF.Cos(_phase * MathF.PI * 2f);
-        if (fill != null) fill.Color = Color.Lerp(normalColor, warningColor, 0.35f + 0.65f * k);
+        if (fill != null) fill.Color = Color.Lerp(lowColor, warningColor, k);
         if (_rect != null) _rect.Scale = 1f + 0.06f * k;
     }
 }

@@ -20,6 +20,9 @@ public sealed class HudArt
 public static class HudBuilder
 {
     public const string CanvasName = "Hud";
+    /// <summary>The briefing, pause, refuel and error panels, the loading screen and the fade: above the drive controls.</summary>
+    public const string OverlayName = "HudOverlay";
+    public const int OverlaySortOrder = 10;
 
     static readonly Color FuelGreen = Color.FromHex(0x3DDC84);
     static readonly Color TimeBlue = Color.FromHex(0x56CCF2);
@@ -35,16 +38,16 @@ public static class HudBuilder
         TopRight(canvas, gp, art);
         DriveButtons(canvas, gp, art);
         Banners(canvas, gp);
-        gp.lifterThrottle = LifterSlider(canvas);
 
-        gp.fuelRefilScreen = RefuelPanel(canvas, gp);
-        gp.missionScreen = Briefing(canvas, gp, briefing);
-        gp.pauseMenu = PausePanel(canvas, gp, art);
-        ErrorPanel(canvas, gp);
+        var overlay = UiKit.Canvas(scene, OverlayName, OverlaySortOrder);
+        gp.fuelRefilScreen = RefuelPanel(overlay, gp);
+        gp.missionScreen = Briefing(overlay, gp, briefing);
+        gp.pauseMenu = PausePanel(overlay, gp, art);
+        ErrorPanel(overlay, gp);
 
-        gp.loadingScreen = UiKit.LoadingPanel(canvas, out var bar);
+        gp.loadingScreen = UiKit.LoadingPanel(overlay, out var bar);
         gp.loadingBar = bar;
-        gp.screenFade = UiKit.FadeOverlay(canvas, 0f);
+        gp.screenFade = UiKit.FadeOverlay(overlay, 0f);
         gp.screenFade.RaycastTarget = false;
         return canvas;
     }
@@ -71,7 +74,7 @@ public static class HudBuilder
         var refuel = UiKit.Button(warning, "RefuelButton", R.At(R.TopLeft, 160, 0, 150, 44), "Refuel", gp.ActivateRefilFuelScreen, ButtonStyle.Bad, fontSize: Theme.SmallSize);
         _ = refuel;
         warning.SetActive(false);
-        gauge.AddComponent(new LowFuelPulse { fill = fill, normalColor = FuelGreen, warningOnly = warning });
+        gauge.AddComponent(new LowFuelPulse { fill = fill, normalColor = FuelGreen, lowColor = Theme.Accent, warningColor = Theme.Bad, warningOnly = warning });
     }
 
     // ---- timer --------------------------------------------------------------------------------------
@@ -117,44 +120,57 @@ public static class HudBuilder
 
     // ---- engine and gear ----------------------------------------------------------------------------------
 
+    /// <summary>Engine and gear buttons, bottom centre-right, clear of the drive controls' pedals and steering.</summary>
     static void DriveButtons(SceneObject canvas, GamePlay gp, HudArt art)
     {
         // Engine: child 0 the label, child 1 the hint; faces 0 off, 1 on.
-        var engine = UiKit.Node(canvas, "EngineButton", R.At(R.BottomRight, -24, -24, 128, 128));
-        var face = engine.AddComponent(new UiImage { Sprite = art.EngineOff, Color = art.EngineOff == null ? Theme.Bad : Color.White, CornerRadius = 64, OutlineColor = Theme.BadDark, OutlineWidth = 4 });
-        var button = engine.AddComponent(new UiButton());
-        button.OnClick.AddListener(gp.EngineButton);
-        UiKit.Label(engine, "Label", UiRect.Fill(10), "Start", Theme.HeadingSize, TextAlign.Center, Theme.Text, bold: true);
-        var hint = UiKit.Panel(engine, "Hint", R.Centered(R.Top, -40, -44, 280, 48), Theme.PanelLight, 14);
+        var engine = UiKit.Node(canvas, "EngineButton", R.At(R.BottomRight, -296, -24, 116, 116));
+        var face = engine.AddComponent(new UiImage
+        {
+            Sprite = art.EngineOff, Color = art.EngineOff == null ? Theme.Bad : Color.White, CornerRadius = 58,
+            OutlineColor = art.EngineOff == null ? Theme.BadDark : Color.Clear, OutlineWidth = art.EngineOff == null ? 4 : 0,
+        });
+        engine.AddComponent(new UiButton()).OnClick.AddListener(gp.EngineButton);
+        // The label rides above the round face, where it never covers the power mark.
+        UiKit.Label(engine, "Label", R.At(R.Top, 0, -30, 110, 28), "Start", Theme.BodySize, TextAlign.Center, Theme.Text, bold: true);
+        var hint = UiKit.Panel(engine, "Hint", R.Centered(R.Top, -60, -108, 300, 46), Theme.PanelLight, 14);
         hint.RaycastTarget = false;
         UiKit.Label(hint.Object, "Text", UiRect.Fill(6), "Press E to start the engine", Theme.SmallSize, TextAlign.Center, Theme.Accent, bold: true);
         hint.Object.SetActive(false);
-        UiKit.Label(engine, "Key", R.At(R.Bottom, 0, -8, 40, 22), "E", Theme.SmallSize, TextAlign.Center, Theme.TextDim, bold: true);
+        KeyCap(engine, "E");
         gp.engineButtonImage = face;
         gp.engineButtonSprits = [art.EngineOff, art.EngineOn];
         engine.AddComponent(new EngineFaceTint { face = face, gamePlay = gp });
 
-        var off = UiKit.Panel(canvas, "EngineOffIndicator", R.At(R.BottomRight, -160, -120, 150, 36), Chip, 12, outline: false);
+        var off = UiKit.Panel(canvas, "EngineOffIndicator", R.At(R.BottomRight, -424, -142, 130, 30), Chip, 10, outline: false);
         off.RaycastTarget = false;
         UiKit.Label(off.Object, "Text", UiRect.Fill(4), "ENGINE OFF", Theme.SmallSize, TextAlign.Center, Theme.Bad, bold: true);
         gp.engineOnIndicator = off.Object;
 
         // Gear: child 0 forward face, child 1 reverse face.
-        var gear = UiKit.Node(canvas, "GearButton", R.At(R.BottomRight, -166, -36, 104, 104));
+        var gear = UiKit.Node(canvas, "GearButton", R.At(R.BottomRight, -428, -30, 104, 104));
         gear.AddComponent(new UiImage { Color = Theme.PanelLight, CornerRadius = 22, OutlineColor = Theme.PanelEdge, OutlineWidth = 3 });
         gear.AddComponent(new UiButton()).OnClick.AddListener(gp.ChangeGear);
         GearFace(gear, "Forward", "D", "Drive", Theme.Good, art.GearForward).SetActive(true);
         GearFace(gear, "Reverse", "R", "Reverse", Theme.Bad, art.GearReverse).SetActive(false);
-        UiKit.Label(gear, "Key", R.At(R.Bottom, 0, -4, 40, 20), "G", Theme.SmallSize - 2, TextAlign.Center, Theme.TextDim, bold: true);
+        KeyCap(gear, "G");
         gp.gearButton = gear;
+    }
+
+    /// <summary>The keyboard key of a button, on a small cap at its top-left corner.</summary>
+    static void KeyCap(SceneObject button, string key)
+    {
+        var cap = UiKit.Panel(button, "Key", R.At(R.TopLeft, -6, -6, 30, 30), Theme.Panel, 8);
+        cap.RaycastTarget = false;
+        UiKit.Label(cap.Object, "Text", UiRect.Fill(), key, Theme.SmallSize, TextAlign.Center, Theme.Text, bold: true);
     }
 
     static SceneObject GearFace(SceneObject gear, string name, string letter, string word, Color colour, Sprite? sprite)
     {
-        var face = UiKit.Node(gear, name, UiRect.Fill(8));
-        if (sprite != null) face.AddComponent(new UiImage { Sprite = sprite, RaycastTarget = false });
-        UiKit.Label(face, "Letter", R.At(R.Top, 0, 2, 80, 52), letter, Theme.TitleSize, TextAlign.Center, colour, bold: true);
-        UiKit.Label(face, "Word", R.At(R.Top, 0, 54, 90, 22), word, Theme.SmallSize - 2, TextAlign.Center, Theme.TextDim, bold: true);
+        var face = UiKit.Node(gear, name, UiRect.Fill(6));
+        if (sprite != null) UiKit.Image(face, "Icon", R.At(R.Top, 0, 4, 60, 60), sprite, colour);
+        else UiKit.Label(face, "Letter", R.At(R.Top, 0, 2, 80, 60), letter, Theme.TitleSize, TextAlign.Center, colour, bold: true);
+        UiKit.Label(face, "Word", R.At(R.Bottom, 0, -4, 92, 24), word, Theme.SmallSize, TextAlign.Center, Theme.Text, bold: true);
         return face;
     }
 
@@ -173,16 +189,6 @@ public static class HudBuilder
         UiKit.Label(wrong.Object, "Text", UiRect.Fill(8), "Wrong side! Back up and line up with the trailer's front.", Theme.BodySize, TextAlign.Center, Theme.Text, bold: true);
         wrong.Object.SetActive(false);
         gp.wrongSideText = wrong.Object;
-    }
-
-    /// <summary>The forklift's lifter control until the vehicle package's on-screen controls provide theirs.</summary>
-    static SceneObject LifterSlider(SceneObject canvas)
-    {
-        var holder = UiKit.Node(canvas, "LifterThrottle", R.At(R.Right, -24, 0, 80, 300));
-        UiKit.Label(holder, "Title", R.At(R.Top, 0, -30, 120, 26), "Forks", Theme.SmallSize, TextAlign.Center, Theme.Text, bold: true);
-        var slider = UiKit.Slider(holder, "Slider", UiRect.Fill(18), -0.2f, 3.5f, -0.2f);
-        slider.Vertical = true;
-        return holder;
     }
 
     // ---- panels -------------------------------------------------------------------------------------------

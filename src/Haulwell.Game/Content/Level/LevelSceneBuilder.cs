@@ -5,6 +5,7 @@ using Haulwell.Engine;
 using Haulwell.Game.Content.Art;
 using Haulwell.Game.Content.Data;
 using Haulwell.Game.Content.Ui;
+using Haulwell.Game.Content.Vehicles;
 using Haulwell.Game.Content.World;
 using Haulwell.Game.Level;
 using Haulwell.Game.State;
@@ -25,7 +26,9 @@ public static class LevelSceneBuilder
     public const float WaypointBottom = 1.5f;
 
     /// <summary>Where the arrow floats in front of the chase camera.</summary>
-    public static readonly Vector3 ArrowOffset = new(0f, 1.55f, 7f);
+    public static readonly Vector3 ArrowOffset = new(0f, 1.7f, 6.5f);
+    /// <summary>How far the arrow model leans its top toward the camera, degrees.</summary>
+    public const float ArrowLean = 35f;
 
     /// <summary>What the game's level scene is built from; tests replace it.</summary>
     public static Func<LevelSceneSetup> Setup { get; set; } = GameSetup;
@@ -73,7 +76,11 @@ public static class LevelSceneBuilder
         arrow.LocalPosition = ArrowOffset;
         arrow.AddComponent(new ArrowScript { tObjectives = arrowTargets });
         var arrowModel = ModelObjects.AddTo(arrow, Models.NavigationArrow(), materials.Lookup);
-        arrowModel.LocalScale = new Vector3(0.85f);
+        // The arrow turns about the vertical only; its model leans its top toward the view so it reads from behind.
+        arrowModel.LocalScale = new Vector3(1.1f);
+        arrowModel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -ArrowLean * MathUtil.Deg2Rad);
+        foreach (var root in scene.Roots)
+            if (root.GetComponent<WorldDetail>() is { } detail) detail.viewer = camObj;
         var stationCam = camObj.AddChild("StationCamera");
         stationCam.Tag = "StationCamera";
         stationCam.AddComponent(new Camera { Enabled = false, FieldOfView = 55f, Depth = 1 });
@@ -82,10 +89,10 @@ public static class LevelSceneBuilder
         var roster = rosterObj.AddComponent(new VehicleRoster { vehicles = setup.Vehicles(), forklift = setup.Forklift() });
 
         var sounds = scene.CreateObject("LevelSounds");
-        var click = Source(sounds, "ButtonClick", null, loop: false);
-        var low = Source(sounds, "FuelLow", null, loop: true);
-        var up = Source(sounds, "GearUp", null, loop: false);
-        var down = Source(sounds, "GearDown", null, loop: false);
+        var click = Source(sounds, "ButtonClick", Sounds.ButtonClick, loop: false);
+        var low = Source(sounds, "FuelLow", Sounds.FuelLowBeep, loop: true);
+        var up = Source(sounds, "GearUp", Sounds.GearUp, loop: false);
+        var down = Source(sounds, "GearDown", Sounds.GearDown, loop: false);
 
         var gpObj = scene.CreateObject("GamePlay");
         var gp = new GamePlay
@@ -112,8 +119,18 @@ public static class LevelSceneBuilder
         scene.CreateObject("Reset").AddComponent(new Reset());
         var timer = scene.CreateObject("LevelTimer").AddComponent(new Timer());
 
-        HudBuilder.Build(scene, gp, timer, new HudArt(), Briefing(setup, GameConstantLocal.LevelId));
+        HudBuilder.Build(scene, gp, timer, Art(), Briefing(setup, GameConstantLocal.LevelId));
+        var controls = DriveControlsUi.Build(scene);
+        gp.lifterThrottle = controls.lifterSlider?.Object.Parent;
     }
+
+    static HudArt Art() => new()
+    {
+        Fuel = Icons.FuelPump, Coin = Icons.Coin, Pause = Icons.Pause, Clock = Icons.Clock,
+        EngineOff = Icons.EngineOff, EngineOn = Icons.EngineOn,
+        GearForward = Icons.GearForward, GearReverse = Icons.GearReverse,
+        Touch = Icons.SteerTouch, Tilt = Icons.SteerTilt, Wheel = Icons.SteerWheel,
+    };
 
     // ---- pieces -------------------------------------------------------------------------------------
 
@@ -223,17 +240,17 @@ public static class LevelSceneBuilder
         catch (LevelDataException e) { return (null, e.Message); }
     });
 
-    /// <summary>The vehicle templates of the game's roster; the vehicle package's content sets this.</summary>
-    public static Func<Template[]> GameVehicles { get; set; } = static () => [];
-    public static Func<Template?> GameForklift { get; set; } = static () => null;
-
     /// <summary>The shipped levels on the shipped map.</summary>
     public static LevelSceneSetup GameSetup()
     {
         var (data, error) = s_data.Value;
         if (data == null) return new LevelSceneSetup { LoadError = error };
         var world = WorldLayout.Default;
-        return FromLevelData(data, world) with { Vehicles = GameVehicles, Forklift = GameForklift };
+        return FromLevelData(data, world) with
+        {
+            Vehicles = static () => VehicleTemplates.Trucks,
+            Forklift = static () => VehicleTemplates.Forklift,
+        };
     }
 
     /// <summary>A setup from a loaded levels file on <paramref name="world"/>.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulwell.Engine;
 using Haulwell.Game.Content.Art;
 using Haulwell.Game.Content.World;
+using Haulwell.Game.Level;
 using ArtKeys = Haulwell.Game.Content.Art.MaterialKeys;
 using WorldKeys = Haulwell.Game.Content.World.MaterialKeys;
 
@@ -15,7 +16,7 @@ namespace Haulwell.Game.Content.Level;
 public static class LevelWorldBuilder
 {
     /// <summary>Cells per side of the mesh grid (the map is merged per material per cell).</summary>
-    public const int Cells = 4;
+    public const int Cells = 8;
     const float GroundTile = 8f, RoadTile = 9f, ClifTile = 10f;
 
     static readonly Color Kerb = Color.FromHex(0xBFC3C7);
@@ -29,18 +30,28 @@ public static class LevelWorldBuilder
     public sealed record Stats(int Meshes, int Vertices, int Colliders);
 
     /// <summary>The merged meshes and the solid boxes of one layout, made once: every scene load reuses them.</summary>
-    sealed record Built(List<(string Material, Mesh Mesh)> Meshes, List<(string Name, Vector3 Position, Quaternion Rotation, Vector3 Size, bool Drivable)> Solids, int Vertices);
+    sealed record Built(List<BatchedMesh> Meshes, Vector3[] CellCentres, List<(string Name, Vector3 Position, Quaternion Rotation, Vector3 Size, bool Drivable)> Solids, int Vertices);
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<WorldLayout, Built> s_built = new();
 
-    /// <summary>Builds the world under a new root object "World" and returns it.</summary>
+    /// <summary>Builds the world under a new root object "World" and returns it. Its <see cref="WorldDetail"/>
+    /// needs the viewer set.</summary>
     public static SceneObject Build(Scene scene, WorldLayout w, LevelMaterials materials, out Stats stats)
     {
         var built = s_built.GetValue(w, Make);
         var root = scene.CreateObject("World");
         var meshes = root.AddChild("Meshes");
-        foreach (var (material, mesh) in built.Meshes)
-            meshes.AddChild(mesh.Name).AddComponent(new MeshRenderer { Mesh = mesh, Material = materials.For(material), IsStatic = true });
+        var cells = built.CellCentres.Length;
+        var near = new List<MeshRenderer>[cells];
+        var far = new List<MeshRenderer>[cells];
+        for (var i = 0; i < cells; i++) { near[i] = []; far[i] = []; }
+        foreach (var m in built.Meshes)
+        {
+            var r = meshes.AddChild(m.Mesh.Name).AddComponent(new MeshRenderer { Mesh = m.Mesh, Material = materials.For(m.Material), IsStatic = true });
+            if (m.Detail == Detail.Near) near[m.Cell].Add(r);
+            else if (m.Detail == Detail.Far) { far[m.Cell].Add(r); r.Enabled = false; }
+        }
+        root.AddComponent(new WorldDetail()).SetCells(built.CellCentres, [.. near.Select(l => l.ToArray())], [.. far.Select(l => l.ToArray())]);
         var colliders = root.AddChild("Colliders");
         foreach (var (name, pos, rot, size, drivable) in built.Solids)
         {
@@ -75,8 +86,10 @@ public static class LevelWorldBuilder
         }
         var meshes = batch.Build();
         var vertices = 0;
-        foreach (var (_, m) in meshes) vertices += m.VertexCount;
-        return new Built(meshes, solids, vertices);
+        foreach (var m in meshes) vertices += m.Mesh.VertexCount;
+        var centres = new Vector3[batch.Cells * batch.Cells];
+        for (var i = 0; i < centres.Length; i++) centres[i] = batch.CellCentre(i);
+        return new Built(meshes, centres, solids, vertices);
     }
 
     // ---- surfaces -----------------------------------------------------------------------------------
@@ -195,16 +208,8 @@ public static class LevelWorldBuilder
                 return;
             }
             case WorldBoxKind.Rack:
-            {
-                // Racking runs along the box's long side.
-                var alongZ = s.Z >= s.X;
-                var length = alongZ ? s.Z : s.X;
-                var bays = Math.Max(1, (int)MathF.Round(length / 2.7f));
-                var shelf = Models.RackShelf(bays, 3, seed);
-                var turn = alongZ ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) * rot : rot;
-                batch.Add(shelf, Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(new Vector3(c.X, box.Bottom, c.Z)));
+                Rack(batch, box, rot, seed);
                 return;
-            }
             case WorldBoxKind.Pallets:
             {
                 var crate = Models.Crate(new Vector3(s.X * 0.9f, s.Y, s.Z * 0.9f));
@@ -240,6 +245,47 @@ public static class LevelWorldBuilder
         }
     }
 
+    static readonly Color RackBlue = Color.FromHex(0x2F5D9E);
+    static readonly Color RackOrange = Color.FromHex(0xE0762B);
+    static readonly Color PalletWood = Color.FromHex(0xB58A57);
+    static readonly Color[] Stock = [Color.FromHex(0xC49A6C), Color.FromHex(0xA8B8C8), Color.FromHex(0xD9C27A), Color.FromHex(0x8FA98C)];
+
+    /// <summary>Pallet racking filling the box: uprights, beams at three levels, and some stock on the shelves.</summary>
+    static void Rack(StaticBatcher batch, WorldBox box, Quaternion rot, int seed)
+    {
+        var c = box.Centre;
+        var s = box.Size;
+        var alongZ = s.Z >= s.X;
+        var length = alongZ ? s.Z : s.X;
+        var depth = alongZ ? s.X : s.Z;
+        var bays = Math.Max(1, (int)MathF.Round(length / 2.7f));
+        var b = batch.For(ArtKeys.Body, c, 24 * (bays + 1) * 2 + 24 * bays * 3 * 3);
+        Vector3 At(float a, float y, float d) => c + Vector3.Transform(alongZ ? new Vector3(d, y - s.Y / 2, a) : new Vector3(a, y - s.Y / 2, d), rot);
+        Vector3 Size(float a, float y, float d) => alongZ ? new Vector3(d, y, a) : new Vector3(a, y, d);
+        for (var i = 0; i <= bays; i++)
+        {
+            var a = -length / 2 + length * i / bays;
+            foreach (var side in new[] { -1f, 1f })
+                b.AddBox(At(a, s.Y / 2, side * (depth / 2 - 0.05f)), Size(0.1f, s.Y, 0.1f), rot, RackBlue);
+        }
+        var rng = (uint)(seed * 2654435761u + 1);
+        for (var level = 0; level < 3; level++)
+        {
+            var y = 0.15f + level * 1.55f;
+            for (var i = 0; i < bays; i++)
+            {
+                var a = -length / 2 + length * (i + 0.5f) / bays;
+                b.AddBox(At(a, y, 0), Size(length / bays - 0.12f, 0.12f, depth - 0.1f), rot, level == 0 ? PalletWood : RackOrange);
+                rng = rng * 1664525u + 1013904223u;
+                if ((rng >> 28) < 11)
+                {
+                    var h = 0.7f + (rng >> 24 & 7) * 0.08f;
+                    b.AddBox(At(a, y + 0.06f + h / 2, 0), Size(length / bays - 0.5f, h, depth - 0.4f), rot, Stock[(int)(rng >> 20 & 3)]);
+                }
+            }
+        }
+    }
+
     static Matrix4x4 Place(WorldBox box, Quaternion rot, bool bottom)
     {
         var p = bottom ? new Vector3(box.Centre.X, box.Bottom, box.Centre.Z) : box.Centre;
@@ -248,13 +294,48 @@ public static class LevelWorldBuilder
 
     static void Tree(StaticBatcher batch, TreeSpot t)
     {
-        var kind = (TreeKind)(((t.Variant % 3) + 3) % 3);
-        var model = Models.Tree(kind, t.Variant / 3);
+        // Mostly the lighter shapes: broadleaf crowns cost five times the vertices of a pine.
+        var hash = (int)(((uint)(t.Position.X * 73.13f) * 2654435761u) ^ ((uint)(t.Position.Y * 19.7f) * 40503u)) & 0x7FFFFFFF;
+        var kind = t.Variant switch
+        {
+            1 => hash % 3 == 0 ? TreeKind.Broadleaf : TreeKind.Poplar,
+            _ => TreeKind.Pine,
+        };
+        var model = Models.Tree(kind, hash / 3);
         var (min, max) = model.Bounds();
         var k = t.Height / MathF.Max(0.5f, max.Y - min.Y);
-        var yaw = (t.Variant * 47 % 360) * MathUtil.Deg2Rad;
+        var yaw = (hash % 360) * MathUtil.Deg2Rad;
         var m = Matrix4x4.CreateScale(k) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(t.Base);
-        batch.Add(model, m);
+        batch.Add(model, m, Detail.Near);
+        FarTree(batch, t, kind, yaw);
+    }
+
+    static readonly Color FarTrunk = Color.FromHex(0x5D4037);
+
+    /// <summary>A distant tree: a trunk and a few-sided crown in the foliage material, a tenth of the vertices.</summary>
+    static void FarTree(StaticBatcher batch, TreeSpot t, TreeKind kind, float yaw)
+    {
+        var b = batch.For(ArtKeys.Tree1, t.Base, 40, Detail.Far);
+        var h = t.Height;
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        var r = kind == TreeKind.Poplar ? t.CrownRadius * 0.55f : t.CrownRadius;
+        var crownBase = kind == TreeKind.Pine ? h * 0.22f : h * 0.35f;
+        var top = t.Base + new Vector3(0, h, 0);
+        Span<Vector3> ring = stackalloc Vector3[5];
+        for (var i = 0; i < 5; i++)
+        {
+            var a = i * MathF.Tau / 5;
+            ring[i] = t.Base + new Vector3(0, crownBase, 0) + Vector3.Transform(new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r), rot);
+        }
+        for (var i = 0; i < 5; i++)
+        {
+            var a = ring[i]; var c = ring[(i + 1) % 5];
+            var uv = new Vector2(i / 5f, 0);
+            b.AddFace([c, a, top], [uv + new Vector2(0.2f, 1), uv + new Vector2(0, 1), uv + new Vector2(0.1f, 0)], Color.White);
+        }
+        var tb = batch.For(ArtKeys.Body, t.Base, 24, Detail.Far);
+        tb.AddBox(t.Base + new Vector3(0, crownBase / 2, 0), new Vector3(t.TrunkRadius * 1.6f, crownBase, t.TrunkRadius * 1.6f), rot, FarTrunk, default, null,
+            BoxFaces.Front | BoxFaces.Back | BoxFaces.Left | BoxFaces.Right);
     }
 
     static Vector3 V(Vector2 xz, float y) => new(xz.X, y, xz.Y);

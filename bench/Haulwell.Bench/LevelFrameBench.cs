@@ -1,0 +1,55 @@
+using BenchmarkDotNet.Attributes;
+using Haulwell.Engine;
+using Haulwell.Game.Content;
+using Haulwell.Game.Content.Level;
+using Haulwell.Game.State;
+using Haulwell.Kits.Vehicles;
+using Haulwell.Kits.Vehicles.Dynamics;
+
+namespace Haulwell.Bench;
+
+/// <summary>
+/// One frame of the level scene of level 19 on the whole map, in play: the truck driving with its engine on,
+/// the fuel draining, the timer, the arrow, the stations' markers, the chase camera and the HUD. Headless (no
+/// drawing): physics steps plus every behaviour.
+/// </summary>
+[MemoryDiagnoser]
+public class LevelFrameBench
+{
+    Host _host = null!;
+
+    /// <summary>A truck on the vehicle package's skeleton with an own trailer, as the game's trucks are built.</summary>
+    static Template Truck() => new("BenchTruck", () =>
+    {
+        var spec = VehicleSpec.Hauler420;
+        var root = VehicleRigs.Truck("BenchTruck", spec);
+        VehicleRigs.OwnTrailer(root, spec, TrailerSpec.CurtainSider, new Material("trailerPaint"));
+        while (root.ChildCount < 6) root.AddChild("Part" + root.ChildCount);
+        return root;
+    });
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        GameConstantLocal.ResetToProcessStart();
+        _host = new Host(new HostOptions { Seed = 19 });
+        GameBootstrap.Register(_host);
+        var setup = LevelSceneBuilder.GameSetup() with { Vehicles = () => [Truck()] };
+        _host.Scenes.Register(SceneIndex.Level, "Level", s => LevelSceneBuilder.Build(s, setup));
+        GameConstantLocal.LevelId = 19;
+        _host.Scenes.LoadNow(SceneIndex.Level);
+        _host.Frame(1f / 60f);
+        var gp = _host.ActiveScene!.FindFirst<Haulwell.Game.Level.GamePlay>()!;
+        gp.onClickObjectiveok();
+        gp.EngineButton();
+        gp.carControllers!.External = new DriveInput(0.25f, 0.6f, 0f);
+        // Past start-up, first allocations and a few fuel ticks.
+        for (var i = 0; i < 60 * 20; i++) _host.Frame(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public void Frame() => _host.Frame(1f / 60f);
+}

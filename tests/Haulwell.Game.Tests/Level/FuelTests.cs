@@ -1,0 +1,178 @@
+using Haulwell.Engine;
+using Haulwell.Game.Level;
+using Haulwell.Game.State;
+using Haulwell.Game.Tests.Level.Fixtures;
+using Xunit;
+
+namespace Haulwell.Game.Tests.Level;
+
+public class FuelTests
+{
+    static readonly AudioClip Beep = new("beep", 8000, new short[800]);
+
+    static LevelFixture Playing(int level = 2, bool engine = true) => Playing(out _, level, engine);
+
+    static LevelFixture Playing(out double okAt, int level = 2, bool engine = true)
+    {
+        var f = new LevelFixture(level);
+        f.Gp.fuelLowSound!.Clip = Beep;
+        f.Ok();
+        // The click lands at the start of the frame just run.
+        okAt = f.Host.Time.GameTime - f.Run.FrameTime;
+        if (engine) f.Run.Press(Key.E);
+        return f;
+    }
+
+    /// <summary>Runs to half a second after the n-th drain tick (ticks fall every 6 s of game time after the OK).</summary>
+    static void UntilTick(LevelFixture f, double okAt, int n)
+    {
+        var at = okAt + 6.0 * n + 0.5;
+        while (f.Host.Time.GameTime < at) f.Run.Frame();
+    }
+
+    [Fact]
+    public void With_the_engine_on_the_warning_starts_at_the_71st_tick_and_the_level_is_lost_after_the_86th()
+    {
+        using var f = Playing(out var okAt);
+        var gp = f.Gp;
+        UntilTick(f, okAt, 70);
+        Assert.False(gp.LowFuelWarning);
+        Assert.True((double)gp.fuelFillAmount > 0.2);
+        Assert.False(gp.fuelLowSound!.IsPlaying);
+        UntilTick(f, okAt, 71);
+        Assert.True(gp.LowFuelWarning);
+        Assert.True(f.FuelAnimator.GetBool("Start"));
+        Assert.True(gp.fuelLowSound.IsPlaying);
+        Assert.True(gp.fuelLowSound.Loop);
+        Assert.InRange(gp.fuelFillAmount, 0.189f, 0.191f);
+        UntilTick(f, okAt, 85);
+        Assert.False(GameConstantLocal.gameOver);
+        Assert.False(GameConstantLocal.isEnd);
+        UntilTick(f, okAt, 86);
+        f.Run.Frames(2);
+        Assert.True(GameConstantLocal.gameOver);
+        Assert.True(GameConstantLocal.isEnd);
+        Assert.InRange(gp.fuelFillAmount, 0.039f, 0.041f);
+        // Out of fuel goes to the results at once (behind the half-second fade).
+        Assert.True(f.Run.RunUntil(() => f.Host.Scenes.ActiveIndex == SceneIndex.Results, 1f));
+    }
+
+    [Fact]
+    public void Single_precision_drain_leaves_the_fuel_just_above_the_warning_after_70_ticks()
+    {
+        var fuel = 0.9f;
+        for (var i = 0; i < 70; i++) fuel -= 0.01f;
+        Assert.True((double)fuel > 0.2);
+        fuel -= 0.01f;
+        Assert.True((double)fuel <= 0.2);
+    }
+
+    [Fact]
+    public void With_the_engine_off_the_fuel_never_drops()
+    {
+        using var f = Playing(engine: false);
+        f.Run.Seconds(120);
+        Assert.Equal(0.9f, f.Gp.fuelFillAmount);
+        Assert.False(f.Gp.EngineOn);
+    }
+
+    [Fact]
+    public void The_fuel_stands_still_during_the_briefing_and_while_a_mission_step_holds_the_vehicle()
+    {
+        using var f = new LevelFixture(2);
+        f.Gp.EngineButton();
+        f.Run.Seconds(30);
+        Assert.Equal(0.9f, f.Gp.fuelFillAmount);
+        f.Ok();
+        GameConstantLocal.pauseFuel = true;
+        f.Run.Seconds(30);
+        Assert.Equal(0.9f, f.Gp.fuelFillAmount);
+        GameConstantLocal.pauseFuel = false;
+        f.Run.Seconds(6.1f);
+        Assert.Equal(0.89f, f.Gp.fuelFillAmount, 5);
+    }
+
+    [Fact]
+    public void A_refill_leaves_the_warning_on_until_the_next_tick()
+    {
+        using var f = Playing();
+        var gp = f.Gp;
+        gp.fuelFillAmount = 0.16f;
+        f.Run.Seconds(6.1f);
+        Assert.True(gp.LowFuelWarning);
+        gp.ActivateRefilFuelScreen();
+        Assert.True(gp.fuelRefilScreen!.ActiveSelf);
+        f.Run.Press(Key.Enter);
+        Assert.Equal(1f, gp.fuelFillAmount);
+        Assert.False(gp.fuelRefilScreen.ActiveSelf);
+        Assert.True(gp.LowFuelWarning);
+        Assert.True(gp.fuelLowSound!.IsPlaying);
+        f.Run.Seconds(6.1f);
+        Assert.False(gp.LowFuelWarning);
+        Assert.False(gp.fuelLowSound.IsPlaying);
+    }
+
+    [Fact]
+    public void A_refill_with_the_engine_off_keeps_the_warning_until_a_tick_gets_through()
+    {
+        using var f = Playing();
+        var gp = f.Gp;
+        gp.fuelFillAmount = 0.15f;
+        f.Run.Seconds(6.1f);
+        Assert.True(gp.LowFuelWarning);
+        gp.OnClickFuelRefilOk();
+        f.Run.Press(Key.E); // engine off
+        f.Run.Seconds(20);
+        Assert.True(gp.LowFuelWarning);
+        f.Run.Press(Key.E);
+        f.Run.Seconds(6.1f);
+        Assert.False(gp.LowFuelWarning);
+    }
+
+    [Theory]
+    [InlineData(0.9f, 70)]
+    [InlineData(1f, 0)]
+    [InlineData(0f, 700)]
+    public void The_refuel_panel_shows_seven_coins_per_hundredth_missing_and_takes_none(float fuel, int charge)
+    {
+        using var f = new LevelFixture(2, prefs: p => p.SetInt(PrefKeys.CurrentCash, 500));
+        f.Gp.fuelFillAmount = fuel;
+        f.Gp.ActivateRefilFuelScreen();
+        Assert.Equal("Fuel Refil Charges " + charge, f.Gp.fuelRefilText!.Text);
+        f.Gp.OnClickFuelRefilOk();
+        Assert.Equal(500, f.Host.Prefs.GetInt(PrefKeys.CurrentCash));
+    }
+
+    [Fact]
+    public void The_gauge_eases_toward_the_fuel_level_by_a_quarter_of_each_step()
+    {
+        using var f = Playing(engine: false);
+        var gp = f.Gp;
+        gp.fuelFillAmount = 0.5f;
+        var a = gp.fuelBar!.FillAmount;
+        var steps0 = f.Host.Time.PhysicsStepCount;
+        while (f.Host.Time.PhysicsStepCount < steps0 + 50) f.Run.Frame();
+        var n = f.Host.Time.PhysicsStepCount - steps0;
+        var expected = 0.5 + (a - 0.5) * Math.Pow(1 - 0.02 * 0.25, n);
+        Assert.Equal(expected, gp.fuelBar.FillAmount, 4);
+        f.Run.Seconds(60);
+        Assert.InRange(gp.fuelBar.FillAmount, 0.5f, 0.51f);
+    }
+
+    [Fact]
+    public void A_coin_deduction_shows_the_amount_then_takes_it_from_the_stored_balance()
+    {
+        using var f = new LevelFixture(2, prefs: p => p.SetInt(PrefKeys.CurrentCash, 150));
+        var gp = f.Gp;
+        gp.StartRoutine(gp.DeductionAnim(200));
+        var popup = gp.deductionAnimContainer!.GetChild(0);
+        Assert.True(popup.ActiveSelf);
+        Assert.Equal("-200", popup.GetChild(0).GetComponent<UiText>()!.Text);
+        f.Run.Seconds(1.9f);
+        Assert.Equal(150, f.Host.Prefs.GetInt(PrefKeys.CurrentCash));
+        f.Run.Seconds(0.2f);
+        Assert.False(popup.ActiveSelf);
+        Assert.Equal(-50, f.Host.Prefs.GetInt(PrefKeys.CurrentCash));
+        Assert.Equal("x -50", gp.currentCash!.Text);
+    }
+}

@@ -1,0 +1,140 @@
+using Haulwell.Engine;
+using Haulwell.Game.State;
+using Haulwell.Game.Tests.Level.Fixtures;
+using Xunit;
+
+namespace Haulwell.Game.Tests.Level;
+
+public class PauseTests
+{
+    static LevelFixture Playing(float volume = 0.7f)
+    {
+        var f = new LevelFixture(2, prefs: p => p.SetFloat(PrefKeys.MasterVolume, volume));
+        f.Host.Audio.MasterVolume = volume;
+        f.Ok();
+        return f;
+    }
+
+    [Fact]
+    public void Pause_stops_time_and_sound_and_resume_brings_both_back()
+    {
+        using var f = Playing();
+        f.Run.Press(Key.E);
+        Assert.True(f.Vehicle.GetChild(5).ActiveSelf);
+        Assert.True(f.Run.Click("PauseButton"));
+        Assert.Equal(0f, f.Host.Time.TimeScale);
+        Assert.Equal(0f, f.Host.Audio.MasterVolume);
+        Assert.True(f.Gp.pauseMenu!.ActiveSelf);
+        Assert.False(f.Vehicle.GetChild(5).ActiveSelf);
+        var timer = GameConstantLocal.timer;
+        f.Run.Seconds(5);
+        Assert.Equal(timer, GameConstantLocal.timer);
+
+        Assert.True(f.Run.Click("Resume"));
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+        Assert.Equal(0.7f, f.Host.Audio.MasterVolume);
+        Assert.False(f.Gp.pauseMenu.ActiveSelf);
+        Assert.True(f.Vehicle.GetChild(5).ActiveSelf);
+        f.Run.Seconds(1);
+        Assert.True(GameConstantLocal.timer < timer);
+    }
+
+    [Fact]
+    public void Escape_pauses_and_resumes()
+    {
+        using var f = Playing();
+        f.Run.Press(Key.Escape);
+        Assert.True(f.Gp.IsPaused);
+        Assert.Equal(0f, f.Host.Time.TimeScale);
+        f.Run.Press(Key.Escape);
+        Assert.False(f.Gp.IsPaused);
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Resume_with_no_stored_volume_is_silent()
+    {
+        using var f = new LevelFixture(2);
+        f.Ok();
+        f.Gp.onClickPause();
+        f.Gp.onClickResume();
+        Assert.Equal(0f, f.Host.Audio.MasterVolume);
+    }
+
+    [Fact]
+    public void Restart_from_the_pause_panel_reloads_the_level_with_time_and_volume_back()
+    {
+        using var f = Playing(0.4f);
+        f.Gp.onClickPause();
+        Assert.True(f.Run.Click("Restart"));
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+        Assert.Equal(0.4f, f.Host.Audio.MasterVolume);
+        var old = f.Scene;
+        Assert.True(f.Run.RunUntil(() => f.Host.ActiveScene != old, 2f));
+        Assert.Equal(SceneIndex.Level, f.Host.Scenes.ActiveIndex);
+        f.Run.Frame();
+        Assert.True(f.Gp.missionScreen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Restart_shows_the_loading_screen_and_feeds_its_bar()
+    {
+        using var f = Playing();
+        f.Gp.onClickRestart();
+        Assert.True(f.Gp.loadingScreen!.ActiveSelf);
+        f.Run.Frames(3);
+        Assert.True(f.Gp.loadingBar!.FillAmount > 0);
+    }
+
+    [Fact]
+    public void Main_menu_while_paused_leaves_with_time_running_and_the_menu_music_playing()
+    {
+        using var f = new LevelFixture(2, load: false);
+        f.Host.Scenes.LoadNow(SceneIndex.MainMenu);
+        var menu = f.Host.ActiveScene!.CreateObject("MenuSound");
+        var source = menu.AddComponent(new AudioSource { Clip = new AudioClip("music", 8000, new short[8000]), Loop = true });
+        menu.MarkSurvivesSceneLoad();
+        source.Play();
+        f.Load();
+        Assert.True(source.IsPaused);
+        Assert.Same(menu, f.Gp.MenuSound);
+        f.Ok();
+        f.Gp.onClickPause();
+        Assert.True(f.Run.Click("MainMenu"));
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(SceneIndex.MainMenu, f.Host.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void The_reload_key_loads_the_level_again_at_once()
+    {
+        using var f = Playing();
+        var old = f.Scene;
+        f.Host.Input.SetKey(Key.R, true);
+        f.Run.Frame();
+        f.Host.Input.SetKey(Key.R, false);
+        Assert.NotSame(old, f.Host.ActiveScene);
+        Assert.Equal(SceneIndex.Level, f.Host.Scenes.ActiveIndex);
+        Assert.False(f.Gp.loadingScreen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Reloading_while_paused_does_not_leave_the_new_level_frozen_or_silent()
+    {
+        using var f = Playing(0.6f);
+        f.Gp.onClickPause();
+        f.Run.Press(Key.R);
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+        Assert.Equal(0.6f, f.Host.Audio.MasterVolume);
+    }
+
+    [Fact]
+    public void Enter_closes_the_briefing()
+    {
+        using var f = new LevelFixture(2);
+        f.Run.Press(Key.Enter);
+        Assert.False(f.Gp.missionScreen!.ActiveSelf);
+        Assert.False(GameConstantLocal.isEnd);
+    }
+}
