@@ -7,10 +7,11 @@ namespace Haulwell.Desktop;
 public static class Program
 {
     /// <summary>
-    /// The game this program runs. This is the one line to change to hand over to the real game
-    /// (its bootstrap implements <see cref="IGameBootstrap"/>).
+    /// The game this program runs. HAULWELL_DEMO=1 runs the backend's own test scenes instead (a lit yard,
+    /// a field of 2,500 boxes, a UI gallery and the intro), to check drawing apart from the game.
     /// </summary>
-    static IGameBootstrap CreateGame() => new DemoScenes();
+    static IGameBootstrap CreateGame() =>
+        Environment.GetEnvironmentVariable("HAULWELL_DEMO") == "1" ? new DemoScenes() : new Haulwell.Game.Content.HaulwellGame();
 
     public static int Main(string[] args)
     {

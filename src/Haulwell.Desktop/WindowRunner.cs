@@ -22,7 +22,7 @@ public sealed unsafe class WindowRunner
     readonly LaunchOptions _options;
     readonly Func<bool> _cancelled;
     readonly DesktopInput _input = new();
-    long _sceneTicks, _uiTicks, _presentTicks;
+    long _sceneTicks, _uiTicks, _presentTicks, _backendBytes;
     Vector2 _windowedSize;
     Vector2 _windowedPosition;
 
@@ -47,6 +47,7 @@ public sealed unsafe class WindowRunner
         if (Multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        NativeLog.Install(log, _options.Verbose);
         Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -103,10 +104,13 @@ public sealed unsafe class WindowRunner
             if (!minimized && rw > 0 && rh > 0) _host.SetScreenSize(rw, rh);
             _host.Audio.FocusPaused = minimized || !Raylib.IsWindowFocused();
             int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
             _input.Update(_host.Input, new Vector2(_host.ScreenWidth / (float)sw, _host.ScreenHeight / (float)sh), _host.ScreenWidth);
+            var a1 = GC.GetAllocatedBytesForCurrentThread();
 
             var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
             _host.Frame(dt);
+            var a2 = GC.GetAllocatedBytesForCurrentThread();
             audio.Update(_host.Audio);
             if (_host.QuitRequested) { log.Write("Quit"); break; }
 
@@ -129,6 +133,8 @@ public sealed unsafe class WindowRunner
             var t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             _presentTicks += Stopwatch.GetTimestamp() - t2;
+            // What the backend itself allocated this frame (the engine frame is left out).
+            if (frames > 1) _backendBytes += GC.GetAllocatedBytesForCurrentThread() - a2 + (a1 - a0);
 
             statsFrames++;
             if (_options.Verbose && statsClock.Elapsed.TotalSeconds >= 5)
@@ -136,8 +142,8 @@ public sealed unsafe class WindowRunner
                 var st = renderer.Stats;
                 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / statsFrames;
                 log.Write($"{statsFrames / statsClock.Elapsed.TotalSeconds:0.0} fps; per frame: 3D {Ms(_sceneTicks):0.0} ms, UI {Ms(_uiTicks):0.0} ms, present {Ms(_presentTicks):0.0} ms; " +
-                          $"{st.Drawn} drawn in {st.DrawCalls} calls, {st.Culled} culled of {st.Renderers}; {cache.MeshCount} meshes, {cache.TextureCount} textures on the GPU");
-                statsClock.Restart(); statsFrames = 0; _sceneTicks = _uiTicks = _presentTicks = 0;
+                          $"{st.Drawn} drawn in {st.DrawCalls} calls, {st.Culled} culled of {st.Renderers}; backend allocated {_backendBytes / (double)statsFrames:0} bytes per frame; {cache.MeshCount} meshes, {cache.TextureCount} textures on the GPU");
+                statsClock.Restart(); statsFrames = 0; _sceneTicks = _uiTicks = _presentTicks = _backendBytes = 0;
             }
             if (last) { log.Write($"Exit after {exitAfter:0.###} s"); break; }
         }

@@ -93,13 +93,4 @@ public class WavTests
         for (var i = 0; i < clip.Samples.Length; i++)
             Assert.Equal(clip.Samples[i], BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + i * 2)));
     }
-
-    [Theory]
-    [InlineData(30.0, 1800L)]
-    [InlineData(4.0, 240L)]
-    [InlineData(0.5, 30L)]
-    [InlineData(0.001, 1L)]
-    [InlineData(1.0 / 60.0, 1L)]
-    public void Headless_seconds_are_frames_of_a_sixtieth(double seconds, long frames) =>
-        Assert.Equal(frames, HeadlessRun.FramesFor(seconds));
 }

@@ -38,6 +38,15 @@ public class ProgramTests
         Assert.Contains("seed 5", log);
     }
 
+    [Theory]
+    [InlineData(30.0, 1800L)]
+    [InlineData(4.0, 240L)]
+    [InlineData(0.5, 30L)]
+    [InlineData(0.001, 1L)]
+    [InlineData(1.0 / 60.0, 1L)]
+    public void Headless_seconds_are_frames_of_a_sixtieth(double seconds, long frames) =>
+        Assert.Equal(frames, HeadlessRun.FramesFor(seconds));
+
     [Fact]
     public void A_scene_the_game_does_not_have_exits_2()
     {

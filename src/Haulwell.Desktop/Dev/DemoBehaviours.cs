@@ -97,3 +97,46 @@ public sealed class IntroLoop : Behaviour
         else if (Time.RealTime - _endedAt > 0.8) Host.Movie.Play("vemogames.mp4", Backdrop, skippable: false);
     }
 }
+
+/// <summary>Sounds for the test yard: a looping hum, a chime restarted now and then, and one-shot clicks.</summary>
+public sealed class DemoSounds : Behaviour
+{
+    public AudioSource? Hum { get; set; }
+    public AudioSource? Chime { get; set; }
+    public AudioClip? Click { get; set; }
+
+    /// <summary>Adds the sound sources to <paramref name="o"/> while the scene is being built.</summary>
+    public static DemoSounds AddTo(SceneObject o)
+    {
+        var hum = o.AddComponent(new AudioSource { Clip = Tone("hum", 22050, 1f, [55, 110, 165], 0.25f), Loop = true, Volume = 0.35f, PlayOnCreate = true });
+        var chime = o.AddComponent(new AudioSource { Clip = Tone("chime", 22050, 0.6f, [660, 990], 0.3f, decay: 6), Volume = 0.5f });
+        return o.AddComponent(new DemoSounds { Hum = hum, Chime = chime, Click = Tone("click", 22050, 0.05f, [1800], 0.4f, decay: 60) });
+    }
+
+    protected override void Start()
+    {
+        if (Chime != null) InvokeRepeating(Chime.Play, 1f, 3f);
+        if (Hum != null && Click != null) InvokeRepeating(() => Hum.PlayOneShot(Click, 0.8f), 0.5f, 0.75f);
+    }
+
+    protected override void Update()
+    {
+        if (Hum != null) Hum.Pitch = 1f + 0.15f * MathF.Sin((float)Time.GameTime * 0.7f);
+    }
+
+    /// <summary>Whole cycles of each frequency fit the clip, so a loop joins without a click.</summary>
+    static AudioClip Tone(string name, int rate, float seconds, float[] freqs, float amp, float decay = 0)
+    {
+        var n = (int)(rate * seconds);
+        var s = new short[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)rate;
+            var v = 0f;
+            foreach (var f in freqs) v += MathF.Sin(MathF.Tau * MathF.Round(f * seconds) / seconds * t);
+            v *= amp / freqs.Length * (decay > 0 ? MathF.Exp(-decay * t) : 1f);
+            s[i] = (short)(Math.Clamp(v, -1f, 1f) * short.MaxValue);
+        }
+        return new AudioClip(name, rate, s);
+    }
+}

@@ -56,6 +56,7 @@ public sealed class DemoScenes : IGameBootstrap
         var truck = scene.CreateObject("Truck");
         truck.LocalPosition = new Vector3(8, 0, 2);
         truck.LocalRotation = MathUtil.FromYawDegrees(-70);
+        DemoSounds.AddTo(truck);
         var white = Lit("truck white", Color.FromHex(0xEDEFF2));
         var red = Lit("truck red", Color.FromHex(0xC8322B));
         var tyre = Lit("tyre", Color.FromHex(0x1E1F22));

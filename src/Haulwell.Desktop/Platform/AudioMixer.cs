@@ -183,6 +183,7 @@ public sealed unsafe class AudioMixer : IDisposable
                 return null;
             }
             v.Music.Looping = true;
+            _log.Write($"Audio: clip '{clip.Name}' streams as a loop ({clip.Length:0.00} s)");
             return v;
         }
         var entry = Clip(clip);
@@ -222,6 +223,7 @@ public sealed unsafe class AudioMixer : IDisposable
             var sound = Raylib.LoadSoundFromWave(wave);   // copies the samples
             if (!Raylib.IsSoundValid(sound)) { _log.Write($"Sound '{clip.Name}' could not be loaded"); return null; }
             e = new ClipEntry { Sound = sound, LastUsedFrame = _frame };
+            _log.Write($"Audio: clip '{clip.Name}' loaded ({clip.Length:0.00} s)");
         }
         _clips[clip.Id] = e;
         return e;

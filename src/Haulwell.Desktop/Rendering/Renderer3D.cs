@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Haulwell.Engine;
 using Raylib_cs;
 using EColor = Haulwell.Engine.Color;
@@ -34,24 +35,19 @@ public sealed unsafe class Renderer3D : IDisposable
         public float Depth;
     }
 
+    // Sorting through a cached delegate on a span allocates nothing (List.Sort with a comparer makes a delegate each call).
+    static readonly Comparison<DrawItem> s_byBatch = ByBatch, s_backToFront = BackToFront;
+
     /// <summary>Groups equal material and mesh together (for instancing), nearest first within a group.</summary>
-    sealed class ByBatch : IComparer<DrawItem>
+    static int ByBatch(DrawItem a, DrawItem b)
     {
-        public static readonly ByBatch Instance = new();
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            var c = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
-            if (c != 0) return c;
-            c = a.Mesh.Vao.CompareTo(b.Mesh.Vao);
-            return c != 0 ? c : a.Depth.CompareTo(b.Depth);
-        }
+        var c = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
+        if (c != 0) return c;
+        c = a.Mesh.Vao.CompareTo(b.Mesh.Vao);
+        return c != 0 ? c : a.Depth.CompareTo(b.Depth);
     }
 
-    sealed class ByDepthDescending : IComparer<DrawItem>
-    {
-        public static readonly ByDepthDescending Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
-    }
+    static int BackToFront(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
 
     readonly GpuCache _cache;
     readonly DevLog _log;
@@ -134,8 +130,8 @@ public sealed unsafe class Renderer3D : IDisposable
         _opaque.Clear(); _blended.Clear(); _skyMeshes.Clear();
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
-        _opaque.Sort(ByBatch.Instance);
-        _blended.Sort(ByDepthDescending.Instance);
+        CollectionsMarshal.AsSpan(_opaque).Sort(s_byBatch);
+        CollectionsMarshal.AsSpan(_blended).Sort(s_backToFront);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();

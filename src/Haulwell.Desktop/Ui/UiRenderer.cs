@@ -160,16 +160,18 @@ public sealed class UiRenderer
 
     static void DrawRun(FontFace face, string text, TextLine line, float x, float y, float size, Raylib_cs.Color color)
     {
+        // Whole pixels from a whole-pixel start: glyphs keep even spacing (and round-half-even would not).
         var scale = size / face.BaseSize;
         var end = line.Start + line.Length;
-        var py = MathF.Round(y);
+        var py = MathF.Floor(y + 0.5f);
+        x = MathF.Floor(x + 0.5f);
         for (var i = line.Start; i < end;)
         {
             Rune.DecodeFromUtf16(text.AsSpan(i, end - i), out var rune, out var units);
             i += units;
             var cp = rune.Value;
             if (cp != ' ' && cp != '\t' && cp != '\r')
-                Raylib.DrawTextCodepoint(face.Font, cp, new Vector2(MathF.Round(x), py), size, color);
+                Raylib.DrawTextCodepoint(face.Font, cp, new Vector2(MathF.Floor(x + 0.5f), py), size, color);
             x += face.Advance(cp) * scale;
         }
     }

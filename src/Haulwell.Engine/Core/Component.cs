@@ -15,6 +15,8 @@ public abstract class Component
     }
 
     public bool IsAttached => _object != null;
+    /// <summary>Engine systems know about this component (set once its object is live).</summary>
+    internal bool Registered;
     public string Name => Object.Name;
     public string Tag => Object.Tag;
 

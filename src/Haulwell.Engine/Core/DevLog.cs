@@ -33,6 +33,9 @@ public sealed class DevLog : IDisposable
         }
     }
 
+    string? _lastLine;
+    int _repeats;
+
     public void Write(string line)
     {
         lock (_gate)
@@ -40,9 +43,21 @@ public sealed class DevLog : IDisposable
             LineCount++;
             _recent.Enqueue(line);
             if (_recent.Count > RecentCapacity) _recent.Dequeue();
+            // A line written every frame is kept in memory each time but reaches the file once, with a count.
+            if (ReferenceEquals(line, _lastLine) || line == _lastLine) { _repeats++; return; }
+            FlushRepeats();
+            _lastLine = line;
             try { _writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"); } catch (IOException) { _writer = null; }
             if (Verbose) Console.Error.WriteLine(line);
         }
+    }
+
+    void FlushRepeats()
+    {
+        if (_repeats == 0) return;
+        try { _writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} (last line repeated {_repeats} more times)"); } catch (IOException) { _writer = null; }
+        if (Verbose) Console.Error.WriteLine($"(last line repeated {_repeats} more times)");
+        _repeats = 0;
     }
 
     public bool Contains(string text)
@@ -60,7 +75,7 @@ public sealed class DevLog : IDisposable
 
     public void Dispose()
     {
-        lock (_gate) { _writer?.Dispose(); _writer = null; }
+        lock (_gate) { FlushRepeats(); _writer?.Dispose(); _writer = null; }
     }
 }
 

@@ -202,27 +202,16 @@ public sealed class Host : IDisposable
     {
         if (obj.Scene is not { IsLive: true }) return;
         var active = obj.ActiveInHierarchy;
-        if (active && !obj.Created)
+        if (active)
         {
             obj.Created = true;
             var comps = obj.Components;
-            for (var i = 0; i < comps.Count; i++) comps[i].OnRegister(this);
+            // Components added after the object went live register here too.
+            for (var i = 0; i < comps.Count; i++)
+                if (!comps[i].Registered) { comps[i].Registered = true; comps[i].OnRegister(this); }
             for (var i = 0; i < comps.Count; i++)
                 if (comps[i] is Behaviour b && !b.CreatedFlag)
                 {
-                    b.CreatedFlag = true;
-                    _behaviours.Add(b);
-                    Guard(b, static b => b.OnCreate());
-                }
-        }
-        else if (active)
-        {
-            // Components added after creation.
-            var comps = obj.Components;
-            for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is Behaviour b && !b.CreatedFlag)
-                {
-                    comps[i].OnRegister(this);
                     b.CreatedFlag = true;
                     _behaviours.Add(b);
                     Guard(b, static b => b.OnCreate());
@@ -267,7 +256,7 @@ public sealed class Host : IDisposable
                     if (b.WasActiveAndEnabled) { b.WasActiveAndEnabled = false; Guard(b, static b => b.OnHidden()); }
                     Guard(b, static b => b.OnDestroyed());
                 }
-                if (o.Created) c.OnUnregister(this);
+                if (c.Registered) { c.Registered = false; c.OnUnregister(this); }
             }
         obj.MarkDestroyedRecursive();
         obj.DetachFromParentOrScene();

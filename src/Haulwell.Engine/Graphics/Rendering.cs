@@ -35,8 +35,26 @@ public sealed class Material
 /// <summary>Draws a mesh with a material at its object's placement.</summary>
 public sealed class MeshRenderer : Component
 {
+    bool _ownsMaterial;
     public Mesh? Mesh { get; set; }
-    public Material? Material { get; set; }
+    /// <summary>The material drawn with; may be shared with other renderers.</summary>
+    public Material? Material { get; set { field = value; _ownsMaterial = false; } }
+
+    /// <summary>This renderer's own copy of its material, made on first use, so changing it leaves others alone.</summary>
+    public Material? OwnMaterial
+    {
+        get
+        {
+            if (Material == null) return null;
+            if (!_ownsMaterial)
+            {
+                var copy = Material.Clone(Material.Name + " (instance)");
+                Material = copy;
+                _ownsMaterial = true;
+            }
+            return Material;
+        }
+    }
     public bool Enabled { get; set; } = true;
     /// <summary>Static world geometry, merged at build: never moves.</summary>
     public bool IsStatic { get; set; }

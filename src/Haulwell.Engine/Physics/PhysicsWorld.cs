@@ -356,10 +356,17 @@ public sealed partial class PhysicsWorld
     readonly List<Behaviour> _scratch = new();
     int _stamp;
 
-    static long Key(Collider a, Collider b) => PairKey(a.Id, b.Id);
+    /// <summary>
+    /// A volume touched by several solid parts of one body is one contact: a vehicle is either in a volume or not,
+    /// however many of its boxes overlap it. Triggers (and colliders without a body) count one by one.
+    /// </summary>
+    static long ContactKey(Collider a, Collider b) => PairKey(ContactId(a, b), ContactId(b, a));
+
+    static int ContactId(Collider self, Collider other)
+        => self.Solid && other.IsTrigger && self.AttachedBody != null ? -self.AttachedBody.Id : self.Id;
 
     /// <summary>True while the two colliders are in contact.</summary>
-    public bool AreTouching(Collider a, Collider b) => _contacts.ContainsKey(Key(a, b));
+    public bool AreTouching(Collider a, Collider b) => _contacts.ContainsKey(ContactKey(a, b));
 
     /// <summary>Forgets the collider's contacts without reporting their end.</summary>
     internal void DropContacts(Collider c)
@@ -397,7 +404,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _pairKeys, _pairCount * 2);
         }
         if (a.Id > b.Id) (a, b) = (b, a);
-        _pairKeys[_pairCount] = Key(a, b);
+        _pairKeys[_pairCount] = ContactKey(a, b);
         _pairs[_pairCount++] = new PairEntry { A = a, B = b };
     }
 
@@ -489,6 +496,17 @@ public sealed partial class PhysicsWorld
         }
         Array.Clear(_sweep, 0, n);
         _pairKeys.AsSpan(0, _pairCount).Sort(_pairs.AsSpan(0, _pairCount));
+        // Several parts of one body in one volume: keep the first.
+        var w = 0;
+        for (var i = 0; i < _pairCount; i++)
+        {
+            if (w > 0 && _pairKeys[i] == _pairKeys[w - 1]) continue;
+            _pairKeys[w] = _pairKeys[i];
+            _pairs[w] = _pairs[i];
+            w++;
+        }
+        if (w < _pairCount) Array.Clear(_pairs, w, _pairCount - w);
+        _pairCount = w;
     }
 
     void TouchStatics(Collider a, GridHash grid)

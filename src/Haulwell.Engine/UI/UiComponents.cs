@@ -57,6 +57,9 @@ public sealed class UiCanvas : Component
     public int SortOrder { get; set; }
     /// <summary>Pixels per reference unit, as of the last layout.</summary>
     public float Scale { get; internal set; } = 1;
+
+    protected internal override void OnRegister(Host host) => host.Ui.Register(this);
+    protected internal override void OnUnregister(Host host) => host.Ui.Unregister(this);
 }
 
 /// <summary>Placement of a UI element inside its parent's rectangle, in reference units.</summary>

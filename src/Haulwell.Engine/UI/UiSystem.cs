@@ -42,7 +42,9 @@ public sealed class UiSystem
         _canvases.Clear();
         var scene = _host.ActiveScene;
         if (scene == null) return;
-        foreach (var root in scene.Roots) CollectCanvases(root);
+        // Canvases register themselves, so the layout never walks the 3D world looking for them.
+        foreach (var c in _registered)
+            if (c.Object.Scene == scene && c.Object.ActiveInHierarchy && !HasCanvasAbove(c.Object)) _canvases.Add(c);
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         float sw = _host.ScreenWidth, sh = _host.ScreenHeight;
         foreach (var c in _canvases)
@@ -59,12 +61,15 @@ public sealed class UiSystem
         _layoutFrame = (int)_host.Time.FrameCount;
     }
 
-    void CollectCanvases(SceneObject o)
+    readonly List<UiCanvas> _registered = new(8);
+
+    internal void Register(UiCanvas c) { if (!_registered.Contains(c)) _registered.Add(c); }
+    internal void Unregister(UiCanvas c) => _registered.Remove(c);
+
+    static bool HasCanvasAbove(SceneObject o)
     {
-        if (!o.ActiveSelf) return;
-        var c = o.GetComponent<UiCanvas>();
-        if (c != null) { _canvases.Add(c); return; }
-        for (var i = 0; i < o.ChildCount; i++) CollectCanvases(o.GetChild(i));
+        for (var p = o.Parent; p != null; p = p.Parent) if (p.GetComponent<UiCanvas>() != null) return true;
+        return false;
     }
 
     void LayoutTree(SceneObject o, Rect parent, float scale)

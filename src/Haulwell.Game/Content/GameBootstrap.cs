@@ -2,6 +2,8 @@ using Haulwell.Engine;
 using Haulwell.Game.Content.Level;
 using Haulwell.Game.Content.Scenes;
 using Haulwell.Game.State;
+using Haulwell.Kits.Vehicles;
+using Haulwell.Game.Presentation;
 
 namespace Haulwell.Game.Content;
 
@@ -10,6 +12,8 @@ public static class GameBootstrap
 {
     public static void Register(Host host)
     {
+        VehicleSettings.ForkControls = static () => GameConstantLocal.forkControls;
+        DriverRig.Install();
         host.Scenes.Register(SceneIndex.Splash, SceneIndex.NameOf(SceneIndex.Splash), PlainScenes.Builder(SceneIndex.Splash));
         host.Scenes.Register(SceneIndex.MainMenu, SceneIndex.NameOf(SceneIndex.MainMenu), PlainScenes.Builder(SceneIndex.MainMenu));
         host.Scenes.Register(SceneIndex.LevelSelection, SceneIndex.NameOf(SceneIndex.LevelSelection), PlainScenes.Builder(SceneIndex.LevelSelection));

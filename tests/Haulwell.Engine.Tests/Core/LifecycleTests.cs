@@ -231,3 +231,75 @@ public class LifecycleTests : IDisposable
         Assert.Same(hidden, _scene.FindIncludingHidden("B"));
     }
 }
+
+public class LateComponentTests : IDisposable
+{
+    sealed class Toucher : Behaviour
+    {
+        public int Starts;
+        protected internal override void OnContactStart(Collider other) => Starts++;
+    }
+
+    readonly Host _host = new(new HostOptions { Seed = 2 });
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_collider_added_to_a_live_object_takes_part_in_contacts()
+    {
+        _host.Scenes.Register(0, "t", _ => { });
+        var scene = _host.Scenes.LoadNow(0);
+        var run = new HeadlessRunner(_host);
+        var body = scene.CreateObject("body");
+        var t = body.AddComponent(new Toucher());
+        body.AddComponent(new Rigidbody { IsKinematic = true });
+        run.Frame();
+        body.AddComponent(new BoxCollider { Size = Vector3.One });
+        var volume = scene.CreateObject("volume");
+        volume.AddComponent(new BoxCollider { Size = new Vector3(3, 3, 3), IsTrigger = true });
+        run.Frames(3);
+        Assert.Equal(1, t.Starts);
+    }
+}
+
+public class CompoundBodyContactTests : IDisposable
+{
+    sealed class Counter : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        protected internal override void OnContactStart(Collider other) => Seen.Add("start " + other.Object.Name);
+        protected internal override void OnContactEnd(Collider other) => Seen.Add("end " + other.Object.Name);
+    }
+
+    readonly Host _host = new(new HostOptions { Seed = 2 });
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_body_whose_several_boxes_overlap_one_volume_touches_it_once()
+    {
+        _host.Scenes.Register(0, "t", s =>
+        {
+            var truck = new SceneObject("truck");
+            truck.AddComponent(new Rigidbody { IsKinematic = true });
+            truck.AddComponent(new Counter());
+            truck.AddComponent(new BoxCollider { Center = new Vector3(0, 1, 1), Size = new Vector3(2, 2, 2) });
+            truck.AddChild("cab").AddComponent(new BoxCollider { Center = new Vector3(0, 1, -1), Size = new Vector3(2, 2, 2) });
+            s.Add(truck);
+            foreach (var (name, z) in new[] { ("near", 0f), ("far", 30f) })
+            {
+                var v = s.CreateObject(name);
+                v.LocalPosition = new Vector3(0, 0, z);
+                v.AddComponent(new BoxCollider { Size = new Vector3(6, 6, 6), IsTrigger = true });
+            }
+        });
+        var scene = _host.Scenes.LoadNow(0);
+        var run = new HeadlessRunner(_host);
+        run.Frames(3);
+        var truck = scene.Find("truck")!;
+        var log = truck.GetComponent<Counter>()!.Seen;
+        Assert.Equal(new[] { "start near" }, log);
+        truck.Position = new Vector3(0, 0, 30);
+        run.Frames(3);
+        Assert.Equal(new[] { "start near", "end near", "start far" }, log);
+    }
+}

@@ -7,10 +7,23 @@ namespace Haulwell.Engine.Tests.Physics;
 public class BroadphaseTests : PhysicsFixture
 {
     /// <summary>Every pair that should be in contact, checked the slow way: all pairs, exact box test.</summary>
-    static HashSet<(int, int)> BruteForce(IReadOnlyList<Collider> all)
+    // A volume overlapped by several solid parts of one body is one contact with that body.
+    static string Identity(IReadOnlyList<Collider> all, int i, Collider other)
+    {
+        var c = all[i];
+        return !c.IsTrigger && other.IsTrigger && c.AttachedBody != null ? "body:" + c.AttachedBody.Object.Name : "collider:" + i;
+    }
+
+    static (string, string) Contact(IReadOnlyList<Collider> all, int i, int j)
+    {
+        var a = Identity(all, i, all[j]); var b = Identity(all, j, all[i]);
+        return string.CompareOrdinal(a, b) < 0 ? (a, b) : (b, a);
+    }
+
+    static HashSet<(string, string)> BruteForce(IReadOnlyList<Collider> all)
     {
         var boxes = all.Select(c => c.GetWorldBox()).ToArray();
-        var pairs = new HashSet<(int, int)>();
+        var pairs = new HashSet<(string, string)>();
         for (var i = 0; i < all.Count; i++)
             for (var j = i + 1; j < all.Count; j++)
             {
@@ -19,17 +32,20 @@ public class BroadphaseTests : PhysicsFixture
                 if (!a.IsTrigger && !b.IsTrigger) continue;
                 if (a.AttachedBody == null && b.AttachedBody == null) continue;
                 if (a.AttachedBody == b.AttachedBody) continue;
-                if (Obb.Overlaps(boxes[i], boxes[j])) pairs.Add((i, j));
+                if (Obb.Overlaps(boxes[i], boxes[j])) pairs.Add(Contact(all, i, j));
             }
         return pairs;
     }
 
-    HashSet<(int, int)> Reported(IReadOnlyList<Collider> all)
+    HashSet<(string, string)> Reported(IReadOnlyList<Collider> all)
     {
-        var pairs = new HashSet<(int, int)>();
+        var pairs = new HashSet<(string, string)>();
         for (var i = 0; i < all.Count; i++)
             for (var j = i + 1; j < all.Count; j++)
-                if (World.AreTouching(all[i], all[j])) pairs.Add((i, j));
+            {
+                if (!all[i].IsLive || !all[j].IsLive) continue;
+                if (World.AreTouching(all[i], all[j])) pairs.Add(Contact(all, i, j));
+            }
         return pairs;
     }
 

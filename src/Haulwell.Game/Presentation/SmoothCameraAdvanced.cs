@@ -1,0 +1,114 @@
+using System.Numerics;
+using Haulwell.Engine;
+using Haulwell.Kits.Vehicles;
+
+namespace Haulwell.Game.Presentation;
+
+/// <summary>One see-through object: its renderer and the shader its material had before.</summary>
+public sealed class RendererEx
+{
+    public MeshRenderer renderer;
+    public string shader;
+    public RendererEx(MeshRenderer renderer, string shader) { this.renderer = renderer; this.shader = shader; }
+}
+
+/// <summary>
+/// Follows a target at a fixed horizontal distance, with a lagging heading and height, always looking at it;
+/// and makes whatever stands between the forklift and the camera see-through.
+/// </summary>
+public sealed class SmoothCameraAdvanced : Behaviour
+{
+    public SceneObject? target;
+    public float distance = 10f;
+    public float height = 5f;
+    public float rotationDamping = 0f;
+    public float heightDamping = 0f;
+    public float alphaColor = 0.3f;
+    /// <summary>Run the see-through pass and then the reconciliation every frame.</summary>
+    public bool seeThroughEveryFrame;
+
+    bool m_cleared = false;
+    readonly Dictionary<string, RendererEx> m_renderers = new();
+    readonly Dictionary<string, RendererEx> m_renderers2 = new();
+    readonly List<RaycastHit> _hits = new();
+    readonly List<string> _restore = new();
+
+    public IReadOnlyDictionary<string, RendererEx> SeeThrough => m_renderers;
+    public bool Cleared => m_cleared;
+
+    protected override void LateUpdate()
+    {
+        Follow();
+        if (seeThroughEveryFrame)
+        {
+            raycastCamera();
+            raycastClearCamera();
+        }
+    }
+
+    void Follow()
+    {
+        if (target == null) return;
+        var wantedHeading = target.EulerAngles.Y;
+        var wantedHeight = target.Position.Y + height;
+        var currentHeading = Object.EulerAngles.Y;
+        var currentHeight = Object.Position.Y;
+        var heading = MathUtil.LerpAngle(currentHeading, wantedHeading, MathUtil.Clamp01(rotationDamping * Time.DeltaTime));
+        var h = MathUtil.Lerp(currentHeight, wantedHeight, MathUtil.Clamp01(heightDamping * Time.DeltaTime));
+        var back = Vector3.Transform(SceneObject.ForwardAxis, MathUtil.FromYawDegrees(heading));
+        var p = target.Position - back * distance;
+        p.Y = h;
+        Object.Position = p;
+        Object.Rotation = MathUtil.LookRotation(target.Position - p, Vector3.UnitY);
+    }
+
+    /// <summary>See-through pass: everything on the line from the forklift through the camera turns see-through.</summary>
+    public void raycastCamera()
+    {
+        var scene = Object.Scene;
+        var fork = scene?.FindFirst<ILifterInput>() as Component;
+        var origin = fork != null ? fork.Object.Position : Vector3.Zero;
+        var cam = Object.GetComponentInChildren<Camera>();
+        var camPos = cam != null ? cam.Object.Position : Object.Position;
+        var dir = camPos - origin;
+        m_renderers2.Clear();
+        if (dir.LengthSquared() > 1e-10f)
+        {
+            dir = Vector3.Normalize(dir);
+            _hits.Clear();
+            Host.Physics.RaycastAll(origin, dir, 2000f, PhysicsWorld.DefaultRaycastLayers, _hits);
+            foreach (var hit in _hits)
+            {
+                var obj = hit.Collider.Object;
+                var r = obj.GetComponent<MeshRenderer>();
+                if (r == null || r.Material == null) continue;
+                var key = obj.Name;
+                if (!m_renderers.TryGetValue(key, out var ex))
+                {
+                    var mat = r.OwnMaterial!;
+                    ex = new RendererEx(r, mat.Shader);
+                    m_renderers[key] = ex;
+                    mat.Shader = Shaders.TransparentDiffuse;
+                    mat.Color = mat.Color.WithAlpha(alphaColor);
+                }
+                m_renderers2[key] = ex;
+            }
+        }
+        m_cleared = false;
+    }
+
+    /// <summary>Reconciliation: objects the last pass no longer found get their own shader back.</summary>
+    public void raycastClearCamera()
+    {
+        if (m_cleared) return;
+        _restore.Clear();
+        foreach (var (key, ex) in m_renderers)
+        {
+            if (m_renderers2.ContainsKey(key)) continue;
+            if (ex.renderer.Material != null) ex.renderer.Material.Shader = ex.shader;
+            _restore.Add(key);
+        }
+        foreach (var key in _restore) m_renderers.Remove(key);
+        m_cleared = true;
+    }
+}
