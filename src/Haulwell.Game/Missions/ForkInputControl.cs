@@ -117,8 +117,9 @@ public sealed class ForkInputControl : Behaviour, ILifterInput
 
     protected override void OnContactEnd(Collider other)
     {
-        if (!_volumes.End(other)) return;
-        switch (other.Tag)
+        // An unloaded box's pockets lose their tag while the prongs are still in them; they count out all the same.
+        if (!_volumes.End(other, out var tag)) return;
+        switch (tag)
         {
             case "PickableObject":
                 if (checkObject > 0) checkObject--;

@@ -67,7 +67,7 @@ public sealed class TruckColliderController : Behaviour
 
     protected override void OnContactEnd(Collider other)
     {
-        if (_volumes.End(other)) Left(other);
+        if (_volumes.End(other, out var tag)) Left(other, tag);
     }
 
     void Entered(Collider volume)
@@ -116,9 +116,9 @@ public sealed class TruckColliderController : Behaviour
         }
     }
 
-    void Left(Collider volume)
+    void Left(Collider volume, string tag)
     {
-        switch (volume.Tag)
+        switch (tag)
         {
             case "ParkTruck":
                 if (truckparking > 0) truckparking--;
