@@ -25,11 +25,15 @@ public sealed class MissionFixture : IDisposable
     public static readonly Vector3[] PlaceOffsets = [new(0, 0, 0), new(0, 0, 60), new(-20, 0, 20), new(20, 0, 0)];
 
     public MissionFixture(string[] entries, int groups = 1, LevelPose? start = null, int truck = 1, int level = 2, int seed = 11,
-        Action<PrefStore>? prefs = null, IReadOnlyList<ArrowSpot>? arrows = null)
+        Action<PrefStore>? prefs = null, IReadOnlyList<ArrowSpot>? arrows = null, IReadOnlyList<IReadOnlyList<LevelPose>>? placeGroups = null)
     {
-        var placeGroups = new List<IReadOnlyList<LevelPose>>();
-        for (var g = 0; g < groups; g++)
-            placeGroups.Add([.. PlaceOffsets.Select(o => new LevelPose(o + new Vector3(g * GroupSpacing, 0, 0), 0f))]);
+        if (placeGroups == null)
+        {
+            var list = new List<IReadOnlyList<LevelPose>>();
+            for (var g = 0; g < groups; g++)
+                list.Add([.. PlaceOffsets.Select(o => new LevelPose(o + new Vector3(g * GroupSpacing, 0, 0), 0f))]);
+            placeGroups = list;
+        }
         var setup = new LevelSceneSetup
         {
             Descriptors = [.. Enumerable.Range(0, Math.Max(level, 1)).Select(i => new LevelsToBeSpawned { LevelNoToBeSpawned = "Level " + (i + 1), levelsPointsToBeSpawned = entries })],

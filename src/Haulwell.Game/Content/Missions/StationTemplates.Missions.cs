@@ -42,8 +42,16 @@ public static partial class StationTemplates
     {
         var h = Handler(station);
         h.disconnect = true;
-        // The trailer left behind takes the look of the one the truck brought.
-        h.TrailerToBeDisconnect = Trailers(materials)[0];
+        // The trailer left behind takes the look of the one the truck brought. It is not there to be hitched: the
+        // truck stands right in its approach volumes when it appears, and would take it straight back.
+        h.TrailerToBeDisconnect = new Template("Trailer_Dropped", () =>
+        {
+            var t = Trailer(0, materials);
+            var handler = t.GetComponent<TrailerHandler>()!;
+            handler.DeactiveCenterCollider();
+            handler.DeactiveWrongSideCollider();
+            return t;
+        });
     }
 
     static partial void ExtendTruckParking(SceneObject station, LevelMaterials materials)
@@ -95,8 +103,6 @@ public static partial class StationTemplates
     {
         var h = Yard(station, materials, load: true);
         h.noOfObjectsToBeLoaded = BoxesToLoad;
-        // The forklift starts facing the boxes.
-        station.GetChild(1).LocalRotation = MathUtil.FromYawDegrees(180f);
     }
 
     static partial void ExtendUnloading(SceneObject station, LevelMaterials materials)
