@@ -111,7 +111,7 @@ public sealed class TestDriver
     /// when neither happens within <paramref name="maxSeconds"/>.
     /// </summary>
     public bool Drive(Vector3 target, Vector3 direction, bool reverse = false, float maxSpeed = 8f, float tolerance = 0.25f,
-        float maxSeconds = 90f, Func<bool>? until = null)
+        float maxSeconds = 90f, Func<bool>? until = null, bool stop = true)
     {
         direction = Flat(direction);
         // A player waits for a fade to clear before driving on.
@@ -122,11 +122,15 @@ public sealed class TestDriver
         var frames = (int)(maxSeconds / _run.FrameTime);
         for (var i = 0; i < frames; i++)
         {
-            if (until?.Invoke() == true) { Stop(); return true; }
+            if (until?.Invoke() == true) { if (stop) Stop(); return true; }
             var v = Vehicle;
             var pos = v.Position with { Y = 0 };
             var along = Vector3.Dot(pos - target with { Y = 0 }, direction);
-            if (along >= -tolerance) { Stop(); return until == null || until(); }
+            if (along >= -tolerance)
+            {
+                if (stop) Stop();
+                return until == null || until();
+            }
 
             var speed = MathF.Abs(Speed);
             var ld = Lookahead + LookaheadPerSpeed * speed;
@@ -141,7 +145,8 @@ public sealed class TestDriver
             var have = Controller.SteerAngle;
 
             var left = -along - tolerance;
-            var plan = MathF.Min(maxSpeed, MathF.Sqrt(2f * Braking * MathF.Max(0, left)) + 0.7f);
+            // Passing through, the speed is kept to the end of the leg.
+            var plan = stop ? MathF.Min(maxSpeed, MathF.Sqrt(2f * Braking * MathF.Max(0, left)) + 0.7f) : maxSpeed;
             // Slow down while steering hard, as a driver would.
             plan = MathF.Min(plan, MathF.Max(2f, maxSpeed * (1f - MathF.Abs(want) / 60f)));
             // Driving the wrong way (rolled back, say): brake first.
