@@ -17,13 +17,14 @@ namespace Haulwell.Bench;
 public class LevelFrameBench
 {
     Host _host = null!;
+    Haulwell.Game.Level.GamePlay _gp = null!;
 
     /// <summary>A truck on the vehicle package's skeleton with an own trailer, as the game's trucks are built.</summary>
     static Template Truck() => new("BenchTruck", () =>
     {
-        var spec = VehicleSpec.Hauler420;
+        var spec = VehicleProfile.Hauler420;
         var root = VehicleRigs.Truck("BenchTruck", spec);
-        VehicleRigs.OwnTrailer(root, spec, TrailerSpec.CurtainSider, new Material("trailerPaint"));
+        VehicleRigs.OwnTrailer(root, spec, TrailerProfile.CurtainSider, new Material("trailerPaint"));
         while (root.ChildCount < 6) root.AddChild("Part" + root.ChildCount);
         return root;
     });
@@ -39,10 +40,11 @@ public class LevelFrameBench
         GameConstantLocal.LevelId = 19;
         _host.Scenes.LoadNow(SceneIndex.Level);
         _host.Frame(1f / 60f);
-        var gp = _host.ActiveScene!.FindFirst<Haulwell.Game.Level.GamePlay>()!;
+        var gp = _gp = _host.ActiveScene!.FindFirst<Haulwell.Game.Level.GamePlay>()!;
         gp.onClickObjectiveok();
         gp.EngineButton();
-        gp.carControllers!.External = new DriveInput(0.25f, 0.6f, 0f);
+        // Full lock at part throttle: circles in the depot yard for as long as the run lasts.
+        gp.carControllers!.External = new DriveInput(1f, 0.35f, 0f);
         // Past start-up, first allocations and a few fuel ticks.
         for (var i = 0; i < 60 * 20; i++) _host.Frame(1f / 60f);
     }
@@ -51,5 +53,11 @@ public class LevelFrameBench
     public void Cleanup() => _host.Dispose();
 
     [Benchmark]
-    public void Frame() => _host.Frame(1f / 60f);
+    public void Frame()
+    {
+        // Millions of frames outlast the tank and the clock; keep the level in play so every frame is a level frame.
+        if (_gp.fuelFillAmount < 0.5f) _gp.fuelFillAmount = 0.9f;
+        if (GameConstantLocal.timer < 100f) GameConstantLocal.timer = 8000f;
+        _host.Frame(1f / 60f);
+    }
 }

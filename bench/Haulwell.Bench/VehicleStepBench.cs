@@ -32,8 +32,8 @@ public class VehicleStepBench
                 o.AddComponent(new BoxCollider { Size = new Vector3(4, 4, 4) });
                 scene.Add(o);
             }
-            var truck = VehicleRigs.Truck("Truck", VehicleSpec.Hauler420);
-            VehicleRigs.OwnTrailer(truck, VehicleSpec.Hauler420, TrailerSpec.CurtainSider, new Material("paint"));
+            var truck = VehicleRigs.Truck("Truck", VehicleProfile.Hauler420);
+            VehicleRigs.OwnTrailer(truck, VehicleProfile.Hauler420, TrailerProfile.CurtainSider, new Material("paint"));
             scene.Add(truck);
             truck.Find("Trailer")!.SetActive(true);
             var fork = VehicleRigs.Forklift("Forklift", VehicleRigs.YardForklift);

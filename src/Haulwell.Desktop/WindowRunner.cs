@@ -35,7 +35,19 @@ public sealed unsafe class WindowRunner
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+        {
+            // GLFW crashes the process on a local display nobody serves; say so instead.
+            if (display.StartsWith(':'))
+            {
+                var number = display[1..].Split('.')[0];
+                if (number.All(char.IsAsciiDigit) && number.Length > 0 && !File.Exists("/tmp/.X11-unix/X" + number)
+                    && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                    return $"no X server answers on display {display}; start one (or Xvfb), or use --headless";
+            }
+            return null;
+        }
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
         return "no display to open a window on (DISPLAY is not set); run under a desktop session or Xvfb, or use --headless";
     }

@@ -1,5 +1,6 @@
 using Haulwell.Engine;
 using Haulwell.Game.Content.Level;
+using Haulwell.Game.Content.Menus;
 using Haulwell.Game.Content.Scenes;
 using Haulwell.Game.State;
 using Haulwell.Kits.Vehicles;
@@ -14,12 +15,12 @@ public static class GameBootstrap
     {
         VehicleSettings.ForkControls = static () => GameConstantLocal.forkControls;
         DriverRig.Install();
-        host.Scenes.Register(SceneIndex.Splash, SceneIndex.NameOf(SceneIndex.Splash), PlainScenes.Builder(SceneIndex.Splash));
-        host.Scenes.Register(SceneIndex.MainMenu, SceneIndex.NameOf(SceneIndex.MainMenu), PlainScenes.Builder(SceneIndex.MainMenu));
-        host.Scenes.Register(SceneIndex.LevelSelection, SceneIndex.NameOf(SceneIndex.LevelSelection), PlainScenes.Builder(SceneIndex.LevelSelection));
-        host.Scenes.Register(SceneIndex.VehicleSelection, SceneIndex.NameOf(SceneIndex.VehicleSelection), PlainScenes.Builder(SceneIndex.VehicleSelection));
+        host.Scenes.Register(SceneIndex.Splash, SceneIndex.NameOf(SceneIndex.Splash), SplashSceneBuilder.Build);
+        host.Scenes.Register(SceneIndex.MainMenu, SceneIndex.NameOf(SceneIndex.MainMenu), MainMenuSceneBuilder.Build);
+        host.Scenes.Register(SceneIndex.LevelSelection, SceneIndex.NameOf(SceneIndex.LevelSelection), LevelSelectionSceneBuilder.Build);
+        host.Scenes.Register(SceneIndex.VehicleSelection, SceneIndex.NameOf(SceneIndex.VehicleSelection), VehicleSelectionSceneBuilder.Build);
         host.Scenes.Register(SceneIndex.Level, SceneIndex.NameOf(SceneIndex.Level), LevelSceneBuilder.Build);
-        host.Scenes.Register(SceneIndex.Results, SceneIndex.NameOf(SceneIndex.Results), PlainScenes.Builder(SceneIndex.Results));
+        host.Scenes.Register(SceneIndex.Results, SceneIndex.NameOf(SceneIndex.Results), ResultsSceneBuilder.Build);
         host.Scenes.Register(YardScene.BuildIndex, "Vehicle Yard", YardScene.Build);
     }
 }

@@ -102,7 +102,7 @@ public sealed class DriverSteering : Behaviour
     {
         if (_vehicle == null) return;
         var steer = _vehicle.SteerAngle;
-        var maxSteer = MathF.Max(1f, _vehicle.spec?.MaxSteerAngle * MathUtil.Rad2Deg ?? 40f);
+        var maxSteer = MathF.Max(1f, _vehicle.profile?.MaxSteerAngle * MathUtil.Rad2Deg ?? 40f);
         if (wheel != null)
             wheel.LocalRotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -steer * wheelRatio * MathUtil.Deg2Rad / 4f), _wheelRest);
         // Steering right (positive) looks towards the vehicle's right, its local −X.

@@ -13,7 +13,7 @@ namespace Haulwell.Kits.Vehicles;
 /// </summary>
 public sealed class TrailerJoint : Behaviour
 {
-    public TrailerSpec spec = TrailerSpec.CurtainSider;
+    public TrailerProfile profile = TrailerProfile.CurtainSider;
     /// <summary>The trailer's paint material; its main texture is the trailer's look, swapped by the missions.</summary>
     public Material? trailerMaterial;
 
@@ -28,7 +28,7 @@ public sealed class TrailerJoint : Behaviour
     public Rigidbody? Body { get; private set; }
     public VehicleController? Tractor { get; private set; }
     /// <summary>The trailer's driving model.</summary>
-    public TrailerDynamics Model => _model ??= new TrailerDynamics(spec);
+    public TrailerDynamics Model => _model ??= new TrailerDynamics(profile);
     /// <summary>Degrees between tractor and trailer, positive when the tractor points left of the trailer.</summary>
     public float ArticulationDegrees => Model.ArticulationAngle * Haulwell.Engine.MathUtil.Rad2Deg;
     public bool AtArticulationLimit => Model.AtArticulationLimit;

@@ -30,7 +30,7 @@ public struct DriveInput
 public sealed class VehicleController : Behaviour, IHitchState
 {
     /// <summary>The driving figures; set by the template before the vehicle enters the scene.</summary>
-    public VehicleSpec spec = VehicleSpec.Hauler420;
+    public VehicleProfile profile = VehicleProfile.Hauler420;
     /// <summary>Height above the wheels' ground the ground probe starts at: the highest step the vehicle climbs.</summary>
     public float stepHeight = 0.7f;
     /// <summary>The vehicle reads the keyboard and the gamepad (as well as on-screen controls).</summary>
@@ -72,7 +72,7 @@ public sealed class VehicleController : Behaviour, IHitchState
     /// <summary>Signed speed along the vehicle's forward axis, m/s.</summary>
     public float ForwardSpeed => _dyn?.ForwardSpeed ?? 0f;
     public float SpeedKmh => MathF.Abs(ForwardSpeed) * 3.6f;
-    public float EngineRpm => _dyn?.EngineRpm ?? spec.IdleRpm;
+    public float EngineRpm => _dyn?.EngineRpm ?? profile.IdleRpm;
     /// <summary>Steer angle of the steered wheels, degrees, positive right.</summary>
     public float SteerAngle => (_dyn?.SteerAngle ?? 0f) * EMath.Rad2Deg;
     /// <summary>Ground velocity, m/s.</summary>
@@ -97,7 +97,7 @@ public sealed class VehicleController : Behaviour, IHitchState
 
     VehicleDynamics CreateDynamics()
     {
-        var d = new VehicleDynamics(spec) { InputEnabled = _inputEnabled, SemiAutomaticGear = _semiAutomatic };
+        var d = new VehicleDynamics(profile) { InputEnabled = _inputEnabled, SemiAutomaticGear = _semiAutomatic };
         return d;
     }
 
@@ -171,7 +171,7 @@ public sealed class VehicleController : Behaviour, IHitchState
     {
         _joint = joint;
         var d = Dynamics;
-        if (!d.Spec.CanTowTrailer) return;
+        if (!d.Profile.CanTowTrailer) return;
         // The tractor may have been placed by mission code since it last drove.
         if (Object.TransformVersion != _writtenVersion)
         {
@@ -320,8 +320,8 @@ public sealed class VehicleController : Behaviour, IHitchState
         }
         if (EngineSound != null)
         {
-            var idle = spec.IdleRpm;
-            var t = spec.MaxRpm > idle ? EMath.Clamp01((d.EngineRpm - idle) / (spec.MaxRpm - idle)) : 0f;
+            var idle = profile.IdleRpm;
+            var t = profile.MaxRpm > idle ? EMath.Clamp01((d.EngineRpm - idle) / (profile.MaxRpm - idle)) : 0f;
             EngineSound.Pitch = idlePitch + (maxPitch - idlePitch) * t;
             EngineSound.Volume = 0.45f + 0.4f * d.EngineLoad;
         }

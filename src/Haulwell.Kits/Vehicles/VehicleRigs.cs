@@ -21,7 +21,7 @@ public static class VehicleRigs
     /// The yard forklift: the 2.5 t figures with a drive strong enough for the loading ramps (1.2 m over 3.6 m,
     /// about 1 in 3) and tyres that grip on them. The plain figures stall halfway up such a ramp and roll back.
     /// </summary>
-    public static VehicleSpec YardForklift { get; } = VehicleSpec.Forklift25 with
+    public static VehicleProfile YardForklift { get; } = VehicleProfile.Forklift25 with
     {
         Name = "Yard forklift 2.5 t",
         TorqueCurve = new TorqueCurve((0f, 330f), (1500f, 330f), (3500f, 150f), (4000f, 110f)),
@@ -29,28 +29,28 @@ public static class VehicleRigs
     };
 
     /// <summary>A truck root: body, cab and chassis boxes, controller, camera rig.</summary>
-    public static SceneObject Truck(string name, VehicleSpec spec, float cameraDistance = 24f, float cameraHeight = 7.5f)
+    public static SceneObject Truck(string name, VehicleProfile profile, float cameraDistance = 24f, float cameraHeight = 7.5f)
     {
         var root = new SceneObject(name) { Tag = "Player" };
-        root.AddComponent(new Rigidbody { Mass = spec.Mass, UseGravity = false });
-        var front = spec.FrontAxleZ + spec.FrontOverhang;
-        var rear = front - spec.BodyLength;
+        root.AddComponent(new Rigidbody { Mass = profile.Mass, UseGravity = false });
+        var front = profile.FrontAxleZ + profile.FrontOverhang;
+        var rear = front - profile.BodyLength;
         const float cabLength = 2.35f;
         var cab = root.AddChild("CabCollider");
         cab.AddComponent(new BoxCollider
         {
-            Center = new Vector3(0, (TruckClearance + spec.BodyHeight) / 2, front - cabLength / 2),
-            Size = new Vector3(spec.BodyWidth, spec.BodyHeight - TruckClearance, cabLength),
+            Center = new Vector3(0, (TruckClearance + profile.BodyHeight) / 2, front - cabLength / 2),
+            Size = new Vector3(profile.BodyWidth, profile.BodyHeight - TruckClearance, cabLength),
         });
         var chassis = root.AddChild("ChassisCollider");
         var chassisTop = 1.25f;
         chassis.AddComponent(new BoxCollider
         {
             Center = new Vector3(0, (TruckClearance + chassisTop) / 2, (front - cabLength + rear) / 2),
-            Size = new Vector3(spec.BodyWidth * 0.96f, chassisTop - TruckClearance, front - cabLength - rear),
+            Size = new Vector3(profile.BodyWidth * 0.96f, chassisTop - TruckClearance, front - cabLength - rear),
         });
-        root.AddComponent(new VehicleController { spec = spec, stepHeight = 0.7f });
-        root.AddComponent(new VehicleCameraConfig { distance = cameraDistance, height = cameraHeight, lookHeight = 2f, hoodOffset = new Vector3(0, spec.BodyHeight * 0.7f, front - 0.9f) });
+        root.AddComponent(new VehicleController { profile = profile, stepHeight = 0.7f });
+        root.AddComponent(new VehicleCameraConfig { distance = cameraDistance, height = cameraHeight, lookHeight = 2f, hoodOffset = new Vector3(0, profile.BodyHeight * 0.7f, front - 0.9f) });
         root.AddComponent(new AudioSource { Loop = true, Volume = 0.6f });
         return root;
     }
@@ -59,13 +59,13 @@ public static class VehicleRigs
     /// The truck's own trailer, placed straight behind the fifth wheel, with its body, solid boxes (bed, walls
     /// and roof for a box trailer, open at the back) and <see cref="TrailerJoint"/>. Hidden: nothing hitched.
     /// </summary>
-    public static SceneObject OwnTrailer(SceneObject truck, VehicleSpec tractor, TrailerSpec spec, Material? paint)
+    public static SceneObject OwnTrailer(SceneObject truck, VehicleProfile tractor, TrailerProfile profile, Material? paint)
     {
         var t = truck.AddChild("Trailer");
-        t.LocalPosition = new Vector3(0, tractor.FifthWheelHeight - spec.KingpinHeight, tractor.FifthWheelZ - spec.KingpinToAxle);
-        t.AddComponent(new Rigidbody { Mass = spec.EmptyMass, UseGravity = false });
-        t.AddComponent(new TrailerJoint { spec = spec, trailerMaterial = paint });
-        TrailerBoxes(t, spec, openRear: false);
+        t.LocalPosition = new Vector3(0, tractor.FifthWheelHeight - profile.KingpinHeight, tractor.FifthWheelZ - profile.KingpinToAxle);
+        t.AddComponent(new Rigidbody { Mass = profile.EmptyMass, UseGravity = false });
+        t.AddComponent(new TrailerJoint { profile = profile, trailerMaterial = paint });
+        TrailerBoxes(t, profile, openRear: false);
         t.SetActive(false);
         return t;
     }
@@ -75,26 +75,26 @@ public static class VehicleRigs
     /// the bed, and for a box trailer its walls and roof. <paramref name="openRear"/> leaves the back open for a
     /// forklift to drive in.
     /// </summary>
-    public static void TrailerBoxes(SceneObject trailer, TrailerSpec spec, bool openRear)
+    public static void TrailerBoxes(SceneObject trailer, TrailerProfile profile, bool openRear)
     {
-        var front = spec.KingpinToAxle + spec.KingpinSetback;
-        var rear = front - spec.Length;
+        var front = profile.KingpinToAxle + profile.KingpinSetback;
+        var rear = front - profile.Length;
         var mid = (front + rear) / 2;
-        var w = spec.Width;
-        var bed = spec.BedHeight;
-        Box(trailer, "BedCollider", new Vector3(0, bed - 0.15f, mid), new Vector3(w, 0.3f, spec.Length)).IsDrivable = true;
+        var w = profile.Width;
+        var bed = profile.BedHeight;
+        Box(trailer, "BedCollider", new Vector3(0, bed - 0.15f, mid), new Vector3(w, 0.3f, profile.Length)).IsDrivable = true;
         // Running gear under the bed: nothing drives under a trailer. It stops short of the tail, where a ramp
         // comes down and a forklift climbing it must not meet it.
         var underFront = front - 0.1f;
         var underRear = rear + 2.5f;
         Box(trailer, "UnderrunCollider", new Vector3(0, (0.35f + bed - 0.3f) / 2, (underFront + underRear) / 2), new Vector3(w * 0.9f, bed - 0.3f - 0.35f, underFront - underRear));
-        if (spec.Height <= bed + 0.8f) return; // flat bed or container chassis
+        if (profile.Height <= bed + 0.8f) return; // flat bed or container chassis
         const float wall = 0.08f;
-        var h = spec.Height - bed;
-        Box(trailer, "WallLCollider", new Vector3(w / 2 - wall / 2, bed + h / 2, mid), new Vector3(wall, h, spec.Length));
-        Box(trailer, "WallRCollider", new Vector3(-w / 2 + wall / 2, bed + h / 2, mid), new Vector3(wall, h, spec.Length));
+        var h = profile.Height - bed;
+        Box(trailer, "WallLCollider", new Vector3(w / 2 - wall / 2, bed + h / 2, mid), new Vector3(wall, h, profile.Length));
+        Box(trailer, "WallRCollider", new Vector3(-w / 2 + wall / 2, bed + h / 2, mid), new Vector3(wall, h, profile.Length));
         Box(trailer, "FrontCollider", new Vector3(0, bed + h / 2, front - wall / 2), new Vector3(w, h, wall));
-        Box(trailer, "RoofCollider", new Vector3(0, spec.Height - wall / 2, mid), new Vector3(w, wall, spec.Length));
+        Box(trailer, "RoofCollider", new Vector3(0, profile.Height - wall / 2, mid), new Vector3(w, wall, profile.Length));
         if (!openRear) Box(trailer, "DoorsCollider", new Vector3(0, bed + h / 2, rear + wall / 2), new Vector3(w, h, wall));
     }
 
@@ -120,19 +120,19 @@ public static class VehicleRigs
     /// carriage (carry anchor first) and two prongs with trigger boxes that reach into a box's pickup volumes.
     /// </summary>
     /// <param name="liftingGear">False: no mast, carriage or prongs (a template brings its own model's).</param>
-    public static SceneObject Forklift(string name, VehicleSpec spec, float cameraDistance = 9f, float cameraHeight = 4.5f, bool liftingGear = true)
+    public static SceneObject Forklift(string name, VehicleProfile profile, float cameraDistance = 9f, float cameraHeight = 4.5f, bool liftingGear = true)
     {
         var root = new SceneObject(name) { Tag = "Player" };
-        root.AddComponent(new Rigidbody { Mass = spec.Mass, UseGravity = false, MaxStepUp = 0.45f });
-        var front = spec.FrontAxleZ + spec.FrontOverhang;
-        var rear = front - spec.BodyLength;
+        root.AddComponent(new Rigidbody { Mass = profile.Mass, UseGravity = false, MaxStepUp = 0.45f });
+        var front = profile.FrontAxleZ + profile.FrontOverhang;
+        var rear = front - profile.BodyLength;
         var body = root.AddChild("BodyCollider");
         body.AddComponent(new BoxCollider
         {
-            Center = new Vector3(0, (ForkliftClearance + spec.BodyHeight) / 2, (front + rear) / 2),
-            Size = new Vector3(spec.BodyWidth, spec.BodyHeight - ForkliftClearance, spec.BodyLength),
+            Center = new Vector3(0, (ForkliftClearance + profile.BodyHeight) / 2, (front + rear) / 2),
+            Size = new Vector3(profile.BodyWidth, profile.BodyHeight - ForkliftClearance, profile.BodyLength),
         });
-        root.AddComponent(new VehicleController { spec = spec, stepHeight = 0.45f });
+        root.AddComponent(new VehicleController { profile = profile, stepHeight = 0.45f });
         var fc = root.AddComponent(new ForkController
         {
             speedTranslate = 1f, maxY = new Vector3(0, 3.2f, 0), minY = new Vector3(0, -0.2f, 0),

@@ -2,7 +2,6 @@ using Haulwell.Engine;
 using Haulwell.Engine.Testing;
 using Haulwell.Game.Content;
 using Haulwell.Game.Content.Data;
-using Haulwell.Game.Content.Level;
 using Haulwell.Game.Level;
 using Haulwell.Game.State;
 using Xunit;
@@ -27,9 +26,9 @@ public class LaunchTests
         using var host = new Host(new HostOptions { Seed = level });
         var run = new HeadlessRunner(host);
         var options = new LaunchOptions { Level = level, Headless = true };
-        GameBootstrap.Register(host);
-        LevelLaunch.Apply(options);
-        host.Scenes.LoadNow(LevelLaunch.FirstScene(options)!.Value);
+        var game = new HaulwellGame();
+        game.Register(host, options);
+        host.Scenes.LoadNow(game.FirstScene(options));
         run.Seconds(1);
         var gp = host.ActiveScene!.FindFirst<GamePlay>()!;
         Assert.Null(gp.DataError);
@@ -49,18 +48,20 @@ public class LaunchTests
     [Theory]
     [InlineData(0)]
     [InlineData(20)]
-    [InlineData(-3)]
-    public void A_level_the_game_does_not_have_is_a_bad_argument(int level)
+    public void A_level_the_game_does_not_have_shows_the_data_error_instead_of_a_level(int level)
     {
-        var e = Assert.Throws<ArgumentException>(() => LevelLaunch.Apply(new LaunchOptions { Level = level }));
-        Assert.Contains("the game has levels 1 to 19", e.Message);
-    }
-
-    [Fact]
-    public void A_level_starts_in_the_level_scene_unless_a_scene_is_asked_for()
-    {
-        Assert.Equal(SceneIndex.Level, LevelLaunch.FirstScene(new LaunchOptions { Level = 3 }));
-        Assert.Equal(1, LevelLaunch.FirstScene(new LaunchOptions { Level = 3, Scene = 1 }));
-        Assert.Null(LevelLaunch.FirstScene(new LaunchOptions()));
+        GameConstantLocal.ResetToProcessStart();
+        using var host = new Host(new HostOptions { Seed = 1 });
+        var run = new HeadlessRunner(host);
+        var options = new LaunchOptions { Level = level, Headless = true };
+        var game = new HaulwellGame();
+        game.Register(host, options);
+        host.Scenes.LoadNow(game.FirstScene(options));
+        run.Frames(2);
+        var gp = host.ActiveScene!.FindFirst<GamePlay>()!;
+        Assert.Contains($"level {level} does not exist", gp.DataError);
+        Assert.True(gp.dataErrorPanel!.ActiveSelf);
+        Assert.Null(gp.Vehicle);
+        GameConstantLocal.ResetToProcessStart();
     }
 }

@@ -40,8 +40,11 @@ public class LookTests
         Assert.Contains(renderers, r => ReferenceEquals(r.Material, gp.clifMaterial));
         Assert.Contains(renderers, r => ReferenceEquals(r.Material, gp.blockMaterial));
         Assert.Contains(renderers, r => ReferenceEquals(r.Material, gp.tree1Material));
-        // A handful of merged meshes, not one per piece.
-        Assert.InRange(renderers.Count, 10, 150);
+        // Merged meshes, not one per piece: thousands of boxes, trees and lines make a few hundred meshes, of
+        // which the far trees' stand-ins and the near trees' detail are never drawn together.
+        f.Run.Frames(2);
+        Assert.InRange(renderers.Count, 10, 400);
+        Assert.InRange(renderers.Count(r => r.Enabled), 10, 200);
     }
 
     [Fact]

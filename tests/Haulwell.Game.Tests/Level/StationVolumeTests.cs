@@ -146,3 +146,25 @@ public class StationVolumeTests
         Assert.Equal(1, log.Starts("ArrowPointer"));
     }
 }
+
+public class StationMarkerTests
+{
+    [Theory]
+    [InlineData(SpawnCodes.Hitching)]
+    [InlineData(SpawnCodes.DropOff)]
+    [InlineData(SpawnCodes.Refuelling)]
+    [InlineData(SpawnCodes.Loading)]
+    [InlineData(SpawnCodes.ForkliftParking)]
+    [InlineData(SpawnCodes.TruckParking)]
+    [InlineData(SpawnCodes.Unloading)]
+    public void The_marker_template_matches_the_marker_placed_in_each_station(int template)
+    {
+        var materials = LevelMaterials.Create();
+        var station = StationTemplates.All(materials)[template].Build();
+        var placed = station.Find(StationTemplates.ParticalsParent)!.GetChild(0);
+        var marker = StationTemplates.Marker(template, materials).Build();
+        Assert.Equal(placed.Name, marker.Name);
+        Assert.Equal(placed.LocalPosition, marker.LocalPosition);
+        Assert.NotNull(marker.GetComponent<MarkerBob>());
+    }
+}

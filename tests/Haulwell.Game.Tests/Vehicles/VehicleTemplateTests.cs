@@ -41,7 +41,7 @@ public sealed class VehicleTemplateTests : IDisposable
         Assert.Equal("Player", truck.Tag);
         Assert.NotNull(truck.GetComponent<Rigidbody>());
         var vc = truck.GetComponent<VehicleController>()!;
-        Assert.Equal(VehicleTemplates.TruckEntries[index].Spec, vc.spec);
+        Assert.Equal(VehicleTemplates.TruckEntries[index].Profile, vc.profile);
         Assert.NotNull(truck.GetComponent<VehicleCameraConfig>()!.hoodCamera);
         Assert.NotNull(truck.GetComponent<AudioSource>()!.Clip);
         Assert.Equal("EngineEffect", truck.GetChild(5).Name);
@@ -77,7 +77,7 @@ public sealed class VehicleTemplateTests : IDisposable
             .Select(i => VehicleTemplates.PaintOf(_host.Instantiate(VehicleTemplates.Trucks[i], new Vector3(40 + 20 * i, 0, 0), Quaternion.Identity))!.Color)
             .Distinct().Count();
         Assert.Equal(VehicleTemplates.Trucks.Length, paints);
-        Assert.Equal(4, VehicleTemplates.TruckEntries.Select(e => e.Spec).Distinct().Count());
+        Assert.Equal(4, VehicleTemplates.TruckEntries.Select(e => e.Profile).Distinct().Count());
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public sealed class VehicleTemplateTests : IDisposable
         var f = _host.Instantiate(VehicleTemplates.Forklift, Vector3.Zero, Quaternion.Identity);
         _run.Frame();
         var vc = f.GetComponent<VehicleController>()!;
-        Assert.True(vc.spec.RearWheelSteering);
+        Assert.True(vc.profile.RearWheelSteering);
         var fc = f.GetComponent<ForkController>()!;
         Assert.Equal("ForkCarriage", fc.fork!.Name);
         Assert.Equal("CarryAnchor", fc.fork.GetChild(0).Name);

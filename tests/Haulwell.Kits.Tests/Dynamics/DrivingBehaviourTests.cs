@@ -11,7 +11,7 @@ public class DrivingBehaviourTests
         get
         {
             var data = Presets.TruckNames;
-            data.Add(VehicleSpec.Forklift25.Name);
+            data.Add(VehicleProfile.Forklift25.Name);
             return data;
         }
     }
@@ -21,7 +21,7 @@ public class DrivingBehaviourTests
         get
         {
             var data = new TheoryData<string, float, int>();
-            foreach (var name in new[] { VehicleSpec.Hauler420.Name, VehicleSpec.Forklift25.Name })
+            foreach (var name in new[] { VehicleProfile.Hauler420.Name, VehicleProfile.Forklift25.Name })
             {
                 data.Add(name, 1f, 0);   // right, forwards
                 data.Add(name, -1f, 0);  // left, forwards
@@ -52,7 +52,7 @@ public class DrivingBehaviourTests
         if (gear >= 0)
         {
             // The axle that does not steer runs round a centre straight off its side, so it ends up on the side turned to.
-            var fixedAxle = vehicle.LocalToWorld(new Vector3(0f, 0f, vehicle.Spec.FixedAxleZ));
+            var fixedAxle = vehicle.LocalToWorld(new Vector3(0f, 0f, vehicle.Profile.FixedAxleZ));
             Assert.Equal(steer > 0f ? -1f : 1f, MathF.Sign(fixedAxle.X));
         }
 
@@ -62,16 +62,16 @@ public class DrivingBehaviourTests
     [Fact]
     public void Front_wheels_follow_ackermann_the_inner_wheel_at_full_lock_and_both_turned_the_way_of_the_turn()
     {
-        var spec = VehicleSpec.Hauler420;
-        var truck = DrivingCourse.NewVehicle(spec);
+        var profile = VehicleProfile.Hauler420;
+        var truck = DrivingCourse.NewVehicle(profile);
         DrivingCourse.Run(truck, new VehicleInput(0f, 0f, 1f), 3f);
         float left = truck.WheelSteerAngles[(int)WheelPosition.FrontLeft];
         float right = truck.WheelSteerAngles[(int)WheelPosition.FrontRight];
-        Assert.Equal(-spec.MaxSteerAngle, right, 1e-4f);
+        Assert.Equal(-profile.MaxSteerAngle, right, 1e-4f);
         Assert.True(left < 0f && left > right, $"outer wheel {left}, inner {right}");
         // Both wheel axles meet at one point on the rear axle line.
-        float radiusFromInner = spec.Wheelbase / MathF.Tan(-right) + 0.5f * spec.Track;
-        float radiusFromOuter = spec.Wheelbase / MathF.Tan(-left) - 0.5f * spec.Track;
+        float radiusFromInner = profile.Wheelbase / MathF.Tan(-right) + 0.5f * profile.Track;
+        float radiusFromOuter = profile.Wheelbase / MathF.Tan(-left) - 0.5f * profile.Track;
         Assert.Equal(radiusFromInner, radiusFromOuter, 1e-3f);
         Assert.Equal(0f, truck.WheelSteerAngles[(int)WheelPosition.RearLeft]);
         Assert.Equal(0f, truck.WheelSteerAngles[(int)WheelPosition.RearRight]);
@@ -80,18 +80,18 @@ public class DrivingBehaviourTests
     [Fact]
     public void The_steering_moves_at_its_own_speed_and_gives_less_lock_at_motorway_speed()
     {
-        var spec = VehicleSpec.Hauler420;
-        var truck = DrivingCourse.NewVehicle(spec);
+        var profile = VehicleProfile.Hauler420;
+        var truck = DrivingCourse.NewVehicle(profile);
         truck.Input = new VehicleInput(0f, 0f, 1f);
         truck.Step(DrivingCourse.Dt);
-        Assert.Equal(spec.SteerSpeed * DrivingCourse.Dt / spec.MaxSteerAngle, truck.SteerPosition, 1e-5f);
+        Assert.Equal(profile.SteerSpeed * DrivingCourse.Dt / profile.MaxSteerAngle, truck.SteerPosition, 1e-5f);
 
         DrivingCourse.TimeUntil(truck, new VehicleInput(1f, 0f, 0f), v => v.SpeedKmh >= 80f, 60f);
         DrivingCourse.Run(truck, new VehicleInput(0.5f, 0f, 1f), 2f);
         Assert.InRange(truck.SteerPosition, 0.1f, 0.3f);
 
         // At 80 km/h full input must not pull more sideways than the truck can take without tipping.
-        float tipping = 9.81f * spec.Track / (2f * spec.CgHeight) * spec.RollStabilityFactor;
+        float tipping = 9.81f * profile.Track / (2f * profile.CgHeight) * profile.RollStabilityFactor;
         Assert.True(MathF.Abs(truck.ForwardSpeed * truck.YawRate) <= tipping + 1e-3f);
     }
 
@@ -99,9 +99,9 @@ public class DrivingBehaviourTests
     [MemberData(nameof(AllVehicles))]
     public void With_input_disabled_the_controls_are_ignored_and_the_vehicle_rolls_to_a_stop(string name)
     {
-        var spec = Presets.Vehicle(name);
-        var vehicle = DrivingCourse.NewVehicle(spec);
-        float cruise = spec.RearWheelSteering ? 15f : 50f;
+        var profile = Presets.Vehicle(name);
+        var vehicle = DrivingCourse.NewVehicle(profile);
+        float cruise = profile.RearWheelSteering ? 15f : 50f;
         DrivingCourse.TimeUntil(vehicle, new VehicleInput(1f, 0f, 0f), v => v.SpeedKmh >= cruise, 60f);
         float heading = vehicle.Heading;
 
@@ -131,7 +131,7 @@ public class DrivingBehaviourTests
     {
         static List<int> Run()
         {
-            var truck = DrivingCourse.NewVehicle(VehicleSpec.Ranger410, TrailerSpec.CurtainSider, 12000f);
+            var truck = DrivingCourse.NewVehicle(VehicleProfile.Ranger410, TrailerProfile.CurtainSider, 12000f);
             truck.GroundHeight = (x, z) => 0.3f * MathF.Sin(0.05f * x) + 0.2f * MathF.Cos(0.07f * z);
             var state = new List<int>();
             for (int i = 0; i < 3000; i++)
@@ -172,8 +172,8 @@ public class DrivingBehaviourTests
     [Fact]
     public void A_long_frame_is_split_into_physics_steps()
     {
-        var once = DrivingCourse.NewVehicle(VehicleSpec.Hauler420);
-        var twice = DrivingCourse.NewVehicle(VehicleSpec.Hauler420);
+        var once = DrivingCourse.NewVehicle(VehicleProfile.Hauler420);
+        var twice = DrivingCourse.NewVehicle(VehicleProfile.Hauler420);
         var input = new VehicleInput(1f, 0f, 0.5f);
         once.Input = input;
         twice.Input = input;
@@ -195,7 +195,7 @@ public class DrivingBehaviourTests
     [InlineData(float.PositiveInfinity)]
     public void A_step_of_no_time_or_a_broken_time_changes_nothing(float dt)
     {
-        var truck = DrivingCourse.NewVehicle(VehicleSpec.Hauler420);
+        var truck = DrivingCourse.NewVehicle(VehicleProfile.Hauler420);
         DrivingCourse.Run(truck, new VehicleInput(1f, 0f, 0.3f), 3f);
         var position = truck.Position;
         float speed = truck.ForwardSpeed;
@@ -207,7 +207,7 @@ public class DrivingBehaviourTests
     [Fact]
     public void Broken_control_values_are_read_as_released()
     {
-        var truck = DrivingCourse.NewVehicle(VehicleSpec.Hauler420);
+        var truck = DrivingCourse.NewVehicle(VehicleProfile.Hauler420);
         DrivingCourse.Run(truck, new VehicleInput(float.NaN, float.NaN, float.PositiveInfinity), 5f);
         Assert.Equal(Vector3.Zero, truck.Position);
         Assert.Equal(0f, truck.SteerPosition);
@@ -226,12 +226,12 @@ public class DrivingBehaviourTests
     [MemberData(nameof(WallAngles))]
     public void Driven_into_a_wall_the_truck_stops_or_slides_along_it_without_bouncing(float approachDegrees)
     {
-        var spec = VehicleSpec.Titan500;
-        var truck = DrivingCourse.NewVehicle(spec);
+        var profile = VehicleProfile.Titan500;
+        var truck = DrivingCourse.NewVehicle(profile);
         truck.Heading = -approachDegrees * MathF.PI / 180f;
         const float wallZ = 30f;
         var normal = new Vector3(0f, 0f, -1f);
-        float frontZ = spec.FrontAxleZ + spec.FrontOverhang;
+        float frontZ = profile.FrontAxleZ + profile.FrontOverhang;
         float deepest = 0f, fastestAway = 0f, heading = truck.Heading;
         bool touched = false;
         truck.Input = new VehicleInput(1f, 0f, 0f);
@@ -241,7 +241,7 @@ public class DrivingBehaviourTests
             float penetration = 0f;
             foreach (float side in (ReadOnlySpan<float>)[-0.5f, 0.5f])
             {
-                var corner = truck.LocalToWorld(new Vector3(side * spec.BodyWidth, 0f, frontZ));
+                var corner = truck.LocalToWorld(new Vector3(side * profile.BodyWidth, 0f, frontZ));
                 penetration = MathF.Max(penetration, corner.Z - wallZ);
             }
 
@@ -249,7 +249,7 @@ public class DrivingBehaviourTests
             foreach (float side in (ReadOnlySpan<float>)[-0.5f, 0.5f])
             {
                 // One contact per corner, each measured after the one before was resolved.
-                var corner = truck.LocalToWorld(new Vector3(side * spec.BodyWidth, 0f, frontZ));
+                var corner = truck.LocalToWorld(new Vector3(side * profile.BodyWidth, 0f, frontZ));
                 if (corner.Z > wallZ)
                 {
                     touched = true;
@@ -281,7 +281,7 @@ public class DrivingBehaviourTests
     [Fact]
     public void A_collision_normal_of_no_length_or_a_contact_already_separating_is_ignored()
     {
-        var truck = DrivingCourse.NewVehicle(VehicleSpec.Hauler420);
+        var truck = DrivingCourse.NewVehicle(VehicleProfile.Hauler420);
         DrivingCourse.Run(truck, new VehicleInput(1f, 0f, 0f), 5f);
         var velocity = truck.Velocity;
         truck.ApplyCollisionResponse(Vector3.Zero, 1f);
@@ -297,7 +297,7 @@ public class DrivingBehaviourTests
     [Fact]
     public void Weaving_hard_at_top_speed_with_the_handbrake_stays_finite_and_bounded()
     {
-        var truck = DrivingCourse.NewVehicle(VehicleSpec.Ranger410, TrailerSpec.ContainerChassis, 20000f);
+        var truck = DrivingCourse.NewVehicle(VehicleProfile.Ranger410, TrailerProfile.ContainerChassis, 20000f);
         DrivingCourse.TimeUntil(truck, new VehicleInput(1f, 0f, 0f), v => v.SpeedKmh >= 80f, 90f);
         for (int i = 0; i < 2000; i++)
         {
@@ -307,7 +307,7 @@ public class DrivingBehaviourTests
             Assert.True(float.IsFinite(truck.Position.X) && float.IsFinite(truck.Position.Z));
             Assert.True(MathF.Abs(truck.LateralSpeed) < 8f, $"sideways at {truck.LateralSpeed} m/s");
             Assert.True(MathF.Abs(truck.YawRate) < 1.5f, $"spinning at {truck.YawRate} rad/s");
-            Assert.True(truck.SpeedKmh <= VehicleSpec.Ranger410.TopSpeedKmh + 0.5f);
+            Assert.True(truck.SpeedKmh <= VehicleProfile.Ranger410.TopSpeedKmh + 0.5f);
         }
     }
 
@@ -315,8 +315,8 @@ public class DrivingBehaviourTests
     public void Ground_height_lifts_and_tilts_the_truck_and_a_climb_slows_it()
     {
         const float grade = 0.08f;
-        var flat = DrivingCourse.NewVehicle(VehicleSpec.Hauler420);
-        var hill = DrivingCourse.NewVehicle(VehicleSpec.Hauler420);
+        var flat = DrivingCourse.NewVehicle(VehicleProfile.Hauler420);
+        var hill = DrivingCourse.NewVehicle(VehicleProfile.Hauler420);
         hill.GroundHeight = (x, z) => grade * z;
         float flatTime = DrivingCourse.TimeUntil(flat, new VehicleInput(1f, 0f, 0f), v => v.SpeedKmh >= 30f, 60f);
         float hillTime = DrivingCourse.TimeUntil(hill, new VehicleInput(1f, 0f, 0f), v => v.SpeedKmh >= 30f, 60f);
@@ -332,7 +332,7 @@ public class DrivingBehaviourTests
     [Fact]
     public void On_a_slope_the_handbrake_holds_the_truck_and_without_brakes_it_rolls_back()
     {
-        var truck = DrivingCourse.NewVehicle(VehicleSpec.Atlas460);
+        var truck = DrivingCourse.NewVehicle(VehicleProfile.Atlas460);
         truck.GroundHeight = (x, z) => 0.1f * z;
         truck.Teleport(Vector3.Zero, 0f);
         DrivingCourse.Run(truck, new VehicleInput(0f, 0f, 0f, Handbrake: true), 5f);
@@ -346,8 +346,8 @@ public class DrivingBehaviourTests
     [Fact]
     public void Wheels_roll_by_the_distance_travelled_and_the_handbrake_locks_the_rear_ones()
     {
-        var spec = VehicleSpec.Hauler420;
-        var truck = DrivingCourse.NewVehicle(spec);
+        var profile = VehicleProfile.Hauler420;
+        var truck = DrivingCourse.NewVehicle(profile);
         float travelled = 0f;
         var last = truck.Position;
         truck.Input = new VehicleInput(0.3f, 0f, 0f);
@@ -358,7 +358,7 @@ public class DrivingBehaviourTests
             last = truck.Position;
         }
 
-        float expected = travelled / spec.WheelRadius;
+        float expected = travelled / profile.WheelRadius;
         foreach (float spin in truck.WheelSpinAngles)
         {
             float difference = MathF.IEEERemainder(spin - expected, 2f * MathF.PI);
@@ -375,7 +375,7 @@ public class DrivingBehaviourTests
     [Fact]
     public void Teleporting_stops_the_truck_and_sets_the_trailer_straight_behind_it()
     {
-        var truck = DrivingCourse.NewVehicle(VehicleSpec.Hauler420, TrailerSpec.CurtainSider);
+        var truck = DrivingCourse.NewVehicle(VehicleProfile.Hauler420, TrailerProfile.CurtainSider);
         DrivingCourse.Run(truck, new VehicleInput(1f, 0f, 0.6f), 10f);
         truck.Teleport(new Vector3(100f, 0f, 50f), 1f);
         Assert.Equal(0f, truck.ForwardSpeed);

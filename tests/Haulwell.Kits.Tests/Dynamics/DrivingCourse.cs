@@ -9,9 +9,9 @@ internal static class DrivingCourse
     public const float Dt = 0.02f;
     public const float WalkingPace = 1.3f;
 
-    public static VehicleDynamics NewVehicle(VehicleSpec spec, TrailerSpec? trailer = null, float cargo = 0f, bool semiAutomatic = true)
+    public static VehicleDynamics NewVehicle(VehicleProfile profile, TrailerProfile? trailer = null, float cargo = 0f, bool semiAutomatic = true)
     {
-        var vehicle = new VehicleDynamics(spec) { SemiAutomaticGear = semiAutomatic };
+        var vehicle = new VehicleDynamics(profile) { SemiAutomaticGear = semiAutomatic };
         if (trailer is not null)
         {
             vehicle.AttachTrailer(new TrailerDynamics(trailer, cargo));
@@ -54,12 +54,12 @@ internal static class DrivingCourse
 
     public static int StepsFor(float seconds) => (int)MathF.Round(seconds / Dt);
 
-    public static float ZeroTo(float kmh, VehicleSpec spec, TrailerSpec? trailer = null, float cargo = 0f) =>
-        TimeUntil(NewVehicle(spec, trailer, cargo), new VehicleInput(1f, 0f, 0f), v => v.SpeedKmh >= kmh, 120f);
+    public static float ZeroTo(float kmh, VehicleProfile profile, TrailerProfile? trailer = null, float cargo = 0f) =>
+        TimeUntil(NewVehicle(profile, trailer, cargo), new VehicleInput(1f, 0f, 0f), v => v.SpeedKmh >= kmh, 120f);
 
-    public static float TopSpeedKmh(VehicleSpec spec, out float maxRpm)
+    public static float TopSpeedKmh(VehicleProfile profile, out float maxRpm)
     {
-        var vehicle = NewVehicle(spec);
+        var vehicle = NewVehicle(profile);
         vehicle.Input = new VehicleInput(1f, 0f, 0f);
         float top = 0f;
         maxRpm = 0f;
@@ -74,9 +74,9 @@ internal static class DrivingCourse
     }
 
     /// <summary>Full brake from <paramref name="kmh"/>: metres from the moment the pedal goes down until standstill.</summary>
-    public static float StoppingDistance(VehicleSpec spec, float kmh, TrailerSpec? trailer = null, float cargo = 0f)
+    public static float StoppingDistance(VehicleProfile profile, float kmh, TrailerProfile? trailer = null, float cargo = 0f)
     {
-        var vehicle = NewVehicle(spec, trailer, cargo);
+        var vehicle = NewVehicle(profile, trailer, cargo);
         if (float.IsNaN(TimeUntil(vehicle, new VehicleInput(1f, 0f, 0f), v => v.SpeedKmh >= kmh, 120f)))
         {
             return float.NaN;
@@ -92,9 +92,9 @@ internal static class DrivingCourse
     }
 
     /// <summary>Kerb-to-kerb turning circle: diameter swept by the outermost tyre wall at full lock and walking pace.</summary>
-    public static float TurningCircle(VehicleSpec spec, float steer = 1f)
+    public static float TurningCircle(VehicleProfile profile, float steer = 1f)
     {
-        var vehicle = NewVehicle(spec);
+        var vehicle = NewVehicle(profile);
         for (int i = 0, n = StepsFor(12f); i < n; i++)
         {
             vehicle.Input = Hold(vehicle, WalkingPace, steer);
@@ -113,7 +113,7 @@ internal static class DrivingCourse
                 float yaw = vehicle.WheelSteerAngles[w];
                 foreach (float side in (ReadOnlySpan<float>)[-0.5f, 0.5f])
                 {
-                    float half = side * spec.TyreWidth;
+                    float half = side * profile.TyreWidth;
                     var edge = vehicle.LocalToWorld(centre + new Vector3(half * MathF.Cos(yaw), 0f, -half * MathF.Sin(yaw)));
                     minX = MathF.Min(minX, edge.X);
                     maxX = MathF.Max(maxX, edge.X);
@@ -130,14 +130,14 @@ internal static class DrivingCourse
     /// A 90° right-hand corner at walking pace with a trailer: how far the trailer's axle path runs inside
     /// (to the right of) and outside the path of the tractor's front axle.
     /// </summary>
-    public static (float Inside, float Outside) OffTracking(VehicleSpec spec, TrailerSpec trailerSpec, float steer)
+    public static (float Inside, float Outside) OffTracking(VehicleProfile profile, TrailerProfile trailerSpec, float steer)
     {
-        var vehicle = NewVehicle(spec, trailerSpec);
+        var vehicle = NewVehicle(profile, trailerSpec);
         var tractorPath = new List<Vector2>();
         var trailerPath = new List<Vector2>();
         void Record()
         {
-            var front = vehicle.LocalToWorld(new Vector3(0f, 0f, spec.FrontAxleZ));
+            var front = vehicle.LocalToWorld(new Vector3(0f, 0f, profile.FrontAxleZ));
             tractorPath.Add(new Vector2(front.X, front.Z));
             var axle = vehicle.Trailer!.AxlePosition;
             trailerPath.Add(new Vector2(axle.X, axle.Z));

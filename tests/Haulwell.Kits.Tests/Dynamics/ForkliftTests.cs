@@ -6,7 +6,7 @@ namespace Haulwell.Kits.Tests.Dynamics;
 
 public class ForkliftTests(ITestOutputHelper output)
 {
-    private static VehicleSpec Forklift => VehicleSpec.Forklift25;
+    private static VehicleProfile Forklift => VehicleProfile.Forklift25;
 
     [Theory]
     [InlineData(0)]

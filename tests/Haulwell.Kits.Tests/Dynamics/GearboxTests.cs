@@ -11,7 +11,7 @@ public class GearboxTests
         get
         {
             var data = Presets.TruckNames;
-            data.Add(VehicleSpec.Forklift25.Name);
+            data.Add(VehicleProfile.Forklift25.Name);
             return data;
         }
     }
@@ -45,7 +45,7 @@ public class GearboxTests
     [Fact]
     public void With_the_semi_automatic_box_holding_the_brake_at_a_standstill_does_not_select_reverse()
     {
-        var truck = DrivingCourse.NewVehicle(VehicleSpec.Hauler420, semiAutomatic: true);
+        var truck = DrivingCourse.NewVehicle(VehicleProfile.Hauler420, semiAutomatic: true);
         DrivingCourse.Run(truck, new VehicleInput(0f, 1f, 0f), 5f);
         Assert.Equal(0, truck.Gear);
         Assert.Equal(0f, truck.ForwardSpeed);
@@ -55,7 +55,7 @@ public class GearboxTests
     [Fact]
     public void As_a_plain_automatic_holding_the_brake_at_a_standstill_engages_reverse_and_then_throttle_brakes_and_engages_forward()
     {
-        var truck = DrivingCourse.NewVehicle(VehicleSpec.Hauler420, semiAutomatic: false);
+        var truck = DrivingCourse.NewVehicle(VehicleProfile.Hauler420, semiAutomatic: false);
         DrivingCourse.Run(truck, new VehicleInput(1f, 0f, 0f), 4f);
         float brakingTime = DrivingCourse.TimeUntil(truck, new VehicleInput(0f, 1f, 0f), v => v.ForwardSpeed == 0f, 20f);
         Assert.False(float.IsNaN(brakingTime));
@@ -76,7 +76,7 @@ public class GearboxTests
     [Fact]
     public void Reverse_asked_for_at_speed_waits_until_the_truck_has_stopped_and_the_throttle_brakes_meanwhile()
     {
-        var truck = DrivingCourse.NewVehicle(VehicleSpec.Atlas460, semiAutomatic: true);
+        var truck = DrivingCourse.NewVehicle(VehicleProfile.Atlas460, semiAutomatic: true);
         DrivingCourse.TimeUntil(truck, new VehicleInput(1f, 0f, 0f), v => v.SpeedKmh >= 40f, 60f);
         truck.ChangeGear(-1);
         Assert.True(truck.IsChangingGear);
@@ -112,7 +112,7 @@ public class GearboxTests
     [Fact]
     public void Asking_for_first_gear_at_speed_never_over_revs_the_engine()
     {
-        var truck = DrivingCourse.NewVehicle(VehicleSpec.Hauler420, semiAutomatic: true);
+        var truck = DrivingCourse.NewVehicle(VehicleProfile.Hauler420, semiAutomatic: true);
         DrivingCourse.TimeUntil(truck, new VehicleInput(1f, 0f, 0f), v => v.SpeedKmh >= 70f, 60f);
         truck.ChangeGear(0);
         float highest = 0f;
@@ -123,15 +123,15 @@ public class GearboxTests
         }
 
         Assert.True(truck.Gear > 5, $"dropped into gear {truck.GearLabel} at {truck.SpeedKmh} km/h");
-        Assert.True(highest <= VehicleSpec.Hauler420.MaxRpm, $"{highest} rpm");
+        Assert.True(highest <= VehicleProfile.Hauler420.MaxRpm, $"{highest} rpm");
     }
 
     [Theory]
     [MemberData(nameof(Presets.TruckNames), MemberType = typeof(Presets))]
     public void Flat_out_the_box_climbs_the_gears_in_order_without_hunting_and_cuts_drive_while_shifting(string name)
     {
-        var spec = Presets.Vehicle(name);
-        var truck = DrivingCourse.NewVehicle(spec);
+        var profile = Presets.Vehicle(name);
+        var truck = DrivingCourse.NewVehicle(profile);
         truck.Input = new VehicleInput(1f, 0f, 0f);
         int gear = truck.Gear;
         int shifts = 0;
@@ -143,7 +143,7 @@ public class GearboxTests
             Assert.True(truck.Gear >= gear, $"{name}: shifted down from {gear + 1} to {truck.Gear + 1} at full throttle");
             shifts += truck.Gear - gear;
             gear = truck.Gear;
-            Assert.InRange(truck.EngineRpm, spec.IdleRpm - 1f, spec.MaxRpm);
+            Assert.InRange(truck.EngineRpm, profile.IdleRpm - 1f, profile.MaxRpm);
             if (changing && truck.IsChangingGear)
             {
                 Assert.Equal(0f, truck.EngineLoad);
@@ -160,13 +160,13 @@ public class GearboxTests
     [Fact]
     public void Braking_to_a_stop_brings_the_box_back_to_first_gear()
     {
-        var truck = DrivingCourse.NewVehicle(VehicleSpec.Titan500);
+        var truck = DrivingCourse.NewVehicle(VehicleProfile.Titan500);
         DrivingCourse.TimeUntil(truck, new VehicleInput(1f, 0f, 0f), v => v.SpeedKmh >= 60f, 60f);
         Assert.True(truck.Gear > 5);
         DrivingCourse.TimeUntil(truck, new VehicleInput(0f, 1f, 0f), v => v.ForwardSpeed == 0f, 30f);
         DrivingCourse.Run(truck, VehicleInput.None, 1f);
         Assert.Equal(0, truck.Gear);
-        Assert.Equal(VehicleSpec.Titan500.IdleRpm, truck.EngineRpm, 1f);
+        Assert.Equal(VehicleProfile.Titan500.IdleRpm, truck.EngineRpm, 1f);
     }
 
     [Theory]
@@ -177,7 +177,7 @@ public class GearboxTests
     [InlineData(40, 11)]
     public void Gear_requests_outside_the_box_select_the_nearest_gear_there_is(int requested, int expected)
     {
-        var truck = DrivingCourse.NewVehicle(VehicleSpec.Hauler420);
+        var truck = DrivingCourse.NewVehicle(VehicleProfile.Hauler420);
         truck.ChangeGear(requested);
         Assert.Equal(expected, truck.TargetGear);
     }

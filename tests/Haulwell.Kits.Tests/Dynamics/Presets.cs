@@ -10,7 +10,7 @@ internal static class Presets
         get
         {
             var data = new TheoryData<string>();
-            foreach (var truck in VehicleSpec.Trucks)
+            foreach (var truck in VehicleProfile.Trucks)
             {
                 data.Add(truck.Name);
             }
@@ -19,12 +19,12 @@ internal static class Presets
         }
     }
 
-    public static VehicleSpec Vehicle(string name) =>
-        name == VehicleSpec.Forklift25.Name ? VehicleSpec.Forklift25 : VehicleSpec.Trucks.Single(t => t.Name == name);
+    public static VehicleProfile Vehicle(string name) =>
+        name == VehicleProfile.Forklift25.Name ? VehicleProfile.Forklift25 : VehicleProfile.Trucks.Single(t => t.Name == name);
 
-    public static TrailerSpec Trailer(string name) =>
-        new[] { TrailerSpec.CurtainSider, TrailerSpec.ContainerChassis }.Single(t => t.Name == name);
+    public static TrailerProfile Trailer(string name) =>
+        new[] { TrailerProfile.CurtainSider, TrailerProfile.ContainerChassis }.Single(t => t.Name == name);
 
     /// <summary>Cargo that brings the combination to the 40 t gross limit.</summary>
-    public static float CargoFor40Tonnes(VehicleSpec truck, TrailerSpec trailer) => 40000f - truck.Mass - trailer.EmptyMass;
+    public static float CargoFor40Tonnes(VehicleProfile truck, TrailerProfile trailer) => 40000f - truck.Mass - trailer.EmptyMass;
 }

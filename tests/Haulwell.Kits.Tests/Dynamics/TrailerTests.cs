@@ -14,10 +14,10 @@ public class TrailerTests(ITestOutputHelper output)
         get
         {
             var data = new TheoryData<string, string>();
-            foreach (var truck in VehicleSpec.Trucks)
+            foreach (var truck in VehicleProfile.Trucks)
             {
-                data.Add(truck.Name, TrailerSpec.CurtainSider.Name);
-                data.Add(truck.Name, TrailerSpec.ContainerChassis.Name);
+                data.Add(truck.Name, TrailerProfile.CurtainSider.Name);
+                data.Add(truck.Name, TrailerProfile.ContainerChassis.Name);
             }
 
             return data;
@@ -28,11 +28,11 @@ public class TrailerTests(ITestOutputHelper output)
     [MemberData(nameof(Trucks))]
     public void A_trailer_makes_pulling_away_slower_and_a_40_tonne_load_slower_still(string truck)
     {
-        var spec = Presets.Vehicle(truck);
-        var trailer = TrailerSpec.CurtainSider;
-        float solo = DrivingCourse.ZeroTo(50f, spec);
-        float empty = DrivingCourse.ZeroTo(50f, spec, trailer);
-        float laden = DrivingCourse.ZeroTo(50f, spec, trailer, Presets.CargoFor40Tonnes(spec, trailer));
+        var profile = Presets.Vehicle(truck);
+        var trailer = TrailerProfile.CurtainSider;
+        float solo = DrivingCourse.ZeroTo(50f, profile);
+        float empty = DrivingCourse.ZeroTo(50f, profile, trailer);
+        float laden = DrivingCourse.ZeroTo(50f, profile, trailer, Presets.CargoFor40Tonnes(profile, trailer));
         output.WriteLine($"{truck}: 0-50 km/h solo {solo:F1} s, empty trailer {empty:F1} s, 40 t {laden:F1} s");
         Assert.True(empty > solo + 0.5f, $"empty trailer {empty} s against solo {solo} s");
         Assert.True(laden > empty + 3f, $"40 t {laden} s against empty trailer {empty} s");
@@ -43,9 +43,9 @@ public class TrailerTests(ITestOutputHelper output)
     [MemberData(nameof(Trucks))]
     public void A_laden_trailer_stops_in_a_longer_distance_but_within_30_metres_from_50_kmh(string truck)
     {
-        var spec = Presets.Vehicle(truck);
-        float solo = DrivingCourse.StoppingDistance(spec, 50f);
-        float laden = DrivingCourse.StoppingDistance(spec, 50f, TrailerSpec.CurtainSider, Presets.CargoFor40Tonnes(spec, TrailerSpec.CurtainSider));
+        var profile = Presets.Vehicle(truck);
+        float solo = DrivingCourse.StoppingDistance(profile, 50f);
+        float laden = DrivingCourse.StoppingDistance(profile, 50f, TrailerProfile.CurtainSider, Presets.CargoFor40Tonnes(profile, TrailerProfile.CurtainSider));
         output.WriteLine($"{truck}: 50-0 km/h solo {solo:F1} m, at 40 t {laden:F1} m");
         Assert.True(laden > solo + 1f, $"40 t stopped in {laden} m, solo in {solo} m");
         Assert.True(laden <= 30f, $"40 t stopped in {laden} m");
@@ -66,11 +66,11 @@ public class TrailerTests(ITestOutputHelper output)
     [InlineData(-1f)]
     public void Reversing_at_full_lock_folds_the_trailer_to_its_limit_and_then_the_tractor_is_held(float steer)
     {
-        foreach (var spec in VehicleSpec.Trucks)
+        foreach (var profile in VehicleProfile.Trucks)
         {
-            var vehicle = DrivingCourse.NewVehicle(spec, TrailerSpec.CurtainSider);
+            var vehicle = DrivingCourse.NewVehicle(profile, TrailerProfile.CurtainSider);
             var trailer = vehicle.Trailer!;
-            float limit = trailer.Spec.ArticulationLimit;
+            float limit = trailer.Profile.ArticulationLimit;
             vehicle.ChangeGear(-1);
             vehicle.Input = new VehicleInput(0.5f, 0f, steer);
             float largest = 0f;
@@ -84,13 +84,13 @@ public class TrailerTests(ITestOutputHelper output)
                 positions.Add(vehicle.Position);
             }
 
-            output.WriteLine($"{spec.Name}, steer {steer}: largest angle {largest * 180f / MathF.PI:F2}°, held {heldSteps * DrivingCourse.Dt:F1} s");
-            Assert.True(largest <= limit + 1e-5f, $"{spec.Name}: folded to {largest} rad past the limit {limit}");
+            output.WriteLine($"{profile.Name}, steer {steer}: largest angle {largest * 180f / MathF.PI:F2}°, held {heldSteps * DrivingCourse.Dt:F1} s");
+            Assert.True(largest <= limit + 1e-5f, $"{profile.Name}: folded to {largest} rad past the limit {limit}");
             Assert.True(vehicle.AtArticulationLimit);
             Assert.True(vehicle.IsHeldByTrailer);
             Assert.Equal(0f, vehicle.ForwardSpeed);
             // Held for the last few seconds: the tractor no longer moves although the throttle is down.
-            Assert.True(Vector3.Distance(positions[^150], positions[^1]) < 1e-4f, $"{spec.Name}: tractor still creeping");
+            Assert.True(Vector3.Distance(positions[^150], positions[^1]) < 1e-4f, $"{profile.Name}: tractor still creeping");
             // Backing on right lock swings the nose left of the trailer: a positive angle.
             Assert.Equal(MathF.Sign(steer), MathF.Sign(trailer.ArticulationAngle));
         }
@@ -99,7 +99,7 @@ public class TrailerTests(ITestOutputHelper output)
     [Fact]
     public void Pulling_forward_from_the_limit_straightens_the_trailer_and_releases_the_hold()
     {
-        var vehicle = DrivingCourse.NewVehicle(VehicleSpec.Hauler420, TrailerSpec.CurtainSider);
+        var vehicle = DrivingCourse.NewVehicle(VehicleProfile.Hauler420, TrailerProfile.CurtainSider);
         vehicle.ChangeGear(-1);
         DrivingCourse.Run(vehicle, new VehicleInput(0.5f, 0f, 1f), 40f);
         Assert.True(vehicle.IsHeldByTrailer);
@@ -119,7 +119,7 @@ public class TrailerTests(ITestOutputHelper output)
     [Fact]
     public void Backing_straight_lets_a_small_kink_grow_which_is_why_reversing_a_trailer_takes_skill()
     {
-        var vehicle = DrivingCourse.NewVehicle(VehicleSpec.Hauler420, TrailerSpec.CurtainSider);
+        var vehicle = DrivingCourse.NewVehicle(VehicleProfile.Hauler420, TrailerProfile.CurtainSider);
         var trailer = vehicle.Trailer!;
         float kink = 3f * MathF.PI / 180f;
         trailer.Place(vehicle.HitchPosition, vehicle.Heading - kink);
@@ -138,7 +138,7 @@ public class TrailerTests(ITestOutputHelper output)
     [Fact]
     public void Tight_forward_circles_never_fold_the_trailer_past_its_limit()
     {
-        var vehicle = DrivingCourse.NewVehicle(VehicleSpec.Ranger410, TrailerSpec.CurtainSider);
+        var vehicle = DrivingCourse.NewVehicle(VehicleProfile.Ranger410, TrailerProfile.CurtainSider);
         float largest = 0f;
         for (int i = 0, n = DrivingCourse.StepsFor(120f); i < n; i++)
         {
@@ -147,19 +147,19 @@ public class TrailerTests(ITestOutputHelper output)
             largest = MathF.Max(largest, MathF.Abs(vehicle.Trailer!.ArticulationAngle));
         }
 
-        Assert.True(largest <= TrailerSpec.CurtainSider.ArticulationLimit + 1e-5f);
+        Assert.True(largest <= TrailerProfile.CurtainSider.ArticulationLimit + 1e-5f);
     }
 
     [Fact]
     public void Hitching_seats_the_kingpin_on_the_fifth_wheel_and_detaching_leaves_the_trailer_where_it_stands()
     {
-        var vehicle = DrivingCourse.NewVehicle(VehicleSpec.Atlas460);
-        var trailer = new TrailerDynamics(TrailerSpec.CurtainSider);
+        var vehicle = DrivingCourse.NewVehicle(VehicleProfile.Atlas460);
+        var trailer = new TrailerDynamics(TrailerProfile.CurtainSider);
         trailer.Place(new Vector3(3f, 1.15f, -2f), 0.2f);
         vehicle.AttachTrailer(trailer);
         Assert.True(Vector3.Distance(vehicle.HitchPosition, trailer.KingpinPosition) < 1e-5f);
         Assert.Equal(0.2f, trailer.Heading, 1e-6f);
-        Assert.Equal(VehicleSpec.Atlas460.Mass + TrailerSpec.CurtainSider.EmptyMass, vehicle.TotalMass);
+        Assert.Equal(VehicleProfile.Atlas460.Mass + TrailerProfile.CurtainSider.EmptyMass, vehicle.TotalMass);
 
         DrivingCourse.Run(vehicle, new VehicleInput(0.4f, 0f, 0.3f), 10f);
         Assert.True(Vector3.Distance(vehicle.HitchPosition, trailer.KingpinPosition) < 1e-4f);
@@ -168,21 +168,21 @@ public class TrailerTests(ITestOutputHelper output)
         var parked = trailer.AxlePosition;
         DrivingCourse.Run(vehicle, new VehicleInput(1f, 0f, 0f), 5f);
         Assert.Equal(parked, trailer.AxlePosition);
-        Assert.Equal(VehicleSpec.Atlas460.Mass, vehicle.TotalMass);
+        Assert.Equal(VehicleProfile.Atlas460.Mass, vehicle.TotalMass);
     }
 
     [Fact]
     public void A_forklift_has_no_fifth_wheel()
     {
-        var forklift = new VehicleDynamics(VehicleSpec.Forklift25);
-        Assert.Throws<InvalidOperationException>(() => forklift.AttachTrailer(new TrailerDynamics(TrailerSpec.CurtainSider)));
+        var forklift = new VehicleDynamics(VehicleProfile.Forklift25);
+        Assert.Throws<InvalidOperationException>(() => forklift.AttachTrailer(new TrailerDynamics(TrailerProfile.CurtainSider)));
     }
 
     [Fact]
     public void Cargo_is_kept_within_what_the_trailer_may_carry()
     {
-        var trailer = new TrailerDynamics(TrailerSpec.CurtainSider, 1e9f);
-        Assert.Equal(TrailerSpec.CurtainSider.MaxCargoMass, trailer.CargoMass);
+        var trailer = new TrailerDynamics(TrailerProfile.CurtainSider, 1e9f);
+        Assert.Equal(TrailerProfile.CurtainSider.MaxCargoMass, trailer.CargoMass);
         trailer.CargoMass = -5f;
         Assert.Equal(0f, trailer.CargoMass);
         trailer.CargoMass = float.NaN;

@@ -22,12 +22,12 @@ public class TruckFiguresTests(ITestOutputHelper output)
     [MemberData(nameof(Trucks))]
     public void Tops_out_at_the_speed_limiter_between_80_and_100_kmh(string truck)
     {
-        var spec = Presets.Vehicle(truck);
-        float top = DrivingCourse.TopSpeedKmh(spec, out float maxRpm);
+        var profile = Presets.Vehicle(truck);
+        float top = DrivingCourse.TopSpeedKmh(profile, out float maxRpm);
         output.WriteLine($"{truck}: top speed {top:F1} km/h, highest engine speed {maxRpm:F0} rpm");
         Assert.InRange(top, 80f, 100f);
-        Assert.InRange(top, spec.TopSpeedKmh - 2f, spec.TopSpeedKmh + 0.5f);
-        Assert.True(maxRpm <= spec.MaxRpm, $"engine reached {maxRpm} rpm");
+        Assert.InRange(top, profile.TopSpeedKmh - 2f, profile.TopSpeedKmh + 0.5f);
+        Assert.True(maxRpm <= profile.MaxRpm, $"engine reached {maxRpm} rpm");
     }
 
     [Theory]

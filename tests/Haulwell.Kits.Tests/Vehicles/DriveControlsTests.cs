@@ -88,7 +88,7 @@ public sealed class DriveControlsTests : IDisposable
     [Fact]
     public void Touch_buttons_held_with_the_pointer_drive_and_steer()
     {
-        var vc = _yard.Truck(VehicleSpec.Ranger410, Vector3.Zero);
+        var vc = _yard.Truck(VehicleProfile.Ranger410, Vector3.Zero);
         BuildControls();
         Press("Accelerate", true);
         _yard.Drive(3);
@@ -113,7 +113,7 @@ public sealed class DriveControlsTests : IDisposable
     public void The_wheel_turns_by_dragging_steers_and_springs_back()
     {
         VehicleSettings.Instance.steeringWheelSteering = true;
-        var vc = _yard.Truck(VehicleSpec.Ranger410, Vector3.Zero);
+        var vc = _yard.Truck(VehicleProfile.Ranger410, Vector3.Zero);
         BuildControls();
         var wheel = _controls.steeringWheel!;
         var centre = wheel.Object.GetComponent<UiRect>()!.ScreenRect.Center;
@@ -134,7 +134,7 @@ public sealed class DriveControlsTests : IDisposable
     public void Tilt_on_the_desktop_is_the_held_mouse_offset_from_the_centre()
     {
         VehicleSettings.Instance.accelerometerSteering = true;
-        var vc = _yard.Truck(VehicleSpec.Ranger410, Vector3.Zero);
+        var vc = _yard.Truck(VehicleProfile.Ranger410, Vector3.Zero);
         BuildControls();
         var input = _yard.Host.Input;
         input.SetPointer(new Vector2(640 + 0.3f * 1280 * 0.5f, 300));

@@ -19,14 +19,14 @@ public sealed class ForkliftDrivingTests : IDisposable
     /// <summary>A parked box trailer, open at the back with its ramp down, its tail at z = 0, facing +Z.</summary>
     SceneObject ParkedTrailer()
     {
-        var spec = TrailerSpec.CurtainSider;
+        var profile = TrailerProfile.CurtainSider;
         var t = new SceneObject("ParkedTrailer");
-        var rearFromAxle = spec.KingpinToAxle + spec.KingpinSetback - spec.Length;
+        var rearFromAxle = profile.KingpinToAxle + profile.KingpinSetback - profile.Length;
         t.LocalPosition = new Vector3(0, 0, -rearFromAxle);
-        VehicleRigs.TrailerBoxes(t, spec, openRear: true);
+        VehicleRigs.TrailerBoxes(t, profile, openRear: true);
         var tail = t.AddChild("Tail");
         tail.LocalPosition = new Vector3(0, 0, rearFromAxle);
-        VehicleRigs.Ramp(tail, "Ramp", spec.BedHeight, 3.6f, 2.2f);
+        VehicleRigs.Ramp(tail, "Ramp", profile.BedHeight, 3.6f, 2.2f);
         _yard.Scene.Add(t);
         return t;
     }
@@ -41,10 +41,10 @@ public sealed class ForkliftDrivingTests : IDisposable
         _yard.Drive(25, () => maxY = MathF.Max(maxY, fl.Object.Position.Y));
         var p = fl.Object.Position;
         _out.WriteLine($"forklift at {p}, highest {maxY:0.00} m");
-        Assert.InRange(p.Y, TrailerSpec.CurtainSider.BedHeight - 0.05f, TrailerSpec.CurtainSider.BedHeight + 0.05f);
+        Assert.InRange(p.Y, TrailerProfile.CurtainSider.BedHeight - 0.05f, TrailerProfile.CurtainSider.BedHeight + 0.05f);
         Assert.True(p.Z > 8, "well inside the bed");
         // The front wall stops it: never past the trailer's front.
-        Assert.True(p.Z < TrailerSpec.CurtainSider.Length - 0.5f);
+        Assert.True(p.Z < TrailerProfile.CurtainSider.Length - 0.5f);
         Assert.InRange(fl.SpeedKmh, 0f, 1f);
     }
 
@@ -60,6 +60,6 @@ public sealed class ForkliftDrivingTests : IDisposable
         Assert.True(fl.Object.Position.X > 1.2f, $"at {fl.Object.Position}");
         Assert.InRange(fl.Object.Position.Y, -0.01f, 0.01f);
         _yard.Hold(Key.W, false);
-        Assert.True(fl.Dynamics.Spec.RearWheelSteering);
+        Assert.True(fl.Dynamics.Profile.RearWheelSteering);
     }
 }

@@ -22,13 +22,13 @@ public sealed class TrailerJointTests : IDisposable
     [Fact]
     public void Showing_the_trailer_hitches_it_and_hiding_it_unhitches()
     {
-        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero, 0, TrailerSpec.CurtainSider);
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, TrailerProfile.CurtainSider);
         var joint = Joint(vc);
         Assert.True(vc.TrailerHitched);
         Assert.Same(joint.Model, vc.Dynamics.Trailer);
-        Assert.True(vc.Dynamics.TotalMass > VehicleSpec.Hauler420.Mass + 6000);
+        Assert.True(vc.Dynamics.TotalMass > VehicleProfile.Hauler420.Mass + 6000);
         // Straight behind, axle group on the ground 7.7 m behind the fifth wheel.
-        Assert.InRange(joint.Object.Position.Z, VehicleSpec.Hauler420.FifthWheelZ - 7.8f, VehicleSpec.Hauler420.FifthWheelZ - 7.6f);
+        Assert.InRange(joint.Object.Position.Z, VehicleProfile.Hauler420.FifthWheelZ - 7.8f, VehicleProfile.Hauler420.FifthWheelZ - 7.6f);
         joint.Object.SetActive(false);
         _yard.Run.Frame();
         Assert.False(vc.TrailerHitched);
@@ -38,8 +38,8 @@ public sealed class TrailerJointTests : IDisposable
     [Fact]
     public void Trailer_mass_slows_the_tractor()
     {
-        var solo = _yard.Truck(VehicleSpec.Hauler420, new Vector3(-20, 0, 0));
-        var rig = _yard.Truck(VehicleSpec.Hauler420, new Vector3(20, 0, 0), 0, TrailerSpec.CurtainSider);
+        var solo = _yard.Truck(VehicleProfile.Hauler420, new Vector3(-20, 0, 0));
+        var rig = _yard.Truck(VehicleProfile.Hauler420, new Vector3(20, 0, 0), 0, TrailerProfile.CurtainSider);
         Joint(rig).CargoMass = 20000;
         _yard.Hold(Key.W, true);
         var tSolo = float.NaN; var tRig = float.NaN; var t = 0f;
@@ -57,12 +57,12 @@ public sealed class TrailerJointTests : IDisposable
     [Fact]
     public void A_90_degree_corner_leaves_the_trailer_wheels_inside_the_tractors_path()
     {
-        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero, 0, TrailerSpec.CurtainSider);
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, TrailerProfile.CurtainSider);
         var joint = Joint(vc);
-        var spec = VehicleSpec.Hauler420;
+        var profile = VehicleProfile.Hauler420;
         _yard.Drive(8, () => Yard.Cruise(vc, 3f));
         // A right-hand corner: the inner wheels are the right-hand ones (local −X).
-        var innerFront = new Vector3(-0.5f * spec.Track, 0, spec.FrontAxleZ);
+        var innerFront = new Vector3(-0.5f * profile.Track, 0, profile.FrontAxleZ);
         var innerTrailer = joint.Model.GetWheelLocalPosition(joint.Model.WheelCount - 1); // last axle, right wheel
         var tractorPath = new List<Vector2>();
         var trailerPath = new List<Vector2>();
@@ -78,7 +78,7 @@ public sealed class TrailerJointTests : IDisposable
         {
             Yard.Cruise(vc, 3f, 0.7f);
             Record();
-            rearAxle.Add(Flat(vc.Object.TransformPoint(new Vector3(0, 0, spec.RearAxleZ))));
+            rearAxle.Add(Flat(vc.Object.TransformPoint(new Vector3(0, 0, profile.RearAxleZ))));
         });
         _yard.Drive(15, () => { Yard.Cruise(vc, 3f); Record(); });
 
@@ -101,7 +101,7 @@ public sealed class TrailerJointTests : IDisposable
     [Fact]
     public void Full_lock_reversing_stops_at_the_jackknife_limit()
     {
-        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero, 0, TrailerSpec.CurtainSider);
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, TrailerProfile.CurtainSider);
         var joint = Joint(vc);
         vc.SemiAutomaticGear = true;
         vc.StartRoutine("ChangingGear", -1);
@@ -110,7 +110,7 @@ public sealed class TrailerJointTests : IDisposable
         _yard.Hold(Key.W, true);
         _yard.Hold(Key.D, true);
         _yard.Drive(40, () => maxAngle = MathF.Max(maxAngle, MathF.Abs(joint.ArticulationDegrees)));
-        var limit = TrailerSpec.CurtainSider.ArticulationLimit * MathUtil.Rad2Deg;
+        var limit = TrailerProfile.CurtainSider.ArticulationLimit * MathUtil.Rad2Deg;
         _out.WriteLine($"articulation after 40 s of full-lock reversing: {joint.ArticulationDegrees:0.0}°, max {maxAngle:0.0}°, limit {limit:0.0}°");
         Assert.True(joint.AtArticulationLimit);
         Assert.InRange(maxAngle, limit - 2f, limit + 0.5f);
@@ -123,9 +123,9 @@ public sealed class TrailerJointTests : IDisposable
     [Fact]
     public void The_trailer_collides_with_the_world_and_holds_the_rig()
     {
-        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero, 0, TrailerSpec.CurtainSider);
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, TrailerProfile.CurtainSider);
         var joint = Joint(vc);
-        var rearOfTrailer = joint.Object.Position.Z - (TrailerSpec.CurtainSider.Length - TrailerSpec.CurtainSider.KingpinSetback - TrailerSpec.CurtainSider.KingpinToAxle);
+        var rearOfTrailer = joint.Object.Position.Z - (TrailerProfile.CurtainSider.Length - TrailerProfile.CurtainSider.KingpinSetback - TrailerProfile.CurtainSider.KingpinToAxle);
         // A wall 4 m behind the trailer's tail; reverse into it.
         var face = rearOfTrailer - 4f;
         _yard.Wall(new Vector3(0, 2, face - 0.5f), new Vector3(10, 4, 1));
@@ -134,7 +134,7 @@ public sealed class TrailerJointTests : IDisposable
         _yard.Drive(1.5f);
         _yard.Hold(Key.W, true);
         var deepest = float.MaxValue;
-        _yard.Drive(12, () => deepest = MathF.Min(deepest, joint.Object.Position.Z - (TrailerSpec.CurtainSider.Length - TrailerSpec.CurtainSider.KingpinSetback - TrailerSpec.CurtainSider.KingpinToAxle)));
+        _yard.Drive(12, () => deepest = MathF.Min(deepest, joint.Object.Position.Z - (TrailerProfile.CurtainSider.Length - TrailerProfile.CurtainSider.KingpinSetback - TrailerProfile.CurtainSider.KingpinToAxle)));
         _out.WriteLine($"trailer tail closest to the wall face: {deepest - face:+0.00;-0.00} m");
         Assert.True(deepest > face - 0.15f);
         Assert.True(deepest < face + 0.5f, "it reached the wall");
@@ -144,7 +144,7 @@ public sealed class TrailerJointTests : IDisposable
     [Fact]
     public void Mission_code_can_freeze_the_trailer_and_set_it_straight_behind()
     {
-        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero, 0, TrailerSpec.CurtainSider);
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, TrailerProfile.CurtainSider);
         var joint = Joint(vc);
         _yard.Drive(6, () => Yard.Cruise(vc, 3f, 1f));
         Assert.True(MathF.Abs(joint.ArticulationDegrees) > 10);

@@ -20,17 +20,17 @@ public sealed class TruckDrivingTests : IDisposable
     public static TheoryData<string> Trucks()
     {
         var d = new TheoryData<string>();
-        foreach (var s in VehicleSpec.Trucks) d.Add(s.Name);
+        foreach (var s in VehicleProfile.Trucks) d.Add(s.Name);
         return d;
     }
 
-    static VehicleSpec Spec(string name) => VehicleSpec.Trucks.First(s => s.Name == name);
+    static VehicleProfile Profile(string name) => VehicleProfile.Trucks.First(s => s.Name == name);
 
     [Theory]
     [MemberData(nameof(Trucks))]
     public void Accelerates_to_50_within_reference_time_and_tops_out_at_the_limiter(string name)
     {
-        var vc = _yard.Truck(Spec(name), Vector3.Zero);
+        var vc = _yard.Truck(Profile(name), Vector3.Zero);
         _yard.Hold(Key.W, true);
         var t50 = _yard.DriveUntil(() => vc.SpeedKmh >= 50, 40);
         var top = 0f;
@@ -46,7 +46,7 @@ public sealed class TruckDrivingTests : IDisposable
     [MemberData(nameof(Trucks))]
     public void Stops_from_50_within_30_metres(string name)
     {
-        var vc = _yard.Truck(Spec(name), Vector3.Zero);
+        var vc = _yard.Truck(Profile(name), Vector3.Zero);
         _yard.Hold(Key.W, true);
         Assert.False(float.IsNaN(_yard.DriveUntil(() => vc.SpeedKmh >= 50, 40)));
         _yard.Hold(Key.W, false);
@@ -62,10 +62,10 @@ public sealed class TruckDrivingTests : IDisposable
     [MemberData(nameof(Trucks))]
     public void Turning_circle_at_full_lock_is_12_to_20_metres(string name)
     {
-        var spec = Spec(name);
-        var vc = _yard.Truck(spec, Vector3.Zero);
+        var profile = Profile(name);
+        var vc = _yard.Truck(profile, Vector3.Zero);
         // Steering right turns towards −X; the outer wheel is the left one (+X), its outer tyre wall the kerb line.
-        var outerFrontWheel = new Vector3(0.5f * spec.Track + spec.TyreWidth / 2, 0, spec.FrontAxleZ);
+        var outerFrontWheel = new Vector3(0.5f * profile.Track + profile.TyreWidth / 2, 0, profile.FrontAxleZ);
         // Settle on full lock, then trace one full circle.
         _yard.Drive(6, () => Yard.Cruise(vc, 1.5f, 1f));
         var points = new List<Vector3>();
@@ -89,11 +89,11 @@ public sealed class TruckDrivingTests : IDisposable
     [MemberData(nameof(Trucks))]
     public void Driven_into_a_wall_at_30_stops_at_the_wall(string name)
     {
-        var spec = Spec(name);
-        var vc = _yard.Truck(spec, Vector3.Zero);
+        var profile = Profile(name);
+        var vc = _yard.Truck(profile, Vector3.Zero);
         const float wallFace = 60f;
         _yard.Wall(new Vector3(0, 2, wallFace + 0.5f), new Vector3(12, 4, 1));
-        var noseZ = spec.FrontAxleZ + spec.FrontOverhang;
+        var noseZ = profile.FrontAxleZ + profile.FrontOverhang;
         var deepest = float.MinValue;
         var hitSpeed = 0f;
         _yard.Drive(20, () =>
@@ -112,7 +112,7 @@ public sealed class TruckDrivingTests : IDisposable
     [Fact]
     public void Changing_gear_to_reverse_then_throttle_drives_backwards()
     {
-        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero);
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
         vc.SemiAutomaticGear = true;
         vc.StartRoutine("ChangingGear", -1);
         _yard.Drive(1.5f);
@@ -137,7 +137,7 @@ public sealed class TruckDrivingTests : IDisposable
     [Fact]
     public void Input_off_ignores_the_keys_and_rolls_to_a_stop()
     {
-        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero);
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
         _yard.Hold(Key.W, true);
         _yard.DriveUntil(() => vc.SpeedKmh >= 30, 30);
         vc.InputEnabled = false;
@@ -156,7 +156,7 @@ public sealed class TruckDrivingTests : IDisposable
     [Fact]
     public void A_frozen_body_is_left_where_the_mission_puts_it_and_drives_on_from_there()
     {
-        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero);
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
         _yard.Hold(Key.W, true);
         _yard.Drive(3);
         vc.Body!.IsKinematic = true;
@@ -175,7 +175,7 @@ public sealed class TruckDrivingTests : IDisposable
     [Fact]
     public void Keyboard_gamepad_and_handbrake_reach_the_wheels()
     {
-        var vc = _yard.Truck(VehicleSpec.Ranger410, Vector3.Zero);
+        var vc = _yard.Truck(VehicleProfile.Ranger410, Vector3.Zero);
         var wheel = vc.Object.FindDeep("Wheel_FL");
         Assert.Null(wheel); // the bare rig has no wheel nodes; a template adds them
         _yard.Host.Input.SetPadAxis(PadAxis.RightTrigger, 1);

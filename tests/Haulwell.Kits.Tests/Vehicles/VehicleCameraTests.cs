@@ -38,7 +38,7 @@ public sealed class VehicleCameraTests : IDisposable
     public void Third_person_distance_and_height_follow_the_hitch_and_the_forklift_controls(bool hitched, bool fork, float share)
     {
         VehicleSettings.ForkControls = () => fork;
-        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero, 0, hitched ? TrailerSpec.CurtainSider : null);
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, hitched ? TrailerProfile.CurtainSider : null);
         var cfg = vc.Object.GetComponent<VehicleCameraConfig>()!;
         var cam = Rig(vc);
         _yard.Drive(2);
@@ -52,7 +52,7 @@ public sealed class VehicleCameraTests : IDisposable
     [Fact]
     public void Hitching_doubles_the_distance_and_unhitching_halves_it_again()
     {
-        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero, 0, TrailerSpec.CurtainSider);
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, TrailerProfile.CurtainSider);
         var cfg = vc.Object.GetComponent<VehicleCameraConfig>()!;
         var cam = Rig(vc);
         vc.OwnTrailer!.Object.SetActive(false);
@@ -71,7 +71,7 @@ public sealed class VehicleCameraTests : IDisposable
     public void Reversing_fast_enough_turns_the_view_to_the_front(bool fork, float reverseKmh, bool fromFront)
     {
         VehicleSettings.ForkControls = () => fork;
-        var vc = _yard.Truck(VehicleSpec.Ranger410, Vector3.Zero);
+        var vc = _yard.Truck(VehicleProfile.Ranger410, Vector3.Zero);
         var cam = Rig(vc);
         vc.SemiAutomaticGear = true;
         vc.StartRoutine("ChangingGear", -1);
@@ -89,7 +89,7 @@ public sealed class VehicleCameraTests : IDisposable
     [Fact]
     public void C_cycles_chase_hood_and_orbit_and_hood_view_hides_what_blocks_the_cab()
     {
-        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero);
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
         var cab = vc.Object.AddChild("Cab");
         var driver = cab.AddChild("Driver");
         var hood = cab.AddChild("HoodCamera");
@@ -144,7 +144,7 @@ public sealed class VehicleCameraTests : IDisposable
     [Fact]
     public void Orbit_distance_follows_the_framing_rule_and_dragging_turns_the_view()
     {
-        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero);
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
         var cfg = vc.Object.GetComponent<VehicleCameraConfig>()!;
         var cam = Rig(vc);
         cam.SetMode(CameraMode.Orbit);
@@ -170,7 +170,7 @@ public sealed class VehicleCameraTests : IDisposable
     [Fact]
     public void The_chase_view_stays_in_front_of_a_wall_behind_the_vehicle()
     {
-        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero);
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
         _yard.Wall(new Vector3(0, 3, -8), new Vector3(20, 6, 1));
         var cam = Rig(vc);
         _yard.Drive(1);
@@ -180,7 +180,7 @@ public sealed class VehicleCameraTests : IDisposable
     [Fact]
     public void A_disabled_camera_stays_put()
     {
-        var vc = _yard.Truck(VehicleSpec.Hauler420, Vector3.Zero);
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
         var cam = Rig(vc);
         cam.Enabled = false;
         var at = cam.Object.Position;

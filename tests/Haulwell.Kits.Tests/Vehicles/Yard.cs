@@ -32,10 +32,10 @@ internal sealed class Yard : IDisposable
         Host.Dispose();
     }
 
-    public VehicleController Truck(VehicleSpec spec, Vector3 position, float yawDegrees = 0, TrailerSpec? trailer = null)
+    public VehicleController Truck(VehicleProfile profile, Vector3 position, float yawDegrees = 0, TrailerProfile? trailer = null)
     {
-        var root = VehicleRigs.Truck(spec.Name, spec);
-        if (trailer != null) VehicleRigs.OwnTrailer(root, spec, trailer, new Material("paint"));
+        var root = VehicleRigs.Truck(profile.Name, profile);
+        if (trailer != null) VehicleRigs.OwnTrailer(root, profile, trailer, new Material("paint"));
         root.LocalPosition = position;
         root.LocalRotation = MathUtil.FromYawDegrees(yawDegrees);
         Scene.Add(root);

@@ -16,7 +16,9 @@ namespace Haulwell.Game.Content.Level;
 public static class LevelWorldBuilder
 {
     /// <summary>Cells per side of the mesh grid (the map is merged per material per cell).</summary>
-    public const int Cells = 8;
+    public const int Cells = 4;
+    /// <summary>Cells per side of the trees' finer grid, whose cells switch between detail and stand-ins.</summary>
+    public const int TreeCells = 8;
     const float GroundTile = 8f, RoadTile = 9f, ClifTile = 10f;
 
     static readonly Color Kerb = Color.FromHex(0xBFC3C7);
@@ -67,6 +69,7 @@ public static class LevelWorldBuilder
     static Built Make(WorldLayout w)
     {
         var batch = new StaticBatcher(WorldLayout.GroundHalfSize, Cells);
+        var trees = new StaticBatcher(WorldLayout.GroundHalfSize, TreeCells);
         var solids = new List<(string, Vector3, Quaternion, Vector3, bool)>();
         Ground(batch);
         Roads(batch, w);
@@ -79,16 +82,18 @@ public static class LevelWorldBuilder
         }
         foreach (var t in w.Trees)
         {
-            Tree(batch, t);
+            Tree(trees, t);
             var h = MathF.Min(4f, t.Height * 0.5f);
             var d = t.TrunkRadius * 2f;
             solids.Add(("Trunk", t.Base + new Vector3(0, h / 2, 0), Quaternion.Identity, new Vector3(d, h, d), false));
         }
         var meshes = batch.Build();
+        meshes.AddRange(trees.Build());
         var vertices = 0;
         foreach (var m in meshes) vertices += m.Mesh.VertexCount;
-        var centres = new Vector3[batch.Cells * batch.Cells];
-        for (var i = 0; i < centres.Length; i++) centres[i] = batch.CellCentre(i);
+        // Detail switches by the trees' grid; their cell numbers index these centres.
+        var centres = new Vector3[trees.Cells * trees.Cells];
+        for (var i = 0; i < centres.Length; i++) centres[i] = trees.CellCentre(i);
         return new Built(meshes, centres, solids, vertices);
     }
 
@@ -333,8 +338,8 @@ public static class LevelWorldBuilder
             var uv = new Vector2(i / 5f, 0);
             b.AddFace([c, a, top], [uv + new Vector2(0.2f, 1), uv + new Vector2(0, 1), uv + new Vector2(0.1f, 0)], Color.White);
         }
-        var tb = batch.For(ArtKeys.Body, t.Base, 24, Detail.Far);
-        tb.AddBox(t.Base + new Vector3(0, crownBase / 2, 0), new Vector3(t.TrunkRadius * 1.6f, crownBase, t.TrunkRadius * 1.6f), rot, FarTrunk, default, null,
+        // The trunk shares the crown's mesh: one draw per far cell.
+        b.AddBox(t.Base + new Vector3(0, crownBase / 2, 0), new Vector3(t.TrunkRadius * 1.6f, crownBase, t.TrunkRadius * 1.6f), rot, FarTrunk, default, null,
             BoxFaces.Front | BoxFaces.Back | BoxFaces.Left | BoxFaces.Right);
     }
 

@@ -14,7 +14,8 @@ namespace Haulwell.Game.Content.Level;
 /// two volumes of its tag, and the vehicle has to touch the second while still touching the first.</para>
 /// <para>The mission behaviours hook in through the partial methods at the bottom (one per kind, run on the fresh
 /// tree before it is returned), so the station's own component and its references can be added without
-/// touching the layout here.</para>
+/// touching the layout here. Until a station component makes its marker on start-up, the marker is placed under
+/// "particalsParent" here (<see cref="Marker"/> gives the same marker as a template for that component).</para>
 /// </summary>
 public static partial class StationTemplates
 {
@@ -54,7 +55,7 @@ public static partial class StationTemplates
     /// <summary>"C": a trailer waits on its stand behind the spot; its approach volumes are on the trailer model.</summary>
     public static SceneObject Hitching(LevelMaterials materials)
     {
-        var root = Root("Station_C", Models.MarkerRect(4f, 8f, TrailerMarker), materials);
+        var root = Root("Station_C", SpawnCodes.Hitching, materials);
         var stand = root.AddChild("TrailerOnStand");
         stand.LocalPosition = TrailerPlace;
         ExtendHitching(root, materials);
@@ -64,7 +65,7 @@ public static partial class StationTemplates
     /// <summary>"D": leave the hitched trailer; the tractor stops on the spot with the trailer behind it.</summary>
     public static SceneObject DropOff(LevelMaterials materials)
     {
-        var root = Root("Station_D", Models.MarkerRect(3.6f, 20.5f, TrailerMarker), materials, markerZ: 2.9f - 10.25f);
+        var root = Root("Station_D", SpawnCodes.DropOff, materials);
         TruckVolumes(root, "DisconnectTrailer");
         ExtendDropOff(root, materials);
         return root;
@@ -73,7 +74,7 @@ public static partial class StationTemplates
     /// <summary>"F": refuel at the pump. The "FillGas" volumes are grandchildren of the station (under "FuelBay").</summary>
     public static SceneObject Refuelling(LevelMaterials materials)
     {
-        var root = Root("Station_F", Models.MarkerRect(3.6f, 7f, FuelMarker), materials, markerZ: -0.2f);
+        var root = Root("Station_F", SpawnCodes.Refuelling, materials);
         var bay = root.AddChild("FuelBay");
         TruckVolumes(bay, "FillGas");
         root.AddChild("FuelPerson");
@@ -90,7 +91,7 @@ public static partial class StationTemplates
     /// <summary>"L": load boxes into the station's trailer with a forklift.</summary>
     public static SceneObject Loading(LevelMaterials materials)
     {
-        var root = Yard("Station_L", materials, BoxPlace);
+        var root = Yard("Station_L", SpawnCodes.Loading, materials, BoxPlace);
         ExtendLoading(root, materials);
         return root;
     }
@@ -98,7 +99,7 @@ public static partial class StationTemplates
     /// <summary>"U": unload the boxes from the station's trailer with a forklift onto drop points.</summary>
     public static SceneObject Unloading(LevelMaterials materials)
     {
-        var root = Yard("Station_U", materials, LoadedBoxPlace);
+        var root = Yard("Station_U", SpawnCodes.Unloading, materials, LoadedBoxPlace);
         var drops = root.Find("DropPoints")!;
         for (var i = 0; i < DropPointCount; i++)
         {
@@ -116,7 +117,7 @@ public static partial class StationTemplates
     /// <summary>"PF": park the forklift on its bay.</summary>
     public static SceneObject ForkliftParking(LevelMaterials materials)
     {
-        var root = Root("Station_PF", Models.MarkerRect(2f, 4f, ForkMarker), materials, markerZ: 0.1f);
+        var root = Root("Station_PF", SpawnCodes.ForkliftParking, materials);
         Volume(root.AddChild("ParkForkRear"), "ParkFork", ForkVolumeRear, ForkVolumeSize);
         Volume(root.AddChild("ParkForkFront"), "ParkFork", ForkVolumeFront, ForkVolumeSize);
         ExtendForkliftParking(root, materials);
@@ -126,7 +127,7 @@ public static partial class StationTemplates
     /// <summary>"PT": park the truck on the spot.</summary>
     public static SceneObject TruckParking(LevelMaterials materials)
     {
-        var root = Root("Station_PT", Models.MarkerRect(3.6f, 7f, TruckMarker), materials, markerZ: -0.2f);
+        var root = Root("Station_PT", SpawnCodes.TruckParking, materials);
         TruckVolumes(root, "ParkTruck");
         ExtendTruckParking(root, materials);
         return root;
@@ -151,9 +152,9 @@ public static partial class StationTemplates
     /// A forklift yard: child 1 is the forklift's starting place behind the trailer, facing its open rear; the box
     /// holders and the drop points follow.
     /// </summary>
-    static SceneObject Yard(string name, LevelMaterials materials, Func<int, Vector3> boxPlace)
+    static SceneObject Yard(string name, int template, LevelMaterials materials, Func<int, Vector3> boxPlace)
     {
-        var root = Root(name, Models.MarkerRing(2.2f, ForkMarker), materials, markerZ: TrailerPlace.Z - 13.5f);
+        var root = Root(name, template, materials);
         var forkStart = root.AddChild("ForkliftStart");
         forkStart.LocalPosition = new Vector3(0, 0, TrailerPlace.Z - 16f);
         root.AddChild("TrailerPlace").LocalPosition = TrailerPlace;
@@ -167,16 +168,48 @@ public static partial class StationTemplates
 
     // ---- pieces -----------------------------------------------------------------------------------------
 
-    static SceneObject Root(string name, ModelNode marker, LevelMaterials materials, float markerZ = 0f)
+    static SceneObject Root(string name, int template, LevelMaterials materials)
     {
         var root = new SceneObject(name);
         var holder = root.AddChild(ParticalsParent);
-        var m = ModelObjects.AddTo(holder, marker, materials.Lookup);
-        m.LocalPosition = new Vector3(0, 0, markerZ);
-        m.AddComponent(new MarkerBob());
+        var (marker, z) = MarkerSpec(template);
+        MarkerObject(holder, marker, materials, z);
         root.SetActive(false);
         return root;
     }
+
+    static SceneObject MarkerObject(SceneObject parent, ModelNode marker, LevelMaterials materials, float z)
+    {
+        var m = ModelObjects.AddTo(parent, marker, materials.Lookup);
+        m.LocalPosition = new Vector3(0, 0, z);
+        m.AddComponent(new MarkerBob());
+        return m;
+    }
+
+    /// <summary>The marker effect of a station kind (by template index) as a template, at its place under the
+    /// station's "particalsParent".</summary>
+    public static Template Marker(int template, LevelMaterials materials)
+    {
+        var (node, z) = MarkerSpec(template);
+        return new Template("Marker", () =>
+        {
+            var holder = new SceneObject("MarkerHolder");
+            var m = MarkerObject(holder, node, materials, z);
+            m.SetParent(null, false);
+            return m;
+        });
+    }
+
+    /// <summary>Each kind's marker and where along the spot it lies.</summary>
+    static (ModelNode Node, float Z) MarkerSpec(int template) => template switch
+        {
+            SpawnCodes.Hitching => (Models.MarkerRect(4f, 8f, TrailerMarker), 0f),
+            SpawnCodes.DropOff => (Models.MarkerRect(3.6f, 20.5f, TrailerMarker), 2.9f - 10.25f),
+            SpawnCodes.Refuelling => (Models.MarkerRect(3.6f, 7f, FuelMarker), -0.2f),
+            SpawnCodes.ForkliftParking => (Models.MarkerRect(2f, 4f, ForkMarker), 0.1f),
+            SpawnCodes.TruckParking => (Models.MarkerRect(3.6f, 7f, TruckMarker), -0.2f),
+            _ => (Models.MarkerRing(2.2f, ForkMarker), TrailerPlace.Z - 13.5f),
+        };
 
     static void TruckVolumes(SceneObject parent, string tag)
     {
@@ -212,7 +245,7 @@ public static partial class StationTemplates
     /// <summary>Trailer model <paramref name="index"/> (0 box van, 1 flatbed, 2 container).</summary>
     public static SceneObject Trailer(int index, LevelMaterials materials)
     {
-        var spec = index == 2 ? Kits.Vehicles.Dynamics.TrailerSpec.ContainerChassis : Kits.Vehicles.Dynamics.TrailerSpec.CurtainSider;
+        var spec = index == 2 ? Kits.Vehicles.Dynamics.TrailerProfile.ContainerChassis : Kits.Vehicles.Dynamics.TrailerProfile.CurtainSider;
         var root = new SceneObject("Trailer_" + Models.TrailerNames[index]);
         root.LocalPosition = TrailerPlace;
         root.AddComponent(new Rigidbody { IsKinematic = true, Mass = spec.EmptyMass });

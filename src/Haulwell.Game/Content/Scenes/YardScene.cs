@@ -76,18 +76,18 @@ public static class YardScene
     /// <summary>A box trailer standing with its back open and its ramp down, for the forklift to drive into.</summary>
     static void ParkedTrailer(Scene scene, Vector3 kingpinGround)
     {
-        var spec = TrailerSpec.CurtainSider;
+        var profile = TrailerProfile.CurtainSider;
         // Facing +Z, its open back towards the forklift's start.
-        var root = new SceneObject("ParkedTrailer") { LocalPosition = kingpinGround - new Vector3(0, 0, spec.KingpinToAxle) };
+        var root = new SceneObject("ParkedTrailer") { LocalPosition = kingpinGround - new Vector3(0, 0, profile.KingpinToAxle) };
         var paint = VehicleMaterials.TrailerPaint(1);
         var model = ModelSpawner.Spawn(Models.TrailerBoxVan(), root, k => k == MaterialKeys.TrailerPaint ? paint : VehicleMaterials.For(k));
-        model.LocalPosition = new Vector3(0, 0, spec.KingpinToAxle);
+        model.LocalPosition = new Vector3(0, 0, profile.KingpinToAxle);
         model.Find("DoorsClosed")?.SetActive(false);
         model.Find("Markers")?.SetActive(false);
-        VehicleRigs.TrailerBoxes(root, spec, openRear: true);
+        VehicleRigs.TrailerBoxes(root, profile, openRear: true);
         var tail = root.AddChild("Tail");
-        tail.LocalPosition = new Vector3(0, 0, spec.KingpinToAxle + spec.KingpinSetback - spec.Length);
-        VehicleRigs.Ramp(tail, "RampCollider", spec.BedHeight, Models.TrailerLayout.RampLength, 2.2f);
+        tail.LocalPosition = new Vector3(0, 0, profile.KingpinToAxle + profile.KingpinSetback - profile.Length);
+        VehicleRigs.Ramp(tail, "RampCollider", profile.BedHeight, Models.TrailerLayout.RampLength, 2.2f);
         scene.Add(root);
     }
 }

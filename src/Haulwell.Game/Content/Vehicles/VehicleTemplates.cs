@@ -7,7 +7,7 @@ using Haulwell.Kits.Vehicles.Dynamics;
 namespace Haulwell.Game.Content.Vehicles;
 
 /// <summary>One drivable truck of the roster: its look, its figures and how the chase camera frames it.</summary>
-public sealed record TruckEntry(string Name, int ModelIndex, VehicleSpec Spec, float CameraDistance, float CameraHeight);
+public sealed record TruckEntry(string Name, int ModelIndex, VehicleProfile Profile, float CameraDistance, float CameraHeight);
 
 /// <summary>
 /// The vehicle templates: the four trucks and the forklift, each the vehicle package's rig with the art's model.
@@ -23,14 +23,14 @@ public static class VehicleTemplates
 {
     public static readonly IReadOnlyList<TruckEntry> TruckEntries =
     [
-        new("Cityliner", 0, VehicleSpec.Ranger410, 23f, 7.5f),
-        new("Continental", 1, VehicleSpec.Hauler420, 24f, 8f),
-        new("Roadking", 2, VehicleSpec.Atlas460, 25f, 8f),
-        new("Titan", 3, VehicleSpec.Titan500, 24f, 8f),
+        new("Cityliner", 0, VehicleProfile.Ranger410, 23f, 7.5f),
+        new("Continental", 1, VehicleProfile.Hauler420, 24f, 8f),
+        new("Roadking", 2, VehicleProfile.Atlas460, 25f, 8f),
+        new("Titan", 3, VehicleProfile.Titan500, 24f, 8f),
     ];
 
     /// <summary>The truck's own trailer and its model.</summary>
-    public static readonly TrailerSpec OwnTrailerSpec = TrailerSpec.CurtainSider;
+    public static readonly TrailerProfile OwnTrailerProfile = TrailerProfile.CurtainSider;
 
     /// <summary>Called with each new truck copy (root object) — the missions add their contact behaviour here.</summary>
     public static readonly List<Action<SceneObject>> TruckDecorators = new() { Missions.MissionVehicles.DecorateTruck };
@@ -61,14 +61,14 @@ public static class VehicleTemplates
     static SceneObject BuildTruck(int index)
     {
         var e = TruckEntries[index];
-        var spec = e.Spec;
-        var root = VehicleRigs.Truck(e.Name, spec, e.CameraDistance, e.CameraHeight);
+        var profile = e.Profile;
+        var root = VehicleRigs.Truck(e.Name, profile, e.CameraDistance, e.CameraHeight);
         var style = Models.TruckStyles[e.ModelIndex];
         var layout = Models.TruckLayoutOf(e.ModelIndex);
         var paint = VehicleMaterials.Paint(style.DefaultPaint);
         var model = Models.Truck(e.ModelIndex);
         // The model stands midway between its axles; the rig's origin is under the centre of mass.
-        var shift = new Vector3(0, 0, spec.FrontAxleZ - layout.FrontAxleZ);
+        var shift = new Vector3(0, 0, profile.FrontAxleZ - layout.FrontAxleZ);
         for (var k = 0; k < model.Children.Count; k++)
         {
             var part = ModelSpawner.Spawn(model.Children[k], root, key => key == MaterialKeys.Paint ? paint : VehicleMaterials.For(key));
@@ -77,10 +77,10 @@ public static class VehicleTemplates
         }
 
         var trailerPaint = VehicleMaterials.TrailerPaint(0);
-        var trailer = VehicleRigs.OwnTrailer(root, spec, OwnTrailerSpec, trailerPaint);
+        var trailer = VehicleRigs.OwnTrailer(root, profile, OwnTrailerProfile, trailerPaint);
         var trailerModel = ModelSpawner.Spawn(Models.TrailerBoxVan(), trailer, key => key == MaterialKeys.TrailerPaint ? trailerPaint : VehicleMaterials.For(key));
         // The art's trailer stands under its kingpin; the joint's origin is under the axle group.
-        trailerModel.LocalPosition = new Vector3(0, 0, OwnTrailerSpec.KingpinToAxle);
+        trailerModel.LocalPosition = new Vector3(0, 0, OwnTrailerProfile.KingpinToAxle);
         trailerModel.Find("Ramp")?.SetActive(false);
         trailerModel.Find("DoorsOpen")?.SetActive(false);
         trailerModel.Find("Markers")?.SetActive(false);
@@ -103,11 +103,11 @@ public static class VehicleTemplates
 
     static SceneObject BuildForklift()
     {
-        var spec = VehicleRigs.YardForklift;
+        var profile = VehicleRigs.YardForklift;
         // The model brings its own mast and carriage.
-        var root = VehicleRigs.Forklift("Forklift", spec, liftingGear: false);
+        var root = VehicleRigs.Forklift("Forklift", profile, liftingGear: false);
         var model = Models.Forklift();
-        var shift = new Vector3(0, 0, spec.FrontAxleZ - Models.ForkliftLayout.FrontAxleZ);
+        var shift = new Vector3(0, 0, profile.FrontAxleZ - Models.ForkliftLayout.FrontAxleZ);
         for (var k = 0; k < model.Children.Count; k++)
         {
             var part = ModelSpawner.Spawn(model.Children[k], root, VehicleMaterials.For);

@@ -8,7 +8,7 @@ namespace Haulwell.Kits.Vehicles.Dynamics;
 /// along the trailer's heading, so each step the trailer swings its nose towards where the hitch went
 /// (a tractrix). Forwards that straightens the trailer and makes its axles cut inside the tractor's path;
 /// backwards it is unstable, which is the real jackknife tendency. The angle to the tractor never passes
-/// <see cref="TrailerSpec.ArticulationLimit"/>.
+/// <see cref="TrailerProfile.ArticulationLimit"/>.
 /// Local frame: origin on the ground under the centre of the axle group, +Z towards the kingpin.
 /// </summary>
 public sealed class TrailerDynamics
@@ -18,27 +18,27 @@ public sealed class TrailerDynamics
     private readonly float[] _spin;
     private float _cargoMass;
 
-    public TrailerDynamics(TrailerSpec spec, float cargoMass = 0f)
+    public TrailerDynamics(TrailerProfile profile, float cargoMass = 0f)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        spec.Validate();
-        Spec = spec;
+        ArgumentNullException.ThrowIfNull(profile);
+        profile.Validate();
+        Profile = profile;
         CargoMass = cargoMass;
-        _spin = new float[spec.AxleCount * 2];
+        _spin = new float[profile.AxleCount * 2];
         WheelSpinAngles = new ReadOnlyCollection<float>(_spin);
-        Place(new Vector3(0f, spec.KingpinHeight, 0f), 0f);
+        Place(new Vector3(0f, profile.KingpinHeight, 0f), 0f);
     }
 
-    public TrailerSpec Spec { get; }
+    public TrailerProfile Profile { get; }
 
-    /// <summary>Load on the trailer, kg; clamped to 0..<see cref="TrailerSpec.MaxCargoMass"/>.</summary>
+    /// <summary>Load on the trailer, kg; clamped to 0..<see cref="TrailerProfile.MaxCargoMass"/>.</summary>
     public float CargoMass
     {
         get => _cargoMass;
-        set => _cargoMass = float.IsFinite(value) ? Math.Clamp(value, 0f, Spec.MaxCargoMass) : 0f;
+        set => _cargoMass = float.IsFinite(value) ? Math.Clamp(value, 0f, Profile.MaxCargoMass) : 0f;
     }
 
-    public float Mass => Spec.EmptyMass + _cargoMass;
+    public float Mass => Profile.EmptyMass + _cargoMass;
 
     /// <summary>Used for the axle height; when attached to a tractor without one of its own it takes the tractor's.</summary>
     public GroundHeightSampler? GroundHeight { get; set; }
@@ -75,19 +75,19 @@ public sealed class TrailerDynamics
     public IReadOnlyList<float> WheelSpinAngles { get; }
 
     public float CgHeight =>
-        Spec.CgHeightEmpty + (Spec.CgHeightLaden - Spec.CgHeightEmpty) * (Spec.MaxCargoMass > 0f ? _cargoMass / Spec.MaxCargoMass : 0f);
+        Profile.CgHeightEmpty + (Profile.CgHeightLaden - Profile.CgHeightEmpty) * (Profile.MaxCargoMass > 0f ? _cargoMass / Profile.MaxCargoMass : 0f);
 
     /// <summary>Sideways acceleration at which the trailer would start to lift its inside wheels.</summary>
-    public float RolloverLateralAcceleration => VehicleDynamics.Gravity * Spec.Track / (2f * CgHeight) * 0.6f;
+    public float RolloverLateralAcceleration => VehicleDynamics.Gravity * Profile.Track / (2f * CgHeight) * 0.6f;
 
     public Vector3 GetWheelLocalPosition(int wheel)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(wheel);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(wheel, _spin.Length);
         int axle = wheel / 2;
-        float z = (0.5f * (Spec.AxleCount - 1) - axle) * Spec.AxleSpacing;
-        float x = wheel % 2 == 0 ? 0.5f * Spec.Track : -0.5f * Spec.Track;
-        return new Vector3(x, Spec.WheelRadius, z);
+        float z = (0.5f * (Profile.AxleCount - 1) - axle) * Profile.AxleSpacing;
+        float x = wheel % 2 == 0 ? 0.5f * Profile.Track : -0.5f * Profile.Track;
+        return new Vector3(x, Profile.WheelRadius, z);
     }
 
     public Vector3 LocalToWorld(Vector3 local) => AxlePosition + Vector3.Transform(local, Rotation);
@@ -115,7 +115,7 @@ public sealed class TrailerDynamics
         float previousHeading = Heading;
         float heading = HeadingTowards(hitch);
         float articulation = MathUtil.WrapAngle(tractorHeading - heading);
-        float limit = Spec.ArticulationLimit;
+        float limit = Profile.ArticulationLimit;
         bool clamped = false;
         if (MathF.Abs(articulation) > limit || holdAtLimit)
         {
@@ -138,7 +138,7 @@ public sealed class TrailerDynamics
         {
             // Outer wheels roll further in a turn: offset to the right is −local X.
             float right = -GetWheelLocalPosition(i).X;
-            _spin[i] = MathUtil.WrapTurn(_spin[i] + (travelled + turned * right) / Spec.WheelRadius);
+            _spin[i] = MathUtil.WrapTurn(_spin[i] + (travelled + turned * right) / Profile.WheelRadius);
         }
     }
 
@@ -153,15 +153,15 @@ public sealed class TrailerDynamics
     {
         KingpinPosition = kingpin;
         var forward = Forward;
-        float x = kingpin.X - forward.X * Spec.KingpinToAxle;
-        float z = kingpin.Z - forward.Z * Spec.KingpinToAxle;
-        float y = GroundHeight is { } ground ? ground(x, z) : kingpin.Y - Spec.KingpinHeight;
+        float x = kingpin.X - forward.X * Profile.KingpinToAxle;
+        float z = kingpin.Z - forward.Z * Profile.KingpinToAxle;
+        float y = GroundHeight is { } ground ? ground(x, z) : kingpin.Y - Profile.KingpinHeight;
         if (!float.IsFinite(y))
         {
-            y = kingpin.Y - Spec.KingpinHeight;
+            y = kingpin.Y - Profile.KingpinHeight;
         }
 
         AxlePosition = new Vector3(x, y, z);
-        Pitch = MathF.Atan2(kingpin.Y - (y + Spec.KingpinHeight), Spec.KingpinToAxle);
+        Pitch = MathF.Atan2(kingpin.Y - (y + Profile.KingpinHeight), Profile.KingpinToAxle);
     }
 }

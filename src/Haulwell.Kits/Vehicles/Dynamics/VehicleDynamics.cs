@@ -18,7 +18,7 @@ namespace Haulwell.Kits.Vehicles.Dynamics;
 /// </para>
 /// <para>
 /// Gears: <see cref="Gear"/> is −1 for reverse and 0 for first forward gear up to
-/// <see cref="VehicleSpec.ForwardGearCount"/> − 1. The box always shifts by itself among the forward gears.
+/// <see cref="VehicleProfile.ForwardGearCount"/> − 1. The box always shifts by itself among the forward gears.
 /// With <see cref="SemiAutomaticGear"/> the direction is whatever <see cref="ChangeGear"/> last chose and the
 /// throttle drives that way. Without it the box behaves as a plain automatic: holding the brake at a standstill
 /// engages reverse, after which the brake pedal drives backwards and the throttle brakes; holding the throttle
@@ -71,19 +71,19 @@ public sealed class VehicleDynamics
     private float _directionHold;
     private TrailerDynamics? _trailer;
 
-    public VehicleDynamics(VehicleSpec spec)
+    public VehicleDynamics(VehicleProfile profile)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        spec.Validate();
-        Spec = spec;
-        float tanInner = MathF.Tan(spec.MaxSteerAngle);
-        _tanMaxBicycle = spec.Wheelbase * tanInner / (spec.Wheelbase + 0.5f * spec.Track * tanInner);
-        _rpm = spec.IdleRpm;
+        ArgumentNullException.ThrowIfNull(profile);
+        profile.Validate();
+        Profile = profile;
+        float tanInner = MathF.Tan(profile.MaxSteerAngle);
+        _tanMaxBicycle = profile.Wheelbase * tanInner / (profile.Wheelbase + 0.5f * profile.Track * tanInner);
+        _rpm = profile.IdleRpm;
         WheelSteerAngles = new ReadOnlyCollection<float>(_wheelSteer);
         WheelSpinAngles = new ReadOnlyCollection<float>(_wheelSpin);
     }
 
-    public VehicleSpec Spec { get; }
+    public VehicleProfile Profile { get; }
 
     // ---- Inputs ----
 
@@ -215,7 +215,7 @@ public sealed class VehicleDynamics
     /// <summary>Share of the available torque the engine is giving, 0..1, for engine sound.</summary>
     public float EngineLoad => _engineLoad;
 
-    /// <summary>−1 reverse, 0 first forward gear, up to <see cref="VehicleSpec.ForwardGearCount"/> − 1.</summary>
+    /// <summary>−1 reverse, 0 first forward gear, up to <see cref="VehicleProfile.ForwardGearCount"/> − 1.</summary>
     public int Gear => _gear;
 
     /// <summary>Gear the box is heading for: the gear being changed into, a direction change waiting for the vehicle to stop, or the current gear.</summary>
@@ -237,10 +237,10 @@ public sealed class VehicleDynamics
     public bool IsHeldByTrailer { get; private set; }
 
     /// <summary>This vehicle plus its trailer, kg.</summary>
-    public float TotalMass => Spec.Mass + (_trailer?.Mass ?? 0f);
+    public float TotalMass => Profile.Mass + (_trailer?.Mass ?? 0f);
 
     /// <summary>World position of the fifth-wheel coupling.</summary>
-    public Vector3 HitchPosition => LocalToWorld(new Vector3(0f, Spec.FifthWheelHeight, Spec.FifthWheelZ));
+    public Vector3 HitchPosition => LocalToWorld(new Vector3(0f, Profile.FifthWheelHeight, Profile.FifthWheelZ));
 
     // ---- Geometry ----
 
@@ -254,11 +254,11 @@ public sealed class VehicleDynamics
         ArgumentOutOfRangeException.ThrowIfNegative(wheel);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(wheel, 3);
         bool front = wheel < 2;
-        float x = wheel % 2 == 0 ? 0.5f * Spec.Track : -0.5f * Spec.Track;
-        return new Vector3(x, WheelRadiusOf(wheel), front ? Spec.FrontAxleZ : Spec.RearAxleZ);
+        float x = wheel % 2 == 0 ? 0.5f * Profile.Track : -0.5f * Profile.Track;
+        return new Vector3(x, WheelRadiusOf(wheel), front ? Profile.FrontAxleZ : Profile.RearAxleZ);
     }
 
-    public float WheelRadiusOf(int wheel) => (wheel < 2) == Spec.RearWheelSteering ? Spec.WheelRadius : Spec.SteeredWheelRadius;
+    public float WheelRadiusOf(int wheel) => (wheel < 2) == Profile.RearWheelSteering ? Profile.WheelRadius : Profile.SteeredWheelRadius;
 
     // ---- Commands ----
 
@@ -269,7 +269,7 @@ public sealed class VehicleDynamics
     /// </summary>
     public void ChangeGear(int gear)
     {
-        gear = Math.Clamp(gear, -1, Spec.ForwardGearCount - 1);
+        gear = Math.Clamp(gear, -1, Profile.ForwardGearCount - 1);
         int direction = gear < 0 ? -1 : 1;
         if (_u * direction < -EngageSpeed)
         {
@@ -309,8 +309,8 @@ public sealed class VehicleDynamics
             rz = point.Z - _position.Z;
         }
 
-        float mass = Spec.Mass;
-        float inertia = mass * (Spec.BodyLength * Spec.BodyLength + Spec.BodyWidth * Spec.BodyWidth) / 12f;
+        float mass = Profile.Mass;
+        float inertia = mass * (Profile.BodyLength * Profile.BodyLength + Profile.BodyWidth * Profile.BodyWidth) / 12f;
         float arm = rz * nx - rx * nz; // (r × n) about +Y
         float weight = 1f / mass + arm * arm / inertia;
 
@@ -376,9 +376,9 @@ public sealed class VehicleDynamics
     public void AttachTrailer(TrailerDynamics trailer)
     {
         ArgumentNullException.ThrowIfNull(trailer);
-        if (!Spec.CanTowTrailer)
+        if (!Profile.CanTowTrailer)
         {
-            throw new InvalidOperationException($"\"{Spec.Name}\" has no fifth wheel.");
+            throw new InvalidOperationException($"\"{Profile.Name}\" has no fifth wheel.");
         }
 
         if (_trailer is not null && !ReferenceEquals(_trailer, trailer))
@@ -388,7 +388,7 @@ public sealed class VehicleDynamics
 
         trailer.GroundHeight ??= GroundHeight;
         float articulation = MathUtil.WrapAngle(_heading - trailer.Heading);
-        float limit = trailer.Spec.ArticulationLimit;
+        float limit = trailer.Profile.ArticulationLimit;
         trailer.Place(HitchPosition, _heading - Math.Clamp(articulation, -limit, limit));
         _trailer = trailer;
     }
@@ -452,12 +452,12 @@ public sealed class VehicleDynamics
         }
 
         float torqueDemand = drive;
-        if (Spec.PedalSetsSpeed && drive > 0f)
+        if (Profile.PedalSetsSpeed && drive > 0f)
         {
-            torqueDemand = MathUtil.Clamp01((drive * Spec.TopSpeed - MathF.Abs(_u)) / SpeedControlBand);
+            torqueDemand = MathUtil.Clamp01((drive * Profile.TopSpeed - MathF.Abs(_u)) / SpeedControlBand);
         }
 
-        float mass = Spec.Mass;
+        float mass = Profile.Mass;
         float trailerMass = _trailer?.Mass ?? 0f;
         float totalMass = mass + trailerMass;
 
@@ -469,45 +469,45 @@ public sealed class VehicleDynamics
         float engineTorque = 0f;
         if (shifting)
         {
-            rpmTarget = MathF.Max(Spec.IdleRpm, RpmAt(_shiftTarget, _u));
+            rpmTarget = MathF.Max(Profile.IdleRpm, RpmAt(_shiftTarget, _u));
         }
         else
         {
             // Pulling away, the clutch slips and holds the engine at a speed with good torque.
-            float clutchRpm = Spec.IdleRpm + torqueDemand * (Spec.LaunchRpm - Spec.IdleRpm);
-            rpmTarget = MathF.Max(linkedRpm, torqueDemand > 0f ? clutchRpm : Spec.IdleRpm);
-            if (torqueDemand > 0f && linkedRpm < Spec.MaxRpm)
+            float clutchRpm = Profile.IdleRpm + torqueDemand * (Profile.LaunchRpm - Profile.IdleRpm);
+            rpmTarget = MathF.Max(linkedRpm, torqueDemand > 0f ? clutchRpm : Profile.IdleRpm);
+            if (torqueDemand > 0f && linkedRpm < Profile.MaxRpm)
             {
-                engineTorque = Spec.TorqueCurve.Evaluate(rpmTarget) * torqueDemand;
+                engineTorque = Profile.TorqueCurve.Evaluate(rpmTarget) * torqueDemand;
             }
         }
 
         if (engineTorque > 0f && _u * gearDirection > 0f)
         {
-            engineTorque *= MathUtil.Clamp01((Spec.TopSpeed - MathF.Abs(_u)) / LimiterBand);
+            engineTorque *= MathUtil.Clamp01((Profile.TopSpeed - MathF.Abs(_u)) / LimiterBand);
         }
 
-        float available = Spec.TorqueCurve.Evaluate(rpmTarget);
+        float available = Profile.TorqueCurve.Evaluate(rpmTarget);
         _engineLoad = available > 0f ? MathUtil.Clamp01(engineTorque / available) : 0f;
 
         float driveAxleLoad = DriveAxleLoad(mass, trailerMass);
-        float traction = Spec.TyreGrip * driveAxleLoad;
-        float driveForce = Math.Clamp(engineTorque * ratio * Spec.DrivelineEfficiency / Spec.WheelRadius, 0f, traction) * gearDirection;
+        float traction = Profile.TyreGrip * driveAxleLoad;
+        float driveForce = Math.Clamp(engineTorque * ratio * Profile.DrivelineEfficiency / Profile.WheelRadius, 0f, traction) * gearDirection;
 
         float engineBrake = 0f;
-        if (!shifting && torqueDemand <= 0f && linkedRpm > Spec.IdleRpm)
+        if (!shifting && torqueDemand <= 0f && linkedRpm > Profile.IdleRpm)
         {
-            engineBrake = MathF.Min(Spec.EngineBrakeTorque * MathF.Min(linkedRpm / Spec.MaxRpm, 1f) * ratio / Spec.WheelRadius, traction);
+            engineBrake = MathF.Min(Profile.EngineBrakeTorque * MathF.Min(linkedRpm / Profile.MaxRpm, 1f) * ratio / Profile.WheelRadius, traction);
         }
 
         // Brakes and resistance, all opposing motion.
-        _brakePressure = MathUtil.Approach(_brakePressure, brakeDemand, Spec.BrakeResponseTime, h);
-        float brakeForce = _brakePressure * (mass * Spec.BrakeDeceleration + trailerMass * (_trailer?.Spec.BrakeDeceleration ?? 0f));
-        brakeForce = MathF.Min(brakeForce, Spec.TyreGrip * totalMass * Gravity);
-        float handbrake = input.Handbrake ? MathF.Min(mass * Spec.HandbrakeDeceleration, traction) : 0f;
+        _brakePressure = MathUtil.Approach(_brakePressure, brakeDemand, Profile.BrakeResponseTime, h);
+        float brakeForce = _brakePressure * (mass * Profile.BrakeDeceleration + trailerMass * (_trailer?.Profile.BrakeDeceleration ?? 0f));
+        brakeForce = MathF.Min(brakeForce, Profile.TyreGrip * totalMass * Gravity);
+        float handbrake = input.Handbrake ? MathF.Min(mass * Profile.HandbrakeDeceleration, traction) : 0f;
         float cosPitch = MathF.Cos(_pitch);
-        float rolling = (Spec.RollingResistance * mass + (_trailer?.Spec.RollingResistance ?? 0f) * trailerMass) * Gravity * cosPitch;
-        float dragArea = Spec.DragArea + (_trailer?.Spec.DragArea ?? 0f);
+        float rolling = (Profile.RollingResistance * mass + (_trailer?.Profile.RollingResistance ?? 0f) * trailerMass) * Gravity * cosPitch;
+        float dragArea = Profile.DragArea + (_trailer?.Profile.DragArea ?? 0f);
         float aero = 0.5f * AirDensity * dragArea * _u * _u;
         float grade = -totalMass * Gravity * MathF.Sin(_pitch);
 
@@ -586,7 +586,7 @@ public sealed class VehicleDynamics
             return;
         }
 
-        if (Spec.ShiftTime <= 0f)
+        if (Profile.ShiftTime <= 0f)
         {
             _gear = target;
             _shiftTimer = 0f;
@@ -594,7 +594,7 @@ public sealed class VehicleDynamics
         }
 
         _shiftTarget = target;
-        _shiftTimer = Spec.ShiftTime;
+        _shiftTimer = Profile.ShiftTime;
     }
 
     /// <summary>The requested forward gear, or the lowest above it that keeps the engine below its shift-up speed.</summary>
@@ -605,8 +605,8 @@ public sealed class VehicleDynamics
             return -1;
         }
 
-        int top = Spec.ForwardGearCount - 1;
-        float ceiling = Spec.ForwardGearCount > 1 ? Spec.ShiftUpRpm : Spec.MaxRpm;
+        int top = Profile.ForwardGearCount - 1;
+        float ceiling = Profile.ForwardGearCount > 1 ? Profile.ShiftUpRpm : Profile.MaxRpm;
         while (gear < top && RpmAt(gear, _u) > ceiling)
         {
             gear++;
@@ -617,18 +617,18 @@ public sealed class VehicleDynamics
 
     private void ShiftAutomatically(float drive)
     {
-        int count = Spec.ForwardGearCount;
+        int count = Profile.ForwardGearCount;
         if (count < 2 || _gear < 0 || _shiftTimer > 0f || _pendingGear.HasValue)
         {
             return;
         }
 
         float rpm = RpmAt(_gear, _u);
-        float upAt = Spec.ShiftDownRpm + (Spec.ShiftUpRpm - Spec.ShiftDownRpm) * (0.35f + 0.65f * drive);
-        if (rpm < Spec.IdleRpm)
+        float upAt = Profile.ShiftDownRpm + (Profile.ShiftUpRpm - Profile.ShiftDownRpm) * (0.35f + 0.65f * drive);
+        if (rpm < Profile.IdleRpm)
         {
             // Clutch open: pick the gear for this speed straight away, nothing to interrupt.
-            float middle = 0.5f * (Spec.ShiftDownRpm + Spec.ShiftUpRpm);
+            float middle = 0.5f * (Profile.ShiftDownRpm + Profile.ShiftUpRpm);
             int gear = 0;
             while (gear < count - 1 && RpmAt(gear, _u) > middle)
             {
@@ -639,11 +639,11 @@ public sealed class VehicleDynamics
             return;
         }
 
-        if (rpm > upAt && _gear < count - 1 && RpmAt(_gear + 1, _u) > Spec.ShiftDownRpm + ShiftHysteresisRpm)
+        if (rpm > upAt && _gear < count - 1 && RpmAt(_gear + 1, _u) > Profile.ShiftDownRpm + ShiftHysteresisRpm)
         {
             BeginShift(_gear + 1);
         }
-        else if (rpm < Spec.ShiftDownRpm && _gear > 0 && RpmAt(_gear - 1, _u) < upAt - ShiftHysteresisRpm)
+        else if (rpm < Profile.ShiftDownRpm && _gear > 0 && RpmAt(_gear - 1, _u) < upAt - ShiftHysteresisRpm)
         {
             BeginShift(_gear - 1);
         }
@@ -652,26 +652,26 @@ public sealed class VehicleDynamics
     private void UpdateSteering(float steer, float h)
     {
         float speed = MathF.Abs(_u);
-        float t = MathUtil.Clamp01((speed - Spec.SteerLimitStartSpeed) / (Spec.SteerLimitFullSpeed - Spec.SteerLimitStartSpeed));
-        float limit = 1f + (Spec.HighSpeedSteerFraction - 1f) * t;
-        _steerPosition = MathUtil.MoveTowards(_steerPosition, steer * limit, Spec.SteerSpeed / Spec.MaxSteerAngle * h);
+        float t = MathUtil.Clamp01((speed - Profile.SteerLimitStartSpeed) / (Profile.SteerLimitFullSpeed - Profile.SteerLimitStartSpeed));
+        float limit = 1f + (Profile.HighSpeedSteerFraction - 1f) * t;
+        _steerPosition = MathUtil.MoveTowards(_steerPosition, steer * limit, Profile.SteerSpeed / Profile.MaxSteerAngle * h);
 
-        float inner = MathF.Abs(_steerPosition) * Spec.MaxSteerAngle;
+        float inner = MathF.Abs(_steerPosition) * Profile.MaxSteerAngle;
         float tanInner = MathF.Tan(inner);
-        float wheelbase = Spec.Wheelbase;
-        float halfTrack = 0.5f * Spec.Track;
+        float wheelbase = Profile.Wheelbase;
+        float halfTrack = 0.5f * Profile.Track;
         float tanBicycle = wheelbase * tanInner / (wheelbase + halfTrack * tanInner);
         float sign = _steerPosition < 0f ? -1f : 1f;
         _steerAngle = sign * MathF.Atan(tanBicycle);
         float outer = MathF.Atan2(wheelbase * tanBicycle, wheelbase + halfTrack * tanBicycle);
 
         // Wheel angles about +Y: a right turn turns front-steered wheels negative, rear-steered positive.
-        float yawSign = Spec.RearWheelSteering ? sign : -sign;
+        float yawSign = Profile.RearWheelSteering ? sign : -sign;
         bool turningRight = _steerPosition > 0f;
         float leftAngle = yawSign * (turningRight ? outer : inner);
         float rightAngle = yawSign * (turningRight ? inner : outer);
-        int first = Spec.RearWheelSteering ? 2 : 0;
-        int fixedFirst = Spec.RearWheelSteering ? 0 : 2;
+        int first = Profile.RearWheelSteering ? 2 : 0;
+        int fixedFirst = Profile.RearWheelSteering ? 0 : 2;
         _wheelSteer[first] = leftAngle;
         _wheelSteer[first + 1] = rightAngle;
         _wheelSteer[fixedFirst] = 0f;
@@ -681,23 +681,23 @@ public sealed class VehicleDynamics
     private void UpdateYawAndSlip(bool handbrake, float totalMass, float h)
     {
         float speed = MathF.Abs(_u);
-        float grip = Spec.TyreGrip * Gravity;
-        float rollover = Gravity * Spec.Track / (2f * Spec.CgHeight) * Spec.RollStabilityFactor;
+        float grip = Profile.TyreGrip * Gravity;
+        float rollover = Gravity * Profile.Track / (2f * Profile.CgHeight) * Profile.RollStabilityFactor;
         if (_trailer is not null)
         {
             rollover = MathF.Min(rollover, _trailer.RolloverLateralAcceleration);
         }
 
         float lateralLimit = MathF.Min(grip, rollover);
-        float kinematic = _u * MathF.Tan(_steerAngle) / Spec.Wheelbase;
+        float kinematic = _u * MathF.Tan(_steerAngle) / Profile.Wheelbase;
         float cap = lateralLimit / MathF.Max(speed, 0.5f);
-        float target = Math.Clamp(kinematic / (1f + Spec.Understeer * _u * _u), -cap, cap);
-        float lag = Spec.YawResponseTime * MathF.Sqrt(totalMass / Spec.Mass) * MathUtil.Clamp01(speed / 10f);
+        float target = Math.Clamp(kinematic / (1f + Profile.Understeer * _u * _u), -cap, cap);
+        float lag = Profile.YawResponseTime * MathF.Sqrt(totalMass / Profile.Mass) * MathUtil.Clamp01(speed / 10f);
         _turnRate = Math.Clamp(MathUtil.Approach(_turnRate, target, lag, h), -cap, cap);
         _impactYawRate = MathUtil.Approach(_impactYawRate, 0f, ImpactYawTimeConstant, h);
 
         // The fixed axle does not slide sideways; the tyres pull any other sideways motion back to that, within their grip.
-        float kinematicSlip = -_turnRate * Spec.FixedAxleZ;
+        float kinematicSlip = -_turnRate * Profile.FixedAxleZ;
         float centripetal = _u * _turnRate;
         float needed = (kinematicSlip - _v) / h + centripetal;
         float sideGrip = grip * (handbrake && speed > 1f ? 0.5f : 1f);
@@ -710,7 +710,7 @@ public sealed class VehicleDynamics
         var trailer = _trailer!;
         var hitch = HitchPosition;
         float predicted = trailer.ArticulationFor(hitch, _heading);
-        float limit = trailer.Spec.ArticulationLimit;
+        float limit = trailer.Profile.ArticulationLimit;
         bool hold = false;
         if (_u < 0f && MathF.Abs(predicted) > limit && MathF.Abs(predicted) >= MathF.Abs(trailer.ArticulationAngle))
         {
@@ -736,7 +736,7 @@ public sealed class VehicleDynamics
         bool moving = MathF.Abs(_u) > 0.05f;
         for (int i = 0; i < 4; i++)
         {
-            bool onFixedAxle = (i < 2) == Spec.RearWheelSteering;
+            bool onFixedAxle = (i < 2) == Profile.RearWheelSteering;
             if (handbrake && onFixedAxle && moving)
             {
                 continue; // locked, skidding
@@ -763,9 +763,9 @@ public sealed class VehicleDynamics
         var right = Right;
         float x = _position.X, z = _position.Z;
         float centre = ground(x, z);
-        float front = ground(x + forward.X * Spec.FrontAxleZ, z + forward.Z * Spec.FrontAxleZ);
-        float rear = ground(x + forward.X * Spec.RearAxleZ, z + forward.Z * Spec.RearAxleZ);
-        float halfTrack = 0.5f * Spec.Track;
+        float front = ground(x + forward.X * Profile.FrontAxleZ, z + forward.Z * Profile.FrontAxleZ);
+        float rear = ground(x + forward.X * Profile.RearAxleZ, z + forward.Z * Profile.RearAxleZ);
+        float halfTrack = 0.5f * Profile.Track;
         float left = ground(x - right.X * halfTrack, z - right.Z * halfTrack);
         float rightSide = ground(x + right.X * halfTrack, z + right.Z * halfTrack);
         if (!float.IsFinite(centre) || !float.IsFinite(front) || !float.IsFinite(rear) || !float.IsFinite(left) || !float.IsFinite(rightSide))
@@ -774,8 +774,8 @@ public sealed class VehicleDynamics
         }
 
         _position.Y = centre;
-        _pitch = MathF.Atan2(front - rear, Spec.Wheelbase);
-        _roll = MathF.Atan2(left - rightSide, Spec.Track);
+        _pitch = MathF.Atan2(front - rear, Profile.Wheelbase);
+        _roll = MathF.Atan2(left - rightSide, Profile.Track);
     }
 
     private static float IntegrateSpeed(float u, float active, float resist, float mass, float h)
@@ -803,20 +803,20 @@ public sealed class VehicleDynamics
 
     private float DriveAxleLoad(float mass, float trailerMass)
     {
-        float share = MathF.Abs(Spec.SteeredAxleZ) / Spec.Wheelbase;
+        float share = MathF.Abs(Profile.SteeredAxleZ) / Profile.Wheelbase;
         float load = mass * Gravity * share;
         if (_trailer is not null)
         {
-            load += trailerMass * Gravity * _trailer.Spec.KingpinLoadShare;
+            load += trailerMass * Gravity * _trailer.Profile.KingpinLoadShare;
         }
 
         // Accelerating loads the rear axle, braking the front.
-        float transfer = mass * _accel * Spec.CgHeight / Spec.Wheelbase;
-        load += Spec.RearWheelSteering ? -transfer : transfer;
+        float transfer = mass * _accel * Profile.CgHeight / Profile.Wheelbase;
+        load += Profile.RearWheelSteering ? -transfer : transfer;
         return MathF.Max(load, 0.1f * mass * Gravity);
     }
 
-    private float OverallRatio(int gear) => (gear < 0 ? Spec.ReverseRatio : Spec.GearRatios[gear]) * Spec.FinalDrive;
+    private float OverallRatio(int gear) => (gear < 0 ? Profile.ReverseRatio : Profile.GearRatios[gear]) * Profile.FinalDrive;
 
-    private float RpmAt(int gear, float speed) => MathF.Abs(speed) / Spec.WheelRadius * OverallRatio(gear) / RadPerSecPerRpm;
+    private float RpmAt(int gear, float speed) => MathF.Abs(speed) / Profile.WheelRadius * OverallRatio(gear) / RadPerSecPerRpm;
 }

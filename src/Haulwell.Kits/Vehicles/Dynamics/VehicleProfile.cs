@@ -8,7 +8,7 @@ namespace Haulwell.Kits.Vehicles.Dynamics;
 /// The vehicle's reference point is the ground point under its centre of mass; axle positions are
 /// given along its local forward axis (+Z) from there.
 /// </summary>
-public sealed record VehicleSpec
+public sealed record VehicleProfile
 {
     public const int MaxForwardGears = 12;
 
@@ -240,7 +240,7 @@ public sealed record VehicleSpec
     private static float Deg(float degrees) => degrees * MathF.PI / 180f;
 
     /// <summary>Balanced all-rounder: 309 kW, direct-drive top gear.</summary>
-    public static VehicleSpec Hauler420 { get; } = new()
+    public static VehicleProfile Hauler420 { get; } = new()
     {
         Name = "Hauler 420",
         Mass = 7700f,
@@ -288,7 +288,7 @@ public sealed record VehicleSpec
     };
 
     /// <summary>Long-haul cruiser: 338 kW, overdrive top gear for low revs on the motorway, long wheelbase.</summary>
-    public static VehicleSpec Atlas460 { get; } = Hauler420 with
+    public static VehicleProfile Atlas460 { get; } = Hauler420 with
     {
         Name = "Atlas 460",
         Mass = 7900f,
@@ -311,7 +311,7 @@ public sealed record VehicleSpec
     };
 
     /// <summary>Nimble yard and city truck: 305 kW, short wheelbase, big lock, short gearing.</summary>
-    public static VehicleSpec Ranger410 { get; } = Hauler420 with
+    public static VehicleProfile Ranger410 { get; } = Hauler420 with
     {
         Name = "Ranger 410",
         Mass = 7500f,
@@ -332,7 +332,7 @@ public sealed record VehicleSpec
     };
 
     /// <summary>Heavy-haul tractor: 369 kW, low gearing, heavy and slow to steer.</summary>
-    public static VehicleSpec Titan500 { get; } = Hauler420 with
+    public static VehicleProfile Titan500 { get; } = Hauler420 with
     {
         Name = "Titan 500",
         Mass = 8000f,
@@ -358,7 +358,7 @@ public sealed record VehicleSpec
     };
 
     /// <summary>Counterbalance forklift, 2.5 t class: electric drive on the front axle, rear-wheel steering.</summary>
-    public static VehicleSpec Forklift25 { get; } = new()
+    public static VehicleProfile Forklift25 { get; } = new()
     {
         Name = "Forklift 2.5 t",
         Mass = 3900f,
@@ -408,5 +408,5 @@ public sealed record VehicleSpec
     };
 
     /// <summary>The tractor units the player can drive.</summary>
-    public static IReadOnlyList<VehicleSpec> Trucks { get; } = new ReadOnlyCollection<VehicleSpec>([Hauler420, Atlas460, Ranger410, Titan500]);
+    public static IReadOnlyList<VehicleProfile> Trucks { get; } = new ReadOnlyCollection<VehicleProfile>([Hauler420, Atlas460, Ranger410, Titan500]);
 }

@@ -4,7 +4,7 @@ namespace Haulwell.Kits.Vehicles.Dynamics;
 /// A semi-trailer: a body that hangs on the tractor's fifth wheel by its kingpin and rolls on one axle group.
 /// Lengths in metres, masses in kg, angles in radians.
 /// </summary>
-public sealed record TrailerSpec
+public sealed record TrailerProfile
 {
     public required string Name { get; init; }
     public required float Length { get; init; }
@@ -97,7 +97,7 @@ public sealed record TrailerSpec
     private void Fail(string what) => throw new ArgumentException($"Trailer \"{Name}\": {what}.");
 
     /// <summary>13.6 m box or curtain-side tri-axle semi-trailer.</summary>
-    public static TrailerSpec CurtainSider { get; } = new()
+    public static TrailerProfile CurtainSider { get; } = new()
     {
         Name = "Curtain-sider 13.6 m",
         Length = 13.6f,
@@ -123,7 +123,7 @@ public sealed record TrailerSpec
     };
 
     /// <summary>40 ft container chassis: shorter and lighter, bed a little higher.</summary>
-    public static TrailerSpec ContainerChassis { get; } = CurtainSider with
+    public static TrailerProfile ContainerChassis { get; } = CurtainSider with
     {
         Name = "Container chassis 40 ft",
         Length = 12.4f,

@@ -1,0 +1,222 @@
+using System.Globalization;
+using Haulwell.Engine;
+using Haulwell.Game.Ads;
+using Haulwell.Game.State;
+
+namespace Haulwell.Game.Menus;
+
+/// <summary>
+/// The results screen: says how the level ended; for a cleared level pays its coins, unlocks the next level,
+/// shows the payout, offers to double it for a rewarded video and now and then asks for a rating.
+/// </summary>
+public sealed class GameOVer : ScreenController
+{
+    public SceneObject? timesUp;
+    public UiText? timesUpText;
+    public SceneObject? levelCleared;
+    public SceneObject? AllLevelsCleared;
+    public SceneObject? missionScreen;
+    public UiText? missionColpletion;
+    public UiText? coachBonus;
+    public UiText? timeBonus;
+    public UiText? total;
+    public UiText? currentCash;
+    public SceneObject? rateUsScreen;
+    public SceneObject? rewardedVideoButton;
+    /// <summary>Child 0 holds the title (its child 0) and the message (its child 1).</summary>
+    public SceneObject? reward;
+    public AudioSource? buttonClick;
+
+    int missionConpleteInt = 0;
+    float coachBonusFloat = 0.0f;
+    int coachBonusInt = 0;
+    int timeBonusint = 0;
+    int totalInt = 0;
+    int rewardedCash = 0;
+    string rewardedText = "";
+    SceneObject? menuSound;
+
+    static PrefStore Store => Prefs.Store;
+    static string Plain(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+
+    protected override void Start()
+    {
+        StartUpFade();
+        menuSound = FindMenuSound();
+        menuSound?.GetComponent<AudioSource>()?.Play();
+
+        if (GameConstantLocal.gameOver)
+        {
+            timesUp?.SetActive(true);
+            if (timesUpText != null) timesUpText.Text = "Out Of Fuel";
+        }
+        else if (GameConstantLocal.timesup)
+        {
+            timesUp?.SetActive(true);
+            if (timesUpText != null) timesUpText.Text = "Times Up";
+        }
+        else if (GameConstantLocal.LevelCleared)
+        {
+            if (GameConstantLocal.LevelId == 15) AllLevelsCleared?.SetActive(true);
+            else levelCleared?.SetActive(true);
+            CoachBonus();
+            updateScores();
+            rateUsPopUp();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (AdsManagerVG.rewardedVideoCallBackReturned)
+        {
+            RewardedVideoStatus(AdsManagerVG.rewardedVideoCompleted);
+            // The returned flag stays for the main menu to clear; clearing the completed flag pays once.
+            AdsManagerVG.rewardedVideoCompleted = false;
+        }
+    }
+
+    void CoachBonus()
+    {
+        switch (Store.GetInt(PrefKeys.BusSelected))
+        {
+            case 0: coachBonusFloat = 0.0f; break;
+            case 1: coachBonusFloat = 0.05f; break;
+            case 2: coachBonusFloat = 0.07f; break;
+            case 3: coachBonusFloat = 0.10f; break;
+            case 4: coachBonusFloat = 0.15f; break;
+        }
+    }
+
+    void updateScores()
+    {
+        var level = GameConstantLocal.LevelId;
+        var cleared = Store.GetInt(PrefKeys.Levels);
+        if (level == cleared + 1) Store.SetInt(PrefKeys.Levels, cleared + 1);
+
+        missionConpleteInt = 3500 * level + 2000;
+        if (missionColpletion != null) missionColpletion.Text = Plain(missionConpleteInt);
+        coachBonusInt = (int)MathF.Floor(level * coachBonusFloat);
+        if (coachBonus != null) coachBonus.Text = Plain(coachBonusInt);
+        timeBonusint = 2 * (int)MathF.Floor(GameConstantLocal.timer);
+        if (timeBonus != null) timeBonus.Text = Plain(timeBonusint);
+        totalInt = missionConpleteInt + coachBonusInt + timeBonusint;
+        if (total != null) total.Text = Plain(totalInt);
+
+        Store.SetInt(PrefKeys.CurrentCash, Store.GetInt(PrefKeys.CurrentCash) + totalInt);
+        if (currentCash != null) currentCash.Text = "x " + Plain(Store.GetInt(PrefKeys.CurrentCash));
+
+        rewardedCash = totalInt;
+        rewardedText = "You have successfully Doubled your Coins.";
+        missionScreen?.SetActive(true);
+    }
+
+    void rateUsPopUp()
+    {
+        var r = Store.GetInt(PrefKeys.RateUs);
+        if (r > 3) return;
+        if (r == 0) Store.SetInt(PrefKeys.RateUs, 1);
+        else if (r == 1) rateUsScreen?.SetActive(true);
+        else Store.SetInt(PrefKeys.RateUs, r - 1);
+    }
+
+    public void OnClickNext()
+    {
+        buttonClick?.Play();
+        GameConstantLocal.LevelId++;
+        loadingScreen?.SetActive(true);
+        LoadPreviousScene();
+    }
+
+    public void OnClickRestart()
+    {
+        buttonClick?.Play();
+        loadingScreen?.SetActive(true);
+        LoadPreviousScene();
+    }
+
+    public void OnClickSelectBus()
+    {
+        buttonClick?.Play();
+        FadeInTo(SceneIndex.VehicleSelection);
+    }
+
+    public void OnClickSelectLevel()
+    {
+        buttonClick?.Play();
+        FadeInTo(SceneIndex.LevelSelection);
+    }
+
+    public void OnClickMainMenu()
+    {
+        buttonClick?.Play();
+        FadeInTo(SceneIndex.MainMenu);
+    }
+
+    public void onClickMissionCross()
+    {
+        buttonClick?.Play();
+        missionScreen?.SetActive(false);
+    }
+
+    public void onClickRateUsYes()
+    {
+        buttonClick?.Play();
+        rateUsScreen?.SetActive(false);
+        Store.SetInt(PrefKeys.RateUs, 4);
+        Host.OpenLink(GameSettings.Current.OwnStorePage);
+    }
+
+    public void onClickRateUsLater()
+    {
+        buttonClick?.Play();
+        Store.SetInt(PrefKeys.RateUs, 3);
+        rateUsScreen?.SetActive(false);
+    }
+
+    public void onClickRewardedVideo()
+    {
+        AdsManagerVG.CheckRewardedVideoInterstitialAvailablity();
+        Time.TimeScale = 1;
+        if (AdsManagerVG.rewardedVideoAvailability)
+        {
+            AdsManagerVG.ShowRewardedVideoInterstitial();
+            return;
+        }
+        RewardNotice.Show(reward, "Oopsss!", "No Offers Currently Available");
+    }
+
+    public void RewardedVideoStatus(bool completed)
+    {
+        if (!completed) return;
+        Store.SetInt(PrefKeys.CurrentCash, Store.GetInt(PrefKeys.CurrentCash) + rewardedCash);
+        RewardNotice.Show(reward, "Congrats!", rewardedText);
+    }
+
+    public void CloseReward()
+    {
+        reward?.SetActive(false);
+        rewardedVideoButton?.SetActive(false);
+    }
+
+    public void OnClickMoreGames()
+    {
+        buttonClick?.Play();
+        Host.OpenLink(GameSettings.Current.PublisherSearch);
+    }
+
+    public void OnFaceBook()
+    {
+        buttonClick?.Play();
+        Host.OpenLink(GameSettings.Current.Social.Facebook);
+    }
+
+    public void OnTweeter()
+    {
+        buttonClick?.Play();
+        Host.OpenLink(GameSettings.Current.Social.Twitter);
+    }
+
+    /// <summary>Back to the level scene, loading with a progress bar and no fade.</summary>
+    public override void LoadPreviousScene() => StartLoading(ActiveIndex - 1);
+}

@@ -1,0 +1,121 @@
+using Haulwell.Engine;
+using Haulwell.Game.Menus;
+using Haulwell.Game.State;
+using Xunit;
+
+namespace Haulwell.Game.Tests.Menus;
+
+public class LevelSelectionTests : IDisposable
+{
+    readonly MenuFixture _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    LevelSelection Screen => _game.Screen<LevelSelection>();
+
+    string LevelText => Screen.levelNo!.Text;
+
+    int ShownPage()
+    {
+        var levels = Screen.levels!;
+        var shown = new List<int>();
+        for (var i = 0; i < levels.ChildCount; i++) if (levels.GetChild(i).ActiveSelf) shown.Add(i + 1);
+        return Assert.Single(shown);
+    }
+
+    [Theory]
+    [InlineData(null, 1, false, false)]
+    [InlineData(5, 6, false, true)]
+    [InlineData(18, 19, false, true)]
+    public void The_screen_opens_on_the_newest_unlocked_level(int? cleared, int page, bool next, bool previous)
+    {
+        if (cleared is { } c) _game.Store.SetInt(PrefKeys.Levels, c);
+        _game.Open(SceneIndex.LevelSelection);
+        Assert.Equal(page, GameConstantLocal.LevelId);
+        Assert.Equal(page, ShownPage());
+        Assert.Equal("Level # " + page, LevelText);
+        Assert.Equal(next, _game.IsShown("NextButton"));
+        Assert.Equal(previous, _game.IsShown("PrevButton"));
+        Assert.Equal(19, Screen.levels!.ChildCount);
+    }
+
+    [Fact]
+    public void Paging_back_shows_next_again_and_stops_at_level_one()
+    {
+        _game.Store.SetInt(PrefKeys.Levels, 5);
+        _game.Open(SceneIndex.LevelSelection);
+        _game.Click("PrevButton");
+        Assert.Equal(5, GameConstantLocal.LevelId);
+        Assert.Equal(5, ShownPage());
+        Assert.Equal("Level # 5", LevelText);
+        Assert.True(_game.IsShown("NextButton"));
+        for (var i = 0; i < 4; i++) _game.Click("PrevButton");
+        Assert.Equal(1, ShownPage());
+        Assert.False(_game.IsShown("PrevButton"));
+        Assert.True(_game.IsShown("NextButton"));
+        _game.Click("NextButton");
+        Assert.Equal(2, ShownPage());
+        Assert.True(_game.IsShown("PrevButton"));
+    }
+
+    [Fact]
+    public void Selecting_after_paging_back_to_level_three_plays_level_three()
+    {
+        _game.Store.SetInt(PrefKeys.Levels, 5);
+        _game.Open(SceneIndex.LevelSelection);
+        for (var i = 0; i < 3; i++) _game.Click("PrevButton");
+        _game.Click("SelectButton");
+        Assert.True(_game.IsShown("LoadingScreen"));
+        // The level selection's loading panel has no bar to feed.
+        Assert.Null(_game.Shown("LoadingScreen").FindDeep("LoadingBar"));
+        Assert.True(_game.WaitForScene(SceneIndex.VehicleSelection, 2));
+        Assert.Equal(3, GameConstantLocal.LevelId);
+    }
+
+    [Fact]
+    public void A_level_button_sets_the_level_without_turning_the_page()
+    {
+        _game.Store.SetInt(PrefKeys.Levels, 2);
+        _game.Open(SceneIndex.LevelSelection);
+        Screen.onClickLevel(7);
+        Assert.Equal(7, GameConstantLocal.LevelId);
+        Assert.Equal(3, ShownPage());
+        Assert.Equal("Level # 3", LevelText);
+    }
+
+    [Fact]
+    public void With_every_level_cleared_the_last_level_is_shown()
+    {
+        _game.Store.SetInt(PrefKeys.Levels, 19);
+        _game.Open(SceneIndex.LevelSelection);
+        Assert.Equal(19, GameConstantLocal.LevelId);
+        Assert.Equal(19, ShownPage());
+        Assert.False(_game.IsShown("NextButton"));
+    }
+
+    [Fact]
+    public void Back_and_escape_fade_to_the_main_menu()
+    {
+        _game.ConsentGiven();
+        _game.Open(SceneIndex.LevelSelection);
+        _game.Click("BackButton");
+        Assert.True(_game.WaitForScene(SceneIndex.MainMenu, 1));
+
+        _game.Open(SceneIndex.LevelSelection);
+        _game.Run.Press(Key.Escape);
+        Assert.True(_game.WaitForScene(SceneIndex.MainMenu, 1));
+    }
+
+    [Fact]
+    public void A_locked_tile_answers_with_the_click_sound_only()
+    {
+        _game.Store.SetInt(PrefKeys.Levels, 2);
+        _game.Open(SceneIndex.LevelSelection);
+        var click = _game.Screen<LevelSelection>().buttonClick!;
+        var before = click.PlayId;
+        _game.Click("Tile9");
+        Assert.Equal(before + 1, click.PlayId);
+        Assert.Equal(3, GameConstantLocal.LevelId);
+        Assert.Equal(3, ShownPage());
+    }
+}
