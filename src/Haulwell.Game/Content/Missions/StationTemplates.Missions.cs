@@ -151,7 +151,7 @@ public static partial class StationTemplates
 
     static partial void ExtendTrailer(SceneObject trailer, int index, LevelMaterials materials)
     {
-        var spec = index == 2 ? TrailerSpec.ContainerChassis : TrailerSpec.CurtainSider;
+        var spec = index == 2 ? TrailerProfile.ContainerChassis : TrailerProfile.CurtainSider;
         var model = trailer.Find("Trailer_" + Models.TrailerNames[index]);
         var paint = model?.FindDeep("Body_paint")?.GetComponent<MeshRenderer>()?.Material;
         var h = trailer.AddComponent(new TrailerHandler
@@ -182,7 +182,7 @@ public static partial class StationTemplates
     /// tractor coming nose first meets it with its cab before anything else, gets the warning and stays in it up to
     /// the trailer's front. It is made first so that it is also reported first when both are entered in one step.
     /// </summary>
-    static void ApproachVolumes(SceneObject trailer, TrailerSpec spec, TrailerHandler h)
+    static void ApproachVolumes(SceneObject trailer, TrailerProfile spec, TrailerHandler h)
     {
         var front = spec.KingpinToAxle + spec.KingpinSetback;
         var rear = front - spec.Length;
