@@ -154,6 +154,34 @@ public sealed class ForkliftTests
     }
 
     [Fact]
+    public void Pushing_the_lifter_to_the_top_in_one_go_still_takes_the_box()
+    {
+        using var y = new Yard("L#1");
+        var box = y.Box(0);
+        y.Under(box);
+        y.Lift(y.Slider.MaxValue);
+        Assert.Same(y.Fork.fork, box.Parent);
+        Assert.True(box.Position.Y > 2f);
+    }
+
+    [Fact]
+    public void Only_the_prongs_count_not_the_body_pushed_against_a_box()
+    {
+        using var y = new Yard("L#1");
+        var box = y.Box(0);
+        // Forks up over the box, the body's front pressed a little into the pallet's end.
+        y.Lift(1.2f);
+        var body = y.Forklift.GetComponent<Rigidbody>()!;
+        body.IsKinematic = true;
+        var front = y.Forklift.GetComponent<Haulwell.Kits.Vehicles.VehicleController>()!.profile;
+        y.Forklift.Rotation = box.Rotation;
+        y.Forklift.Position = box.Position - box.Forward * (front.FrontAxleZ + front.FrontOverhang + 0.5f);
+        y.M.Run.Frames(3);
+        Assert.Equal(0, y.Fork.checkObject);
+        Assert.Same(y.Station.objectToBeLoadedParent, box.Parent);
+    }
+
+    [Fact]
     public void Lowering_the_forks_outside_the_trailer_and_the_drop_points_keeps_the_box_on_them()
     {
         using var y = new Yard("L#1");
@@ -184,7 +212,8 @@ public sealed class ForkliftTests
         Assert.True(y.M.Controller.InputEnabled);
         for (var k = 0; k < 3; k++)
         {
-            var box = y.Box(0);
+            // The box nearest the doors first (the last one made), as a forklift coming in meets them.
+            var box = y.Box(y.BoxesLeft - 1);
             Assert.False(box.GetChild(0).ActiveSelf);
             y.Under(box);
             y.Lift(0.5f);

@@ -13,6 +13,10 @@ namespace Haulwell.Game.Content.Missions;
 public static class BoxTemplates
 {
     public const string PickableTag = "PickableObject";
+    /// <summary>Top of the pocket volumes above the pallet's underside.</summary>
+    public const float PocketHeight = 0.6f;
+    /// <summary>The pocket volumes reach this far either way along the pallet (which is 1.2 m long).</summary>
+    public const float PocketHalfLength = 0.35f;
     static readonly Color MarkerColour = new(0.35f, 0.8f, 1f, 1f);
 
     public static Template CargoBox(Func<string, Material> materials, int variant = 0) => new("CargoBox", () => Build(materials, variant));
@@ -31,9 +35,14 @@ public static class BoxTemplates
         Volumes.Solid(root, "Solid", new Vector3(-0.4f, 0f, -0.6f), new Vector3(0.4f, 0.87f, 0.6f));
         foreach (var name in new[] { "PocketL", "PocketR" })
         {
+            // As wide as the pallet's fork pocket and tall enough that the prongs are still in it after the first
+            // step of a lift, however fast the lifter is pushed up: that is when the box is taken. It stops short of
+            // the pallet's ends, so the forklift's body, stopped at the box, never reaches it; only the prongs do.
             var pocket = model.Get(name);
             var size = pocket.Size ?? new Vector3(0.2f, 0.08f, 1.2f);
-            Volumes.Trigger(root, name, PickableTag, pocket.Position - size / 2, pocket.Position + size / 2);
+            var min = pocket.Position - size / 2;
+            var max = pocket.Position + size / 2;
+            Volumes.Trigger(root, name, PickableTag, new Vector3(min.X, 0f, -PocketHalfLength), new Vector3(max.X, PocketHeight, PocketHalfLength));
         }
         return root;
     }

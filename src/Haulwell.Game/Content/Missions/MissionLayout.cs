@@ -19,8 +19,11 @@ public static class MissionLayout
     /// <summary>The tank when a truck model has no fuel stand of its own.</summary>
     public static readonly Vector3 DefaultTankStand = new(1.75f, 0f, -0.4f);
 
-    /// <summary>While the attendant works: the station camera low by the tank, the chase camera held high behind the rig.</summary>
-    public static readonly Vector3 StationCamAt = new(7.8f, 2.2f, 6.2f), StationCamLookAt = new(1.7f, 1.0f, -0.3f);
+    /// <summary>
+    /// While the attendant works: the station camera ahead of the cab on the tank's side, looking back along the truck
+    /// past the island's pillars; the chase camera held high behind the rig.
+    /// </summary>
+    public static readonly Vector3 StationCamAt = new(2.35f, 2.3f, 7.8f), StationCamLookAt = new(2.0f, 0.9f, -0.6f);
     public static readonly Vector3 MainCamAt = new(8f, 8.5f, -16f), MainCamLookAt = new(0.5f, 1.5f, 1.5f);
 
     /// <summary>The yard camera's start, behind and above the forklift's place.</summary>

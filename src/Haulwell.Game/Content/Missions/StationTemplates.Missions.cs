@@ -95,8 +95,9 @@ public static partial class StationTemplates
         h.stationCamTransform = Place(station, "StationCamSpot", MissionLayout.StationCamAt, MissionLayout.StationCamLookAt);
         h.mainCamTransForm = Place(station, "MainCamSpot", MissionLayout.MainCamAt, MissionLayout.MainCamLookAt);
 
-        Characters.Bystander(station, 3, new Vector3(3.75f, 0.2f, 3.0f), 200f, AnimationType.Talking, m);
-        Characters.Bystander(station, 1, new Vector3(3.55f, 0.2f, 3.9f), 10f, AnimationType.Listening, m);
+        // Two drivers chatting by the island's far end, out of the attendant's way.
+        Characters.Bystander(station, 3, new Vector3(5.7f, 0f, 5.2f), 215f, AnimationType.Talking, m);
+        Characters.Bystander(station, 1, new Vector3(5.2f, 0f, 4.4f), 35f, AnimationType.Listening, m);
     }
 
     static partial void ExtendLoading(SceneObject station, LevelMaterials materials)
