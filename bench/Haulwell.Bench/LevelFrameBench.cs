@@ -22,9 +22,9 @@ public class LevelFrameBench
     /// <summary>A truck on the vehicle package's skeleton with an own trailer, as the game's trucks are built.</summary>
     static Template Truck() => new("BenchTruck", () =>
     {
-        var spec = VehicleProfile.Hauler420;
-        var root = VehicleRigs.Truck("BenchTruck", spec);
-        VehicleRigs.OwnTrailer(root, spec, TrailerProfile.CurtainSider, new Material("trailerPaint"));
+        var profile = VehicleProfile.Hauler420;
+        var root = VehicleRigs.Truck("BenchTruck", profile);
+        VehicleRigs.OwnTrailer(root, profile, TrailerProfile.CurtainSider, new Material("trailerPaint"));
         while (root.ChildCount < 6) root.AddChild("Part" + root.ChildCount);
         return root;
     });

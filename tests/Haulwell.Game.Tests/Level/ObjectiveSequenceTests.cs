@@ -229,5 +229,10 @@ public sealed class ObjectiveSequenceTests : IDisposable
         f.Run.Seconds(4);
         var d = f.Arrow.Objective()!.Position - arrow.Object.Position;
         Assert.InRange(MathF.Abs(Engine.MathUtil.DeltaAngle(Engine.MathUtil.YawOf(d), arrow.Object.EulerAngles.Y)), 0f, 3f);
+        // The model leans its top toward the view whichever way the arrow points.
+        var model = arrow.Object.GetChild(0);
+        var toView = -cam.Object.Forward;
+        toView.Y = 0;
+        Assert.True(Vector3.Dot(Vector3.Normalize(toView), model.Up) > 0.5f);
     }
 }

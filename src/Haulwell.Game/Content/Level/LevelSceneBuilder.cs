@@ -28,7 +28,7 @@ public static class LevelSceneBuilder
     /// <summary>Where the arrow floats in front of the chase camera.</summary>
     public static readonly Vector3 ArrowOffset = new(0f, 1.7f, 6.5f);
     /// <summary>How far the arrow model leans its top toward the camera, degrees.</summary>
-    public const float ArrowLean = 35f;
+    public const float ArrowLeanDegrees = 35f;
 
     /// <summary>What the game's level scene is built from; tests replace it.</summary>
     public static Func<LevelSceneSetup> Setup { get; set; } = GameSetup;
@@ -76,9 +76,9 @@ public static class LevelSceneBuilder
         arrow.LocalPosition = ArrowOffset;
         arrow.AddComponent(new ArrowScript { tObjectives = arrowTargets });
         var arrowModel = ModelObjects.AddTo(arrow, Models.NavigationArrow(), materials.Lookup);
-        // The arrow turns about the vertical only; its model leans its top toward the view so it reads from behind.
+        // The arrow turns about the vertical only; its model leans its top toward the view so it always reads.
         arrowModel.LocalScale = new Vector3(1.1f);
-        arrowModel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -ArrowLean * MathUtil.Deg2Rad);
+        arrowModel.AddComponent(new ArrowLean { view = camObj, lean = ArrowLeanDegrees });
         foreach (var root in scene.Roots)
             if (root.GetComponent<WorldDetail>() is { } detail) detail.viewer = camObj;
         var stationCam = camObj.AddChild("StationCamera");

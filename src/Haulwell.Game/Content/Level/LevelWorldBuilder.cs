@@ -22,6 +22,7 @@ public static class LevelWorldBuilder
     const float GroundTile = 8f, RoadTile = 9f, ClifTile = 10f;
 
     static readonly Color Kerb = Color.FromHex(0xBFC3C7);
+    static readonly Color YardShade = new(0.72f, 0.72f, 0.7f);
     static readonly Color Metal = Color.FromHex(0x8E969E);
     static readonly Color CanopyWhite = Color.FromHex(0xE9ECEF);
     static readonly Color FenceGreen = Color.FromHex(0x4E6B57);
@@ -162,7 +163,9 @@ public static class LevelWorldBuilder
             var b = batch.For(key, V(f.Centre, 0), 4);
             var size = f.HalfExtents * 2f;
             var tile = key == ArtKeys.Yard ? 6f : RoadTile;
-            b.AddQuad(V(c[1], y), V(c[0], y), V(c[3], y), V(c[2], y), Color.White, new UvRect(0, 0, size.X / tile, size.Y / tile));
+            // Concrete would glare white in full sun.
+            var shade = key == ArtKeys.Yard ? YardShade : Color.White;
+            b.AddQuad(V(c[1], y), V(c[0], y), V(c[3], y), V(c[2], y), shade, new UvRect(0, 0, size.X / tile, size.Y / tile));
         }
     }
 

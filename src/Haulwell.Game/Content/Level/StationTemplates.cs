@@ -172,7 +172,7 @@ public static partial class StationTemplates
     {
         var root = new SceneObject(name);
         var holder = root.AddChild(ParticalsParent);
-        var (marker, z) = MarkerSpec(template);
+        var (marker, z) = MarkerOf(template);
         MarkerObject(holder, marker, materials, z);
         root.SetActive(false);
         return root;
@@ -190,7 +190,7 @@ public static partial class StationTemplates
     /// station's "particalsParent".</summary>
     public static Template Marker(int template, LevelMaterials materials)
     {
-        var (node, z) = MarkerSpec(template);
+        var (node, z) = MarkerOf(template);
         return new Template("Marker", () =>
         {
             var holder = new SceneObject("MarkerHolder");
@@ -201,7 +201,7 @@ public static partial class StationTemplates
     }
 
     /// <summary>Each kind's marker and where along the spot it lies.</summary>
-    static (ModelNode Node, float Z) MarkerSpec(int template) => template switch
+    static (ModelNode Node, float Z) MarkerOf(int template) => template switch
         {
             SpawnCodes.Hitching => (Models.MarkerRect(4f, 8f, TrailerMarker), 0f),
             SpawnCodes.DropOff => (Models.MarkerRect(3.6f, 20.5f, TrailerMarker), 2.9f - 10.25f),
@@ -245,19 +245,19 @@ public static partial class StationTemplates
     /// <summary>Trailer model <paramref name="index"/> (0 box van, 1 flatbed, 2 container).</summary>
     public static SceneObject Trailer(int index, LevelMaterials materials)
     {
-        var spec = index == 2 ? Kits.Vehicles.Dynamics.TrailerProfile.ContainerChassis : Kits.Vehicles.Dynamics.TrailerProfile.CurtainSider;
+        var profile = index == 2 ? Kits.Vehicles.Dynamics.TrailerProfile.ContainerChassis : Kits.Vehicles.Dynamics.TrailerProfile.CurtainSider;
         var root = new SceneObject("Trailer_" + Models.TrailerNames[index]);
         root.LocalPosition = TrailerPlace;
-        root.AddComponent(new Rigidbody { IsKinematic = true, Mass = spec.EmptyMass });
+        root.AddComponent(new Rigidbody { IsKinematic = true, Mass = profile.EmptyMass });
         var paint = materials.For(MaterialKeys.TrailerPaint).Clone("trailerPaint." + index);
         paint.MainTexture = Textures.TrailerLivery(index % Textures.LiveryCount);
         var model = ModelObjects.AddTo(root, Models.Trailer(index), key => key == MaterialKeys.TrailerPaint ? paint : materials.For(key));
         // The model stands below its kingpin; this root is under the axle group.
-        model.LocalPosition = new Vector3(0, 0, spec.KingpinToAxle);
-        Kits.Vehicles.VehicleRigs.TrailerBoxes(root, spec, openRear: true);
-        var bedFront = spec.KingpinToAxle + spec.KingpinSetback;
+        model.LocalPosition = new Vector3(0, 0, profile.KingpinToAxle);
+        Kits.Vehicles.VehicleRigs.TrailerBoxes(root, profile, openRear: true);
+        var bedFront = profile.KingpinToAxle + profile.KingpinSetback;
         var load = root.AddChild("LoadTrigger");
-        Volume(load, "LoaderTrigger", new Vector3(0, spec.BedHeight + 1f, bedFront - spec.Length / 2), new Vector3(spec.Width - 0.3f, 2f, spec.Length - 1f));
+        Volume(load, "LoaderTrigger", new Vector3(0, profile.BedHeight + 1f, bedFront - profile.Length / 2), new Vector3(profile.Width - 0.3f, 2f, profile.Length - 1f));
         ExtendTrailer(root, index, materials);
         return root;
     }

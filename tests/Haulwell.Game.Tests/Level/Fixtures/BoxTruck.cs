@@ -17,9 +17,9 @@ public static class BoxTruck
 
     public static SceneObject Build(bool withTrailer)
     {
-        var spec = VehicleProfile.Hauler420;
-        var root = VehicleRigs.Truck("BoxTruck", spec, cameraDistance: 24f, cameraHeight: 8f);
-        if (withTrailer) VehicleRigs.OwnTrailer(root, spec, TrailerProfile.CurtainSider, new Material("trailerPaint"));
+        var profile = VehicleProfile.Hauler420;
+        var root = VehicleRigs.Truck("BoxTruck", profile, cameraDistance: 24f, cameraHeight: 8f);
+        if (withTrailer) VehicleRigs.OwnTrailer(root, profile, TrailerProfile.CurtainSider, new Material("trailerPaint"));
         while (root.ChildCount < 5) root.AddChild("Part" + root.ChildCount);
         var effect = root.AddChild(EngineEffect);
         effect.LocalPosition = new Vector3(0.9f, 3.9f, -0.4f);
