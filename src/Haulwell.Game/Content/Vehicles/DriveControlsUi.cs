@@ -43,7 +43,9 @@ public static class DriveControlsUi
 
         var lifter = UiKit.Node(canvas, "LifterThrottle", R.At(R.Right, -24, 0, 70, 300));
         UiKit.Label(lifter, "Label", R.TopBand(-34, 30), "LIFT", Theme.SmallSize, bold: true);
-        var slider = UiKit.Slider(lifter, "LifterSlider", UiRect.Fill(), -0.14f, 2.6f, -0.14f);
+        // The bottom lies below the carriage's lowest height: the lifter eases towards the slider and is clamped
+        // at that height, so it only ever reaches it (and counts as lowered) when aimed past it.
+        var slider = UiKit.Slider(lifter, "LifterSlider", UiRect.Fill(), -0.2f, 2.6f, -0.2f);
         slider.Vertical = true;
         slider.Object.GetComponent<SliderVisual>()!.Slider = null;
         slider.Object.AddComponent(new VerticalSliderVisual { Slider = slider });

@@ -33,9 +33,9 @@ public static class VehicleTemplates
     public static readonly TrailerProfile OwnTrailerProfile = TrailerProfile.CurtainSider;
 
     /// <summary>Called with each new truck copy (root object) — the missions add their contact behaviour here.</summary>
-    public static readonly List<Action<SceneObject>> TruckDecorators = new();
+    public static readonly List<Action<SceneObject>> TruckDecorators = new() { Missions.MissionVehicles.DecorateTruck };
     /// <summary>Called with each new forklift copy — the missions add the lifter and pickup behaviour here.</summary>
-    public static readonly List<Action<SceneObject>> ForkliftDecorators = new();
+    public static readonly List<Action<SceneObject>> ForkliftDecorators = new() { Missions.MissionVehicles.DecorateForklift };
 
     static Template[]? s_trucks;
     static Template? s_forklift;

@@ -1,0 +1,20 @@
+using Haulwell.Kits.Fader;
+
+namespace Haulwell.Game.Missions;
+
+/// <summary>
+/// The cover every mission step works behind: the screen goes black over 0.75 s, stays black 1 s and clears
+/// over 0.75 s. A step waits <see cref="WorkDelay"/> after starting it and then does its work in one go.
+/// </summary>
+public static class MissionFade
+{
+    /// <summary>Seconds from the start of the cover to the middle of the black.</summary>
+    public const float WorkDelay = 1f;
+
+    public static ScreenFader Begin()
+    {
+        var fader = ScreenFader.Default();
+        fader.Queue(FadeChain.BlackCover());
+        return fader;
+    }
+}

@@ -1,0 +1,337 @@
+using System.Numerics;
+using Haulwell.Engine;
+using Haulwell.Game.Missions;
+using Haulwell.Game.State;
+using Haulwell.Kits.Vehicles;
+using Xunit;
+
+namespace Haulwell.Game.Tests.Missions;
+
+/// <summary>The forklift at the real loading and unloading yards: lifter, carrying, setting down, counting, parking.</summary>
+public sealed class ForkliftTests
+{
+    sealed class Yard : IDisposable
+    {
+        public readonly MissionFixture M;
+        public readonly StationHandeler Station;
+        public readonly SceneObject Forklift;
+        public readonly ForkInputControl Fork;
+        public readonly UiSlider Slider;
+
+        public Yard(string entry, int boxes = 2, string next = "PF#1", Action? before = null)
+        {
+            M = new MissionFixture([entry, next, "PT#1"]);
+            before?.Invoke();
+            M.Ok();
+            Station = M.Station(0);
+            if (Station.load) Station.noOfObjectsToBeLoaded = boxes;
+            Forklift = Station.Forklift!;
+            Fork = Forklift.GetComponent<ForkInputControl>()!;
+            Slider = M.Gp.lifterThrottle!.GetComponentInChildren<UiSlider>()!;
+        }
+
+        public float Height => Fork.fork!.LocalPosition.Y;
+        public SceneObject Box(int i) => Station.objectToBeLoadedParent!.GetChild(i);
+        public int BoxesLeft => Station.objectToBeLoadedParent!.ChildCount;
+
+        /// <summary>Holds the forklift so that a carried box would sit at <paramref name="at"/>, facing <paramref name="yaw"/>.</summary>
+        public void Put(Vector3 at, float yaw = 0f, int frames = 3)
+        {
+            var body = Forklift.GetComponent<Rigidbody>()!;
+            body.IsKinematic = true;
+            Forklift.Rotation = MathUtil.FromYawDegrees(yaw);
+            var offset = Fork.fork!.GetChild(0).Position - Forklift.Position;
+            // The forklift stands on the ground the box stands on.
+            Forklift.Position = new Vector3(at.X - offset.X, at.Y, at.Z - offset.Z);
+            M.Run.Frames(frames);
+        }
+
+        public void Under(SceneObject box) => Put(box.Position, MathUtil.YawOf(box.Forward));
+
+        /// <summary>Moves the lifter slider, as a player drags it, and waits for the forks.</summary>
+        public void Lift(float height)
+        {
+            Slider.Value = height;
+            var target = Math.Clamp(height, Fork.minY.Y, Fork.maxY.Y);
+            M.Run.RunUntil(() => MathF.Abs(Height - target) < 0.01f || (target <= Fork.minY.Y && Height <= ForkInputControl.LoweredHeight), 6f);
+            M.Run.Frames(3);
+        }
+
+        public void Dispose() => M.Dispose();
+    }
+
+    [Fact]
+    public void A_loading_yard_sets_up_its_forklift_boxes_trailer_and_controls()
+    {
+        using var y = new Yard("L#1");
+        var s = y.Station;
+        Assert.True(GameConstantLocal.forkControls);
+        Assert.True(GameConstantLocal.pauseFuel);
+        Assert.InRange(GameConstantLocal.activeContainer, 0, s.trailers.Length - 1);
+        Assert.Equal(s.noOfObjectsToBeLoaded, GameConstantLocal.noOfLoadedObjects);
+        Assert.False(y.M.Controller.InputEnabled);
+        Assert.False(y.M.MainCamera.Enabled);
+        Assert.True(y.M.Gp.lifterThrottle!.ActiveSelf);
+        Assert.False(s.Object.GetChild(1).ActiveSelf);
+        Assert.Same(y.Forklift, s.vehicleCameraScript!.playerCar);
+        Assert.True(y.Forklift.GetComponent<VehicleController>()!.SemiAutomaticGear);
+        var trailer = s.Trailer!.GetComponent<TrailerHandler>()!;
+        Assert.True(trailer.slope!.ActiveSelf && trailer.openedDoors!.ActiveSelf && !trailer.closedDoors!.ActiveSelf);
+        Assert.False(trailer.centerColliders!.ActiveSelf);
+        Assert.False(trailer.wrongSideColliders!.ActiveSelf);
+        Assert.True(trailer.loadTrigger!.ActiveSelf);
+        var places = s.objectToBeLoadedPositions!;
+        for (var i = 0; i < s.noOfObjectsToBeLoaded; i++)
+        {
+            Assert.True(Vector3.Distance(places.GetChild(i).Position, y.Box(i).Position) < 0.01f);
+            Assert.True(y.Box(i).GetChild(0).ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void One_prong_under_a_box_never_lifts_it_and_the_count_stops_at_two()
+    {
+        using var y = new Yard("L#1");
+        var box = y.Box(0);
+        // Shifted sideways by a prong's spacing: one prong in one pocket.
+        y.Put(box.Position + box.Right * 0.38f, MathUtil.YawOf(box.Forward));
+        Assert.Equal(1, y.Fork.checkObject);
+        y.Lift(0.5f);
+        Assert.Same(y.Station.objectToBeLoadedParent, box.Parent);
+
+        // Two boxes on one spot: four pockets touched, the count still 2.
+        y.Lift(-0.2f);
+        y.Box(1).Position = box.Position;
+        y.Under(box);
+        Assert.Equal(2, y.Fork.checkObject);
+    }
+
+    [Fact]
+    public void Loading_two_boxes_counts_the_first_and_completes_on_the_second()
+    {
+        // Truck parking next, which leaves the fuel running (a forklift bay would pause it again).
+        using var y = new Yard("L#1", next: "PT#1");
+        var log = y.M.Host.Log;
+        var s = y.Station;
+        var bed = s.Trailer!.GetComponent<TrailerHandler>()!.loadTrigger!;
+        for (var n = 0; n < 2; n++)
+        {
+            var box = y.Box(0);
+            y.Under(box);
+            Assert.Equal(2, y.Fork.checkObject);
+            y.Lift(0.4f);
+            Assert.Same(y.Fork.fork, box.Parent);
+            Assert.Equal(y.Fork.fork!.GetChild(0).LocalPosition, box.LocalPosition);
+
+            // Into the trailer's bed, then down.
+            y.Put(bed.Position with { Y = 1.2f } + new Vector3(0, 0, 2.5f - 2f * n));
+            Assert.True(y.Fork.loadInTruck);
+            y.Lift(-0.2f);
+            // Clamped at the bottom each step, then eased past it a little: lowered.
+            Assert.InRange(y.Height, -0.15f, ForkInputControl.LoweredHeight);
+            Assert.Same(s.Object, box.Parent);
+            Assert.False(box.GetChild(0).ActiveSelf);
+            Assert.False(y.Fork.loadInTruck);
+            // A box in the trailer can still be picked up.
+            Assert.Equal(BoxNames.Pickable, box.Tag);
+            if (n == 0)
+            {
+                Assert.Equal(1, log.Count("Goods Loaded"));
+                Assert.Equal(0, y.M.Objectives.count);
+                Assert.True(GameConstantLocal.pauseFuel);
+                // Out of the trailer before the next box.
+                y.Put(new Vector3(30, 0, -60));
+            }
+        }
+        Assert.Equal(1, log.Count("All Goods Loaded"));
+        Assert.Equal(1, y.M.Objectives.count);
+        Assert.Equal(1, y.M.Arrow.count);
+        Assert.False(GameConstantLocal.pauseFuel);
+        Assert.Equal(2, GameConstantLocal.noOfLoadedObjects);
+        var arrow = s.vehicleCameraScript!.Object.GetComponentInChildren<Camera>(includeHidden: true)!.Object.GetChild(0);
+        Assert.True(arrow.ActiveSelf);
+        Assert.NotNull(arrow.GetComponent<Haulwell.Game.Level.ArrowScript>()!.tObjectives);
+    }
+
+    [Fact]
+    public void Pushing_the_lifter_to_the_top_in_one_go_still_takes_the_box()
+    {
+        using var y = new Yard("L#1");
+        var box = y.Box(0);
+        y.Under(box);
+        y.Lift(y.Slider.MaxValue);
+        Assert.Same(y.Fork.fork, box.Parent);
+        Assert.True(box.Position.Y > 2f);
+    }
+
+    [Fact]
+    public void Only_the_prongs_count_not_the_body_pushed_against_a_box()
+    {
+        using var y = new Yard("L#1");
+        var box = y.Box(0);
+        // Forks up over the box, the body's front pressed a little into the pallet's end.
+        y.Lift(1.2f);
+        var body = y.Forklift.GetComponent<Rigidbody>()!;
+        body.IsKinematic = true;
+        var front = y.Forklift.GetComponent<Haulwell.Kits.Vehicles.VehicleController>()!.profile;
+        y.Forklift.Rotation = box.Rotation;
+        y.Forklift.Position = box.Position - box.Forward * (front.FrontAxleZ + front.FrontOverhang + 0.5f);
+        y.M.Run.Frames(3);
+        Assert.Equal(0, y.Fork.checkObject);
+        Assert.Same(y.Station.objectToBeLoadedParent, box.Parent);
+    }
+
+    [Fact]
+    public void Lowering_the_forks_outside_the_trailer_and_the_drop_points_keeps_the_box_on_them()
+    {
+        using var y = new Yard("L#1");
+        var box = y.Box(0);
+        y.Under(box);
+        y.Lift(0.6f);
+        y.Put(new Vector3(-8, 0, -70));
+        y.Lift(-0.2f);
+        Assert.True(y.Height <= ForkInputControl.LoweredHeight);
+        Assert.Same(y.Fork.fork, box.Parent);
+        Assert.Equal(0, y.M.Host.Log.Count("Goods Loaded"));
+    }
+
+    [Fact]
+    public void Unloading_three_boxes_walks_the_drop_points_and_untags_each_box()
+    {
+        GameConstantLocal.ResetToProcessStart();
+        using var y = new Yard("U#1", next: "PT#1", before: () => GameConstantLocal.noOfLoadedObjects = 3);
+        var s = y.Station;
+        var log = y.M.Host.Log;
+        var drops = s.objectsDropPoints!;
+        Assert.Equal(3, y.BoxesLeft);
+        Assert.True(drops.GetChild(0).ActiveSelf);
+        Assert.False(drops.GetChild(1).ActiveSelf);
+        Assert.False(s.Trailer!.GetComponent<TrailerHandler>()!.loadTrigger!.ActiveSelf);
+        Assert.Equal(1, GameConstantLocal.activeContainer);
+        // The truck's controls are left as they were.
+        Assert.True(y.M.Controller.InputEnabled);
+        for (var k = 0; k < 3; k++)
+        {
+            // The box nearest the doors first (the last one made), as a forklift coming in meets them.
+            var box = y.Box(y.BoxesLeft - 1);
+            Assert.False(box.GetChild(0).ActiveSelf);
+            y.Under(box);
+            y.Lift(0.5f);
+            Assert.Same(y.Fork.fork, box.Parent);
+            y.Put(drops.GetChild(k).Position + new Vector3(0, 0, 0));
+            Assert.True(y.Fork.unloadFromTruck);
+            y.Lift(-0.2f);
+            Assert.Same(s.objectsDroppedParent, box.Parent);
+            Assert.Equal(k, box.SiblingIndex);
+            Assert.Equal("Untagged", box.Tag);
+            Assert.All(box.Children, c => Assert.Equal("Untagged", c.Tag));
+            Assert.False(drops.GetChild(k).ActiveSelf);
+            if (k < 2)
+            {
+                Assert.True(drops.GetChild(k + 1).ActiveSelf);
+                Assert.Equal(k + 1, log.Count("Goods unloaded"));
+                Assert.Equal(0, y.M.Objectives.count);
+            }
+            // An unloaded box is no longer taken up, and its pockets count out when the forks leave.
+            y.Lift(0.5f);
+            Assert.Same(s.objectsDroppedParent, box.Parent);
+            y.Put(new Vector3(-30, 0, -70));
+            Assert.Equal(0, y.Fork.checkObject);
+            y.Lift(-0.2f);
+        }
+        Assert.Equal(1, log.Count("All Goods unloaded"));
+        Assert.All(drops.Children, d => Assert.False(d.ActiveSelf));
+        Assert.Equal(1, y.M.Objectives.count);
+        Assert.Equal(1, y.M.Arrow.count);
+        Assert.False(GameConstantLocal.pauseFuel);
+    }
+
+    [Fact]
+    public void Parking_the_forklift_hands_the_controls_and_the_view_back_once()
+    {
+        using var y = new Yard("L#1");
+        var bay = y.M.Station(1);
+        var s = y.Station;
+        // The parking station comes up once the boxes are in; here it is shown directly.
+        bay.Object.SetActive(true);
+        y.M.Run.Frames(2);
+        Assert.True(GameConstantLocal.pauseFuel);
+        y.Put(bay.Object.Position + new Vector3(0, 0, 1.95f));
+        Assert.True(y.Fork.parkFork);
+        y.M.Run.Seconds(1.1f);
+        var body = y.Forklift.GetComponent<Rigidbody>()!;
+        Assert.Equal(bay.Object.LocalPosition.X, y.Forklift.Position.X, 3);
+        Assert.Equal(bay.Object.LocalPosition.Z, y.Forklift.Position.Z, 3);
+        Assert.False(y.Forklift.GetComponent<VehicleController>()!.InputEnabled);
+        Assert.False(body.IsKinematic);
+        Assert.False(y.M.Gp.lifterThrottle!.ActiveSelf);
+        Assert.False(s.vehicleCameraScript!.Object.ActiveSelf);
+        Assert.True(y.M.MainCamera.Enabled);
+        Assert.False(bay.particalsParent!.ActiveSelf);
+        Assert.False(GameConstantLocal.pauseFuel);
+        // Done with the flags true, true: this objective and every earlier one hidden.
+        Assert.Equal(1, y.M.Objectives.count);
+        Assert.False(s.Object.ActiveSelf);
+
+        // Touching the bay's volumes again starts nothing.
+        var before = y.M.Fader!.QueuedSteps;
+        y.Put(new Vector3(-50, 0, -50));
+        y.Put(bay.Object.Position + new Vector3(0, 0, 1.95f));
+        Assert.Equal(before, y.M.Fader.QueuedSteps);
+    }
+
+    [Fact]
+    public void The_slider_closes_a_tenth_of_the_gap_each_step_and_the_keys_move_at_the_lift_speed()
+    {
+        using var y = new Yard("L#1");
+        var f = y.Fork;
+        // One physics step a frame.
+        y.M.Run.FrameTime = 0.02f;
+        f.speedTranslate = 1f;
+        // The slider reaches the forklift in the frame's update, so the next step aims at it.
+        y.Slider.Value = 1f;
+        y.M.Run.Frame();
+        f.fork!.LocalPosition = f.fork.LocalPosition with { Y = 0f };
+        y.M.Run.Frame();
+        Assert.Equal(0.1f, y.Height, 4);
+        y.M.Run.Frame();
+        Assert.Equal(0.19f, y.Height, 4);
+
+        // With the keyboard in charge: 2 cm a step up, the two keys together cancel.
+        VehicleSettings.Instance.controllerType = ControllerType.Keyboard;
+        var h = y.Height;
+        y.M.Run.Hold(Key.PageUp, true);
+        y.M.Run.Frames(5);
+        Assert.Equal(h + 0.1f, y.Height, 4);
+        y.M.Run.Hold(Key.PageDown, true);
+        y.M.Run.Frames(5);
+        Assert.Equal(h + 0.1f, y.Height, 4);
+        y.M.Run.Hold(Key.PageUp, false);
+        y.M.Run.Frames(100);
+        // Held down past the bottom: clamped there each step, then one step's move below, which counts as lowered.
+        Assert.InRange(y.Height, -0.1601f, ForkInputControl.LoweredHeight);
+        y.M.Run.Hold(Key.PageDown, false);
+    }
+
+    [Fact]
+    public void Page_up_and_down_drive_the_forks_through_the_slider()
+    {
+        using var y = new Yard("L#1");
+        y.M.Run.Hold(Key.PageUp, true);
+        y.M.Run.Seconds(1f);
+        y.M.Run.Hold(Key.PageUp, false);
+        Assert.True(y.Slider.Value > 0.6f);
+        y.M.Run.Seconds(2f);
+        Assert.Equal(y.Slider.Value, y.Height, 2);
+        y.M.Run.Hold(Key.PageDown, true);
+        y.M.Run.Seconds(3f);
+        y.M.Run.Hold(Key.PageDown, false);
+        y.M.Run.Seconds(2f);
+        Assert.True(y.Height <= ForkInputControl.LoweredHeight);
+    }
+}
+
+static class BoxNames
+{
+    public const string Pickable = "PickableObject";
+}

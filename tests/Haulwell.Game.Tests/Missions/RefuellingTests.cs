@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Numerics;
+using Haulwell.Engine;
+using Haulwell.Game.Missions;
+using Haulwell.Game.Presentation;
+using Haulwell.Game.State;
+using Haulwell.Kits.Paths;
+using Haulwell.Kits.Vehicles;
+using Xunit;
+
+namespace Haulwell.Game.Tests.Missions;
+
+/// <summary>Refuelling at the pump: the timeline, the attendant's trip, the charge, and the vehicle's own refuel panel.</summary>
+public sealed class RefuellingTests
+{
+    const int StartCoins = 5000;
+
+    static MissionFixture Pump() => new(["F#1", "PT#1"], prefs: p => p.SetInt(PrefKeys.CurrentCash, StartCoins));
+
+    /// <summary>Puts the frozen truck on the pump's spot; returns once the refuelling has begun.</summary>
+    static float DriveIn(MissionFixture m)
+    {
+        m.Place(m.Station(0).Object, -0.3f, frames: 0);
+        Assert.True(m.Run.RunUntil(() => GameConstantLocal.pauseFuel, 0.2f));
+        return (float)m.Host.Time.GameTime;
+    }
+
+    sealed record Sample(float T, bool PauseFuel, bool Input, bool StationCamOn, bool MainCamOn, bool Gliding, bool ChaseFollows, float Fuel, string Pose, bool Walking);
+
+    static List<Sample> Record(MissionFixture m, float t0, float seconds, PassengersAi attendant)
+    {
+        var cam = m.StationCamera!;
+        var list = new List<Sample>();
+        var walker = attendant.GetComponent<PathFollower>()!;
+        var end = t0 + seconds;
+        while (m.Host.Time.GameTime < end)
+        {
+            m.Run.Frame();
+            var glide = cam.GetComponent<StationCam>();
+            list.Add(new Sample((float)m.Host.Time.GameTime - t0, GameConstantLocal.pauseFuel, m.Controller.InputEnabled,
+                cam.GetComponent<Camera>()!.Enabled, m.MainCamera.Enabled, glide is { Enabled: true, animCam: true },
+                m.Gp.vehicleCameraScript!.Enabled, m.Gp.fuelFillAmount, attendant.anim!.State, walker.IsMoving));
+        }
+        return list;
+    }
+
+    /// <summary>True all through from..to, give or take the frame each wait of the routine may add.</summary>
+    static void Holds(List<Sample> s, float from, float to, Func<Sample, bool> what, string name)
+    {
+        const float slack = 0.1f;
+        foreach (var x in s)
+            if (x.T > from + slack && x.T < to - slack) Assert.True(what(x), $"{name} at {x.T:0.00} s");
+    }
+
+    [Fact]
+    public void The_refuelling_runs_by_its_timetable()
+    {
+        using var m = Pump();
+        m.Ok();
+        // Engine on, so the gauge would drain if nothing held it.
+        m.Run.Press(Key.E);
+        var attendant = m.Station(0).fuelPerson!.GetChild(0).GetComponent<PassengersAi>()!;
+        var t0 = DriveIn(m);
+        Assert.Equal(0, m.Tcc.truckFuel);
+        var s = Record(m, t0, 24f, attendant);
+
+        // The gauge stands still for 17.25 s: no drain tick, only the fill at 14.25 s.
+        Holds(s, 0, 17.25f, x => x.PauseFuel, "fuel paused");
+        Holds(s, 17.25f, 24f, x => !x.PauseFuel, "fuel running");
+        Holds(s, 0, 14.25f, x => Math.Abs(x.Fuel - 0.9f) < 1e-6f, "fuel unchanged");
+        Holds(s, 14.25f, 17.25f, x => x.Fuel == 1f, "tank full");
+        // No control from 0.75 s until the truck is released at 17.25 s.
+        Holds(s, 0, 0.75f, x => x.Input, "input before");
+        Holds(s, 0.75f, 17.25f, x => !x.Input, "input off");
+        Holds(s, 17.25f, 24f, x => x.Input, "input back");
+        // The station camera has the view from 1.25 s, glides home from 17.25 s and hands back at 23.25 s.
+        Holds(s, 0, 1.25f, x => !x.StationCamOn && x.MainCamOn, "chase view");
+        Holds(s, 1.25f, 23.25f, x => x.StationCamOn && !x.MainCamOn && !x.ChaseFollows, "station view");
+        Holds(s, 1.25f, 17.25f, x => !x.Gliding, "camera still");
+        Holds(s, 17.25f, 23.25f, x => x.Gliding, "camera gliding");
+        Holds(s, 23.25f, 24f, x => !x.StationCamOn && x.MainCamOn && !x.Gliding && x.ChaseFollows, "chase view again");
+
+        // The attendant walks out with the hose, fuels, walks back from 17.25 s and ends idle.
+        Assert.Equal("Fuel", s.First(x => x.T > 5f).Pose);
+        Assert.Contains(s, x => x.T > 17.25f && x.Walking);
+        Assert.Equal("Idle", s[^1].Pose);
+        Assert.Equal(2, attendant.fuelcount);
+
+        // The step is done at 17.25 s: the truck parks next.
+        Assert.Equal(1, m.Objectives.count);
+        Assert.Equal(1, m.Arrow.count);
+        Assert.False(m.Station(0).particalsParent!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 0)]
+    [InlineData(0.9f, 70)]
+    [InlineData(0.3f, 490)]
+    public void The_pump_charges_seven_coins_per_hundredth_missing(float fuel, int charge)
+    {
+        using var m = Pump();
+        m.Ok();
+        m.Gp.fuelFillAmount = fuel;
+        var t0 = DriveIn(m);
+        m.Run.Seconds(14.3f);
+        var popup = m.Gp.deductionAnimContainer!.GetComponentInChildren<UiText>();
+        Assert.Equal("-" + charge.ToString(CultureInfo.InvariantCulture), popup!.Text);
+        Assert.Equal(1f, m.Gp.fuelFillAmount);
+        m.Run.Seconds(2.1f);
+        Assert.Equal(StartCoins - charge, m.Host.Prefs.GetInt(PrefKeys.CurrentCash));
+        Assert.Equal("x " + (StartCoins - charge).ToString(CultureInfo.InvariantCulture), m.Gp.currentCash!.Text);
+        _ = t0;
+    }
+
+    [Theory]
+    [InlineData(1.0f, 0)]
+    [InlineData(0.9f, 70)]
+    [InlineData(0.0f, 700)]
+    [InlineData(0.9f - 0.01f - 0.01f - 0.01f - 0.01f, 97)]
+    public void Charges_are_worked_out_in_single_precision_and_rounded_down(float fuel, int charge)
+    {
+        // An empty tank ends the level before any pump is reached, so this one is checked on the charge itself.
+        Assert.Equal(charge, TruckColliderController.PumpCharge(fuel));
+    }
+
+    [Fact]
+    public void Four_drain_ticks_below_the_starting_fuel_charge_97_not_98()
+    {
+        using var m = Pump();
+        m.Ok();
+        m.Run.Press(Key.E);
+        // Four ticks of the drain, 6 s apart, in single precision: just above 0.86.
+        m.Run.Seconds(24.2f);
+        Assert.Equal(0.9f - 0.01f - 0.01f - 0.01f - 0.01f, m.Gp.fuelFillAmount);
+        DriveIn(m);
+        m.Run.Seconds(16.5f);
+        Assert.Equal(StartCoins - 97, m.Host.Prefs.GetInt(PrefKeys.CurrentCash));
+    }
+
+    [Fact]
+    public void The_first_arrival_at_the_tank_fuels_and_the_second_back_at_the_pump_hangs_the_hose_up()
+    {
+        using var m = Pump();
+        m.Ok();
+        var station = m.Station(0);
+        var attendant = station.fuelPerson!.GetChild(0).GetComponent<PassengersAi>()!;
+        var walker = attendant.GetComponent<PathFollower>()!;
+        var holder = attendant.ropeEndPoint!;
+        var nozzle = holder.GetChild(0);
+        Assert.False(walker.Enabled);
+        DriveIn(m);
+        m.Run.Seconds(1.3f);
+        // Off to the truck with the nozzle in hand.
+        Assert.True(walker.Enabled);
+        Assert.Same(attendant.handIndex, nozzle.Parent);
+        Assert.Equal(Vector3.Zero, nozzle.LocalPosition);
+        Assert.True(m.Run.RunUntil(() => attendant.fuelcount == 2, 8f));
+        Assert.False(walker.Enabled);
+        m.Run.Frame();
+        Assert.Equal("Fuel", attendant.anim!.State);
+        // The walk ended at the truck's tank stand.
+        var tank = m.Tcc.fuelWaypoint!;
+        Assert.True(Vector3.Distance(tank.GetPoint(tank.Count - 1), attendant.Object.Position) < 0.05f);
+
+        // Sent back along the station's return path; at its end the closing sequence runs.
+        Assert.True(m.Run.RunUntil(() => walker.IsMoving, 16f));
+        Assert.True(m.Run.RunUntil(() => !walker.IsMoving, 10f));
+        m.Run.Frame();
+        Assert.Equal("Fuel", attendant.anim.State);
+        Assert.Same(attendant.handIndex, nozzle.Parent);
+        var arrived = m.Host.Time.GameTime;
+        Assert.True(m.Run.RunUntil(() => nozzle.Parent == holder, 1f));
+        Assert.InRange(m.Host.Time.GameTime - arrived, 0.45, 0.6);
+        // Hung up where the hand held it, and it stays there.
+        Assert.True(Vector3.Distance(attendant.handIndex!.Position, nozzle.Position) < 0.05f);
+        var hung = nozzle.Position;
+        Assert.NotEqual("Idle", attendant.anim.State);
+        m.Run.Seconds(0.52f);
+        Assert.Equal(hung, nozzle.Position);
+        Assert.Equal("Idle", attendant.anim.State);
+        var e = attendant.Object.LocalEulerAngles;
+        Assert.Equal(270f, e.Y, 1);
+        Assert.Equal(0f, MathF.Min(e.X, 360 - e.X), 1);
+        // Its follower stays switched on after the second arrival.
+        Assert.True(walker.Enabled);
+    }
+
+    [Fact]
+    public void Leaving_the_pump_volumes_after_the_start_keeps_the_count_at_zero()
+    {
+        using var m = Pump();
+        m.Ok();
+        DriveIn(m);
+        m.Place(m.Station(0).Object, 40f);
+        Assert.Equal(0, m.Tcc.truckFuel);
+    }
+
+    [Theory]
+    [InlineData(0.9f, "Fuel Refil Charges 50")]
+    [InlineData(1.0f, "Fuel Refil Charges 0")]
+    [InlineData(0.0f, "Fuel Refil Charges 500")]
+    public void The_vehicles_own_refuel_panel_quotes_five_coins_per_hundredth_and_fills_up_free(float fuel, string text)
+    {
+        using var m = Pump();
+        m.Ok();
+        m.Gp.fuelFillAmount = fuel;
+        m.Tcc.ActivateRefilFuelScreen();
+        Assert.Equal(text, m.Gp.fuelRefilText!.Text);
+        Assert.True(m.Gp.fuelRefilScreen!.ActiveSelf);
+        m.Tcc.OnClickFuelRefilOk();
+        Assert.Equal(1f, m.Gp.fuelFillAmount);
+        Assert.False(m.Gp.fuelRefilScreen.ActiveSelf);
+        m.Run.Seconds(3f);
+        Assert.Equal(StartCoins, m.Host.Prefs.GetInt(PrefKeys.CurrentCash));
+    }
+}

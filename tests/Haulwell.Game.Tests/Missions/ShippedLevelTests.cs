@@ -1,0 +1,42 @@
+using System.Numerics;
+using Haulwell.Engine;
+using Haulwell.Game.Content.Level;
+using Haulwell.Game.State;
+using Haulwell.Game.Tests.Level.Fixtures;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Haulwell.Game.Tests.Missions;
+
+/// <summary>The shipped level 1 on the shipped map, played by the player's controls to the results screen.</summary>
+public sealed class ShippedLevelTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Level_1_is_played_through_following_the_arrow_to_the_drop_off()
+    {
+        using var f = new LevelFixture(1, LevelSceneBuilder.GameSetup(), seed: 3);
+        var truck = new TestDriver(f.Run, () => f.Vehicle) { Trace = output.WriteLine };
+        // Level 1 starts with a trailer hitched.
+        Assert.True(f.Trailer!.ActiveSelf);
+        Assert.True(f.Run.Click("ObjectiveOk"));
+        Assert.True(f.Run.Click("EngineButton"));
+        var north = Vector3.UnitZ;
+        var east = Vector3.UnitX;
+
+        // Up the west road to the junction, right along Main Street in the near lane, past the arrow's waypoints.
+        Assert.True(truck.Drive(new Vector3(-400, 0, -8), north, maxSpeed: 10f, tolerance: 1f, stop: false));
+        // Slow through the junction so as to pass the corner's waypoint before turning.
+        Assert.True(truck.Drive(new Vector3(-400, 0, 1), north, maxSpeed: 4f, tolerance: 0.5f, stop: false, until: () => f.Arrow.count == 2));
+        Assert.True(truck.Drive(new Vector3(-318, 0, -2.5f), east, maxSpeed: 8f, tolerance: 1f, stop: false));
+        Assert.Equal(3, f.Arrow.count);
+        // Left through the yard's gate and up onto the drop-off spot, where the arrow points.
+        var spot = f.Container.GetChild(0);
+        Assert.True(Vector3.Distance(f.Arrow.Objective()!.Position with { Y = 0 }, spot.Position with { Y = 0 }) < 1f);
+        var fader = () => f.Scene.Roots.ToArray().Any(r => r.Name == Kits.Fader.ScreenFader.DefaultName && r.GetComponent<Kits.Fader.ScreenFader>()!.IsBusy);
+        Assert.True(truck.Drive(spot.Position + new Vector3(0, 0, -1.5f), north, maxSpeed: 5f, tolerance: 0.3f, until: fader));
+        Assert.True(f.Run.RunUntil(() => GameConstantLocal.LevelCleared, 3f));
+        Assert.False(f.Trailer.ActiveSelf);
+        Assert.True(f.Run.RunUntil(() => f.Host.Scenes.ActiveIndex == SceneIndex.Results, 10f));
+        Assert.False(f.Host.Log.Contains("failed"), "a behaviour failed; see the log");
+    }
+}

@@ -1,0 +1,132 @@
+using Haulwell.Engine;
+using Haulwell.Game.Missions;
+using Haulwell.Game.State;
+using Xunit;
+
+namespace Haulwell.Game.Tests.Missions;
+
+/// <summary>Station start-up by kind and the objective panel's 8-second rule.</summary>
+public sealed class StationTests
+{
+    [Theory]
+    [InlineData("PT#1", "Follow the arrow and park the Truck.")]
+    [InlineData("C#1", "Connect the truck with Trailer.")]
+    [InlineData("D#1", "Follow the arrow and Park the Trailer")]
+    [InlineData("L#1", "Load the Boxes in the Trailer.")]
+    [InlineData("U#1", "Unload the Boxes from the Trailer.")]
+    [InlineData("PF#1", "Park the Forklifter.")]
+    [InlineData("F#1", "Follow the arrow and refill the Fuel.")]
+    public void Each_station_shows_its_instruction_for_eight_seconds(string entry, string text)
+    {
+        using var m = new MissionFixture([entry, "PT#1"]);
+        m.Ok();
+        var panel = m.Gp.objectiveStatemenScreen!;
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(text, m.Gp.objectiveStatemenText!.Text);
+        m.Run.Seconds(7.8f);
+        Assert.True(panel.ActiveSelf);
+        m.Run.Seconds(0.3f);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_station_hidden_early_leaves_the_panel_to_the_next_stations_eight_seconds()
+    {
+        using var m = new MissionFixture(["PT#1", "PF#1"]);
+        m.Ok();
+        var panel = m.Gp.objectiveStatemenScreen!;
+        m.Run.Seconds(1f);
+        m.Place(m.Station(0).Object, 0);
+        // Parked 1 s later: the parking station goes, the forklift bay comes up with its own 8 s.
+        Assert.True(m.Run.RunUntil(() => !m.Station(0).Object.ActiveSelf, 2f));
+        m.Run.Frame();
+        var next = m.Host.Time.GameTime;
+        Assert.Equal("Park the Forklifter.", m.Gp.objectiveStatemenText!.Text);
+        m.Run.RunUntil(() => m.Host.Time.GameTime >= next + 7.8, 10f);
+        Assert.True(panel.ActiveSelf);
+        m.Run.Seconds(0.4f);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void With_two_start_ups_close_together_the_first_takes_the_panel_down()
+    {
+        GameConstantLocal.ResetToProcessStart();
+        using var m = new MissionFixture(["D#1", "PT#1"], level: 1);
+        m.Ok();
+        var panel = m.Gp.objectiveStatemenScreen!;
+        m.Place(m.Station(0).Object, 0);
+        Assert.True(m.Run.RunUntil(() => m.Station(1).Object.ActiveSelf, 2f));
+        // The drop-off stays shown after its step, so its routine still runs.
+        Assert.True(m.Station(0).Object.ActiveSelf);
+        m.Run.RunUntil(() => m.Host.Time.GameTime > 8.2, 10f);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal("Follow the arrow and park the Truck.", m.Gp.objectiveStatemenText!.Text);
+    }
+
+    [Fact]
+    public void A_station_of_no_kind_shows_the_panel_with_the_text_it_had()
+    {
+        using var m = new MissionFixture(["PT#1"]);
+        m.Ok();
+        m.Run.Seconds(8.5f);
+        var panel = m.Gp.objectiveStatemenScreen!;
+        Assert.False(panel.ActiveSelf);
+        m.Gp.objectiveStatemenText!.Text = "earlier words";
+        m.Scene.CreateObject("NoKind").AddComponent(new StationHandeler());
+        m.Run.Frames(2);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal("earlier words", m.Gp.objectiveStatemenText.Text);
+    }
+
+    [Fact]
+    public void A_fuel_station_gives_back_the_controls_a_parking_took()
+    {
+        using var m = new MissionFixture(["PT#1", "F#1"]);
+        m.Ok();
+        m.Place(m.Station(0).Object, 0);
+        Assert.True(m.Run.RunUntil(() => !m.Station(0).Object.ActiveSelf, 2f));
+        Assert.False(m.Controller.InputEnabled);
+        // The pump's start-up, in the frame after it is shown.
+        m.Run.Frame();
+        Assert.True(m.Controller.InputEnabled);
+    }
+
+    [Fact]
+    public void A_hitching_station_gives_back_the_controls_and_stands_the_chosen_trailer_model()
+    {
+        using var m = new MissionFixture(["PT#1", "C#2"], groups: 2);
+        GameConstantLocal.activeContainer = 2;
+        m.Ok();
+        m.Place(m.Station(0).Object, 0);
+        m.Run.Seconds(1.2f);
+        Assert.True(m.Controller.InputEnabled);
+        var stand = m.Station(1).Trailer!;
+        Assert.Equal(m.Gp.trailers[2].Name, stand.Name);
+        // As in the template: doors shut, ramp up, both groups of approach volumes on.
+        var h = stand.GetComponent<TrailerHandler>()!;
+        Assert.True(h.closedDoors!.ActiveSelf && !h.openedDoors!.ActiveSelf && !h.slope!.ActiveSelf);
+        Assert.True(h.centerColliders!.ActiveSelf && h.wrongSideColliders!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_loading_yard_decides_what_a_later_unloading_yard_brings()
+    {
+        int model, boxes;
+        using (var m = new MissionFixture(["L#1", "PT#1"]))
+        {
+            m.Ok();
+            model = GameConstantLocal.activeContainer;
+            boxes = GameConstantLocal.noOfLoadedObjects;
+        }
+        Assert.Equal(2, boxes);
+        // A fixture starts from a fresh process: carry the run state over as the next level scene would see it.
+        using var u = new MissionFixture(["U#1", "PT#1"]);
+        (GameConstantLocal.activeContainer, GameConstantLocal.noOfLoadedObjects) = (model, boxes);
+        u.Ok();
+        var yard = u.Station(0);
+        Assert.Equal(u.Gp.trailers[model].Name, yard.Trailer!.Name);
+        Assert.Equal(boxes, yard.objectToBeLoadedParent!.ChildCount);
+        Assert.All(yard.objectToBeLoadedParent.Children, b => Assert.False(b.GetChild(0).ActiveSelf));
+    }
+}
