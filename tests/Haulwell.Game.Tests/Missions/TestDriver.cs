@@ -117,8 +117,8 @@ public sealed class TestDriver
         // A player waits for a fade to clear before driving on.
         WaitUntilClickable(GearButton);
         Gear(reverse);
-        var spec = Controller.profile;
-        var wheelbase = MathF.Max(1f, spec.FrontAxleZ - spec.RearAxleZ);
+        var profile = Controller.profile;
+        var wheelbase = MathF.Max(1f, profile.FrontAxleZ - profile.RearAxleZ);
         var frames = (int)(maxSeconds / _run.FrameTime);
         for (var i = 0; i < frames; i++)
         {

@@ -152,7 +152,7 @@ public static partial class StationTemplates
 
     static partial void ExtendTrailer(SceneObject trailer, int index, LevelMaterials materials)
     {
-        var spec = index == 2 ? TrailerProfile.ContainerChassis : TrailerProfile.CurtainSider;
+        var profile = index == 2 ? TrailerProfile.ContainerChassis : TrailerProfile.CurtainSider;
         var model = trailer.Find("Trailer_" + Models.TrailerNames[index]);
         var paint = model?.FindDeep("Body_paint")?.GetComponent<MeshRenderer>()?.Material;
         var h = trailer.AddComponent(new TrailerHandler
@@ -168,11 +168,11 @@ public static partial class StationTemplates
         {
             // The ramp's hinge is the model node's origin on the rear sill; its drivable plate runs down behind it.
             var foot = h.slope.AddChild("RampFoot");
-            foot.LocalPosition = new Vector3(0, -spec.BedHeight, 0);
-            VehicleRigs.Ramp(foot, "RampSolid", spec.BedHeight, Models.TrailerLayout.RampLength, 2.3f);
+            foot.LocalPosition = new Vector3(0, -profile.BedHeight, 0);
+            VehicleRigs.Ramp(foot, "RampSolid", profile.BedHeight, Models.TrailerLayout.RampLength, 2.3f);
         }
         h.SlopeNDoors(false);
-        ApproachVolumes(trailer, spec, h);
+        ApproachVolumes(trailer, profile, h);
     }
 
     /// <summary>
@@ -183,11 +183,11 @@ public static partial class StationTemplates
     /// tractor coming nose first meets it with its cab before anything else, gets the warning and stays in it up to
     /// the trailer's front. It is made first so that it is also reported first when both are entered in one step.
     /// </summary>
-    static void ApproachVolumes(SceneObject trailer, TrailerProfile spec, TrailerHandler h)
+    static void ApproachVolumes(SceneObject trailer, TrailerProfile profile, TrailerHandler h)
     {
-        var front = spec.KingpinToAxle + spec.KingpinSetback;
-        var rear = front - spec.Length;
-        var hw = spec.Width / 2;
+        var front = profile.KingpinToAxle + profile.KingpinSetback;
+        var rear = front - profile.Length;
+        var hw = profile.Width / 2;
         var wrong = trailer.AddChild("WrongColliders");
         Volumes.Trigger(wrong, "FrontHigh", "WrongCollider", new Vector3(-1.0f, 1.7f, front + 0.05f), new Vector3(1.0f, 3.6f, front + 6.6f));
         Volumes.Trigger(wrong, "SideL", "WrongCollider", new Vector3(hw + 0.15f, 0.3f, rear - 1.5f), new Vector3(hw + 1.4f, 2.6f, front));
