@@ -290,6 +290,12 @@ public sealed class Host : IDisposable
         foreach (var root in scene.Roots.ToArray()) Reconcile(root);
     }
 
+    readonly List<Camera> _cameras = new();
+    /// <summary>Cameras of live objects, in the order they came into the scene.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    internal void RegisterCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void UnregisterCamera(Camera c) => _cameras.Remove(c);
+
     /// <summary>Behaviours currently registered (created and not destroyed).</summary>
     public int BehaviourCount => _behaviours.Count;
 

@@ -74,16 +74,18 @@ public sealed class Camera : Component
 
     public static Camera? FindActive(Scene scene)
     {
+        // Cameras register themselves, so this never walks the world.
         Camera? best = null;
-        foreach (var r in scene.Roots) Search(r, ref best);
+        var all = scene.Host.Cameras;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.Enabled || c.Object.Scene != scene || !c.Object.ActiveInHierarchy) continue;
+            if (best == null || c.Depth > best.Depth) best = c;
+        }
         return best;
     }
 
-    static void Search(SceneObject o, ref Camera? best)
-    {
-        if (!o.ActiveSelf) return;
-        var c = o.GetComponent<Camera>();
-        if (c != null && c.Enabled && (best == null || c.Depth > best.Depth)) best = c;
-        for (var i = 0; i < o.ChildCount; i++) Search(o.GetChild(i), ref best);
-    }
+    protected internal override void OnRegister(Host host) => host.RegisterCamera(this);
+    protected internal override void OnUnregister(Host host) => host.UnregisterCamera(this);
 }

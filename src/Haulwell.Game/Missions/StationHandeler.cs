@@ -159,6 +159,8 @@ public sealed class StationHandeler : Behaviour
         if (forkLifter == null) return;
         Forklift = Host.Instantiate(forkLifter, place.Position, place.Rotation, Object);
         vehicleCameraScript?.SetTarget(Forklift);
+        var follow = vehicleCameraScript?.GetComponent<Presentation.SmoothCameraAdvanced>();
+        if (follow != null) follow.target = Forklift;
     }
 
     SceneObject? MakeBox(int i)

@@ -16,7 +16,7 @@ public sealed class RendererEx
 /// Follows a target at a fixed horizontal distance, with a lagging heading and height, always looking at it;
 /// and makes whatever stands between the forklift and the camera see-through.
 /// </summary>
-public sealed class SmoothCameraAdvanced : Behaviour
+public sealed class SmoothCameraAdvanced : Behaviour, IVehicleFollower
 {
     public SceneObject? target;
     public float distance = 10f;
@@ -34,6 +34,7 @@ public sealed class SmoothCameraAdvanced : Behaviour
     readonly List<string> _restore = new();
 
     public IReadOnlyDictionary<string, RendererEx> SeeThrough => m_renderers;
+    public SceneObject? Followed => target;
     public bool Cleared => m_cleared;
 
     protected override void LateUpdate()

@@ -67,3 +67,9 @@ public interface ILifterInput
 {
     float lifterInput { get; set; }
 }
+
+/// <summary>A camera rig that follows one vehicle. The vehicle followed by the camera on screen takes the player's input.</summary>
+public interface IVehicleFollower
+{
+    SceneObject? Followed { get; }
+}

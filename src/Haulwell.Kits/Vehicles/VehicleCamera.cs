@@ -18,10 +18,11 @@ public enum CameraMode
 /// The vehicle package's chase camera, on a rig object (the camera component itself may sit on a child).
 /// Follows <see cref="playerCar"/> in one of three views; C cycles them.
 /// </summary>
-public sealed class VehicleCamera : Behaviour
+public sealed class VehicleCamera : Behaviour, IVehicleFollower
 {
     /// <summary>The vehicle followed.</summary>
     public SceneObject? playerCar;
+    public SceneObject? Followed => playerCar;
     public CameraMode cameraMode = CameraMode.TPS;
     /// <summary>How fast the chase view swings round behind the vehicle (per second).</summary>
     public float rotationSmoothing = 4f;

@@ -210,7 +210,7 @@ public sealed class VehicleController : Behaviour, IHitchState
             _wasFrozen = false;
         }
 
-        var input = _inputEnabled ? ReadInput() : default;
+        var input = _inputEnabled && IsPlayerVehicle() ? ReadInput() : default;
         _last = input;
         d.InputEnabled = _inputEnabled;
         d.SemiAutomaticGear = _semiAutomatic;
@@ -274,6 +274,29 @@ public sealed class VehicleController : Behaviour, IHitchState
     {
         Host.Physics.GroundHeight(new Vector3(x, _probeBase, z), stepHeight, out var h, out _, Body);
         return h;
+    }
+
+    // The vehicle on screen, worked out once a frame.
+    static long s_playerFrame = -1;
+    static Host? s_playerHost;
+    static SceneObject? s_player;
+
+    /// <summary>
+    /// Whether the player drives this vehicle: the one followed by the camera on screen. With no follow camera
+    /// on screen (a bare test yard) every vehicle whose input is on listens, as before.
+    /// </summary>
+    public bool IsPlayerVehicle()
+    {
+        var host = Host;
+        if (s_playerHost != host || s_playerFrame != host.Time.FrameCount)
+        {
+            s_playerHost = host;
+            s_playerFrame = host.Time.FrameCount;
+            var scene = Object.Scene;
+            var cam = scene != null ? Camera.FindActive(scene) : null;
+            s_player = cam?.GetComponentInParent<IVehicleFollower>()?.Followed;
+        }
+        return s_player == null || s_player == Object || Object.IsChildOf(s_player);
     }
 
     DriveInput ReadInput()

@@ -41,7 +41,11 @@ public class LaunchTests
         Assert.False(host.Log.Contains("failed"), "a behaviour failed; see the log");
         Assert.False(host.Log.Contains("Level data error"));
         Assert.Equal(SceneIndex.Level, host.Scenes.ActiveIndex);
-        Assert.True(gp.carControllers!.SpeedKmh > 1f, "the truck does not drive");
+        // A level that opens at a loading yard hands the controls to the forklift; the truck waits.
+        var driven = gp.carControllers!.InputEnabled
+            ? gp.carControllers
+            : host.ActiveScene!.FindFirst<Haulwell.Game.Missions.ForkInputControl>()!.GetComponent<Haulwell.Kits.Vehicles.VehicleController>()!;
+        Assert.True(driven.SpeedKmh > 1f, "the player's vehicle does not drive");
         GameConstantLocal.ResetToProcessStart();
     }
 

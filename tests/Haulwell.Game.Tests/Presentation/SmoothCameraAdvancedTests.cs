@@ -130,3 +130,46 @@ public class SmoothCameraAdvancedTests : IDisposable
         Assert.Equal(Shaders.TransparentDiffuse, wall.GetComponent<MeshRenderer>()!.Material!.Shader);
     }
 }
+
+public class YardSeeThroughTests : IDisposable
+{
+    sealed class Fork : Behaviour, ILifterInput { public float lifterInput { get; set; } }
+
+    readonly Host _host = new(new HostOptions { Seed = 9 });
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_yard_rack_on_the_line_from_the_forklift_through_the_camera_fades_and_comes_back()
+    {
+        _host.Scenes.Register(0, "yard", _ => { });
+        var scene = _host.Scenes.LoadNow(0);
+        var run = new HeadlessRunner(_host);
+        var station = new SceneObject("Station");
+        Haulwell.Game.Content.Missions.YardSeeThrough.AddRacks(station, Haulwell.Game.Content.Level.LevelMaterials.Create());
+        scene.Add(station);
+        var rig = scene.CreateObject("YardCamera");
+        var cam = Haulwell.Game.Content.Missions.YardSeeThrough.AddCamera(rig);
+        scene.CreateObject("YardView", rig).AddComponent(new Camera());
+        var fork = scene.CreateObject("Forklift");
+        fork.AddComponent(new Fork());
+        var rackZ = Haulwell.Game.Content.Level.StationTemplates.TrailerPlace.Z - 16f;
+        cam.target = fork;
+
+        // Facing +X: the camera sits 9 m behind, and the line from the forklift through it runs on into the −X rack.
+        fork.Position = new Vector3(-2f, 0.5f, rackZ);
+        fork.Rotation = MathUtil.FromYawDegrees(90);
+        cam.rotationDamping = 1000; cam.heightDamping = 1000;
+        run.Frames(5);
+        var racks = station.Find("YardRacks")!;
+        var behind = racks.GetChild(1).GetComponent<MeshRenderer>()!; // the rack at −X, behind the camera on the line
+        var aside = racks.GetChild(0).GetComponent<MeshRenderer>()!;
+        Assert.Equal(Shaders.TransparentDiffuse, behind.Material!.Shader);
+        Assert.Equal(Shaders.Lit, aside.Material!.Shader);
+
+        fork.Rotation = MathUtil.FromYawDegrees(0);
+        run.Frames(5);
+        Assert.Equal(Shaders.Lit, behind.Material.Shader);
+        Assert.Equal(0.3f, behind.Material.Color.A, 3);
+        Assert.Same(fork, cam.Followed);
+    }
+}

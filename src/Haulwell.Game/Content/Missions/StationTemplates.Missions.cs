@@ -124,6 +124,7 @@ public static partial class StationTemplates
         h.objectToBeLoadedPositions = station.Find("ObjectToBeLoadedPositions");
         h.objectsDroppedParent = station.Find("ObjectsDropped");
         h.vehicleCameraScript = YardCamera(station, materials);
+        YardSeeThrough.AddRacks(station, materials);
 
         var m = materials.Lookup;
         Characters.Bystander(station, load ? 2 : 4, new Vector3(9f, 0, TrailerPlace.Z - 12f), -120f, AnimationType.Thinking, m);
@@ -139,7 +140,10 @@ public static partial class StationTemplates
     {
         var rig = station.AddChild("YardCamera");
         rig.LocalPosition = station.GetChild(1).LocalPosition + MissionLayout.YardCameraOffset;
-        var cam = rig.AddComponent(new VehicleCamera());
+        // The yard camera follows with the see-through follow camera; the chase camera stays as the rig's record
+        // of which vehicle it follows.
+        var cam = rig.AddComponent(new VehicleCamera { Enabled = false });
+        YardSeeThrough.AddCamera(rig);
         var view = rig.AddChild("YardView");
         view.AddComponent(new Camera { Depth = 1, FieldOfView = 60f, Near = 0.3f, Far = 1500f });
         var arrow = view.AddChild("YardArrow");
