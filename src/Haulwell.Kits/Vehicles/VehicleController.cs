@@ -210,7 +210,7 @@ public sealed class VehicleController : Behaviour, IHitchState
             _wasFrozen = false;
         }
 
-        var input = _inputEnabled && IsPlayerVehicle() ? ReadInput() : default;
+        var input = _inputEnabled ? ReadInput(IsPlayerVehicle()) : default;
         _last = input;
         d.InputEnabled = _inputEnabled;
         d.SemiAutomaticGear = _semiAutomatic;
@@ -299,9 +299,11 @@ public sealed class VehicleController : Behaviour, IHitchState
         return s_player == null || s_player == Object || Object.IsChildOf(s_player);
     }
 
-    DriveInput ReadInput()
+    /// <summary>The driver's inputs: <see cref="External"/> always; the keys, pad, screen and tilt only for the player's vehicle.</summary>
+    DriveInput ReadInput(bool player)
     {
         var d = External;
+        if (!player) return d;
         var i = Input;
         if (readKeyboard)
         {
