@@ -52,11 +52,15 @@ public sealed class UiPainter : ITriangleSink
         _gradient = bottom.HasValue;
         _bottom = bottom ?? top;
         _textured = texture != 0;
-        // Everything in rlgl's 2D batch is drawn as quads (text too): a change of draw mode would start a new
-        // batch entry with the default texture and strand the next texture switch, so triangles go in as
-        // quads with the last corner repeated.
-        Rlgl.SetTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
+        // Triangles go in as triangles (as quads with a repeated corner they cost twice the vertex work, which
+        // software GL does on one thread). rlgl's Begin with a new mode resets the entry's texture to the
+        // default, and a texture change opens an entry in the default quads mode, so the texture is set on
+        // both sides of Begin: whatever the previous entry was, the shape lands in a triangles entry with
+        // its texture, and runs of shapes with one texture share an entry.
+        var id = texture != 0 ? texture : Rlgl.GetTextureIdDefault();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
     }
 
     static void End()
@@ -67,9 +71,9 @@ public sealed class UiPainter : ITriangleSink
 
     public void Triangle(in ShapeVertex a, in ShapeVertex b, in ShapeVertex c)
     {
-        // Keep the batch from splitting a quad; when full, rlgl flushes and carries on in the same mode.
-        Rlgl.CheckRenderBatchLimit(4);
-        Vertex(a); Vertex(b); Vertex(c); Vertex(c);
+        // Keep the batch from splitting a triangle; when full, rlgl flushes and carries on in the same mode.
+        Rlgl.CheckRenderBatchLimit(3);
+        Vertex(a); Vertex(b); Vertex(c);
     }
 
     void Vertex(in ShapeVertex v)
