@@ -16,6 +16,9 @@ public sealed class UiPainter : ITriangleSink
     Rect _box;
     EColor _top, _bottom;
     bool _gradient, _textured;
+    // What rlgl holds as its current colour and texture coordinate, as far as this painter knows.
+    uint _sentColor;
+    bool _colorSent, _sentCentreUv;
 
     public UiGeometry Geometry => _geometry;
 
@@ -57,6 +60,9 @@ public sealed class UiPainter : ITriangleSink
         // default, and a texture change opens an entry in the default quads mode, so the texture is set on
         // both sides of Begin: whatever the previous entry was, the shape lands in a triangles entry with
         // its texture, and runs of shapes with one texture share an entry.
+        // Text and other drawing in between change rlgl's current colour and coordinate: send them afresh.
+        _colorSent = false;
+        _sentCentreUv = false;
         var id = texture != 0 ? texture : Rlgl.GetTextureIdDefault();
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Triangles);
@@ -78,17 +84,30 @@ public sealed class UiPainter : ITriangleSink
 
     void Vertex(in ShapeVertex v)
     {
+        // rlgl keeps the colour and texture coordinate as state for the next vertex: send them only on a
+        // change (most vertices of a shape share both), as each call into the native side costs.
         var col = _top;
         if (_gradient && _box.Height > 0)
             col = EColor.Lerp(_top, _bottom, (v.P.Y - _box.Y) / _box.Height);
-        Rlgl.Color4ub(Colors.ToByte(col.R), Colors.ToByte(col.G), Colors.ToByte(col.B), Colors.ToByte(col.A * v.Coverage));
+        var packed = (uint)Colors.ToByte(col.R) | (uint)Colors.ToByte(col.G) << 8 | (uint)Colors.ToByte(col.B) << 16
+                     | (uint)Colors.ToByte(col.A * v.Coverage) << 24;
+        if (!_colorSent || packed != _sentColor)
+        {
+            _colorSent = true;
+            Rlgl.Color4ub((byte)packed, (byte)(packed >> 8), (byte)(packed >> 16), (byte)(packed >> 24));
+            _sentColor = packed;
+        }
         if (_textured)
         {
             var u = Math.Clamp((v.P.X - _box.X) / MathF.Max(_box.Width, 1e-3f), 0f, 1f);
             var t = Math.Clamp((v.P.Y - _box.Y) / MathF.Max(_box.Height, 1e-3f), 0f, 1f);
             Rlgl.TexCoord2f(u, t);
         }
-        else Rlgl.TexCoord2f(0.5f, 0.5f);
+        else if (!_sentCentreUv)
+        {
+            Rlgl.TexCoord2f(0.5f, 0.5f);
+            _sentCentreUv = true;
+        }
         Rlgl.Vertex2f(v.P.X, v.P.Y);
     }
 
