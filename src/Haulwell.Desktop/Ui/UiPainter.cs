@@ -21,6 +21,8 @@ public sealed class UiPainter : ITriangleSink
     bool _colorSent, _sentCentreUv;
 
     public UiGeometry Geometry => _geometry;
+    /// <summary>Triangles sent since the count was last reset (the verbose log reports them).</summary>
+    public long Triangles { get; set; }
 
     /// <summary>A rounded box in one colour, or a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
     public void FillBox(Rect r, float radius, EColor top, EColor? bottom = null, in FillRegion fill = default, uint texture = 0, bool antialias = true)
@@ -79,6 +81,7 @@ public sealed class UiPainter : ITriangleSink
     {
         // Keep the batch from splitting a triangle; when full, rlgl flushes and carries on in the same mode.
         Rlgl.CheckRenderBatchLimit(3);
+        Triangles++;
         Vertex(a); Vertex(b); Vertex(c);
     }
 
