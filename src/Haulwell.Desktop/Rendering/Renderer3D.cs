@@ -64,6 +64,11 @@ public sealed unsafe class Renderer3D : IDisposable
     // sky uniforms
     int _sInvViewProj, _sViewProj, _sModel, _sFromMesh, _sCamPos, _sZenith, _sHorizon, _sFogColor, _sHaze, _sSunDir, _sSunColor;
 
+    /// <summary>Indices drawn between flushes: big enough that a flush is rare, small enough that the rasterizer
+    /// threads start early in the frame.</summary>
+    const int FlushIndices = 20000;
+    int _indicesSinceFlush;
+
     Frustum _frustum;
     Vector3 _camPos;
     float _cullDistance;
@@ -139,34 +144,14 @@ public sealed unsafe class Renderer3D : IDisposable
         Rlgl.DisableDepthMask();
 
         var sunDir = Vector3.Normalize(rs.SunDirection.LengthSquared() > 0 ? rs.SunDirection : -Vector3.UnitY);
-        if (rs.Sky != null || _skyMeshes.Count > 0)
+        // With no sky meshes to lie behind, the sky quad goes after the opaque surfaces, at the far plane, so
+        // only the pixels they leave get its (dear) shading; sky meshes have no depth of their own, so then
+        // the sky goes first as a backdrop.
+        var skyLast = rs.Sky != null && _skyMeshes.Count == 0;
+        if (!skyLast && (rs.Sky != null || _skyMeshes.Count > 0))
         {
-            Rlgl.EnableShader(_sky.Id);
-            Matrix4x4.Invert(viewProj, out var invViewProj);
-            Rlgl.SetUniformMatrix(_sInvViewProj, ViewMath.ToRaylib(invViewProj));
-            Rlgl.SetUniformMatrix(_sViewProj, ViewMath.ToRaylib(viewProj));
-            SetVec3(_sCamPos, _camPos);
-            SetVec3(_sFogColor, fogged);
-            SetFloat(_sHaze, rs.FogDensity > 0 ? 1f - MathF.Exp(-rs.FogDensity * far) : 0f);
-            SetVec3(_sSunDir, sunDir);
-            SetVec3(_sSunColor, rs.SunColor);
-            Rlgl.DisableBackfaceCulling();
-            if (rs.Sky != null)
-            {
-                SetVec3(_sZenith, rs.Sky.Color);
-                SetVec3(_sHorizon, rs.Sky.SecondColor);
-                SetInt(_sFromMesh, 0);
-                var quad = _cache.Get(_fullScreenQuad);
-                if (quad != null) DrawElements(quad);
-            }
-            SetInt(_sFromMesh, 1);
-            foreach (var item in _skyMeshes)
-            {
-                SetVec3(_sZenith, item.Material.Color);
-                SetVec3(_sHorizon, item.Material.SecondColor);
-                Rlgl.SetUniformMatrix(_sModel, ViewMath.ToRaylib(item.World));
-                DrawElements(item.Mesh);
-            }
+            DrawSky(rs, viewProj, far, fogged, sunDir);
+            GlFlush.Flush();
         }
 
         Rlgl.EnableShader(_surface.Id);
@@ -196,6 +181,17 @@ public sealed unsafe class Renderer3D : IDisposable
             for (var k = 0; k < n; k++) _models[k] = ViewMath.ToRaylib(_opaque[i + k].World);
             DrawInstances(first.Mesh, n);
             i += n;
+            FlushNowAndThen();
+        }
+
+        if (skyLast)
+        {
+            Rlgl.DisableDepthMask();
+            DrawSky(rs, viewProj, far, fogged, sunDir);
+            Rlgl.EnableShader(_surface.Id);
+            current = null;
+            boundTexture = uint.MaxValue;
+            cullOn = false;
         }
 
         if (_blended.Count > 0)
@@ -222,6 +218,10 @@ public sealed unsafe class Renderer3D : IDisposable
             Rlgl.SetBlendMode(BlendMode.Alpha);
         }
 
+        // Let the rasterizer get on with the 3D while the UI is built.
+        GlFlush.Flush();
+        _indicesSinceFlush = 0;
+
         // Hand rlgl back the state its 2D batch expects.
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
@@ -230,6 +230,44 @@ public sealed unsafe class Renderer3D : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawSky(RenderSettings rs, Matrix4x4 viewProj, float far, EColor fogged, Vector3 sunDir)
+    {
+        Rlgl.EnableShader(_sky.Id);
+        Matrix4x4.Invert(viewProj, out var invViewProj);
+        Rlgl.SetUniformMatrix(_sInvViewProj, ViewMath.ToRaylib(invViewProj));
+        Rlgl.SetUniformMatrix(_sViewProj, ViewMath.ToRaylib(viewProj));
+        SetVec3(_sCamPos, _camPos);
+        SetVec3(_sFogColor, fogged);
+        SetFloat(_sHaze, rs.FogDensity > 0 ? 1f - MathF.Exp(-rs.FogDensity * far) : 0f);
+        SetVec3(_sSunDir, sunDir);
+        SetVec3(_sSunColor, rs.SunColor);
+        Rlgl.DisableBackfaceCulling();
+        if (rs.Sky != null)
+        {
+            SetVec3(_sZenith, rs.Sky.Color);
+            SetVec3(_sHorizon, rs.Sky.SecondColor);
+            SetInt(_sFromMesh, 0);
+            var quad = _cache.Get(_fullScreenQuad);
+            if (quad != null) DrawElements(quad);
+        }
+        SetInt(_sFromMesh, 1);
+        foreach (var item in _skyMeshes)
+        {
+            SetVec3(_sZenith, item.Material.Color);
+            SetVec3(_sHorizon, item.Material.SecondColor);
+            Rlgl.SetUniformMatrix(_sModel, ViewMath.ToRaylib(item.World));
+            DrawElements(item.Mesh);
+        }
+    }
+
+    /// <summary>Hands queued work to the software rasterizer's threads every so many indices.</summary>
+    void FlushNowAndThen()
+    {
+        if (_indicesSinceFlush < FlushIndices) return;
+        GlFlush.Flush();
+        _indicesSinceFlush = 0;
     }
 
     void Collect(SceneObject o)
@@ -288,6 +326,7 @@ public sealed unsafe class Renderer3D : IDisposable
 
     void DrawInstances(GpuMesh g, int count)
     {
+        _indicesSinceFlush += g.IndexCount * count;
         fixed (Matrix4x4* p = _models) Rlgl.SetUniformMatrices(_uModels, p, count);
         Rlgl.EnableVertexArray(g.Vao);
         Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);

@@ -111,7 +111,8 @@ static class ShaderSources
             {
                 vec4 p = uInvViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
                 vWorld = p.xyz / p.w;
-                gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+                // On the far plane: drawn after the opaque surfaces, it shows only where they left the depth clear.
+                gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
             }
         }
         """;

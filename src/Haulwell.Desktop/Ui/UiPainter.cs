@@ -16,8 +16,13 @@ public sealed class UiPainter : ITriangleSink
     Rect _box;
     EColor _top, _bottom;
     bool _gradient, _textured;
+    // What rlgl holds as its current colour and texture coordinate, as far as this painter knows.
+    uint _sentColor;
+    bool _colorSent, _sentCentreUv;
 
     public UiGeometry Geometry => _geometry;
+    /// <summary>Triangles sent since the count was last reset (the verbose log reports them).</summary>
+    public long Triangles { get; set; }
 
     /// <summary>A rounded box in one colour, or a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
     public void FillBox(Rect r, float radius, EColor top, EColor? bottom = null, in FillRegion fill = default, uint texture = 0, bool antialias = true)
@@ -52,11 +57,18 @@ public sealed class UiPainter : ITriangleSink
         _gradient = bottom.HasValue;
         _bottom = bottom ?? top;
         _textured = texture != 0;
-        // Everything in rlgl's 2D batch is drawn as quads (text too): a change of draw mode would start a new
-        // batch entry with the default texture and strand the next texture switch, so triangles go in as
-        // quads with the last corner repeated.
-        Rlgl.SetTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
+        // Triangles go in as triangles (as quads with a repeated corner they cost twice the vertex work, which
+        // software GL does on one thread). rlgl's Begin with a new mode resets the entry's texture to the
+        // default, and a texture change opens an entry in the default quads mode, so the texture is set on
+        // both sides of Begin: whatever the previous entry was, the shape lands in a triangles entry with
+        // its texture, and runs of shapes with one texture share an entry.
+        // Text and other drawing in between change rlgl's current colour and coordinate: send them afresh.
+        _colorSent = false;
+        _sentCentreUv = false;
+        var id = texture != 0 ? texture : Rlgl.GetTextureIdDefault();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
     }
 
     static void End()
@@ -67,24 +79,38 @@ public sealed class UiPainter : ITriangleSink
 
     public void Triangle(in ShapeVertex a, in ShapeVertex b, in ShapeVertex c)
     {
-        // Keep the batch from splitting a quad; when full, rlgl flushes and carries on in the same mode.
-        Rlgl.CheckRenderBatchLimit(4);
-        Vertex(a); Vertex(b); Vertex(c); Vertex(c);
+        // Keep the batch from splitting a triangle; when full, rlgl flushes and carries on in the same mode.
+        Rlgl.CheckRenderBatchLimit(3);
+        Triangles++;
+        Vertex(a); Vertex(b); Vertex(c);
     }
 
     void Vertex(in ShapeVertex v)
     {
+        // rlgl keeps the colour and texture coordinate as state for the next vertex: send them only on a
+        // change (most vertices of a shape share both), as each call into the native side costs.
         var col = _top;
         if (_gradient && _box.Height > 0)
             col = EColor.Lerp(_top, _bottom, (v.P.Y - _box.Y) / _box.Height);
-        Rlgl.Color4ub(Colors.ToByte(col.R), Colors.ToByte(col.G), Colors.ToByte(col.B), Colors.ToByte(col.A * v.Coverage));
+        var packed = (uint)Colors.ToByte(col.R) | (uint)Colors.ToByte(col.G) << 8 | (uint)Colors.ToByte(col.B) << 16
+                     | (uint)Colors.ToByte(col.A * v.Coverage) << 24;
+        if (!_colorSent || packed != _sentColor)
+        {
+            _colorSent = true;
+            Rlgl.Color4ub((byte)packed, (byte)(packed >> 8), (byte)(packed >> 16), (byte)(packed >> 24));
+            _sentColor = packed;
+        }
         if (_textured)
         {
             var u = Math.Clamp((v.P.X - _box.X) / MathF.Max(_box.Width, 1e-3f), 0f, 1f);
             var t = Math.Clamp((v.P.Y - _box.Y) / MathF.Max(_box.Height, 1e-3f), 0f, 1f);
             Rlgl.TexCoord2f(u, t);
         }
-        else Rlgl.TexCoord2f(0.5f, 0.5f);
+        else if (!_sentCentreUv)
+        {
+            Rlgl.TexCoord2f(0.5f, 0.5f);
+            _sentCentreUv = true;
+        }
         Rlgl.Vertex2f(v.P.X, v.P.Y);
     }
 

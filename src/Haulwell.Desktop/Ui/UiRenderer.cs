@@ -30,6 +30,8 @@ public sealed class UiRenderer
     }
 
     public UiPainter Painter => _painter;
+    /// <summary>Stopwatch ticks spent handing the finished batch to GL (where software GL does the vertex work).</summary>
+    public long SubmitTicks { get; set; }
     public FontCache Fonts => _fonts;
 
     public void Draw(Host host, int width, int height)
@@ -57,7 +59,9 @@ public sealed class UiRenderer
 
         if (host.Movie.IsPlaying) _intro.Draw(host.Movie, width, height);
 
+        var submit = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
+        SubmitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - submit;
         Rlgl.EnableBackfaceCulling();
     }
 
