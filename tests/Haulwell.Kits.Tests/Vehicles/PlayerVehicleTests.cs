@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Haulwell.Kits.Tests.Vehicles;
 
+[Collection("Vehicles")]
 public class PlayerVehicleTests
 {
     [Fact]
