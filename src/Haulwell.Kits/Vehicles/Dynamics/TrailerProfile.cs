@@ -80,18 +80,12 @@ public sealed record TrailerProfile
 
     private void Positive(float value, string name)
     {
-        if (!(value > 0f) || !float.IsFinite(value))
-        {
-            Fail($"{name} ({value}) must be a positive number");
-        }
+        if (FigureChecks.Positive(value, name) is { } problem) Fail(problem);
     }
 
     private void NotNegative(float value, string name)
     {
-        if (!(value >= 0f) || !float.IsFinite(value))
-        {
-            Fail($"{name} ({value}) must be a number of at least 0");
-        }
+        if (FigureChecks.NotNegative(value, name) is { } problem) Fail(problem);
     }
 
     private void Fail(string what) => throw new ArgumentException($"Trailer \"{Name}\": {what}.");
