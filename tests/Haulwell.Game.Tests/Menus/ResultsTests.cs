@@ -26,6 +26,18 @@ public class ResultsTests : IDisposable
         _game.Open(SceneIndex.Results);
     }
 
+    /// <summary>Level 1 cleared with <paramref name="timer"/> left, a network that always fills, and the doubling video started.</summary>
+    void StartDoublingVideo(float timer)
+    {
+        _game.EngineAds = AdNetworkSettings.AlwaysFills();
+        _game.InstallAds();
+        Cleared(1, timer);
+        AdServices.EngineAds.Initialize("game", false);
+        Assert.True(_game.Run.RunUntil(() => AdServices.EngineAds.IsReady(AdsManagerVG.id_RewardedVideoZone_EngineAd), 5));
+        _game.Click("CollectButton");
+        _game.Click("RewardedVideoButton");
+    }
+
     static string Text(UiText? t) => t!.Text;
 
     [Fact]
@@ -138,13 +150,7 @@ public class ResultsTests : IDisposable
     [Fact]
     public void A_watched_doubling_video_pays_the_total_again_exactly_once()
     {
-        _game.EngineAds = AdNetworkSettings.AlwaysFills();
-        _game.InstallAds();
-        Cleared(1, 100.7f);
-        AdServices.EngineAds.Initialize("game", false);
-        Assert.True(_game.Run.RunUntil(() => AdServices.EngineAds.IsReady(AdsManagerVG.id_RewardedVideoZone_EngineAd), 5));
-        _game.Click("CollectButton");
-        _game.Click("RewardedVideoButton");
+        StartDoublingVideo(100.7f);
         Assert.True(_game.Run.RunUntil(() => _game.IsShown("Reward"), 10));
         var (title, message) = MenuFixture.NoticeTexts(_game.Shown("Reward"));
         Assert.Equal("Congrats!", title);
@@ -163,13 +169,7 @@ public class ResultsTests : IDisposable
     [Fact]
     public void A_skipped_doubling_video_pays_nothing_and_keeps_the_offer()
     {
-        _game.EngineAds = AdNetworkSettings.AlwaysFills();
-        _game.InstallAds();
-        Cleared(1, 0);
-        AdServices.EngineAds.Initialize("game", false);
-        Assert.True(_game.Run.RunUntil(() => AdServices.EngineAds.IsReady(AdsManagerVG.id_RewardedVideoZone_EngineAd), 5));
-        _game.Click("CollectButton");
-        _game.Click("RewardedVideoButton");
+        StartDoublingVideo(0);
         _game.Run.Seconds(1);
         _game.Click("AdClose");
         _game.Run.Seconds(1);
@@ -262,13 +262,7 @@ public class ResultsTests : IDisposable
     {
         _game.ConsentGiven();
         _game.Store.SetInt(PrefKeys.StartingReward, 1);
-        _game.EngineAds = AdNetworkSettings.AlwaysFills();
-        _game.InstallAds();
-        Cleared(1, 0);
-        AdServices.EngineAds.Initialize("game", false);
-        Assert.True(_game.Run.RunUntil(() => AdServices.EngineAds.IsReady(AdsManagerVG.id_RewardedVideoZone_EngineAd), 5));
-        _game.Click("CollectButton");
-        _game.Click("RewardedVideoButton");
+        StartDoublingVideo(0);
         Assert.True(_game.Run.RunUntil(() => _game.IsShown("Reward"), 10));
         _game.Click("Close");
         Assert.Equal(21000, _game.Store.GetInt(PrefKeys.CurrentCash));
