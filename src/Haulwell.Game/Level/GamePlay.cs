@@ -152,6 +152,9 @@ public sealed class GamePlay : ScreenController
         }
         lifterThrottle?.SetActive(false);
         GameConstantLocal.pauseFuel = false;
+        // Only a yard hands the controls to a forklift; a flag left over from an earlier level would frame and
+        // seat this truck's camera as if it were one.
+        GameConstantLocal.forkControls = false;
         setTextures();
     }
 
@@ -521,7 +524,8 @@ public sealed class GamePlay : ScreenController
     public void onClickResume()
     {
         buttonClick?.Play();
-        Child5()?.SetActive(true);
+        // The smoke and lamp glow belong to a running engine.
+        Child5()?.SetActive(engineOn);
         Host.Audio.MasterVolume = Host.Prefs.GetFloat(PrefKeys.MasterVolume, 0f);
         Time.TimeScale = 1f;
         pauseMenu?.SetActive(false);
