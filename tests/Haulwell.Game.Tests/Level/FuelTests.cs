@@ -57,6 +57,27 @@ public class FuelTests
         Assert.True(f.Run.RunUntil(() => f.Host.Scenes.ActiveIndex == SceneIndex.Results, 1f));
     }
 
+    [Theory]
+    [InlineData(0.2f)] // more steps than a frame may run
+    [InlineData(0.5f)] // a stall past the longest frame the engine accepts
+    public void On_slow_frames_the_fuel_drains_on_the_same_clock_as_the_level_timer(float frame)
+    {
+        using var f = Playing();
+        var timerAtStart = GameConstantLocal.timer;
+        var timeAtStart = f.Host.Time.GameTime;
+        f.Run.FrameTime = frame;
+        f.Run.Frames(900);
+        var timerRan = timerAtStart - GameConstantLocal.timer;
+        Assert.True(f.Host.Time.DroppedTime > 0, "the frames were slow enough to drop time");
+        // The game clock and the level timer agree (the timer counts in single precision, so it drifts a little).
+        Assert.InRange(f.Host.Time.GameTime - timeAtStart - timerRan, -0.5, 0.5);
+        // So the drain ticks the timer allows are the ticks that happened.
+        var ticks = (int)Math.Round((GameplayFuelAtStart - f.Gp.fuelFillAmount) / 0.01f);
+        Assert.InRange(ticks, (int)(timerRan / 6f) - 1, (int)(timerRan / 6f) + 1);
+    }
+
+    const float GameplayFuelAtStart = 0.9f;
+
     [Fact]
     public void Single_precision_drain_leaves_the_fuel_just_above_the_warning_after_70_ticks()
     {
