@@ -25,6 +25,8 @@ public sealed class GamePlay : ScreenController
     public UiText? currentCash;
     public SceneObject? fuelRefilScreen;
     public UiText? fuelRefilText;
+    /// <summary>Says why the refuel panel's OK was refused; hidden otherwise.</summary>
+    public UiText? fuelRefilNotice;
     /// <summary>The on-screen lifter control of the forklift.</summary>
     public SceneObject? lifterThrottle;
 
@@ -431,15 +433,41 @@ public sealed class GamePlay : ScreenController
     public void ActivateRefilFuelScreen()
     {
         if (fuelRefilText != null) fuelRefilText.Text = "Fuel Refil Charges " + RefuelCharge().ToString(CultureInfo.InvariantCulture);
+        fuelRefilNotice?.Object.SetActive(false);
         fuelRefilScreen?.SetActive(true);
     }
 
+    /// <summary>
+    /// Fills the tank for the charge the panel shows, taken through the deduction pop-up like the pump's. A balance
+    /// that cannot pay it (counting charges still on their way) refuses, says so and keeps the panel open.
+    /// </summary>
     public void OnClickFuelRefilOk()
     {
         buttonClick?.Play();
+        var charge = RefuelCharge();
+        var balance = Host.Prefs.GetInt(PrefKeys.CurrentCash, 0) - _pendingCharges;
+        if (charge > balance)
+        {
+            if (fuelRefilNotice != null)
+            {
+                fuelRefilNotice.Text = "Not enough coins: you need " + (charge - Math.Max(0, balance)).ToString(CultureInfo.InvariantCulture) + " more";
+                fuelRefilNotice.Object.SetActive(true);
+            }
+            return;
+        }
         fuelFillAmount = 1f;
+        if (charge > 0) StartRoutine(DeductionAnim(charge), nameof(DeductionAnim));
         fuelRefilScreen?.SetActive(false);
     }
+
+    /// <summary>Closes the refuel panel without refuelling.</summary>
+    public void OnClickFuelRefilCancel()
+    {
+        buttonClick?.Play();
+        fuelRefilScreen?.SetActive(false);
+    }
+
+    int _pendingCharges;
 
     /// <summary>
     /// Shows "-N" in a pop-up for 2 s of game time, then takes N coins from the stored balance. Started as a routine
@@ -447,6 +475,7 @@ public sealed class GamePlay : ScreenController
     /// </summary>
     public IEnumerator DeductionAnim(int DeductionString)
     {
+        _pendingCharges += DeductionString;
         SceneObject? popup = null;
         if (deductionAnimTemplate != null && deductionAnimContainer != null)
         {
@@ -460,6 +489,7 @@ public sealed class GamePlay : ScreenController
         var store = Host.Prefs;
         var balance = store.GetInt(PrefKeys.CurrentCash, 0) - DeductionString;
         store.SetInt(PrefKeys.CurrentCash, balance);
+        _pendingCharges -= DeductionString;
         ShowCash(balance);
     }
 
@@ -561,6 +591,7 @@ public sealed class GamePlay : ScreenController
         if (i.GetKeyDown(Key.Escape) || i.GetPadButtonDown(PadButton.Start))
         {
             if (IsPaused) onClickResume();
+            else if (fuelRefilScreen is { ActiveSelf: true }) OnClickFuelRefilCancel();
             else if (!modal && !GameConstantLocal.isEnd) onClickPause();
             return;
         }
