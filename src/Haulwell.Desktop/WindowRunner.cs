@@ -67,6 +67,8 @@ public sealed unsafe class WindowRunner
             Console.Error.WriteLine("haulwell: the window could not be opened (no usable display or OpenGL 3.3)");
             return 1;
         }
+        var taps = MouseTaps.Install();
+        log.Write(taps == null ? "Mouse presses are counted as the window reports them" : $"Mouse taps inside one frame may be missed: {taps}");
         try
         {
             return Loop(firstScene);
