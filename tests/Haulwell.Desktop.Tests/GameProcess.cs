@@ -75,6 +75,7 @@ public sealed class RunningGame : IDisposable
 {
     readonly Process _process;
     public string Profile { get; }
+    public int Pid => _process.Id;
     public string LogPath => System.IO.Path.Combine(Profile, "haulwell.log");
 
     public RunningGame(string profile, params string[] args)
@@ -155,8 +156,9 @@ public static class XDoTool
         return output.Result;
     }
 
-    /// <summary>The game's window, once it is mapped.</summary>
-    public static string GameWindow() => Run("search", "--sync", "--onlyvisible", "--name", "^Haulwell$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+    /// <summary>The window of process <paramref name="pid"/>, once it is mapped.</summary>
+    public static string WindowOf(int pid) =>
+        Run("search", "--sync", "--onlyvisible", "--pid", pid.ToString(), "--name", "^Haulwell$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
 
     /// <summary>Moves the pointer to (x, y) in the window and clicks once: press and release at once, no hold.</summary>
     public static void Click(string window, int x, int y)

@@ -3,6 +3,7 @@ using Xunit;
 namespace Haulwell.Desktop.Tests;
 
 /// <summary>Starts the real game in a window, lets it run, and checks that its screenshot is a real picture.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
     [NeedsDisplayFact]
@@ -49,6 +50,7 @@ public class WindowSmokeTests
 /// Drives the real game with synthetic clicks and key taps that press and release at once, so both edges
 /// usually fall between two frames: each must still count once.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class WindowTapTests
 {
     // Where the buttons sit in the default 1280x720 window.
@@ -62,7 +64,7 @@ public class WindowTapTests
         var profile = tmp["profile"];
         using var game = new RunningGame(profile, "--exit-after", "120");
         game.WaitFor(() => game.Log().Contains("(Main Menu) loaded"), "the main menu");
-        var window = XDoTool.GameWindow();
+        var window = XDoTool.WindowOf(game.Pid);
         Thread.Sleep(2500);   // the menu's fade-in
         var prefs = Path.Combine(profile, "prefs.json");
         Assert.False(File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"PolicyStatus\""), "consent was stored before anyone clicked");
@@ -80,4 +82,11 @@ public class WindowTapTests
         XDoTool.Tap("Escape");
         game.WaitFor(() => game.LogCount("(Main Menu) loaded") > menus, "an Escape tap to go back to the main menu", 15);
     }
+}
+
+/// <summary>Tests that open a window run one at a time: a window opened on top would take another test's clicks.</summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
 }
