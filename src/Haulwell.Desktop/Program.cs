@@ -100,7 +100,7 @@ public static class Program
             {
                 return o.Headless
                     ? HeadlessRun.Run(host, o, first, Cancelled)
-                    : new WindowRunner(host, o, Cancelled).Run(first);
+                    : new WindowRunner(host, o, Cancelled) { Icon = game.WindowIcon }.Run(first);
             }
             catch (Exception e)
             {

@@ -23,4 +23,6 @@ public sealed class HaulwellGame : IGameBootstrap
     /// <summary>--level goes straight into that level; --scene opens a scene; otherwise the splash.</summary>
     public int FirstScene(LaunchOptions options)
         => options.Level != null ? SceneIndex.Level : options.Scene ?? SceneIndex.Splash;
+
+    public Texture2D? WindowIcon => Art.Icons.Logo.Texture;
 }
