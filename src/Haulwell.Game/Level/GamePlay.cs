@@ -145,6 +145,8 @@ public sealed class GamePlay : ScreenController
         var start = positionManager!.GetChild(GameConstantLocal.LevelId - 1);
         tempBus = Host.Instantiate(vehicles[selected], start.Position, start.Rotation);
         carControllers = tempBus.GetComponent<VehicleController>();
+        // The colour the player chose for this truck in the showroom.
+        tempBus.GetComponent<Content.Vehicles.VehiclePaint>()?.Show(Content.Vehicles.VehiclePaint.Chosen(store, selected));
         var body = tempBus.GetComponent<Rigidbody>();
         if (body != null) body.IsKinematic = true;
 
