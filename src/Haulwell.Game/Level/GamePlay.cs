@@ -48,7 +48,8 @@ public sealed class GamePlay : ScreenController
     public VehicleSettings? vehicleSettings;
     /// <summary>The spawned vehicle's controller.</summary>
     public VehicleController? carControllers;
-    int gearDirection;
+    // A level starts in a forward gear, so the first press of the gear button selects reverse.
+    int gearDirection = 1;
     SceneObject? tempBus;
 
     // ---- controls -----------------------------------------------------------------------------------
@@ -153,6 +154,9 @@ public sealed class GamePlay : ScreenController
         lifterThrottle?.SetActive(false);
         GameConstantLocal.pauseFuel = false;
         setTextures();
+        // The first frame is drawn before start: it already shows the balance and the chosen steering.
+        ShowCash(Host.Prefs.GetInt(PrefKeys.CurrentCash, 0));
+        ApplySteeringIndicators();
     }
 
     protected override void Start()
