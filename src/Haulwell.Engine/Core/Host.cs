@@ -42,6 +42,8 @@ public sealed class Host : IDisposable
     public MoviePlayer Movie { get; }
     /// <summary>The persisted key-value store in the profile folder.</summary>
     public PrefStore Prefs { get; }
+    /// <summary>Short non-blocking messages drawn over the game (a failed save, for one).</summary>
+    public NoticeBoard Notices { get; }
     public IPlatformServices Platform { get; }
     public string ProfileFolder { get; }
     public int ScreenWidth { get; private set; }
@@ -64,6 +66,10 @@ public sealed class Host : IDisposable
         Log = new DevLog(Path.Combine(ProfileFolder, "haulwell.log"), options.Verbose);
         Random = new Rng(options.Seed);
         Prefs = new PrefStore(ProfileFolder, Log.Write);
+        Notices = new NoticeBoard(Time);
+        Prefs.SaveFailed += OnSaveFailed;
+        // A save file that could not be used at all is said at once, not at the first change.
+        if (Prefs.SaveProblem is { } problem) OnSaveFailed(problem);
         Routines = new RoutineScheduler(this);
         Timers = new TimerScheduler(this);
         Scenes = new SceneManager(this);
@@ -79,6 +85,14 @@ public sealed class Host : IDisposable
     public void SetScreenSize(int width, int height)
     {
         ScreenWidth = Math.Max(1, width); ScreenHeight = Math.Max(1, height);
+    }
+
+    void OnSaveFailed(PrefSaveProblem problem)
+    {
+        // Every failed change shows the notice again; the terminal gets one line per run of failures
+        // (the store writes the same line to the log), even when the log itself cannot be written.
+        Notices.Show(problem.Notice);
+        if (problem.Attempts == 1) Console.Error.WriteLine("haulwell: " + problem.LogLine);
     }
 
     public void Quit()
@@ -273,12 +287,12 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>Tears down every object of <paramref name="scene"/> that does not survive scene loads.</summary>
-    internal void Unload(Scene scene)
+    internal void Unload(Scene scene, bool everything = false)
     {
         Routines.StopScene(scene);
         Timers.DropScene(scene);
         foreach (var root in scene.Roots.ToArray())
-            if (!root.SurvivesSceneLoad) Destroy(root);
+            if (everything || !root.SurvivesSceneLoad) Destroy(root);
         PurgeDestroyed();
         scene.IsLive = false;
         Ui.OnSceneUnloaded();
@@ -331,12 +345,43 @@ public sealed class Host : IDisposable
         return tree;
     }
 
+    /// <summary>
+    /// Saves what the store still lacks (saying so when it cannot), tears down every object of the scene,
+    /// kept-alive ones included, so their behaviours drop the handlers they registered, and closes the log.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        Log.Dispose();
-        if (t_current == this) t_current = null;
+        var previous = t_current;
+        // Teardown hooks look for their host on this thread.
+        t_current = this;
+        try
+        {
+            SaveBeforeExit();
+            Scenes.UnloadAll();
+        }
+        finally
+        {
+            Routines.Clear();
+            Timers.Clear();
+            _behaviours.Clear();
+            _pendingStart.Clear();
+            _cameras.Clear();
+            Prefs.SaveFailed -= OnSaveFailed;
+            Notices.Clear();
+            Log.Dispose();
+            t_current = previous == this ? null : previous;
+        }
+    }
+
+    void SaveBeforeExit()
+    {
+        if (Prefs.Flush()) return;
+        var why = Prefs.SaveProblem;
+        var line = $"Quitting with unsaved progress: {why?.Reason ?? "the save failed"}; the changes since the last save are lost.";
+        Log.Write(line);
+        Console.Error.WriteLine("haulwell: " + line);
     }
 }
 

@@ -66,11 +66,15 @@ public sealed class VehicleSelection : ScreenController
 
     protected override void Start()
     {
-        LoadValues();
+        // The start's own writes (a reset of a fresh store, free vehicles, the first colours) go as one.
+        Prefs.Store.Transaction(LoadValues);
         StartUpFade();
         CycleVehicles();
         _autoRotate = autoRotateVehicles;
-        for (var n = 1; n <= 3; n++) Prefs.Store.SetInt(PrefKeys.Color(n), 1);
+        Prefs.Store.Transaction(() =>
+        {
+            for (var n = 1; n <= 3; n++) Prefs.Store.SetInt(PrefKeys.Color(n), 1);
+        });
         for (var n = 1; n <= 8; n++)
             if (Prefs.Store.GetInt(PrefKeys.Color(n)) == 1) ColorLock(n)?.SetActive(false);
     }
@@ -321,9 +325,13 @@ public sealed class VehicleSelection : ScreenController
     {
         buttonClick?.Play();
         var v = Current;
-        PlayerData.DeductCurrency(v.price);
+        // Coins taken and vehicle owned in one write: a kill in between must not lose either.
+        Prefs.Store.Transaction(() =>
+        {
+            PlayerData.DeductCurrency(v.price);
+            Prefs.Store.SetInt(v.name, 1);
+        });
         v.unlocked = true;
-        Prefs.Store.SetInt(v.name, 1);
         UpdateUI();
         ClosePromptPanel();
     }
@@ -331,9 +339,12 @@ public sealed class VehicleSelection : ScreenController
     void AcceptColor(int colour)
     {
         buttonClick?.Play();
-        PlayerData.DeductCurrency(colorPrice[colour - 1]);
+        Prefs.Store.Transaction(() =>
+        {
+            PlayerData.DeductCurrency(colorPrice[colour - 1]);
+            Prefs.Store.SetInt(PrefKeys.Color(colour), 1);
+        });
         ColorLock(colour)?.SetActive(false);
-        Prefs.Store.SetInt(PrefKeys.Color(colour), 1);
         ClosePromptPanel();
     }
 
@@ -343,8 +354,11 @@ public sealed class VehicleSelection : ScreenController
     {
         buttonClick?.Play();
         if (menuVehicles.Count == 0) return;
-        Prefs.Store.SetInt(PrefKeys.SelectedVehicle, vehicleIndex);
-        Prefs.Store.SetString(PrefKeys.PlayerVehicle, Current.resourceName);
+        Prefs.Store.Transaction(() =>
+        {
+            Prefs.Store.SetInt(PrefKeys.SelectedVehicle, vehicleIndex);
+            Prefs.Store.SetString(PrefKeys.PlayerVehicle, Current.resourceName);
+        });
         LoadNextScene();
     }
 
