@@ -223,6 +223,15 @@ public static class HudBuilder
         UiKit.Label(wrong.Object, "Text", UiRect.Fill(8), "Wrong side! Back up and line up with the trailer's front.", Theme.BodySize, TextAlign.Center, Theme.Text, bold: true);
         wrong.Object.SetActive(false);
         gp.wrongSideText = wrong.Object;
+
+        // A station's hint sits where the wrong-side warning does; a station says nothing while that is up.
+        var hintHolder = UiKit.Node(canvas, "StationHintBanner", UiRect.Fill());
+        var hint = UiKit.Panel(hintHolder, "StationHint", R.Centered(R.Center, 0, -120, 620, 64), Theme.Panel, 16);
+        hint.OutlineColor = Theme.Accent;
+        hint.RaycastTarget = false;
+        var hintText = UiKit.Label(hint.Object, "Text", UiRect.Fill(8), "", Theme.BodySize + 2, TextAlign.Center, Theme.Accent, bold: true);
+        hint.Object.SetActive(false);
+        hintHolder.AddComponent(new Haulwell.Game.Missions.StationHintBanner { panel = hint.Object, text = hintText });
     }
 
     // ---- panels -------------------------------------------------------------------------------------------
