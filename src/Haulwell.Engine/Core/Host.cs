@@ -368,6 +368,7 @@ public sealed class Host : IDisposable
             _behaviours.Clear();
             _pendingStart.Clear();
             _cameras.Clear();
+            Physics.Clear();
             Prefs.SaveFailed -= OnSaveFailed;
             Notices.Clear();
             Log.Dispose();
