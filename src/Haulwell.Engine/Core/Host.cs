@@ -140,10 +140,16 @@ public sealed class Host : IDisposable
             _accumulator += scaled;
             var steps = 0;
             var step = Time.FixedDeltaTime;
+            var dropped = 0f;
             while (_accumulator >= step - 1e-7f && step > 0)
             {
                 _accumulator -= step;
-                if (++steps > MaxStepsPerFrame) { _accumulator = 0; break; }
+                if (++steps > MaxStepsPerFrame)
+                {
+                    dropped = _accumulator + step;
+                    _accumulator = 0;
+                    break;
+                }
                 Time.InPhysicsStep = true;
                 Time.DeltaTime = step;
                 for (var i = 0; i < _behaviours.Count; i++)
@@ -154,6 +160,15 @@ public sealed class Host : IDisposable
                 Physics.Step(step);
                 Time.PhysicsStepCount++;
                 Time.InPhysicsStep = false;
+            }
+            // Time the steps could not catch up on is lost to the whole game, not only to physics: timers,
+            // routines and frame updates run on the same clock as the steps, so a slow machine plays slower
+            // but never drains fuel faster than the level timer runs.
+            if (dropped > 0)
+            {
+                scaled = MathF.Max(0f, scaled - dropped);
+                Time.FrameDeltaTime = scaled;
+                Time.DroppedTime += dropped;
             }
             Time.DeltaTime = scaled;
             Time.GameTime += scaled;
@@ -377,6 +392,7 @@ public sealed class Host : IDisposable
             _behaviours.Clear();
             _pendingStart.Clear();
             _cameras.Clear();
+            Physics.Clear();
             Prefs.SaveFailed -= OnSaveFailed;
             Notices.Clear();
             Log.Dispose();

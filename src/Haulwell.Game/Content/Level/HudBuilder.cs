@@ -223,6 +223,15 @@ public static class HudBuilder
         UiKit.Label(wrong.Object, "Text", UiRect.Fill(8), "Wrong side! Back up and line up with the trailer's front.", Theme.BodySize, TextAlign.Center, Theme.Text, bold: true);
         wrong.Object.SetActive(false);
         gp.wrongSideText = wrong.Object;
+
+        // A station's hint sits where the wrong-side warning does; a station says nothing while that is up.
+        var hintHolder = UiKit.Node(canvas, "StationHintBanner", UiRect.Fill());
+        var hint = UiKit.Panel(hintHolder, "StationHint", R.Centered(R.Center, 0, -120, 620, 64), Theme.Panel, 16);
+        hint.OutlineColor = Theme.Accent;
+        hint.RaycastTarget = false;
+        var hintText = UiKit.Label(hint.Object, "Text", UiRect.Fill(8), "", Theme.BodySize + 2, TextAlign.Center, Theme.Accent, bold: true);
+        hint.Object.SetActive(false);
+        hintHolder.AddComponent(new Haulwell.Game.Missions.StationHintBanner { panel = hint.Object, text = hintText });
     }
 
     // ---- panels -------------------------------------------------------------------------------------------
@@ -234,7 +243,10 @@ public static class HudBuilder
         var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, 520, 260));
         UiKit.Label(box.Object, "Title", R.TopBand(22, 48, 20), "Refuel", Theme.HeadingSize, bold: true, color: Theme.Accent);
         gp.fuelRefilText = UiKit.Label(box.Object, "FuelRefilText", R.TopBand(86, 60, 24), "Fuel Refil Charges 0", Theme.BodySize);
-        UiKit.Button(box.Object, "FuelRefilOk", R.Centered(R.Bottom, 0, -50, 200, Theme.ButtonHeight), "OK", gp.OnClickFuelRefilOk);
+        gp.fuelRefilNotice = UiKit.Label(box.Object, "FuelRefilNotice", R.TopBand(140, 36, 24), "", Theme.SmallSize, color: Theme.Bad);
+        gp.fuelRefilNotice.Object.SetActive(false);
+        UiKit.Button(box.Object, "FuelRefilCancel", R.Centered(R.Bottom, -110, -50, 200, Theme.ButtonHeight), "CANCEL", gp.OnClickFuelRefilCancel, ButtonStyle.Ghost);
+        UiKit.Button(box.Object, "FuelRefilOk", R.Centered(R.Bottom, 110, -50, 200, Theme.ButtonHeight), "OK", gp.OnClickFuelRefilOk);
         root.SetActive(false);
         return root;
     }
