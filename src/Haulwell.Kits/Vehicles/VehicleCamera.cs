@@ -54,6 +54,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     float _clear = 1f;
     Scene? _blockersScene;
     ViewBlockers? _blockers;
+    long _blockersLookFrame;
     bool _snap = true;
     SceneObject? _hiddenHoodChild;
     SceneObject? _attachedTo;
@@ -263,9 +264,12 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     ViewBlockers? Blockers()
     {
         var scene = Object.Scene;
-        if (scene != _blockersScene)
+        if (_blockers is { IsAttached: true } b && !b.Object.IsDestroyed && b.Object.Scene == scene) return b;
+        // Looked for again now and then: a scene may get its blockers after the camera starts.
+        if (scene != _blockersScene || Time.FrameCount >= _blockersLookFrame + 30)
         {
             _blockersScene = scene;
+            _blockersLookFrame = Time.FrameCount;
             _blockers = scene?.FindFirst<ViewBlockers>();
         }
         return _blockers;
