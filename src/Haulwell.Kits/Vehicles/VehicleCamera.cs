@@ -96,6 +96,9 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         return full ? (d, h) : (d * 0.5f, h * 0.5f);
     }
 
+    /// <summary>The rig rides on the vehicle's hood camera node (the hood view of a truck).</summary>
+    public bool InCab => cameraMode == CameraMode.Hood && _attachedTo != null && Object.Parent == _attachedTo;
+
     /// <summary>Next view: chase, hood, orbit, chase…</summary>
     public void ChangeCamera()
     {
