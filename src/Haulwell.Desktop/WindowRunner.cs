@@ -71,6 +71,8 @@ public sealed unsafe class WindowRunner
             return 1;
         }
         SetIcon();
+        var taps = MouseTaps.Install();
+        log.Write(taps == null ? "Mouse presses are counted as the window reports them" : $"Mouse taps inside one frame may be missed: {taps}");
         try
         {
             return Loop(firstScene);

@@ -136,7 +136,9 @@ public sealed class DesktopInput
 
     static void Button(InputState input, EMouse b, RMouse rb)
     {
-        if (Raylib.IsMouseButtonPressed(rb)) input.SetMouseButton(b, true);
+        // A press the window library reported counts even when the button is up again by the poll.
+        var tapped = MouseTaps.TakePresses((int)rb) > 0;
+        if (tapped || Raylib.IsMouseButtonPressed(rb)) input.SetMouseButton(b, true);
         input.SetMouseButton(b, Raylib.IsMouseButtonDown(rb));
     }
 

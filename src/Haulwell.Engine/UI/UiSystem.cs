@@ -33,6 +33,8 @@ public sealed class UiSystem
     internal void OnSceneUnloaded()
     {
         _pressed = null; _hovered = null; Selected = null;
+        // The last layout's elements belong to the scene that just went.
+        _drawOrder.Clear(); _canvases.Clear(); _selectables.Clear();
     }
 
     /// <summary>Computes every element's screen rectangle for the current window size.</summary>

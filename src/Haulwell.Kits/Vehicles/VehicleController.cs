@@ -118,10 +118,11 @@ public sealed class VehicleController : Behaviour, IHitchState
         d.Teleport(Object.Position, YawRadians(Object.Rotation));
         _joint = Object.GetComponentInChildren<TrailerJoint>(includeHidden: true);
         EngineSound = GetComponent<AudioSource>();
-        string[] names = ["Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR"];
-        _wheels = new SceneObject?[4];
-        _wheelBase = new Quaternion[4];
-        for (var i = 0; i < 4; i++)
+        // A second rear axle (a 6x4's) turns with the first.
+        string[] names = ["Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR", "Wheel_RL2", "Wheel_RR2"];
+        _wheels = new SceneObject?[names.Length];
+        _wheelBase = new Quaternion[names.Length];
+        for (var i = 0; i < names.Length; i++)
         {
             var w = FindOwn(Object, names[i]);
             _wheels[i] = w;
@@ -340,8 +341,9 @@ public sealed class VehicleController : Behaviour, IHitchState
         {
             var w = _wheels[i];
             if (w == null) continue;
-            var q = Quaternion.Concatenate(_wheelBase[i], Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin[i]));
-            w.LocalRotation = Quaternion.Concatenate(q, Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer[i]));
+            var k = i < 4 ? i : i - 2;
+            var q = Quaternion.Concatenate(_wheelBase[i], Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin[k]));
+            w.LocalRotation = Quaternion.Concatenate(q, Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer[k]));
         }
         if (EngineSound != null)
         {
