@@ -31,6 +31,10 @@ public sealed class Host : IDisposable
 
     public Clock Time { get; } = new();
     public InputState Input { get; } = new();
+    /// <summary>Which keys and pad inputs drive which action; the game loads and saves it.</summary>
+    public BindingTable Bindings { get; }
+    /// <summary>The frame's actions: what behaviours read instead of keys.</summary>
+    public ActionState Actions { get; }
     public DevLog Log { get; }
     public Rng Random { get; }
     public RoutineScheduler Routines { get; }
@@ -75,6 +79,8 @@ public sealed class Host : IDisposable
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
+        Bindings = new BindingTable();
+        Actions = new ActionState(Bindings);
         Audio = new AudioSystem(this);
         Movie = new MoviePlayer(this);
         Platform = options.Platform ?? new HeadlessPlatform(Log);
@@ -123,8 +129,11 @@ public sealed class Host : IDisposable
 
             // 1. input and UI events
             Input.Latch();
+            Actions.Evaluate(Input);
             Movie.Tick(deltaTime);
             Ui.ProcessInput();
+            // On-screen controls, scripts: after the UI saw the pointer, before the physics steps.
+            Actions.RunSources();
             RunPendingStarts();
 
             // 2. physics steps

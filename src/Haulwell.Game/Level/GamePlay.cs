@@ -587,29 +587,29 @@ public sealed class GamePlay : ScreenController
     /// <summary>Reloads the level scene asynchronously with the progress bar.</summary>
     public void LoadCurrentScene() => StartLoading(ActiveIndex);
 
-    // ---- keyboard ------------------------------------------------------------------------------------
+    // ---- actions ------------------------------------------------------------------------------------
 
     protected override void Update()
     {
         if (_dataError != null) return;
-        var i = Input;
+        var a = Actions;
         var modal = IsPaused || missionScreen is { ActiveSelf: true } || fuelRefilScreen is { ActiveSelf: true } || loadingScreen is { ActiveSelf: true };
-        if (i.GetKeyDown(Key.Escape) || i.GetPadButtonDown(PadButton.Start))
+        if (a.Pressed(GameAction.Pause))
         {
             if (IsPaused) onClickResume();
             else if (fuelRefilScreen is { ActiveSelf: true }) OnClickFuelRefilCancel();
             else if (!modal && !GameConstantLocal.isEnd) onClickPause();
             return;
         }
-        if (i.GetKeyDown(Key.Enter) || i.GetPadButtonDown(PadButton.A))
+        if (a.Pressed(GameAction.Confirm))
         {
             if (missionScreen is { ActiveSelf: true } && !IsPaused) onClickObjectiveok();
             else if (fuelRefilScreen is { ActiveSelf: true } && !IsPaused) OnClickFuelRefilOk();
             return;
         }
         if (modal || Time.TimeScale == 0f) return;
-        if (i.GetKeyDown(Key.E) || i.GetPadButtonDown(PadButton.Y)) EngineButton();
-        if (i.GetKeyDown(Key.G) || i.GetPadButtonDown(PadButton.X)) ChangeGear();
+        if (a.Pressed(GameAction.Engine)) EngineButton();
+        if (a.Pressed(GameAction.Gear)) ChangeGear();
     }
 
     protected override void OnDestroyed()

@@ -194,7 +194,7 @@ public sealed class ShowroomKeys : Behaviour
     {
         if (screen == null || Ads.AdsManagerVG.VideoBlocksInput) return;
         if (screen.promptPanel is { ActiveInHierarchy: true } || screen.loadingPanel is { ActiveInHierarchy: true }) return;
-        if (Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.E) || Input.GetPadButtonDown(PadButton.RightBumper)) screen.NextArrow();
-        else if (Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.Q) || Input.GetPadButtonDown(PadButton.LeftBumper)) screen.PreviousArrow();
+        if (Actions.Pressed(GameAction.PageNext)) screen.NextArrow();
+        else if (Actions.Pressed(GameAction.PagePrevious)) screen.PreviousArrow();
     }
 }
