@@ -460,7 +460,7 @@ public sealed class PrefStore
             WriteDurably(aside, bytes);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             TryDelete(aside);
             return e.Message;
@@ -506,7 +506,8 @@ public sealed class PrefStore
             WriteDurably(_tempPath, bytes);
             File.Move(_tempPath, FilePath, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // .NET reports a write past the file-size limit (EFBIG) as an out-of-range length.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             TryDelete(_tempPath);
             Failed(e);
@@ -565,7 +566,7 @@ public sealed class PrefStore
             return "disk full";
         if (code == 122 || message.Contains("quota", StringComparison.OrdinalIgnoreCase))
             return "disk quota exceeded";
-        if (code == 27 || message.Contains("File too large", StringComparison.OrdinalIgnoreCase))
+        if (code == 27 || e is ArgumentOutOfRangeException || message.Contains("File too large", StringComparison.OrdinalIgnoreCase))
             return "the file-size limit was reached";
         if (code == 30 || win32 == 0x13 || message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase))
             return "the save folder is read-only";
