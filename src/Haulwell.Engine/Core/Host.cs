@@ -168,6 +168,7 @@ public sealed class Host : IDisposable
                 }
                 Time.InPhysicsStep = true;
                 Time.DeltaTime = step;
+                Physics.BeginStepPoses();
                 for (var i = 0; i < _behaviours.Count; i++)
                 {
                     var b = _behaviours[i];
@@ -188,6 +189,8 @@ public sealed class Host : IDisposable
             }
             Time.DeltaTime = scaled;
             Time.GameTime += scaled;
+            Time.StepFraction = step > 0 ? Math.Clamp(_accumulator / step, 0f, 1f) : 1f;
+            Physics.FractionChanged();
 
             // 3. frame updates
             RunPendingStarts();
