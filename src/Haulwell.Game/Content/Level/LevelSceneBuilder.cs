@@ -122,7 +122,8 @@ public static class LevelSceneBuilder
         scene.CreateObject("Reset").AddComponent(new Reset());
         var timer = scene.CreateObject("LevelTimer").AddComponent(new Timer());
 
-        HudBuilder.Build(scene, gp, timer, Art(), Briefing(setup, GameConstantLocal.LevelId));
+        var hud = HudBuilder.Build(scene, gp, timer, Art(), Briefing(setup, GameConstantLocal.LevelId));
+        if (setup.Map != null) RouteGuideBuilder.Build(scene, gp, hud, setup.Map);
         var controls = DriveControlsUi.Build(scene);
         gp.lifterThrottle = controls.lifterSlider?.Object.Parent;
     }
@@ -278,6 +279,7 @@ public static class LevelSceneBuilder
             StartPlaces = [.. data.StartPlaces.Select(p => new LevelPose(p.Position, p.Yaw))],
             Arrows = arrows,
             World = world == null ? null : (scene, materials) => LevelWorldBuilder.Build(scene, world, materials, out _),
+            Map = world,
         };
     }
 }
