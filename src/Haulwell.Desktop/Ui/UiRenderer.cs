@@ -20,7 +20,7 @@ public sealed class UiRenderer
     readonly List<TextLine> _lines = new(16);
 
     /// <summary>Line advance as a share of the font size.</summary>
-    public const float LineSpacing = 1.2f;
+    public const float LineSpacing = TextMetrics.LineSpacing;
 
     public UiRenderer(GpuCache cache, FontCache fonts)
     {
