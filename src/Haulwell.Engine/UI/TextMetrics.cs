@@ -42,6 +42,10 @@ public static class TextMetrics
         }
     }
 
+    /// <summary>The size text asked for at <paramref name="px"/> pixels is really drawn at: small sizes are rasterized
+    /// at whole pixels and never below 6.</summary>
+    public static float DrawnSize(float px) => px > 40f ? px : MathF.Max(6, MathF.Round(px));
+
     [ThreadStatic] static List<TextLine>? t_lines;
 
     /// <summary>Width and height of <paramref name="text"/> at <paramref name="size"/>, wrapped to <paramref name="maxWidth"/> (0: no wrap).</summary>
@@ -54,14 +58,4 @@ public static class TextMetrics
         return (w, (lines.Count - 1) * size * LineSpacing + size, lines.Count);
     }
 
-    /// <summary>The largest size up to <paramref name="size"/> (down to <paramref name="minSize"/>) at which the text fits the box.</summary>
-    public static float FitSize(string text, float size, bool bold, float width, float height, float minSize)
-    {
-        for (var s = size; s > minSize; s -= 1f)
-        {
-            var m = Measure(text, s, bold, width);
-            if (m.Height <= height && m.Width <= width) return s;
-        }
-        return minSize;
-    }
 }

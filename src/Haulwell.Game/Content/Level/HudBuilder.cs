@@ -32,15 +32,16 @@ public static class HudBuilder
     public static SceneObject Build(Scene scene, GamePlay gp, Timer timer, HudArt art, string briefing)
     {
         var canvas = UiKit.Canvas(scene, CanvasName);
+        FitCanvas(canvas);
 
         FuelGauge(canvas, gp, art);
         TimerBar(canvas, timer, art);
         TopRight(canvas, gp, art);
         DriveButtons(canvas, gp, art);
-        Dashboard(canvas, gp);
-        Banners(canvas, gp);
+        Banners(canvas, gp, Dashboard(canvas, gp));
 
         var overlay = UiKit.Canvas(scene, OverlayName, OverlaySortOrder);
+        FitCanvas(overlay);
         gp.fuelRefilScreen = RefuelPanel(overlay, gp);
         gp.missionScreen = Briefing(overlay, gp, briefing);
         gp.pauseMenu = PausePanel(overlay, gp, art);
@@ -53,26 +54,39 @@ public static class HudBuilder
         return canvas;
     }
 
+    /// <summary>The HUD is laid out for at least <see cref="MinWidth"/> × <see cref="MinHeight"/> reference units: a
+    /// narrow or flat window shrinks it rather than crowd it, and it never shrinks below a third (the smallest window,
+    /// 320×180, shows it whole with its 18-unit text at 6 pixels).</summary>
+    public const float MinWidth = 960, MinHeight = 540, MinScale = 1f / 3f;
+
+    public static void FitCanvas(SceneObject canvas)
+    {
+        var c = canvas.GetComponent<UiCanvas>()!;
+        c.MinReferenceWidth = MinWidth;
+        c.MinReferenceHeight = MinHeight;
+        c.MinScale = MinScale;
+    }
+
     // ---- fuel ---------------------------------------------------------------------------------------
 
     static void FuelGauge(SceneObject canvas, GamePlay gp, HudArt art)
     {
-        var chip = UiKit.Panel(canvas, "FuelPanel", R.At(R.TopLeft, 16, 16, 320, 64), Chip, 18, outline: false);
+        var chip = UiKit.Panel(canvas, "FuelPanel", R.At(R.TopLeft, 16, 16, ColumnWidth, 64), Chip, 18, outline: false);
         chip.RaycastTarget = false;
         UiKit.Image(chip.Object, "FuelIcon", UiRect.At(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(40, 40)),
             art.Fuel, art.Fuel == null ? Theme.Accent : Color.White);
         UiKit.Label(chip.Object, "FuelLabel", R.At(R.TopLeft, 62, 6, 120, 22), "FUEL", Theme.SmallSize, TextAlign.Left, Theme.TextDim, bold: true);
 
         // The gauge: the fill's parent carries the warning's animation controller.
-        var fill = UiKit.Bar(chip.Object, "FuelGauge", R.At(R.TopLeft, 62, 30, 240, 24), FuelGreen);
+        var fill = UiKit.Bar(chip.Object, "FuelGauge", R.At(R.TopLeft, 62, 30, ColumnWidth - 80, 24), FuelGreen);
         fill.Object.Name = "FuelBar";
         var gauge = fill.Object.Parent!;
         gauge.AddComponent(new Animator());
         gp.fuelBar = fill;
 
-        var warning = UiKit.Node(canvas, "LowFuel", R.At(R.TopLeft, 16, 160, 320, 44));
-        UiKit.Label(warning, "LowFuelLabel", R.At(R.TopLeft, 8, 0, 150, 44), "LOW FUEL", Theme.BodySize, TextAlign.Left, Theme.Bad, bold: true);
-        var refuel = UiKit.Button(warning, "RefuelButton", R.At(R.TopLeft, 160, 0, 150, 44), "Refuel", gp.ActivateRefilFuelScreen, ButtonStyle.Bad, fontSize: Theme.SmallSize);
+        var warning = UiKit.Node(canvas, "LowFuel", R.At(R.TopLeft, 16, 160, ColumnWidth, 44));
+        UiKit.Label(warning, "LowFuelLabel", R.At(R.TopLeft, 8, 0, 136, 44), "LOW FUEL", Theme.BodySize, TextAlign.Left, Theme.Bad, bold: true);
+        var refuel = UiKit.Button(warning, "RefuelButton", R.At(R.TopLeft, 150, 0, 150, 44), "Refuel", gp.ActivateRefilFuelScreen, ButtonStyle.Bad, fontSize: Theme.SmallSize);
         _ = refuel;
         warning.SetActive(false);
         gauge.AddComponent(new LowFuelPulse { fill = fill, normalColor = FuelGreen, lowColor = Theme.Accent, warningColor = Theme.Bad, warningOnly = warning });
@@ -82,12 +96,12 @@ public static class HudBuilder
 
     static void TimerBar(SceneObject canvas, Timer timer, HudArt art)
     {
-        var chip = UiKit.Panel(canvas, "TimerPanel", R.Centered(R.Top, 0, 46, 300, 64), Chip, 18, outline: false);
+        var chip = UiKit.Panel(canvas, "TimerPanel", R.Centered(R.Top, 0, 48, 280, 64), Chip, 18, outline: false);
         chip.RaycastTarget = false;
         UiKit.Image(chip.Object, "ClockIcon", UiRect.At(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(34, 34)),
             art.Clock, art.Clock == null ? TimeBlue : Color.White);
-        timer.timeText = UiKit.Label(chip.Object, "TimeText", R.At(R.TopLeft, 56, 4, 230, 30), "0:00", Theme.BodySize + 2, TextAlign.Center, Theme.Text, bold: true);
-        var fill = UiKit.Bar(chip.Object, "TimeBar", R.At(R.TopLeft, 56, 38, 230, 14), TimeBlue);
+        timer.timeText = UiKit.Label(chip.Object, "TimeText", R.At(R.TopLeft, 56, 4, 210, 30), "0:00", Theme.BodySize + 2, TextAlign.Center, Theme.Text, bold: true);
+        var fill = UiKit.Bar(chip.Object, "TimeBar", R.At(R.TopLeft, 56, 38, 210, 14), TimeBlue);
         fill.Object.Name = "TimeFilled";
         timer.timeFilled = fill;
     }
@@ -177,61 +191,82 @@ public static class HudBuilder
 
     // ---- dashboard ----------------------------------------------------------------------------------------
 
-    /// <summary>Speed, gear and engine state under the fuel gauge; the fork height below them in the forklift;
-    /// the gearbox's "still rolling" notice above the drive buttons.</summary>
-    static void Dashboard(SceneObject canvas, GamePlay gp)
+    /// <summary>Width of the left column (fuel, dashboard, low-fuel warning, fork height).</summary>
+    public const float ColumnWidth = 300;
+
+    /// <summary>Speed, gear and engine state under the fuel gauge; the fork height below them in the forklift.</summary>
+    static DriveReadout Dashboard(SceneObject canvas, GamePlay gp)
     {
-        var chip = UiKit.Panel(canvas, "Dashboard", R.At(R.TopLeft, 16, 88, 320, 64), Chip, 18, outline: false);
+        var chip = UiKit.Panel(canvas, "Dashboard", R.At(R.TopLeft, 16, 88, ColumnWidth, 64), Chip, 18, outline: false);
         chip.RaycastTarget = false;
         var o = chip.Object;
-        var speed = UiKit.Label(o, "Speed", R.At(R.TopLeft, 10, 2, 96, 44), "0", Theme.TitleSize - 6, TextAlign.Right, Theme.Text, bold: true);
-        UiKit.Label(o, "SpeedUnit", R.At(R.TopLeft, 110, 20, 60, 24), "km/h", Theme.SmallSize, TextAlign.Left, Theme.TextDim, bold: true);
-        var gearBox = UiKit.Panel(o, "GearBox", R.At(R.TopLeft, 172, 8, 64, 48), Theme.PanelLight, 10);
+        var speed = UiKit.Label(o, "Speed", R.At(R.TopLeft, 6, 6, 86, 44), "0", Theme.TitleSize - 8, TextAlign.Right, Theme.Text, bold: true);
+        UiKit.Label(o, "SpeedUnit", R.At(R.TopLeft, 96, 24, 46, 24), "km/h", Theme.SmallSize, TextAlign.Left, Theme.TextDim);
+        var gearBox = UiKit.Panel(o, "GearBox", R.At(R.TopLeft, 146, 8, 62, 48), Theme.PanelLight, 10);
         gearBox.RaycastTarget = false;
         var gear = UiKit.Label(gearBox.Object, "Gear", UiRect.Fill(2), "N", Theme.HeadingSize - 2, TextAlign.Center, Theme.Accent, bold: true);
-        var engine = UiKit.Label(o, "Engine", R.At(R.TopLeft, 244, 8, 70, 48), "ENGINE OFF", Theme.SmallSize - 4, TextAlign.Center, Theme.Bad, bold: true);
+        UiKit.Label(o, "EngineLabel", R.At(R.TopLeft, 212, 8, 84, 24), "ENGINE", Theme.SmallSize, TextAlign.Center, Theme.TextDim, bold: true);
+        var engine = UiKit.Label(o, "Engine", R.At(R.TopLeft, 212, 32, 84, 26), "OFF", Theme.SmallSize + 2, TextAlign.Center, Theme.Bad, bold: true);
 
         var forkRow = UiKit.Panel(canvas, "ForkHeight", R.At(R.TopLeft, 16, 212, 200, 40), Chip, 12, outline: false);
         forkRow.RaycastTarget = false;
         var fork = UiKit.Label(forkRow.Object, "Text", UiRect.Fill(6), "FORKS 0.0 m", Theme.SmallSize, TextAlign.Center, Theme.Accent, bold: true);
         forkRow.Object.SetActive(false);
 
-        var notice = UiKit.Panel(canvas, "GearNotice", R.Centered(R.Bottom, 0, -200, 560, 48), Theme.Panel, 14);
-        notice.RaycastTarget = false;
-        var noticeText = UiKit.Label(notice.Object, "Text", UiRect.Fill(6), "", Theme.BodySize - 2, TextAlign.Center, Theme.Accent, bold: true);
-        notice.Object.SetActive(false);
-
-        o.AddComponent(new DriveReadout
+        return o.AddComponent(new DriveReadout
         {
-            gamePlay = gp, speedText = speed, gearText = gear, engineText = engine,
-            forkRow = forkRow.Object, forkText = fork, notice = notice.Object, noticeText = noticeText,
+            gamePlay = gp, speedText = speed, gearText = gear, engineText = engine, forkRow = forkRow.Object, forkText = fork,
         });
     }
 
     // ---- banners ------------------------------------------------------------------------------------------
 
-    static void Banners(SceneObject canvas, GamePlay gp)
+    /// <summary>
+    /// The messages in the middle, between the left column and the coins, one under the other: the objective, then
+    /// the wrong-side warning or a station's hint (they never show together), then the gearbox's notice. Their
+    /// width follows the window (see <see cref="HudLayout"/>); text too long for it is drawn smaller.
+    /// </summary>
+    static void Banners(SceneObject canvas, GamePlay gp, DriveReadout readout)
     {
-        var objective = UiKit.Panel(canvas, "ObjectivePanel", R.Centered(R.Top, 0, 120, 660, 60), Theme.Panel, 16);
+        var objective = UiKit.Panel(canvas, "ObjectivePanel", R.Centered(R.Top, 0, 116, 560, 56), Theme.Panel, 16);
         objective.RaycastTarget = false;
-        gp.objectiveStatemenText = UiKit.Label(objective.Object, "ObjectiveText", UiRect.Fill(10), "", Theme.BodySize + 2, TextAlign.Center, Theme.Accent, bold: true);
+        gp.objectiveStatemenText = Fitted(UiKit.Label(objective.Object, "ObjectiveText", UiRect.Fill(8), "", Theme.BodySize, TextAlign.Center, Theme.Accent, bold: true));
         objective.Object.SetActive(false);
         gp.objectiveStatemenScreen = objective.Object;
 
-        var wrong = UiKit.Panel(canvas, "WrongSide", R.Centered(R.Center, 0, -120, 620, 70), Theme.Bad.WithAlpha(0.9f), 16);
+        var wrong = UiKit.Panel(canvas, "WrongSide", R.Centered(R.Top, 0, 186, 560, 64), Theme.Bad.WithAlpha(0.9f), 16);
         wrong.RaycastTarget = false;
-        UiKit.Label(wrong.Object, "Text", UiRect.Fill(8), "Wrong side! Back up and line up with the trailer's front.", Theme.BodySize, TextAlign.Center, Theme.Text, bold: true);
+        Fitted(UiKit.Label(wrong.Object, "Text", UiRect.Fill(8), "Wrong side: back up to the trailer's front", Theme.BodySize, TextAlign.Center, Theme.Text, bold: true));
         wrong.Object.SetActive(false);
         gp.wrongSideText = wrong.Object;
 
         // A station's hint sits where the wrong-side warning does; a station says nothing while that is up.
         var hintHolder = UiKit.Node(canvas, "StationHintBanner", UiRect.Fill());
-        var hint = UiKit.Panel(hintHolder, "StationHint", R.Centered(R.Center, 0, -120, 620, 64), Theme.Panel, 16);
+        var hint = UiKit.Panel(hintHolder, "StationHint", R.Centered(R.Top, 0, 186, 560, 64), Theme.Panel, 16);
         hint.OutlineColor = Theme.Accent;
         hint.RaycastTarget = false;
-        var hintText = UiKit.Label(hint.Object, "Text", UiRect.Fill(8), "", Theme.BodySize + 2, TextAlign.Center, Theme.Accent, bold: true);
+        var hintText = Fitted(UiKit.Label(hint.Object, "Text", UiRect.Fill(8), "", Theme.BodySize, TextAlign.Center, Theme.Accent, bold: true));
         hint.Object.SetActive(false);
         hintHolder.AddComponent(new Haulwell.Game.Missions.StationHintBanner { panel = hint.Object, text = hintText });
+
+        var notice = UiKit.Panel(canvas, "GearNotice", R.Centered(R.Top, 0, 246, 560, 44), Theme.Panel, 14);
+        notice.RaycastTarget = false;
+        readout.noticeText = Fitted(UiKit.Label(notice.Object, "Text", UiRect.Fill(6), "", Theme.SmallSize, TextAlign.Center, Theme.Accent, bold: true));
+        notice.Object.SetActive(false);
+        readout.notice = notice.Object;
+
+        canvas.AddComponent(new HudLayout
+        {
+            canvas = canvas.GetComponent<UiCanvas>(),
+            stack = [objective.Object.GetComponent<UiRect>()!, wrong.Object.GetComponent<UiRect>()!, hint.Object.GetComponent<UiRect>()!, notice.Object.GetComponent<UiRect>()!],
+        });
+    }
+
+    /// <summary>Text that shrinks to its box when it would not fit (down to the smallest HUD size).</summary>
+    static UiText Fitted(UiText t)
+    {
+        t.MinFontSize = Theme.SmallSize - 4;
+        return t;
     }
 
     // ---- panels -------------------------------------------------------------------------------------------

@@ -121,6 +121,7 @@ public static class LevelSceneBuilder
 
         HudBuilder.Build(scene, gp, timer, Art(), Briefing(setup, GameConstantLocal.LevelId));
         var controls = DriveControlsUi.Build(scene);
+        HudBuilder.FitCanvas(controls.Object);
         gp.lifterThrottle = controls.lifterSlider?.Object.Parent;
     }
 
