@@ -31,6 +31,10 @@ public sealed class Host : IDisposable
 
     public Clock Time { get; } = new();
     public InputState Input { get; } = new();
+    /// <summary>Which keys and pad inputs drive which action; the game loads and saves it.</summary>
+    public BindingTable Bindings { get; }
+    /// <summary>The frame's actions: what behaviours read instead of keys.</summary>
+    public ActionState Actions { get; }
     public DevLog Log { get; }
     public Rng Random { get; }
     public RoutineScheduler Routines { get; }
@@ -75,6 +79,8 @@ public sealed class Host : IDisposable
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
+        Bindings = new BindingTable();
+        Actions = new ActionState(Bindings);
         Audio = new AudioSystem(this);
         Movie = new MoviePlayer(this);
         Platform = options.Platform ?? new HeadlessPlatform(Log);
@@ -123,18 +129,27 @@ public sealed class Host : IDisposable
 
             // 1. input and UI events
             Input.Latch();
+            Actions.Evaluate(Input);
             Movie.Tick(deltaTime);
             Ui.ProcessInput();
+            // On-screen controls, scripts: after the UI saw the pointer, before the physics steps.
+            Actions.RunSources();
             RunPendingStarts();
 
             // 2. physics steps
             _accumulator += scaled;
             var steps = 0;
             var step = Time.FixedDeltaTime;
+            var dropped = 0f;
             while (_accumulator >= step - 1e-7f && step > 0)
             {
                 _accumulator -= step;
-                if (++steps > MaxStepsPerFrame) { _accumulator = 0; break; }
+                if (++steps > MaxStepsPerFrame)
+                {
+                    dropped = _accumulator + step;
+                    _accumulator = 0;
+                    break;
+                }
                 Time.InPhysicsStep = true;
                 Time.DeltaTime = step;
                 for (var i = 0; i < _behaviours.Count; i++)
@@ -145,6 +160,15 @@ public sealed class Host : IDisposable
                 Physics.Step(step);
                 Time.PhysicsStepCount++;
                 Time.InPhysicsStep = false;
+            }
+            // Time the steps could not catch up on is lost to the whole game, not only to physics: timers,
+            // routines and frame updates run on the same clock as the steps, so a slow machine plays slower
+            // but never drains fuel faster than the level timer runs.
+            if (dropped > 0)
+            {
+                scaled = MathF.Max(0f, scaled - dropped);
+                Time.FrameDeltaTime = scaled;
+                Time.DroppedTime += dropped;
             }
             Time.DeltaTime = scaled;
             Time.GameTime += scaled;
@@ -368,6 +392,7 @@ public sealed class Host : IDisposable
             _behaviours.Clear();
             _pendingStart.Clear();
             _cameras.Clear();
+            Physics.Clear();
             Prefs.SaveFailed -= OnSaveFailed;
             Notices.Clear();
             Log.Dispose();
