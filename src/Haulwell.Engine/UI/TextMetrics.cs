@@ -10,6 +10,10 @@ public static class TextMetrics
     /// <summary>Line advance as a share of the font size.</summary>
     public const float LineSpacing = 1.2f;
 
+    /// <summary>Text is drawn at a pixel height that spans the font's ascent to its descent (2384 of its 2048 units
+    /// per em), so an em is this share of the size.</summary>
+    public const float EmPerSize = 2048f / 2384f;
+
     // Advance widths in ems of the characters 32 to 126, read from the font files.
     static readonly float[] s_regular =
     [
@@ -31,14 +35,16 @@ public static class TextMetrics
         0.7158f, 0.7158f, 0.4932f, 0.5952f, 0.4780f, 0.7119f, 0.6519f, 0.9238f, 0.6450f, 0.6519f, 0.5820f, 0.7119f, 0.3652f, 0.7119f, 0.8379f,
     ];
 
-    /// <summary>Glyph advances of one face at one size, rounded up to whole pixels as drawn.</summary>
+    /// <summary>Glyph advances of one face at one size: whole pixels (rounded down) up to 40 px, where glyphs are
+    /// rasterized at the size drawn, and the exact share above it.</summary>
     public readonly struct Face(bool bold, float size) : IGlyphMetrics
     {
         public float Advance(int codepoint)
         {
             var table = bold ? s_bold : s_regular;
             var em = codepoint is >= 32 and <= 126 ? table[codepoint - 32] : codepoint == 0xB7 ? table['.' - 32] : 1.1f;
-            return MathF.Ceiling(em * size);
+            var w = em * EmPerSize * size;
+            return size <= 40f ? MathF.Floor(w) : w;
         }
     }
 

@@ -29,7 +29,11 @@ public static class HudBuilder
     static readonly Color Chip = new(0, 0, 0, 0.5f);
 
     /// <summary>Builds the HUD on a new canvas and wires it to <paramref name="gp"/> and <paramref name="timer"/>.</summary>
-    public static SceneObject Build(Scene scene, GamePlay gp, Timer timer, HudArt art, string briefing)
+    public static SceneObject Build(Scene scene, GamePlay gp, Timer timer, HudArt art, string briefing) =>
+        Build(scene, gp, timer, art, new LevelBrief(0, briefing.Length == 0 ? [] : briefing.Split('\n'), []));
+
+    /// <summary>Builds the HUD on a new canvas and wires it to <paramref name="gp"/> and <paramref name="timer"/>.</summary>
+    public static SceneObject Build(Scene scene, GamePlay gp, Timer timer, HudArt art, LevelBrief briefing)
     {
         var canvas = UiKit.Canvas(scene, CanvasName);
         FitCanvas(canvas);
@@ -111,6 +115,9 @@ public static class HudBuilder
     static void TopRight(SceneObject canvas, GamePlay gp, HudArt art)
     {
         gp.currentCash = UiKit.CoinCounter(canvas, "Coins", R.At(R.TopRight, -88, 20, 190, 52), art.Coin, "x 0");
+        // A large balance draws smaller rather than wrap out of the counter.
+        gp.currentCash.WordWrap = false;
+        gp.currentCash.MinFontSize = Theme.SmallSize - 6;
         UiKit.IconButton(canvas, "PauseButton", R.At(R.TopRight, -16, 16, 60, 60), art.Pause, gp.onClickPause);
         if (art.Pause == null)
         {
@@ -157,7 +164,7 @@ public static class HudBuilder
         gp.engineButtonSprits = [art.EngineOff, art.EngineOn];
         engine.AddComponent(new EngineFaceTint { face = face, gamePlay = gp });
 
-        var off = UiKit.Panel(canvas, "EngineOffIndicator", R.At(R.BottomRight, -424, -142, 130, 30), Chip, 10, outline: false);
+        var off = UiKit.Panel(canvas, "EngineOffIndicator", R.At(R.BottomRight, -424, -146, 140, 32), Chip, 10, outline: false);
         off.RaycastTarget = false;
         UiKit.Label(off.Object, "Text", UiRect.Fill(4), "ENGINE OFF", Theme.SmallSize, TextAlign.Center, Theme.Bad, bold: true);
         gp.engineOnIndicator = off.Object;
@@ -175,7 +182,7 @@ public static class HudBuilder
     /// <summary>The keyboard key of a button, on a small cap at its top-left corner.</summary>
     static void KeyCap(SceneObject button, string key)
     {
-        var cap = UiKit.Panel(button, "Key", R.At(R.TopLeft, -6, -6, 30, 30), Theme.Panel, 8);
+        var cap = UiKit.Panel(button, "Key", R.At(R.TopLeft, -10, -10, 28, 28), Theme.Panel, 8);
         cap.RaycastTarget = false;
         UiKit.Label(cap.Object, "Text", UiRect.Fill(), key, Theme.SmallSize, TextAlign.Center, Theme.Text, bold: true);
     }
@@ -200,11 +207,11 @@ public static class HudBuilder
         var chip = UiKit.Panel(canvas, "Dashboard", R.At(R.TopLeft, 16, 88, ColumnWidth, 64), Chip, 18, outline: false);
         chip.RaycastTarget = false;
         var o = chip.Object;
-        var speed = UiKit.Label(o, "Speed", R.At(R.TopLeft, 6, 6, 86, 44), "0", Theme.TitleSize - 8, TextAlign.Right, Theme.Text, bold: true);
+        var speed = Fitted(UiKit.Label(o, "Speed", R.At(R.TopLeft, 6, 6, 86, 44), "0", Theme.TitleSize - 8, TextAlign.Right, Theme.Text, bold: true));
         UiKit.Label(o, "SpeedUnit", R.At(R.TopLeft, 96, 24, 46, 24), "km/h", Theme.SmallSize, TextAlign.Left, Theme.TextDim);
         var gearBox = UiKit.Panel(o, "GearBox", R.At(R.TopLeft, 146, 8, 62, 48), Theme.PanelLight, 10);
         gearBox.RaycastTarget = false;
-        var gear = UiKit.Label(gearBox.Object, "Gear", UiRect.Fill(2), "N", Theme.HeadingSize - 2, TextAlign.Center, Theme.Accent, bold: true);
+        var gear = Fitted(UiKit.Label(gearBox.Object, "Gear", UiRect.Fill(2), "N", Theme.HeadingSize - 2, TextAlign.Center, Theme.Accent, bold: true));
         UiKit.Label(o, "EngineLabel", R.At(R.TopLeft, 212, 8, 84, 24), "ENGINE", Theme.SmallSize, TextAlign.Center, Theme.TextDim, bold: true);
         var engine = UiKit.Label(o, "Engine", R.At(R.TopLeft, 212, 32, 84, 26), "OFF", Theme.SmallSize + 2, TextAlign.Center, Theme.Bad, bold: true);
 
@@ -286,17 +293,70 @@ public static class HudBuilder
         return root;
     }
 
-    static SceneObject Briefing(SceneObject canvas, GamePlay gp, string briefing)
+    public const float BriefingWidth = 760, BriefingHeight = 520;
+
+    /// <summary>
+    /// The mission briefing: the level's steps (in two columns when there are more than seven), the advice for
+    /// its stations, the keys, and OK. Heights are measured from the texts so nothing overlaps; a box still too
+    /// small for its text draws the text smaller.
+    /// </summary>
+    static SceneObject Briefing(SceneObject canvas, GamePlay gp, LevelBrief brief)
     {
+        const float side = 28, gap = 10, top = 102, bottom = BriefingHeight - 80;
+        var inner = BriefingWidth - 2 * side;
+        var steps = brief.Objectives;
+        var columns = steps.Count > 7 ? 2 : 1;
+        var perColumn = (steps.Count + columns - 1) / Math.Max(1, columns);
+        var columnWidth = (inner - (columns - 1) * 20) / columns;
+        var columnTexts = new string[columns];
+        for (var c = 0; c < columns; c++)
+        {
+            var sb = new System.Text.StringBuilder();
+            for (var i = c * perColumn; i < Math.Min(steps.Count, (c + 1) * perColumn); i++)
+            {
+                if (sb.Length > 0) sb.Append('\n');
+                sb.Append((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(". ").Append(steps[i]);
+            }
+            columnTexts[c] = sb.ToString();
+        }
+        var stepsHeight = 0f;
+        foreach (var t in columnTexts) stepsHeight = MathF.Max(stepsHeight, TextMetrics.Measure(t, Theme.BodySize, false, columnWidth).Height + 2);
+        // Sized for the default keys; other bindings read as long or shorter, and the label shrinks if not.
+        var tipsText = BriefingTips.Text(new BindingTable(), InputDevice.Keyboard, brief.Tips);
+        var tipsHeight = brief.Tips.Length == 0 ? 0 : TextMetrics.Measure(tipsText, Theme.SmallSize + 1, false, inner).Height + 2;
+        var keysHeight = 2 * Theme.SmallSize * TextMetrics.LineSpacing + 2;
+        var need = stepsHeight + tipsHeight + keysHeight + gap * (tipsHeight > 0 ? 2 : 1);
+        var room = bottom - top;
+        var squeeze = need > room ? room / need : 1f;
+        // A short briefing gets a shorter box.
+        var height = MathF.Min(BriefingHeight, top + need * squeeze + (BriefingHeight - bottom));
+
         var root = UiKit.Node(canvas, "MissionScreen", UiRect.Fill());
         root.AddComponent(new UiImage { Color = Theme.Scrim });
-        var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, 680, 470));
-        UiKit.Label(box.Object, "Title", R.TopBand(22, 36, 20), "MISSION", Theme.BodySize, bold: true, color: Theme.TextDim);
-        gp.levelNo = UiKit.Label(box.Object, "LevelNo", R.TopBand(56, 56, 20), "Level 1", Theme.TitleSize, bold: true, color: Theme.Accent);
-        UiKit.Label(box.Object, "Objectives", R.TopBand(124, 196, 44), briefing, Theme.BodySize, TextAlign.TopLeft);
-        var keys = UiKit.Label(box.Object, "Controls", R.TopBand(326, 40, 30), "", Theme.SmallSize, TextAlign.Center, Theme.TextDim);
+        var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, BriefingWidth, height));
+        UiKit.Label(box.Object, "Title", R.TopBand(16, 26, 20), "MISSION", Theme.SmallSize, bold: true, color: Theme.TextDim);
+        gp.levelNo = UiKit.Label(box.Object, "LevelNo", R.TopBand(42, 52, 20), "Level 1", Theme.TitleSize, bold: true, color: Theme.Accent);
+
+        var y = top;
+        for (var c = 0; c < columns; c++)
+        {
+            var x = side + c * (columnWidth + 20);
+            var label = UiKit.Label(box.Object, columns == 1 ? "Objectives" : "Objectives" + (c + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                R.At(R.TopLeft, x, y, columnWidth, stepsHeight * squeeze), columnTexts[c], Theme.BodySize, TextAlign.TopLeft);
+            label.MinFontSize = Theme.SmallSize - 4;
+        }
+        y += stepsHeight * squeeze + gap;
+        if (tipsHeight > 0)
+        {
+            var tips = UiKit.Label(box.Object, "Tips", R.At(R.TopLeft, side, y, inner, tipsHeight * squeeze), tipsText, Theme.SmallSize + 1, TextAlign.TopLeft, Theme.Accent);
+            tips.MinFontSize = Theme.SmallSize - 4;
+            tips.Object.AddComponent(new BriefingTips { label = tips, tips = brief.Tips });
+            y += tipsHeight * squeeze + gap;
+        }
+        var keys = UiKit.Label(box.Object, "Controls", R.At(R.TopLeft, side, y, inner, keysHeight * squeeze), "", Theme.SmallSize, TextAlign.Center, Theme.TextDim);
+        keys.MinFontSize = Theme.SmallSize - 4;
         keys.Object.AddComponent(new KeyHintLabel { label = keys, items = KeyHints.Driving });
-        UiKit.Button(box.Object, "ObjectiveOk", R.Centered(R.Bottom, 0, -48, 240, Theme.ButtonHeight), "OK", gp.onClickObjectiveok);
+        UiKit.Button(box.Object, "ObjectiveOk", R.Centered(R.Bottom, 0, -44, 240, Theme.ButtonHeight), "OK", gp.onClickObjectiveok);
         root.SetActive(false);
         return root;
     }
