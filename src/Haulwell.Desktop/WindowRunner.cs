@@ -251,7 +251,7 @@ public static class HeadlessRun
         host.Input.HasPointer = false;
         host.Scenes.LoadNow(firstScene);
         var frames = options.ExitAfterSeconds is { } s ? FramesFor(s) : long.MaxValue;
-        var runner = new Haulwell.Engine.Testing.HeadlessRunner(host) { FrameTime = FrameTime };
+        var runner = new Haulwell.Engine.Testing.HeadlessRunner(host, rethrowFailures: false) { FrameTime = FrameTime };
         var clock = Stopwatch.StartNew();
         long done = 0;
         var exitCode = 0;

@@ -11,6 +11,17 @@ public sealed class HostOptions
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
     public IPlatformServices? Platform { get; init; }
+    /// <summary>
+    /// A behaviour that throws is still disabled and logged, and then its exception ends the frame. Players want the
+    /// game to go on; tests want to hear of the first failure.
+    /// </summary>
+    public bool RethrowBehaviourFailures { get; init; }
+}
+
+/// <summary>A behaviour threw while the host ran it (raised only when the host is asked to rethrow).</summary>
+public sealed class BehaviourFailedException : Exception
+{
+    public BehaviourFailedException(string message, Exception inner) : base(message, inner) { }
 }
 
 /// <summary>
@@ -55,6 +66,10 @@ public sealed class Host : IDisposable
     public bool QuitRequested { get; private set; }
     /// <summary>Most physics steps one frame may run, so a long stall does not snowball.</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
+    /// <summary>See <see cref="HostOptions.RethrowBehaviourFailures"/>.</summary>
+    public bool RethrowBehaviourFailures { get; set; }
+    /// <summary>The first behaviour failure since the host started, or null.</summary>
+    public Exception? FirstBehaviourFailure { get; private set; }
 
     public Scene? ActiveScene => Scenes.Active;
     /// <summary>True while a frame runs; work asked for between frames belongs to the next one.</summary>
@@ -85,6 +100,7 @@ public sealed class Host : IDisposable
         Movie = new MoviePlayer(this);
         Platform = options.Platform ?? new HeadlessPlatform(Log);
         ScreenWidth = options.ScreenWidth; ScreenHeight = options.ScreenHeight;
+        RethrowBehaviourFailures = options.RethrowBehaviourFailures;
         t_current = this;
     }
 
@@ -152,6 +168,7 @@ public sealed class Host : IDisposable
                 }
                 Time.InPhysicsStep = true;
                 Time.DeltaTime = step;
+                Physics.BeginStepPoses();
                 for (var i = 0; i < _behaviours.Count; i++)
                 {
                     var b = _behaviours[i];
@@ -172,6 +189,8 @@ public sealed class Host : IDisposable
             }
             Time.DeltaTime = scaled;
             Time.GameTime += scaled;
+            Time.StepFraction = step > 0 ? Math.Clamp(_accumulator / step, 0f, 1f) : 1f;
+            Physics.FractionChanged();
 
             // 3. frame updates
             RunPendingStarts();
@@ -208,8 +227,11 @@ public sealed class Host : IDisposable
         catch (Exception e)
         {
             // One faulty behaviour must not take the frame down; it is switched off and logged.
-            Log.Write($"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}' failed and was disabled: {e}");
+            var what = $"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}' failed and was disabled";
+            Log.Write($"{what}: {e}");
             b.Enabled = false;
+            FirstBehaviourFailure ??= e;
+            if (RethrowBehaviourFailures) throw new BehaviourFailedException($"{what}: {e.Message}", e);
         }
     }
 

@@ -54,6 +54,7 @@ public sealed class HostileProfileTests : IDisposable
         "a read-only folder",
         "an unreadable file in a read-only folder",
         "a full disk",
+        "a file-size limit (ulimit -f)",
     };
 
     [Theory]
@@ -210,6 +211,27 @@ public sealed class HostileProfileTests : IDisposable
                 did = $"{(real ? "64 KB tmpfs filled up" : "faked ENOSPC")}: notice \"Progress could not be saved: disk full\", one terminal line for two failures; once space came back the next change saved all three";
                 break;
             }
+            case "a file-size limit (ulimit -f)":
+            {
+                if (!OperatingSystem.IsLinux())
+                {
+                    did = "not run: needs bash and ulimit";
+                    logLine = "";
+                    break;
+                }
+                // A store already larger than the limit: the first save after the start runs into it.
+                string text = "{\"version\":1,\"entries\":{\"Note\":{\"type\":\"string\",\"value\":\"" + new string('x', 3000) + "\"}}}";
+                File.WriteAllText(PrefsPath, text);
+                byte[] original = File.ReadAllBytes(PrefsPath);
+                var (acks, stderr) = ProbeUnderFileSizeLimit(kilobytes: 2, acksWanted: 3);
+                Assert.True(acks >= 3, $"the process died at the limit instead of failing the save: {stderr}");
+                Assert.Equal(1, CountLines(stderr, "Progress could not be saved: the file-size limit was reached"));
+                Assert.Equal(original, File.ReadAllBytes(PrefsPath));
+                Assert.False(File.Exists(PrefsPath + ".tmp"));
+                logLine = stderr.Split('\n').First(l => l.Contains("Progress could not be saved", StringComparison.Ordinal)).Trim();
+                did = "the process lived on (SIGXFSZ ignored); every save failed cleanly, the old file kept, one line said why";
+                break;
+            }
             default:
                 throw new ArgumentOutOfRangeException(nameof(name));
         }
@@ -280,6 +302,36 @@ public sealed class HostileProfileTests : IDisposable
             return;
         }
         Assert.Fail("the small disk never filled up");
+    }
+
+    /// <summary>Runs the store probe on the profile under a file-size limit; returns its acknowledged writes and stderr.</summary>
+    private (int Acks, string StdErr) ProbeUnderFileSizeLimit(int kilobytes, int acksWanted)
+    {
+        string probe = System.Reflection.CustomAttributeExtensions.GetCustomAttributes<System.Reflection.AssemblyMetadataAttribute>(typeof(HostileProfileTests).Assembly)
+            .Single(a => a.Key == "StoreProbePath").Value ?? "";
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add($"ulimit -f {kilobytes}; exec \"$0\" \"$@\"");
+        psi.ArgumentList.Add(Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet");
+        psi.ArgumentList.Add(probe);
+        psi.ArgumentList.Add(Profile);
+        // The runtime's double-mapped code memory is a file too, and would not start under a small limit.
+        psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        using var p = Process.Start(psi)!;
+        var stderr = new StringBuilder();
+        p.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        int acks = 0;
+        var watch = Stopwatch.StartNew();
+        while (acks < acksWanted && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            string? line = p.StandardOutput.ReadLine();
+            if (line is null) break;
+            if (line.StartsWith("ack ", StringComparison.Ordinal)) acks++;
+        }
+        try { p.Kill(); } catch (InvalidOperationException) { }
+        p.WaitForExit();
+        lock (stderr) return (acks, stderr.ToString());
     }
 
     private bool TryMount(string dir, string options)

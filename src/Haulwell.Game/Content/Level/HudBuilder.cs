@@ -285,7 +285,7 @@ public static class HudBuilder
         var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, 520, 260));
         UiKit.Label(box.Object, "Title", R.TopBand(22, 48, 20), "Refuel", Theme.HeadingSize, bold: true, color: Theme.Accent);
         gp.fuelRefilText = UiKit.Label(box.Object, "FuelRefilText", R.TopBand(86, 60, 24), "Fuel Refil Charges 0", Theme.BodySize);
-        gp.fuelRefilNotice = UiKit.Label(box.Object, "FuelRefilNotice", R.TopBand(140, 36, 24), "", Theme.SmallSize, color: Theme.Bad);
+        gp.fuelRefilNotice = UiKit.Label(box.Object, "FuelRefilNotice", R.TopBand(146, 30, 24), "", Theme.SmallSize, color: Theme.Bad);
         gp.fuelRefilNotice.Object.SetActive(false);
         UiKit.Button(box.Object, "FuelRefilCancel", R.Centered(R.Bottom, -110, -50, 200, Theme.ButtonHeight), "CANCEL", gp.OnClickFuelRefilCancel, ButtonStyle.Ghost);
         UiKit.Button(box.Object, "FuelRefilOk", R.Centered(R.Bottom, 110, -50, 200, Theme.ButtonHeight), "OK", gp.OnClickFuelRefilOk);
