@@ -129,7 +129,6 @@ public sealed unsafe class WindowRunner
         {
             if (Raylib.WindowShouldClose()) { log.Write("Window closed"); break; }
             if (_cancelled()) { log.Write("Interrupted"); exitCode = 130; break; }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
 
             var minimized = Raylib.IsWindowMinimized();
             int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
@@ -143,6 +142,7 @@ public sealed unsafe class WindowRunner
 
             var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
             _host.Frame(dt);
+            if (_host.Actions.Pressed(GameAction.Fullscreen)) ToggleFullscreen();
             var a2 = GC.GetAllocatedBytesForCurrentThread();
             audio.Update(_host.Audio);
             if (_host.QuitRequested) { log.Write("Quit"); break; }
@@ -251,7 +251,7 @@ public static class HeadlessRun
         host.Input.HasPointer = false;
         host.Scenes.LoadNow(firstScene);
         var frames = options.ExitAfterSeconds is { } s ? FramesFor(s) : long.MaxValue;
-        var runner = new Haulwell.Engine.Testing.HeadlessRunner(host) { FrameTime = FrameTime };
+        var runner = new Haulwell.Engine.Testing.HeadlessRunner(host, rethrowFailures: false) { FrameTime = FrameTime };
         var clock = Stopwatch.StartNew();
         long done = 0;
         var exitCode = 0;

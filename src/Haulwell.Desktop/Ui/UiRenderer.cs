@@ -66,7 +66,7 @@ public sealed class UiRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>A notice over everything near the top edge: a dark bar with a warm edge, fading out at the end.</summary>
+    /// <summary>A notice over everything at the top edge: a dark bar with a warm edge, fading out at the end.</summary>
     void DrawNotice(string text, float secondsLeft, int width, int height)
     {
         var alpha = Math.Clamp(secondsLeft / 0.4f, 0f, 1f);
@@ -77,7 +77,7 @@ public sealed class UiRenderer
         var boxWidth = MathF.Min(maxWidth, textWidth + 2 * padX);
         var wraps = textWidth + 2 * padX > maxWidth;
         var boxHeight = px * (wraps ? 3.4f : 2.2f);
-        var box = UiPainter.Snap(new Rect((width - boxWidth) / 2, height * 0.06f, boxWidth, boxHeight));
+        var box = UiPainter.Snap(new Rect((width - boxWidth) / 2, MathF.Max(6f, height * 0.018f), boxWidth, boxHeight));
         var radius = px * 0.5f;
         _painter.FillBox(box, radius, new EColor(0.10f, 0.07f, 0.06f, 0.92f * alpha));
         _painter.OutlineBox(box, radius, MathF.Max(1.5f, px * 0.1f), new EColor(0.95f, 0.55f, 0.25f, alpha));

@@ -11,6 +11,17 @@ public sealed class HostOptions
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
     public IPlatformServices? Platform { get; init; }
+    /// <summary>
+    /// A behaviour that throws is still disabled and logged, and then its exception ends the frame. Players want the
+    /// game to go on; tests want to hear of the first failure.
+    /// </summary>
+    public bool RethrowBehaviourFailures { get; init; }
+}
+
+/// <summary>A behaviour threw while the host ran it (raised only when the host is asked to rethrow).</summary>
+public sealed class BehaviourFailedException : Exception
+{
+    public BehaviourFailedException(string message, Exception inner) : base(message, inner) { }
 }
 
 /// <summary>
@@ -31,6 +42,10 @@ public sealed class Host : IDisposable
 
     public Clock Time { get; } = new();
     public InputState Input { get; } = new();
+    /// <summary>Which keys and pad inputs drive which action; the game loads and saves it.</summary>
+    public BindingTable Bindings { get; }
+    /// <summary>The frame's actions: what behaviours read instead of keys.</summary>
+    public ActionState Actions { get; }
     public DevLog Log { get; }
     public Rng Random { get; }
     public RoutineScheduler Routines { get; }
@@ -51,6 +66,10 @@ public sealed class Host : IDisposable
     public bool QuitRequested { get; private set; }
     /// <summary>Most physics steps one frame may run, so a long stall does not snowball.</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
+    /// <summary>See <see cref="HostOptions.RethrowBehaviourFailures"/>.</summary>
+    public bool RethrowBehaviourFailures { get; set; }
+    /// <summary>The first behaviour failure since the host started, or null.</summary>
+    public Exception? FirstBehaviourFailure { get; private set; }
 
     public Scene? ActiveScene => Scenes.Active;
     /// <summary>True while a frame runs; work asked for between frames belongs to the next one.</summary>
@@ -75,10 +94,13 @@ public sealed class Host : IDisposable
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
+        Bindings = new BindingTable();
+        Actions = new ActionState(Bindings);
         Audio = new AudioSystem(this);
         Movie = new MoviePlayer(this);
         Platform = options.Platform ?? new HeadlessPlatform(Log);
         ScreenWidth = options.ScreenWidth; ScreenHeight = options.ScreenHeight;
+        RethrowBehaviourFailures = options.RethrowBehaviourFailures;
         t_current = this;
     }
 
@@ -123,20 +145,30 @@ public sealed class Host : IDisposable
 
             // 1. input and UI events
             Input.Latch();
+            Actions.Evaluate(Input);
             Movie.Tick(deltaTime);
             Ui.ProcessInput();
+            // On-screen controls, scripts: after the UI saw the pointer, before the physics steps.
+            Actions.RunSources();
             RunPendingStarts();
 
             // 2. physics steps
             _accumulator += scaled;
             var steps = 0;
             var step = Time.FixedDeltaTime;
+            var dropped = 0f;
             while (_accumulator >= step - 1e-7f && step > 0)
             {
                 _accumulator -= step;
-                if (++steps > MaxStepsPerFrame) { _accumulator = 0; break; }
+                if (++steps > MaxStepsPerFrame)
+                {
+                    dropped = _accumulator + step;
+                    _accumulator = 0;
+                    break;
+                }
                 Time.InPhysicsStep = true;
                 Time.DeltaTime = step;
+                Physics.BeginStepPoses();
                 for (var i = 0; i < _behaviours.Count; i++)
                 {
                     var b = _behaviours[i];
@@ -146,8 +178,19 @@ public sealed class Host : IDisposable
                 Time.PhysicsStepCount++;
                 Time.InPhysicsStep = false;
             }
+            // Time the steps could not catch up on is lost to the whole game, not only to physics: timers,
+            // routines and frame updates run on the same clock as the steps, so a slow machine plays slower
+            // but never drains fuel faster than the level timer runs.
+            if (dropped > 0)
+            {
+                scaled = MathF.Max(0f, scaled - dropped);
+                Time.FrameDeltaTime = scaled;
+                Time.DroppedTime += dropped;
+            }
             Time.DeltaTime = scaled;
             Time.GameTime += scaled;
+            Time.StepFraction = step > 0 ? Math.Clamp(_accumulator / step, 0f, 1f) : 1f;
+            Physics.FractionChanged();
 
             // 3. frame updates
             RunPendingStarts();
@@ -184,8 +227,11 @@ public sealed class Host : IDisposable
         catch (Exception e)
         {
             // One faulty behaviour must not take the frame down; it is switched off and logged.
-            Log.Write($"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}' failed and was disabled: {e}");
+            var what = $"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}' failed and was disabled";
+            Log.Write($"{what}: {e}");
             b.Enabled = false;
+            FirstBehaviourFailure ??= e;
+            if (RethrowBehaviourFailures) throw new BehaviourFailedException($"{what}: {e.Message}", e);
         }
     }
 
@@ -368,6 +414,7 @@ public sealed class Host : IDisposable
             _behaviours.Clear();
             _pendingStart.Clear();
             _cameras.Clear();
+            Physics.Clear();
             Prefs.SaveFailed -= OnSaveFailed;
             Notices.Clear();
             Log.Dispose();

@@ -40,6 +40,20 @@ public sealed partial class PhysicsWorld
 
     internal PhysicsWorld(Host host) { _host = host; }
 
+    /// <summary>
+    /// Drops everything, the grids' cells included: a scene unload keeps empty cells for the next scene on the
+    /// same map, but a host that is going away should not hold megabytes of them.
+    /// </summary>
+    internal void Clear()
+    {
+        _bodies.Clear(); _colliders.Clear(); _dynamic.Clear(); _static.Clear(); _candidates.Clear();
+        _bodies.TrimExcess(); _colliders.TrimExcess(); _dynamic.TrimExcess(); _static.TrimExcess(); _candidates.TrimExcess();
+        _solidGrid.Clear(); _triggerGrid.Clear();
+        _ignoredBodies.Clear(); _ignoredColliders.Clear();
+        _contacts.Clear(); _contacts.TrimExcess();
+        _scratch.Clear();
+    }
+
     public IReadOnlyList<Collider> Colliders => _colliders;
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
     public int ContactCount => _contacts.Count;
@@ -53,6 +67,9 @@ public sealed partial class PhysicsWorld
         if (b.World == this) return;
         b.World = this;
         _bodies.Add(b);
+        b.HasPose = false;
+        b.Object.PoseBody = b;
+        PoseEpoch++;
         // Colliders already in the world below the new body now belong to it.
         for (var i = _colliders.Count - 1; i >= 0; i--)
         {
@@ -66,6 +83,8 @@ public sealed partial class PhysicsWorld
         if (b.World != this) return;
         b.World = null;
         _bodies.Remove(b);
+        if (b.Object.PoseBody == b) b.Object.PoseBody = null;
+        PoseEpoch++;
         for (var i = _colliders.Count - 1; i >= 0; i--)
         {
             var c = _colliders[i];
@@ -308,6 +327,7 @@ public sealed partial class PhysicsWorld
         }
         RefreshDynamic();
         FindContacts();
+        EndStepPoses();
         _stepSerial++;
     }
 

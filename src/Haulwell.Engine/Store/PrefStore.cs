@@ -352,6 +352,7 @@ public sealed class PrefStore
             case PathKind.File:
                 if (size > MaxFileBytes)
                     return prefix + $"{(link != null ? "is" : "is a file of")} {size / (1024.0 * 1024.0):0.#} MB, more than a save file can be ({MaxFileBytes / (1024 * 1024)} MB)";
+                if (link != null) Log($"PrefStore: {FilePath} is a link to {link}; it is read through the link, and the next save puts a plain file in its place.");
                 return null;
             case PathKind.Folder: return prefix + "is a folder, not a file";
             case PathKind.Fifo: return prefix + "is a named pipe, not a file";
@@ -460,7 +461,7 @@ public sealed class PrefStore
             WriteDurably(aside, bytes);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             TryDelete(aside);
             return e.Message;
@@ -506,7 +507,8 @@ public sealed class PrefStore
             WriteDurably(_tempPath, bytes);
             File.Move(_tempPath, FilePath, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // .NET reports a write past the file-size limit (EFBIG) as an out-of-range length.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             TryDelete(_tempPath);
             Failed(e);
@@ -565,7 +567,7 @@ public sealed class PrefStore
             return "disk full";
         if (code == 122 || message.Contains("quota", StringComparison.OrdinalIgnoreCase))
             return "disk quota exceeded";
-        if (code == 27 || message.Contains("File too large", StringComparison.OrdinalIgnoreCase))
+        if (code == 27 || e is ArgumentOutOfRangeException || message.Contains("File too large", StringComparison.OrdinalIgnoreCase))
             return "the file-size limit was reached";
         if (code == 30 || win32 == 0x13 || message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase))
             return "the save folder is read-only";

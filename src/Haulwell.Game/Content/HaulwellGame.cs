@@ -15,6 +15,24 @@ public sealed class HaulwellGame : IGameBootstrap
             GameConstantLocal.LevelId = level;
         }
         GameBootstrap.Register(host);
+        EnsureAdsManager(host);
+    }
+
+    /// <summary>
+    /// The splash makes the advert manager after its clip; a start that skips the splash (--scene, --level) makes
+    /// it with the first scene, so rewarded videos are offered on every start path.
+    /// </summary>
+    public static void EnsureAdsManager(Host host)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.BuildIndex == SceneIndex.Splash) return;
+            host.Scenes.SceneLoaded -= OnLoaded;
+            var managers = new List<Ads.AdsManagerVG>();
+            scene.FindAll(managers, includeHidden: true);
+            if (managers.Count == 0) host.Instantiate(Menus.SplashSceneBuilder.AdsManager);
+        }
+        host.Scenes.SceneLoaded += OnLoaded;
     }
 
     /// <summary>The levels the game ships (level selection offers the same).</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Haulwell.Engine;
+using Haulwell.Game.Content.Vehicles;
 using Haulwell.Game.State;
 
 namespace Haulwell.Game.Menus;
@@ -77,7 +78,11 @@ public sealed class VehicleSelection : ScreenController
         });
         for (var n = 1; n <= 8; n++)
             if (Prefs.Store.GetInt(PrefKeys.Color(n)) == 1) ColorLock(n)?.SetActive(false);
+        // Every truck on the turntable wears the colour chosen for it.
+        for (var i = 0; i < menuVehicles.Count; i++) PaintOf(i)?.Show(VehiclePaint.Chosen(Prefs.Store, i));
     }
+
+    VehiclePaint? PaintOf(int index) => index >= 0 && index < menuVehicles.Count ? menuVehicles[index].vehicle?.GetComponent<VehiclePaint>() : null;
 
     SceneObject? ColorLock(int n)
     {
@@ -288,8 +293,13 @@ public sealed class VehicleSelection : ScreenController
         }
     }
 
-    /// <summary>Choosing an owned colour does nothing here; the colour buttons carry their own actions.</summary>
-    public void OnClickColor(int colour) { }
+    /// <summary>Paints the truck shown with an owned colour and remembers it for that truck; the level paints it too.</summary>
+    public void OnClickColor(int colour)
+    {
+        if (menuVehicles.Count == 0 || colour < 1 || colour > 8 || !VehiclePaint.Owned(Prefs.Store, colour)) return;
+        Prefs.Store.SetInt(PrefKeys.Paint(vehicleIndex), colour);
+        PaintOf(vehicleIndex)?.Show(colour);
+    }
 
     static void SetPromptButton(UiButton? button, string label, Action action)
     {
@@ -343,8 +353,11 @@ public sealed class VehicleSelection : ScreenController
         {
             PlayerData.DeductCurrency(colorPrice[colour - 1]);
             Prefs.Store.SetInt(PrefKeys.Color(colour), 1);
+            // A colour is bought to be worn: the truck shown takes it at once.
+            if (menuVehicles.Count > 0) Prefs.Store.SetInt(PrefKeys.Paint(vehicleIndex), colour);
         });
         ColorLock(colour)?.SetActive(false);
+        PaintOf(vehicleIndex)?.Show(colour);
         ClosePromptPanel();
     }
 

@@ -33,6 +33,30 @@ public class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_truck_turns_by_itself_at_22_5_degrees_a_second_until_a_drag_takes_over()
+    {
+        _game.Open(SceneIndex.MainMenu);
+        var truck = _game.Scene.FindFirst<BusRotator>()!.Object;
+        var before = truck.EulerAngles.Y;
+        _game.Run.Seconds(1);
+        // −22.5 degrees a second in the engine's turn, which reads as a growing yaw.
+        Assert.Equal(22.5f, MathUtil.DeltaAngle(before, truck.EulerAngles.Y), 0);
+
+        // A horizontal drag of 20 px turns it by hand, 1.5 degrees a pixel the other way, and stops the turning.
+        var from = new System.Numerics.Vector2(640, 420);
+        _game.Run.Drag(from, from + new System.Numerics.Vector2(20, 0), frames: 4, release: false);
+        var dragged = truck.EulerAngles.Y;
+        _game.Host.Input.SetMouseButton(MouseButton.Left, false);
+        _game.Run.Frame();
+        Assert.False(_game.Scene.FindFirst<BusRotator>()!.isRotation);
+        var afterDrag = truck.EulerAngles.Y;
+        _game.Run.Seconds(1);
+        Assert.Equal(afterDrag, truck.EulerAngles.Y, 3);
+        // 22.5 from the first second, a little more before the drag began, and 30 from the drag.
+        Assert.InRange(MathUtil.DeltaAngle(before, dragged), 52f, 54.5f);
+    }
+
+    [Fact]
     public void A_later_start_leaves_the_stored_values_alone()
     {
         _game.Store.SetInt(PrefKeys.StartingReward, 1);

@@ -27,6 +27,8 @@ public static class LevelSceneBuilder
 
     /// <summary>Where the arrow floats in front of the chase camera.</summary>
     public static readonly Vector3 ArrowOffset = new(0f, 1.7f, 6.5f);
+    /// <summary>Where the arrow rides in the hood view: low in the windscreen, clear of the cab roof of every truck.</summary>
+    public static readonly Vector3 HoodArrowOffset = new(0f, 0.75f, 9f);
     /// <summary>How far the arrow model leans its top toward the camera, degrees.</summary>
     public const float ArrowLeanDegrees = 35f;
 
@@ -75,6 +77,7 @@ public static class LevelSceneBuilder
         var arrow = camObj.AddChild("NavigationArrow");
         arrow.LocalPosition = ArrowOffset;
         arrow.AddComponent(new ArrowScript { tObjectives = arrowTargets });
+        arrow.AddComponent(new ArrowView { chase = chase, offset = ArrowOffset, hoodOffset = HoodArrowOffset });
         var arrowModel = ModelObjects.AddTo(arrow, Models.NavigationArrow(), materials.Lookup);
         // The arrow turns about the vertical only; its model leans its top toward the view so it always reads.
         arrowModel.LocalScale = new Vector3(1.1f);

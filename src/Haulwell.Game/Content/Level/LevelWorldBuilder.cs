@@ -55,6 +55,13 @@ public static class LevelWorldBuilder
             else if (m.Detail == Detail.Far) { far[m.Cell].Add(r); r.Enabled = false; }
         }
         root.AddComponent(new WorldDetail()).SetCells(built.CellCentres, [.. near.Select(l => l.ToArray())], [.. far.Select(l => l.ToArray())]);
+        // Tree crowns stop the cameras, not the trucks: only the trunks are solid.
+        var crowns = root.AddComponent(new Haulwell.Kits.Vehicles.ViewBlockers());
+        foreach (var t in w.Trees)
+        {
+            var r = t.CrownRadius * 0.7f;
+            crowns.Add(t.Base + new Vector3(-r, t.Height * 0.3f, -r), t.Base + new Vector3(r, t.Height, r));
+        }
         var colliders = root.AddChild("Colliders");
         foreach (var (name, pos, rot, size, drivable) in built.Solids)
         {

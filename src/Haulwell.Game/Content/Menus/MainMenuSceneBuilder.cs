@@ -56,7 +56,10 @@ public static class MainMenuSceneBuilder
         MenuKit.CoinDisplay(canvas);
         CrossPromotion.Build(canvas, menu.buttonClick, R.At(R.BottomRight, -32, -36, 300, 96));
 
-        var settings = Settings(canvas, menu, out var settingsBack, out var settingsPrivacy);
+        var settings = Settings(canvas, menu, out var settingsBack, out var settingsPrivacy, out var controlsButton);
+        SceneObject controlsRoot = null!;
+        var controls = ControlsPage.Build(canvas, menu.buttonClick, () => { menu.buttonClick?.Play(); controlsRoot.SetActive(false); }, out controlsRoot);
+        controlsButton.OnClick.AddListener(() => { menu.buttonClick?.Play(); controlsRoot.SetActive(true); });
         var policy = PolicyPanels.Build(canvas);
         privacyButton.OnClick.AddListener(policy.ReviewPolicy);
         settingsPrivacy.OnClick.AddListener(policy.ReviewPolicy);
@@ -70,6 +73,8 @@ public static class MainMenuSceneBuilder
             .WhenShown(menu.reward, menu.CloseReward)
             .WhenShown(policy.Object.GetChild(1), policy.OnClickOk)
             .WhenShown(policy.Object.GetChild(0), policy.OnClickLater)
+            .When(() => controls.Busy, static () => { })   // Esc while rebinding cancels the rebinding only
+            .WhenShown(controlsRoot, () => { menu.buttonClick?.Play(); controlsRoot.SetActive(false); })
             .WhenShown(settings, menu.onClickBack);
         _ = settingsBack;
     }
@@ -82,9 +87,9 @@ public static class MainMenuSceneBuilder
         UiKit.Label(logo, "Tagline", R.At(R.TopLeft, 150, 92, 420, 34), "CARGO TRUCK DRIVER", Theme.BodySize, TextAlign.Left, Theme.Accent, bold: true);
     }
 
-    static SceneObject Settings(SceneObject canvas, MainMenu menu, out UiButton back, out UiButton privacy)
+    static SceneObject Settings(SceneObject canvas, MainMenu menu, out UiButton back, out UiButton privacy, out UiButton controls)
     {
-        var (root, box) = MenuKit.Modal(canvas, "SettingsScreen", 700, 520, "SETTINGS");
+        var (root, box) = MenuKit.Modal(canvas, "SettingsScreen", 700, 600, "SETTINGS");
         menu.settingScreen = root;
 
         UiKit.Label(box, "VolumeHeading", R.At(R.TopLeft, 48, 98, 300, 32), "VOLUME", Theme.BodySize, TextAlign.Left, Theme.TextDim, bold: true);
@@ -99,6 +104,7 @@ public static class MainMenuSceneBuilder
         menu.mobileTiltSteer = SteeringChoice(box, "TiltControl", 258, "TILT", MenuArt.SteerTilt, menu.ToggleTiltControl);
         menu.mobileSteerWheel = SteeringChoice(box, "SteerWheelControl", 468, "WHEEL", MenuArt.SteerWheel, menu.ToggleSteerControl);
 
+        controls = UiKit.Button(box, "ControlsButton", R.Centered(R.Top, -130, 458, 220, Theme.ButtonHeight), "CONTROLS", null, ButtonStyle.Secondary);
         privacy = UiKit.Button(box, "SettingsPrivacyButton", R.Centered(R.Bottom, -130, -52, 220, Theme.ButtonHeight), "PRIVACY", null, ButtonStyle.Ghost, MenuArt.Shield);
         back = UiKit.Button(box, "SettingsBackButton", R.Centered(R.Bottom, 130, -52, 220, Theme.ButtonHeight), "DONE", menu.onClickBack, ButtonStyle.Primary, MenuArt.Check);
         box.AddComponent(new FocusOnShow { button = back });

@@ -90,6 +90,7 @@ public static class VehicleTemplates
         var style = Models.TruckStyles[e.ModelIndex];
         var layout = Models.TruckLayoutOf(e.ModelIndex);
         var paint = VehicleMaterials.Paint(style.DefaultPaint);
+        root.AddComponent(new VehiclePaint { material = paint, factory = style.DefaultPaint });
         var model = Models.Truck(e.ModelIndex);
         // The model stands midway between its axles; the rig's origin is under the centre of mass.
         var shift = new Vector3(0, 0, profile.FrontAxleZ - layout.FrontAxleZ);
