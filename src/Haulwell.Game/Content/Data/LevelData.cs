@@ -10,6 +10,8 @@ public sealed class LevelData
 {
     public const int LevelCount = 19;
     public const string FileName = "levels.json";
+    /// <summary>Bounds of a waypoint trigger's width across the way (a road's width up to a forecourt's front).</summary>
+    public const float MinWaypointWidth = 4f, MaxWaypointWidth = 160f;
     public const string ResourceName = "Haulwell.Content." + FileName;
 
     private LevelData(string fileName, IReadOnlyList<PlaceGroup> groups, IReadOnlyList<LevelPlace> starts, IReadOnlyList<LevelDescriptor> levels)
@@ -186,7 +188,15 @@ public sealed class LevelData
                     {
                         var pos = Vector(t, "pos", where, n);
                         float? yaw = t.TryGetProperty("yaw", out _) ? Number(t, "yaw", where, n) : null;
-                        arrow.Add(new ArrowTarget(ArrowTargetKind.Waypoint, pos, yaw, null));
+                        float? width = null;
+                        if (t.TryGetProperty("width", out _))
+                        {
+                            width = Number(t, "width", where, n, "a number of metres");
+                            if (!(width >= MinWaypointWidth && width <= MaxWaypointWidth))
+                                throw new LevelDataException(file, n, null, null,
+                                    $"{where} has \"width\" {width}; it must be from {MinWaypointWidth} to {MaxWaypointWidth} metres");
+                        }
+                        arrow.Add(new ArrowTarget(ArrowTargetKind.Waypoint, pos, yaw, null, width));
                         break;
                     }
                     case "station":
@@ -249,10 +259,10 @@ public sealed class LevelData
             return new Vector3(xyz[0], xyz[1], xyz[2]);
         }
 
-        private float Number(JsonElement item, string name, string where, int? level = null)
+        private float Number(JsonElement item, string name, string where, int? level = null, string what = "a number of degrees")
         {
             if (!item.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle()))
-                throw Fail(where, $"needs \"{name}\", a number of degrees", level);
+                throw Fail(where, $"needs \"{name}\", {what}", level);
             return v.GetSingle();
         }
 

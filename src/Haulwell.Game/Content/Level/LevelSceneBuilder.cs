@@ -177,7 +177,7 @@ public static class LevelSceneBuilder
                     {
                         IsTrigger = true,
                         Center = new Vector3(0, WaypointBottom + WaypointSize.Y / 2, 0),
-                        Size = WaypointSize,
+                        Size = spot.Width > 0f ? WaypointSize with { X = spot.Width } : WaypointSize,
                     });
                 }
                 o.SetActive(false);
@@ -267,7 +267,7 @@ public static class LevelSceneBuilder
             {
                 var kind = t.Kind == ArrowTargetKind.Waypoint ? ArrowSpotKind.Waypoint : ArrowSpotKind.Station;
                 var yaw = t.Yaw ?? (world != null ? WorldMath.YawOf(world.NearestRoadPoint(WorldMath.Xz(t.Position)).Direction) : 0f);
-                list.Add(new ArrowSpot(kind, t.Position, yaw));
+                list.Add(new ArrowSpot(kind, t.Position, yaw, t.Width ?? 0f));
             }
             arrows.Add(list);
         }

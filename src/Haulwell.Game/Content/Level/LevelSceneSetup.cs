@@ -18,8 +18,9 @@ public enum ArrowSpotKind
     Station,
 }
 
-/// <summary>One target of a level's arrow; a waypoint's yaw is the way of travel (the volume lies across the road).</summary>
-public readonly record struct ArrowSpot(ArrowSpotKind Kind, Vector3 Position, float Yaw);
+/// <summary>One target of a level's arrow; a waypoint's yaw is the way of travel (the volume lies across the road) and
+/// its width the volume's width across that way (0: the usual <see cref="LevelSceneBuilder.WaypointSize"/>).</summary>
+public readonly record struct ArrowSpot(ArrowSpotKind Kind, Vector3 Position, float Yaw, float Width = 0f);
 
 /// <summary>
 /// Everything the level scene is built from: the descriptors, place groups, start places and arrow targets of
