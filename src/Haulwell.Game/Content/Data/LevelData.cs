@@ -152,16 +152,10 @@ public sealed class LevelData
             for (var i = 0; i < entries.Count; i++)
             {
                 var entry = entries[i];
-                var ok = DescriptorEntry.TryParse(entry, out var code, out var group, out var error);
-                if (!StationCodes.TryGet(code, out var station)) continue;
-                if (!ok) throw new LevelDataException(file, n, i, entry, error!);
-                if (group < 1 || group > groups.Count)
-                    throw new LevelDataException(file, n, i, entry, $"place group {group} does not exist (the file has {groups.Count})");
-                var places = groups[group - 1].Places;
-                if (station.PlaceChild >= places.Count)
-                    throw new LevelDataException(file, n, i, entry,
-                        $"code \"{code}\" stands on place {station.PlaceChild} of group {group}, which has only {places.Count} place(s)");
-                objectives.Add(new Objective(i, entry, station, group, places[station.PlaceChild]));
+                var problem = DescriptorEntry.Check(entry, groups.Count, g => groups[g - 1].Places.Count, out var station, out var group);
+                if (problem != null) throw new LevelDataException(file, n, i, entry, problem);
+                if (station == null) continue;
+                objectives.Add(new Objective(i, entry, station, group, groups[group - 1].Places[station.PlaceChild]));
             }
             if (objectives.Count == 0)
                 throw new LevelDataException(file, n, null, null, "has no objectives: no entry has a station code (" +
