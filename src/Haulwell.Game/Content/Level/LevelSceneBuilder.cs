@@ -122,8 +122,9 @@ public static class LevelSceneBuilder
         scene.CreateObject("Reset").AddComponent(new Reset());
         var timer = scene.CreateObject("LevelTimer").AddComponent(new Timer());
 
-        HudBuilder.Build(scene, gp, timer, Art(), Briefing(setup, GameConstantLocal.LevelId));
+        HudBuilder.Build(scene, gp, timer, Art(), BriefOf(setup, GameConstantLocal.LevelId));
         var controls = DriveControlsUi.Build(scene);
+        HudBuilder.FitCanvas(controls.Object);
         gp.lifterThrottle = controls.lifterSlider?.Object.Parent;
     }
 
@@ -206,6 +207,23 @@ public static class LevelSceneBuilder
             sb.Append((++n).ToString(CultureInfo.InvariantCulture)).Append(". ").Append(StepText(template));
         }
         return sb.ToString();
+    }
+
+    /// <summary>The briefing of a level: its steps in order and the advice its stations call for.</summary>
+    public static LevelBrief BriefOf(LevelSceneSetup setup, int level)
+    {
+        var steps = new List<string>();
+        bool hitching = false, fuel = false, forklift = false;
+        if (level >= 1 && level <= setup.Descriptors.Count)
+            foreach (var entry in setup.Descriptors[level - 1].levelsPointsToBeSpawned)
+            {
+                if (SpawnCodes.Read(entry, out var template, out _, out _, out _) != SpawnCodes.EntryKind.Station) continue;
+                steps.Add(StepText(template));
+                hitching |= template == SpawnCodes.Hitching;
+                fuel |= template == SpawnCodes.Refuelling;
+                forklift |= template is SpawnCodes.Loading or SpawnCodes.Unloading or SpawnCodes.ForkliftParking;
+            }
+        return new LevelBrief(level, steps, BriefingTips.For(level, hitching, fuel, forklift));
     }
 
     static string StepText(int template) => template switch
