@@ -71,6 +71,8 @@ public sealed class RouteGuide : Behaviour
     public Route Route => _route;
     /// <summary>How far along <see cref="Route"/> the truck is, metres.</summary>
     public float Along => _along;
+    /// <summary>The piece of <see cref="Route"/> the truck is on (from that point to the next).</summary>
+    public int Segment => _segment;
     /// <summary>Metres left to the station.</summary>
     public float Remaining => _route.Found ? MathF.Max(0f, _route.Length - _along) : 0f;
     /// <summary>Whether a way is shown now (the truck is driven toward a station).</summary>
@@ -96,7 +98,7 @@ public sealed class RouteGuide : Behaviour
         var station = CurrentStation();
         // Only while the truck is driven to a station: not in the briefing, the forklift or after the last step.
         if (_planner == null || vehicle == null || station == null || GameConstantLocal.forkControls || GameConstantLocal.LevelCleared
-            || gamePlay!.targetObjective is not { ActiveInHierarchy: true })
+            || gamePlay!.targetObjective is not { ActiveInHierarchy: true } || gamePlay.lifterThrottle is { ActiveSelf: true })
         {
             Hide();
             return;

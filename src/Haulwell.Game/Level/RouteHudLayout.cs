@@ -21,8 +21,8 @@ public sealed class RouteHudLayout : Behaviour
     public const float ColumnTop = 146f;
     /// <summary>Above the pedals and the handbrake.</summary>
     public const float ColumnBottom = 212f;
-    public const float HintHeight = 88f;
-    public const float Gap = 8f;
+    public const float HintHeight = 72f;
+    public const float Gap = 6f;
     public const float MinMapSize = 96f;
     /// <summary>What the middle messages keep free at each side.</summary>
     public const float SideRoom = 332f;

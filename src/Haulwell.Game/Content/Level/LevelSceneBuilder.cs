@@ -298,7 +298,8 @@ public static class LevelSceneBuilder
             StartPlaces = [.. data.StartPlaces.Select(p => new LevelPose(p.Position, p.Yaw))],
             Arrows = arrows,
             World = world == null ? null : (scene, materials) => LevelWorldBuilder.Build(scene, world, materials, out _),
-            Map = world,
+            // The levels file is laid on the shipped map, whether or not its geometry is built.
+            Map = world ?? WorldLayout.Default,
         };
     }
 }

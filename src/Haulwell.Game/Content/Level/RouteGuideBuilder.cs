@@ -10,8 +10,10 @@ public static class RouteGuideBuilder
 {
     public const string HintName = "RouteHint";
     public const string RibbonName = "RouteRibbon";
+    public const string MapName = "Minimap";
 
     static readonly Color HintBack = new(0.04f, 0.08f, 0.14f, 0.78f);
+    static readonly Color MapGround = Color.FromHex(0x1D2B24, 0.88f);
 
     public static RouteGuide Build(Scene scene, GamePlay gp, SceneObject hud, WorldLayout world)
     {
@@ -24,14 +26,28 @@ public static class RouteGuideBuilder
         var panel = UiKit.Panel(hud, HintName, R.At(R.TopRight, -16, 146, 248, RouteHudLayout.HintHeight), HintBack, 14, outline: false);
         panel.RaycastTarget = false;
         // Two lines of the turn, one of the distance.
-        var hint = UiKit.Label(panel.Object, "Turn", R.TopBand(6, 48, 10), "", Theme.SmallSize, TextAlign.Left, Theme.Text, bold: true);
-        var distance = UiKit.Label(panel.Object, "Distance", R.TopBand(58, 24, 10), "", Theme.SmallSize - 3, TextAlign.Left, Theme.TextDim);
+        var hint = UiKit.Label(panel.Object, "Turn", R.TopBand(5, 40, 10), "", Theme.SmallSize - 2, TextAlign.Left, Theme.Text, bold: true);
+        hint.MinFontSize = Theme.SmallSize - 6;
+        var distance = UiKit.Label(panel.Object, "Distance", R.TopBand(46, 22, 10), "", Theme.SmallSize - 3, TextAlign.Left, Theme.TextDim);
+        distance.MinFontSize = Theme.SmallSize - 7;
         panel.Object.SetActive(false);
+
+        var map = UiKit.Panel(hud, MapName, R.At(R.TopRight, -16, 226, 248, 248), MapGround, 6, outline: false);
+        var ground = UiKit.Node(map.Object, "Ground", UiRect.Fill()).AddComponent(new UiShapes(512, 96));
+        var live = UiKit.Node(map.Object, "Live", UiRect.Fill()).AddComponent(new UiShapes(512, 64));
+        UiKit.Node(map.Object, "Frame", UiRect.Fill()).AddComponent(new UiImage
+        {
+            Color = Color.Clear, CornerRadius = 6, OutlineColor = Theme.PanelEdge, OutlineWidth = 2, RaycastTarget = false,
+        });
+        var northChip = UiKit.Panel(map.Object, "North", R.Centered(R.Center, 0, -100, 22, 22), HintBack, 11, outline: false);
+        northChip.RaycastTarget = false;
+        UiKit.Label(northChip.Object, "Letter", UiRect.Fill(), "N", Theme.SmallSize - 4, TextAlign.Center, Theme.Text, bold: true);
 
         var layout = hud.AddComponent(new RouteHudLayout
         {
             canvas = hud.GetComponent<UiCanvas>(),
             hint = panel.Object.GetComponent<UiRect>(),
+            map = map.Object.GetComponent<UiRect>(),
         });
         var guide = scene.CreateObject("RouteGuide").AddComponent(new RouteGuide
         {
@@ -43,6 +59,20 @@ public static class RouteGuideBuilder
             distanceText = distance,
             layout = layout,
         });
+        // On the guide's object, which stays shown while the map hides.
+        var minimap = guide.Object.AddComponent(new Minimap
+        {
+            gamePlay = gp,
+            guide = guide,
+            world = world,
+            layout = layout,
+            panel = map.Object,
+            ground = ground,
+            live = live,
+            north = northChip.Object.GetComponent<UiRect>(),
+        });
+        // A click on the map turns it between north up and heading up.
+        map.Object.AddComponent(new UiButton()).OnClick.AddListener(minimap.ToggleHeading);
         return guide;
     }
 }
