@@ -28,7 +28,6 @@ public sealed class FullFlowTests(ITestOutputHelper output) : IDisposable
     {
         GameConstantLocal.ResetToProcessStart();
         PlayerData.ResetToProcessStart();
-        VehicleSettings.Instance = new VehicleSettings();
         using var host = new Host(new HostOptions { ProfileFolder = _profile, Seed = 3 });
         var run = new HeadlessRunner(host);
         var game = new HaulwellGame();

@@ -127,8 +127,8 @@ public sealed class DriveReadoutTests
             p.SetInt(PrefKeys.CurrentCash, 4321);
             p.SetString(PrefKeys.MobileControlType, mode);
         });
-        VehicleSettings.Instance.steeringWheelSteering = mode != "SteerWheel";
-        VehicleSettings.Instance.accelerometerSteering = false;
+        VehicleSettings.Of(f.Host).steeringWheelSteering = mode != "SteerWheel";
+        VehicleSettings.Of(f.Host).accelerometerSteering = false;
         // The scene is replaced at the end of a frame, and drawn right after: before any start or update runs.
         f.Host.Scenes.Load(SceneIndex.Level);
         f.Run.Frame();

@@ -330,7 +330,7 @@ public sealed class ForkliftTests
         Assert.Equal(0.19f, y.Height, 4);
 
         // With the keyboard in charge: 2 cm a step up, the two keys together cancel.
-        VehicleSettings.Instance.controllerType = ControllerType.Keyboard;
+        VehicleSettings.Of(y.M.Host).controllerType = ControllerType.Keyboard;
         var h = y.Height;
         y.M.Run.Hold(Key.PageUp, true);
         y.M.Run.Frames(5);

@@ -16,8 +16,6 @@ public sealed class YardSceneTests : IDisposable
 
     public YardSceneTests()
     {
-        VehicleSettings.ForkControls = static () => false;
-        VehicleSettings.Instance = new VehicleSettings();
         _run = new HeadlessRunner(_host);
         GameBootstrap.Register(_host);
         _host.Scenes.LoadNow(YardScene.BuildIndex);
