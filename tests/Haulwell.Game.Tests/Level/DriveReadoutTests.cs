@@ -12,6 +12,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Level;
 
 /// <summary>The dashboard's speed, gear, engine and fork readouts, the gearbox's rolling notice, and the first frame.</summary>
+[Collection(RunState.Name)]
 public sealed class DriveReadoutTests
 {
     static DriveReadout Dash(Scene s) => s.FindFirst<DriveReadout>()!;

@@ -8,6 +8,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Missions;
 
 /// <summary>The forklift at the real loading and unloading yards: lifter, carrying, setting down, counting, parking.</summary>
+[Collection(RunState.Name)]
 public sealed class ForkliftTests
 {
     sealed class Yard : IDisposable

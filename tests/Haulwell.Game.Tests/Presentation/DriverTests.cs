@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Presentation;
 
+[Collection(RunState.Name)]
 public class DriverTests : IDisposable
 {
     readonly Host _host = new(new HostOptions { Seed = 5 });

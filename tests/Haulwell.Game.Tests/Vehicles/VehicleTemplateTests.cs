@@ -8,6 +8,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Vehicles;
 
 /// <summary>The vehicle templates as the level and the missions expect them.</summary>
+[Collection(RunState.Name)]
 public sealed class VehicleTemplateTests : IDisposable
 {
     readonly Host _host = new(new HostOptions { Seed = 5 });

@@ -9,6 +9,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Vehicles;
 
 /// <summary>The vehicle yard, driven with the keys.</summary>
+[Collection(RunState.Name)]
 public sealed class YardSceneTests : IDisposable
 {
     readonly Host _host = new(new HostOptions { Seed = 9 });
