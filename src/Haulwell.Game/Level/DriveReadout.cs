@@ -65,7 +65,7 @@ public sealed class DriveReadout : Behaviour
         if (on != _shownEngine && engineText != null)
         {
             _shownEngine = on;
-            engineText.Text = on == 1 ? "ENGINE ON" : "ENGINE OFF";
+            engineText.Text = on == 1 ? "ON" : "OFF";
             engineText.Color = on == 1 ? Theme.Good : Theme.Bad;
         }
 

@@ -233,11 +233,20 @@ public sealed class VehicleController : Behaviour, IHitchState
             var got = Object.Position;
             d.Position = new Vector3(got.X, want.Y, got.Z);
             d.Heading = fromYaw + info.MovedYawDelta;
-            d.ApplyCollisionResponse(info.Normal, 0f);
+            // Where it touched matters when it meets a wall at a slant: the corner swings the truck along it instead
+            // of pinning it there. Pressed square on, it pushes straight.
+            var n = info.Normal;
+            var motion = new Vector3(delta.X, 0, delta.Z);
+            var slant = motion.LengthSquared() > 1e-10f && -Vector3.Dot(Vector3.Normalize(motion), n) < GlancingCos;
+            var at = info.Point;
+            d.ApplyCollisionResponse(n, 0f, slant ? new Vector3(at.X, got.Y, at.Z) : null);
             d.Trailer?.Follow(d.HitchPosition, d.Heading, 0f);
         }
         WritePose(d);
     }
+
+    /// <summary>Contacts met more than about 20° off square count as glancing.</summary>
+    const float GlancingCos = 0.94f;
 
     static float Wrap(float a)
     {

@@ -36,11 +36,11 @@ public sealed class DriveReadoutTests
         // Frozen in the briefing: no gear drives it.
         Assert.Equal("N", Text(s, "Gear").Text);
         Assert.Equal("0", Text(s, "Speed").Text);
-        Assert.Equal("ENGINE OFF", Text(s, "Engine").Text);
+        Assert.Equal("OFF", Text(s, "Engine").Text);
         f.Ok();
         f.Run.Press(Key.E);
         f.Run.Frame();
-        Assert.Equal("ENGINE ON", Text(s, "Engine").Text);
+        Assert.Equal("ON", Text(s, "Engine").Text);
 
         f.Run.Hold(Key.W, true);
         f.Run.Seconds(4f);
@@ -59,7 +59,7 @@ public sealed class DriveReadoutTests
         Assert.Equal("R", Text(s, "Gear").Text);
         f.Run.Press(Key.E);
         f.Run.Frame();
-        Assert.Equal("ENGINE OFF", Text(s, "Engine").Text);
+        Assert.Equal("OFF", Text(s, "Engine").Text);
     }
 
     [Fact]

@@ -70,7 +70,8 @@ public static class LevelSceneBuilder
         rig.LocalPosition = new Vector3(0, 8, -20);
         var chase = rig.AddComponent(new VehicleCamera());
         var camObj = rig.AddChild("MainCamera");
-        camObj.AddComponent(new Camera { FieldOfView = 60f, Near = 0.3f, Far = 1500f });
+        // The quality setting decides how far the view reaches and how near the trees keep their detail.
+        camObj.AddComponent(new Camera { FieldOfView = 60f, Near = 0.3f, Far = scene.Host.Graphics.DrawDistance });
         var arrow = camObj.AddChild("NavigationArrow");
         arrow.LocalPosition = ArrowOffset;
         arrow.AddComponent(new ArrowScript { tObjectives = arrowTargets });
@@ -80,7 +81,7 @@ public static class LevelSceneBuilder
         arrowModel.LocalScale = new Vector3(1.1f);
         arrowModel.AddComponent(new ArrowLean { view = camObj, lean = ArrowLeanDegrees });
         foreach (var root in scene.Roots)
-            if (root.GetComponent<WorldDetail>() is { } detail) detail.viewer = camObj;
+            if (root.GetComponent<WorldDetail>() is { } detail) { detail.viewer = camObj; detail.nearDistance = scene.Host.Graphics.DetailDistance; }
         var stationCam = camObj.AddChild("StationCamera");
         stationCam.Tag = "StationCamera";
         stationCam.AddComponent(new Camera { Enabled = false, FieldOfView = 55f, Depth = 1 });
@@ -119,8 +120,9 @@ public static class LevelSceneBuilder
         scene.CreateObject("Reset").AddComponent(new Reset());
         var timer = scene.CreateObject("LevelTimer").AddComponent(new Timer());
 
-        HudBuilder.Build(scene, gp, timer, Art(), Briefing(setup, GameConstantLocal.LevelId));
+        HudBuilder.Build(scene, gp, timer, Art(), BriefOf(setup, GameConstantLocal.LevelId));
         var controls = DriveControlsUi.Build(scene);
+        HudBuilder.FitCanvas(controls.Object);
         gp.lifterThrottle = controls.lifterSlider?.Object.Parent;
     }
 
@@ -203,6 +205,23 @@ public static class LevelSceneBuilder
             sb.Append((++n).ToString(CultureInfo.InvariantCulture)).Append(". ").Append(StepText(template));
         }
         return sb.ToString();
+    }
+
+    /// <summary>The briefing of a level: its steps in order and the advice its stations call for.</summary>
+    public static LevelBrief BriefOf(LevelSceneSetup setup, int level)
+    {
+        var steps = new List<string>();
+        bool hitching = false, fuel = false, forklift = false;
+        if (level >= 1 && level <= setup.Descriptors.Count)
+            foreach (var entry in setup.Descriptors[level - 1].levelsPointsToBeSpawned)
+            {
+                if (SpawnCodes.Read(entry, out var template, out _, out _, out _) != SpawnCodes.EntryKind.Station) continue;
+                steps.Add(StepText(template));
+                hitching |= template == SpawnCodes.Hitching;
+                fuel |= template == SpawnCodes.Refuelling;
+                forklift |= template is SpawnCodes.Loading or SpawnCodes.Unloading or SpawnCodes.ForkliftParking;
+            }
+        return new LevelBrief(level, steps, BriefingTips.For(level, hitching, fuel, forklift));
     }
 
     static string StepText(int template) => template switch
