@@ -46,6 +46,8 @@ public sealed class Host : IDisposable
     public BindingTable Bindings { get; }
     /// <summary>The frame's actions: what behaviours read instead of keys.</summary>
     public ActionState Actions { get; }
+    /// <summary>Window mode, resolution, vsync, frame cap, multisampling, quality: the game stores them, the desktop applies them.</summary>
+    public GraphicsSettings Graphics { get; } = new();
     public DevLog Log { get; }
     public Rng Random { get; }
     public RoutineScheduler Routines { get; }

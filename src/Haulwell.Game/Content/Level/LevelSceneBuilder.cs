@@ -73,7 +73,8 @@ public static class LevelSceneBuilder
         rig.LocalPosition = new Vector3(0, 8, -20);
         var chase = rig.AddComponent(new VehicleCamera());
         var camObj = rig.AddChild("MainCamera");
-        camObj.AddComponent(new Camera { FieldOfView = 60f, Near = 0.3f, Far = 1500f });
+        // The quality setting decides how far the view reaches and how near the trees keep their detail.
+        camObj.AddComponent(new Camera { FieldOfView = 60f, Near = 0.3f, Far = scene.Host.Graphics.DrawDistance });
         var arrow = camObj.AddChild("NavigationArrow");
         arrow.LocalPosition = ArrowOffset;
         arrow.AddComponent(new ArrowScript { tObjectives = arrowTargets });
@@ -83,7 +84,7 @@ public static class LevelSceneBuilder
         arrowModel.LocalScale = new Vector3(1.1f);
         arrowModel.AddComponent(new ArrowLean { view = camObj, lean = ArrowLeanDegrees });
         foreach (var root in scene.Roots)
-            if (root.GetComponent<WorldDetail>() is { } detail) detail.viewer = camObj;
+            if (root.GetComponent<WorldDetail>() is { } detail) { detail.viewer = camObj; detail.nearDistance = scene.Host.Graphics.DetailDistance; }
         var stationCam = camObj.AddChild("StationCamera");
         stationCam.Tag = "StationCamera";
         stationCam.AddComponent(new Camera { Enabled = false, FieldOfView = 55f, Depth = 1 });

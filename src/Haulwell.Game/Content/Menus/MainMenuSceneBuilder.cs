@@ -56,10 +56,13 @@ public static class MainMenuSceneBuilder
         MenuKit.CoinDisplay(canvas);
         CrossPromotion.Build(canvas, menu.buttonClick, R.At(R.BottomRight, -32, -36, 300, 96));
 
-        var settings = Settings(canvas, menu, out var settingsBack, out var settingsPrivacy, out var controlsButton);
+        var settings = Settings(canvas, menu, out var settingsBack, out var settingsPrivacy, out var controlsButton, out var graphicsButton);
         SceneObject controlsRoot = null!;
         var controls = ControlsPage.Build(canvas, menu.buttonClick, () => { menu.buttonClick?.Play(); controlsRoot.SetActive(false); }, out controlsRoot);
         controlsButton.OnClick.AddListener(() => { menu.buttonClick?.Play(); controlsRoot.SetActive(true); });
+        SceneObject graphicsRoot = null!;
+        GraphicsPage.Build(canvas, menu.buttonClick, () => { menu.buttonClick?.Play(); graphicsRoot.SetActive(false); }, out graphicsRoot);
+        graphicsButton.OnClick.AddListener(() => { menu.buttonClick?.Play(); graphicsRoot.SetActive(true); });
         var policy = PolicyPanels.Build(canvas);
         privacyButton.OnClick.AddListener(policy.ReviewPolicy);
         settingsPrivacy.OnClick.AddListener(policy.ReviewPolicy);
@@ -75,6 +78,7 @@ public static class MainMenuSceneBuilder
             .WhenShown(policy.Object.GetChild(0), policy.OnClickLater)
             .When(() => controls.Busy, static () => { })   // Esc while rebinding cancels the rebinding only
             .WhenShown(controlsRoot, () => { menu.buttonClick?.Play(); controlsRoot.SetActive(false); })
+            .WhenShown(graphicsRoot, () => { menu.buttonClick?.Play(); graphicsRoot.SetActive(false); })
             .WhenShown(settings, menu.onClickBack);
         _ = settingsBack;
     }
@@ -87,7 +91,7 @@ public static class MainMenuSceneBuilder
         UiKit.Label(logo, "Tagline", R.At(R.TopLeft, 150, 92, 420, 34), "CARGO TRUCK DRIVER", Theme.BodySize, TextAlign.Left, Theme.Accent, bold: true);
     }
 
-    static SceneObject Settings(SceneObject canvas, MainMenu menu, out UiButton back, out UiButton privacy, out UiButton controls)
+    static SceneObject Settings(SceneObject canvas, MainMenu menu, out UiButton back, out UiButton privacy, out UiButton controls, out UiButton graphics)
     {
         var (root, box) = MenuKit.Modal(canvas, "SettingsScreen", 700, 600, "SETTINGS");
         menu.settingScreen = root;
@@ -105,6 +109,7 @@ public static class MainMenuSceneBuilder
         menu.mobileSteerWheel = SteeringChoice(box, "SteerWheelControl", 468, "WHEEL", MenuArt.SteerWheel, menu.ToggleSteerControl);
 
         controls = UiKit.Button(box, "ControlsButton", R.Centered(R.Top, -130, 458, 220, Theme.ButtonHeight), "CONTROLS", null, ButtonStyle.Secondary);
+        graphics = UiKit.Button(box, "GraphicsButton", R.Centered(R.Top, 130, 458, 220, Theme.ButtonHeight), "GRAPHICS", null, ButtonStyle.Secondary);
         privacy = UiKit.Button(box, "SettingsPrivacyButton", R.Centered(R.Bottom, -130, -52, 220, Theme.ButtonHeight), "PRIVACY", null, ButtonStyle.Ghost, MenuArt.Shield);
         back = UiKit.Button(box, "SettingsBackButton", R.Centered(R.Bottom, 130, -52, 220, Theme.ButtonHeight), "DONE", menu.onClickBack, ButtonStyle.Primary, MenuArt.Check);
         box.AddComponent(new FocusOnShow { button = back });
