@@ -120,6 +120,7 @@ public static class LevelSceneBuilder
         materials.AssignTo(gp);
         gpObj.AddComponent(gp);
         gpObj.AddComponent(new EngineHintTrigger { gamePlay = gp });
+        gpObj.AddComponent(new TruckReset { gamePlay = gp, layout = setup.Layout });
         scene.CreateObject("Reset").AddComponent(new Reset());
         var timer = scene.CreateObject("LevelTimer").AddComponent(new Timer());
 
@@ -297,6 +298,7 @@ public static class LevelSceneBuilder
             StartPlaces = [.. data.StartPlaces.Select(p => new LevelPose(p.Position, p.Yaw))],
             Arrows = arrows,
             World = world == null ? null : (scene, materials) => LevelWorldBuilder.Build(scene, world, materials, out _),
+            Layout = world,
         };
     }
 }
