@@ -147,6 +147,8 @@ public sealed class GamePlay : ScreenController
         var start = positionManager!.GetChild(GameConstantLocal.LevelId - 1);
         tempBus = Host.Instantiate(vehicles[selected], start.Position, start.Rotation);
         carControllers = tempBus.GetComponent<VehicleController>();
+        // The player drives this vehicle (a yard's camera hands the keys to its forklift while it follows it).
+        PlayerVehicles.Of(Host).Mark(tempBus);
         // The colour the player chose for this truck in the showroom.
         tempBus.GetComponent<Content.Vehicles.VehiclePaint>()?.Show(Content.Vehicles.VehiclePaint.Chosen(store, selected));
         var body = tempBus.GetComponent<Rigidbody>();

@@ -11,6 +11,7 @@ namespace Haulwell.Game.Tests.Level;
 /// Every control reaches the truck in the frame it is pressed in, whichever way it is pressed: a key, the pad
 /// (a fake one, set as the desktop sets a real one), or the on-screen controls.
 /// </summary>
+[Collection(RunState.Name)]
 public class ActionTests
 {
     public enum Device { Keyboard, Pad, Screen }

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Level;
 
+[Collection(RunState.Name)]
 public class PauseTests
 {
     static LevelFixture Playing(float volume = 0.7f)

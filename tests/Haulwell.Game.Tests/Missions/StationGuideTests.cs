@@ -11,6 +11,7 @@ namespace Haulwell.Game.Tests.Missions;
 /// The outline, stop band and arrow each spot draws, against the trigger volumes that fire its step, and the
 /// hints it gives when the rig stands in the outline and nothing happens.
 /// </summary>
+[Collection(RunState.Name)]
 public sealed class StationGuideTests
 {
     static StationGuide Guide(MissionFixture m, int i) => m.Container.GetChild(i).GetComponent<StationGuide>()!;
