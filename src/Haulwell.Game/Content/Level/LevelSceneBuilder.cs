@@ -118,10 +118,13 @@ public static class LevelSceneBuilder
         gpObj.AddComponent(gp);
         gpObj.AddComponent(new EngineHintTrigger { gamePlay = gp });
         gpObj.AddComponent(new TruckReset { gamePlay = gp, layout = setup.Layout });
-        scene.CreateObject("Reset").AddComponent(new Reset());
+        var restart = scene.CreateObject("Reset").AddComponent(new Reset());
+        gp.restart = restart;
         var timer = scene.CreateObject("LevelTimer").AddComponent(new Timer());
 
         HudBuilder.Build(scene, gp, timer, Art(), BriefOf(setup, GameConstantLocal.LevelId));
+        restart.confirm = RestartConfirm.Build(scene.Find(HudBuilder.OverlayName)!, restart);
+        restart.underWay = () => !GameConstantLocal.isEnd && gp.missionScreen is not { ActiveSelf: true } && gp.loadingScreen is not { ActiveSelf: true };
         var controls = DriveControlsUi.Build(scene);
         HudBuilder.FitCanvas(controls.Object);
         gp.lifterThrottle = controls.lifterSlider?.Object.Parent;
