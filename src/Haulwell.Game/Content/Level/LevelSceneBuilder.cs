@@ -32,16 +32,13 @@ public static class LevelSceneBuilder
     /// <summary>How far the arrow model leans its top toward the camera, degrees.</summary>
     public const float ArrowLeanDegrees = 35f;
 
-    /// <summary>What the game's level scene is built from; tests replace it.</summary>
-    public static Func<LevelSceneSetup> Setup { get; set; } = GameSetup;
-
-    /// <summary>The scene builder registered for build index 4.</summary>
-    public static void Build(Scene scene) => Build(scene, Setup());
+    /// <summary>The scene builder registered for build index 4: the host's set-up (<see cref="LevelSetupSource"/>).</summary>
+    public static void Build(Scene scene) => Build(scene, LevelSetupSource.Of(scene.Host).Make());
 
     public static void Build(Scene scene, LevelSceneSetup setup)
     {
         // The chase camera's framing asks the game whether the forklift has the controls.
-        VehicleSettings.ForkControls = static () => GameConstantLocal.forkControls;
+        VehicleSettings.Of(scene.Host).ForkControls = static () => GameConstantLocal.forkControls;
         if (setup.LoadError != null)
         {
             BuildLoadError(scene, setup.LoadError);
@@ -110,7 +107,7 @@ public static class LevelSceneBuilder
             ArrowPointerScript = arrowTargets,
             vehicleRosterScript = roster,
             vehicleCameraScript = chase,
-            vehicleSettings = VehicleSettings.Instance,
+            vehicleSettings = VehicleSettings.Of(scene.Host),
             buttonClick = click,
             fuelLowSound = low,
             gearUpSound = up,
@@ -120,11 +117,15 @@ public static class LevelSceneBuilder
         materials.AssignTo(gp);
         gpObj.AddComponent(gp);
         gpObj.AddComponent(new EngineHintTrigger { gamePlay = gp });
-        scene.CreateObject("Reset").AddComponent(new Reset());
+        gpObj.AddComponent(new TruckReset { gamePlay = gp, layout = setup.Layout });
+        var restart = scene.CreateObject("Reset").AddComponent(new Reset());
+        gp.restart = restart;
         var timer = scene.CreateObject("LevelTimer").AddComponent(new Timer());
 
         var hud = HudBuilder.Build(scene, gp, timer, Art(), BriefOf(setup, GameConstantLocal.LevelId));
         if (setup.Map != null) RouteGuideBuilder.Build(scene, gp, hud, setup.Map);
+        restart.confirm = RestartConfirm.Build(scene.Find(HudBuilder.OverlayName)!, restart);
+        restart.underWay = () => !GameConstantLocal.isEnd && gp.missionScreen is not { ActiveSelf: true } && gp.loadingScreen is not { ActiveSelf: true };
         var controls = DriveControlsUi.Build(scene);
         HudBuilder.FitCanvas(controls.Object);
         gp.lifterThrottle = controls.lifterSlider?.Object.Parent;
@@ -298,8 +299,17 @@ public static class LevelSceneBuilder
             StartPlaces = [.. data.StartPlaces.Select(p => new LevelPose(p.Position, p.Yaw))],
             Arrows = arrows,
             World = world == null ? null : (scene, materials) => LevelWorldBuilder.Build(scene, world, materials, out _),
+            Layout = world,
             // The levels file is laid on the shipped map, whether or not its geometry is built.
             Map = world ?? WorldLayout.Default,
         };
     }
+}
+
+/// <summary>What a host's level scene is built from: the shipped levels, or a set-up a test puts in place.</summary>
+public sealed class LevelSetupSource
+{
+    public Func<LevelSceneSetup> Make { get; set; } = LevelSceneBuilder.GameSetup;
+
+    public static LevelSetupSource Of(Host host) => host.Services.Get<LevelSetupSource>();
 }
