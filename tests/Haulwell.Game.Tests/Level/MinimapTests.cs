@@ -9,6 +9,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Level;
 
 /// <summary>The minimap in the real level scene: what it draws, which way is up, zoom, when it hides, where it sits.</summary>
+[Collection(RunState.Name)]
 public class MinimapTests
 {
     static Minimap Map(LevelFixture f) => f.Scene.FindFirst<Minimap>()!;

@@ -10,6 +10,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Level;
 
 /// <summary>The satnav in the real level scene on the real map: the way it shows, its hint, its ribbon.</summary>
+[Collection(RunState.Name)]
 public class RouteGuideTests
 {
     static RouteGuide Guide(LevelFixture f) => f.Scene.FindFirst<RouteGuide>()!;
