@@ -169,13 +169,19 @@ public sealed unsafe class WindowRunner
             fonts.BeginFrame(frames);
             var last = exitAfter is { } s && clock.Elapsed.TotalSeconds >= s;
 
+            // F12 keeps the 3D view only; Shift+F12 the HUD too.
+            var withHud = _host.Actions.Pressed(GameAction.ScreenshotWithHud);
+            var plain = !withHud && _host.Actions.Pressed(GameAction.Screenshot);
+
             var t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             if (!minimized)
             {
                 renderer.Draw(_host.ActiveScene, _host.ScreenWidth, _host.ScreenHeight);
+                if (plain) PlayerScreenshot(hud: false);
                 var t1 = Stopwatch.GetTimestamp();
                 ui.Draw(_host, _host.ScreenWidth, _host.ScreenHeight);
+                if (withHud) PlayerScreenshot(hud: true);
                 _sceneTicks += t1 - t0;
                 _uiTicks += Stopwatch.GetTimestamp() - t1;
             }
@@ -202,6 +208,35 @@ public sealed unsafe class WindowRunner
         var secs = clock.Elapsed.TotalSeconds;
         log.Write($"Ran {frames} frames in {secs:0.00} s ({(secs > 0 ? frames / secs : 0):0.0} fps)");
         return exitCode;
+    }
+
+    /// <summary>The screenshot key: what is drawn so far goes to a new PNG in the profile's screenshots folder.</summary>
+    unsafe void PlayerScreenshot(bool hud)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var image = new Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        try
+        {
+            int size;
+            var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            var png = Raylib.ExportImageToMemory(image, type, &size);
+            if (png == null || size <= 0) { _host.Notices.Show("The screenshot could not be made", 3f); return; }
+            try
+            {
+                var folder = Path.Combine(_host.ProfileFolder, "screenshots");
+                var path = ScreenshotFiles.Write(folder, DateTime.Now, new ReadOnlySpan<byte>(png, size));
+                _host.Log.Write($"Screenshot {w}x{h}{(hud ? " with the HUD" : "")} saved to {path}");
+                _host.Notices.Show("Screenshot saved: " + Path.GetFileName(path), 2f);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _host.Log.Write($"Screenshot could not be saved: {e.Message}");
+                _host.Notices.Show("The screenshot could not be saved", 3f);
+            }
+            finally { Raylib.MemFree(png); }
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     /// <summary>Saves what has been drawn this frame as a PNG at exactly <paramref name="path"/>.</summary>

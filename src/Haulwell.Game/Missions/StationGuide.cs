@@ -102,9 +102,17 @@ public sealed class StationGuide : Behaviour
     {
         var scene = Object.Scene;
         if (scene == null) return null;
-        if (forklift) return scene.FindFirst<ForkController>()?.Object;
-        return scene.FindFirst<Level.GamePlay>()?.Vehicle;
+        // Looked up once, not walked for every frame.
+        if (forklift)
+        {
+            if (_fork is not { IsAttached: true } || _fork.Object.IsDestroyed) _fork = scene.FindFirst<ForkController>();
+            return _fork?.Object;
+        }
+        return (_gamePlay ??= scene.FindFirst<Level.GamePlay>())?.Vehicle;
     }
+
+    ForkController? _fork;
+    Level.GamePlay? _gamePlay;
 
     /// <summary>Works the shape out from the volumes and the vehicle, and draws it.</summary>
     public void Build()
@@ -272,7 +280,7 @@ public sealed class StationGuide : Behaviour
         if (Drawn == null || vehicle == null || _station?.particalsParent is { ActiveSelf: false }) { _settled = 0; return StationHint.None; }
         var vc = vehicle.GetComponent<VehicleController>();
         _fader ??= Object.Scene?.FindFirst<ScreenFader>();
-        var gp = Object.Scene?.FindFirst<Level.GamePlay>();
+        var gp = _gamePlay ??= Object.Scene?.FindFirst<Level.GamePlay>();
         var busy = _fader is { IsBusy: true } || GameConstantLocal.isEnd || gp?.wrongSideText is { ActiveSelf: true }
                    || vehicle.GetComponent<Rigidbody>() is { IsKinematic: true };
         var hint = busy ? StationHint.None : Judge(vehicle, vc);

@@ -15,6 +15,7 @@ namespace Haulwell.Game.Tests.Level;
 /// The reset key and the pause panel's button put the rig back on the road from wherever the player left it, and are
 /// refused while a mission step holds the truck. Real level, real map, real truck with its trailer.
 /// </summary>
+[Collection(RunState.Name)]
 public sealed class TruckResetTests
 {
     readonly ITestOutputHelper _out;

@@ -6,6 +6,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Menus;
 
 /// <summary>The graphics page in the main menu's settings, and what its choices do after a restart.</summary>
+[Collection(RunState.Name)]
 public class GraphicsPageTests : IDisposable
 {
     readonly MenuFixture _game = new();

@@ -32,16 +32,13 @@ public static class LevelSceneBuilder
     /// <summary>How far the arrow model leans its top toward the camera, degrees.</summary>
     public const float ArrowLeanDegrees = 35f;
 
-    /// <summary>What the game's level scene is built from; tests replace it.</summary>
-    public static Func<LevelSceneSetup> Setup { get; set; } = GameSetup;
-
-    /// <summary>The scene builder registered for build index 4.</summary>
-    public static void Build(Scene scene) => Build(scene, Setup());
+    /// <summary>The scene builder registered for build index 4: the host's set-up (<see cref="LevelSetupSource"/>).</summary>
+    public static void Build(Scene scene) => Build(scene, LevelSetupSource.Of(scene.Host).Make());
 
     public static void Build(Scene scene, LevelSceneSetup setup)
     {
         // The chase camera's framing asks the game whether the forklift has the controls.
-        VehicleSettings.ForkControls = static () => GameConstantLocal.forkControls;
+        VehicleSettings.Of(scene.Host).ForkControls = static () => GameConstantLocal.forkControls;
         if (setup.LoadError != null)
         {
             BuildLoadError(scene, setup.LoadError);
@@ -110,7 +107,7 @@ public static class LevelSceneBuilder
             ArrowPointerScript = arrowTargets,
             vehicleRosterScript = roster,
             vehicleCameraScript = chase,
-            vehicleSettings = VehicleSettings.Instance,
+            vehicleSettings = VehicleSettings.Of(scene.Host),
             buttonClick = click,
             fuelLowSound = low,
             gearUpSound = up,
@@ -121,10 +118,13 @@ public static class LevelSceneBuilder
         gpObj.AddComponent(gp);
         gpObj.AddComponent(new EngineHintTrigger { gamePlay = gp });
         gpObj.AddComponent(new TruckReset { gamePlay = gp, layout = setup.Layout });
-        scene.CreateObject("Reset").AddComponent(new Reset());
+        var restart = scene.CreateObject("Reset").AddComponent(new Reset());
+        gp.restart = restart;
         var timer = scene.CreateObject("LevelTimer").AddComponent(new Timer());
 
         HudBuilder.Build(scene, gp, timer, Art(), BriefOf(setup, GameConstantLocal.LevelId));
+        restart.confirm = RestartConfirm.Build(scene.Find(HudBuilder.OverlayName)!, restart);
+        restart.underWay = () => !GameConstantLocal.isEnd && gp.missionScreen is not { ActiveSelf: true } && gp.loadingScreen is not { ActiveSelf: true };
         var controls = DriveControlsUi.Build(scene);
         HudBuilder.FitCanvas(controls.Object);
         gp.lifterThrottle = controls.lifterSlider?.Object.Parent;
@@ -301,4 +301,12 @@ public static class LevelSceneBuilder
             Layout = world,
         };
     }
+}
+
+/// <summary>What a host's level scene is built from: the shipped levels, or a set-up a test puts in place.</summary>
+public sealed class LevelSetupSource
+{
+    public Func<LevelSceneSetup> Make { get; set; } = LevelSceneBuilder.GameSetup;
+
+    public static LevelSetupSource Of(Host host) => host.Services.Get<LevelSetupSource>();
 }

@@ -68,11 +68,13 @@ public static class MainMenuSceneBuilder
         settingsPrivacy.OnClick.AddListener(policy.ReviewPolicy);
 
         menu.reward = MenuKit.Notice(canvas, "Reward", menu.CloseReward, out _);
+        menu.quitConfirm = QuitConfirm(canvas, menu);
 
         menu.screenFade = UiKit.FadeOverlay(canvas);
         canvas.AddComponent(new FocusOnShow { button = play });
 
         canvas.AddComponent(new EscapeKey())
+            .WhenShown(menu.quitConfirm, menu.OnClickQuitCancelled)
             .WhenShown(menu.reward, menu.CloseReward)
             .WhenShown(policy.Object.GetChild(1), policy.OnClickOk)
             .WhenShown(policy.Object.GetChild(0), policy.OnClickLater)
@@ -81,6 +83,17 @@ public static class MainMenuSceneBuilder
             .WhenShown(graphicsRoot, () => { menu.buttonClick?.Play(); graphicsRoot.SetActive(false); })
             .WhenShown(settings, menu.onClickBack);
         _ = settingsBack;
+    }
+
+    /// <summary>"Quit Haulwell?" with Cancel and Quit; Quit is selected, so Enter or A confirms and Esc or B cancels.</summary>
+    static SceneObject QuitConfirm(SceneObject canvas, MainMenu menu)
+    {
+        var (root, box) = MenuKit.Modal(canvas, "QuitConfirm", 560, 270, "QUIT HAULWELL?");
+        UiKit.Label(box, "Message", R.TopBand(88, 60, 30), "Your progress is saved.", Theme.BodySize, color: Theme.TextDim);
+        UiKit.Button(box, "QuitCancelButton", R.Centered(R.Bottom, -130, -52, 220, Theme.ButtonHeight), "CANCEL", menu.OnClickQuitCancelled, ButtonStyle.Ghost);
+        var quit = UiKit.Button(box, "QuitConfirmButton", R.Centered(R.Bottom, 130, -52, 220, Theme.ButtonHeight), "QUIT", menu.OnClickQuitConfirmed, ButtonStyle.Bad, MenuArt.Exit);
+        box.AddComponent(new FocusOnShow { button = quit });
+        return root;
     }
 
     static void Logo(SceneObject canvas)
