@@ -51,6 +51,8 @@ public sealed class GamePlay : ScreenController
     /// <summary>The spawned vehicle's controller.</summary>
     public VehicleController? carControllers;
     // A level starts in a forward gear, so the first press of the gear button selects reverse.
+    /// <summary>The restart action's question; its Esc and Enter come first.</summary>
+    public Reset? restart;
     int gearDirection = 1;
     SceneObject? tempBus;
 
@@ -145,6 +147,8 @@ public sealed class GamePlay : ScreenController
         var start = positionManager!.GetChild(GameConstantLocal.LevelId - 1);
         tempBus = Host.Instantiate(vehicles[selected], start.Position, start.Rotation);
         carControllers = tempBus.GetComponent<VehicleController>();
+        // The player drives this vehicle (a yard's camera hands the keys to its forklift while it follows it).
+        PlayerVehicles.Of(Host).Mark(tempBus);
         // The colour the player chose for this truck in the showroom.
         tempBus.GetComponent<Content.Vehicles.VehiclePaint>()?.Show(Content.Vehicles.VehiclePaint.Chosen(store, selected));
         var body = tempBus.GetComponent<Rigidbody>();
@@ -534,7 +538,17 @@ public sealed class GamePlay : ScreenController
     protected override void Update()
     {
         if (_dataError != null) return;
+        // The restart question has Esc and Enter while it is up.
+        if (restart is { Busy: true }) return;
         var a = Actions;
+        // The pad that was driving came out: stop the level rather than let the truck run on.
+        if (a.PadLost && a.LastDevice == InputDevice.Gamepad && !IsPaused && !GameConstantLocal.isEnd && Time.TimeScale != 0f
+            && missionScreen is not { ActiveSelf: true })
+        {
+            Log.Write("The gamepad was unplugged: paused");
+            onClickPause();
+            return;
+        }
         var modal = IsPaused || missionScreen is { ActiveSelf: true } || fuelRefilScreen is { ActiveSelf: true } || loadingScreen is { ActiveSelf: true };
         if (a.Pressed(GameAction.Pause))
         {

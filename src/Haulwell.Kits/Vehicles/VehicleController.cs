@@ -91,8 +91,6 @@ public sealed class VehicleController : Behaviour, IHitchState
     /// <summary>Extra inputs set by mission code or tests; added to keyboard and gamepad.</summary>
     public DriveInput External;
 
-    /// <summary>Raised once for each vehicle that enters a scene, so on-screen controls can collect it.</summary>
-    public static event Action<VehicleController>? Spawned;
 
     VehicleDynamics CreateDynamics()
     {
@@ -119,7 +117,7 @@ public sealed class VehicleController : Behaviour, IHitchState
             _wheels[i] = w;
             _wheelBase[i] = w?.LocalRotation ?? Quaternion.Identity;
         }
-        Spawned?.Invoke(this);
+        PlayerVehicles.Of(Host).RaiseSpawned(this);
     }
 
     /// <summary>Finds a node of this vehicle by name, not looking into its trailer.</summary>
@@ -277,27 +275,14 @@ public sealed class VehicleController : Behaviour, IHitchState
         return h;
     }
 
-    // The vehicle on screen, worked out once a frame.
-    static long s_playerFrame = -1;
-    static Host? s_playerHost;
-    static SceneObject? s_player;
-
     /// <summary>
     /// Whether the player drives this vehicle: the one followed by the camera on screen. With no follow camera
     /// on screen (a bare test yard) every vehicle whose input is on listens, as before.
     /// </summary>
     public bool IsPlayerVehicle()
     {
-        var host = Host;
-        if (s_playerHost != host || s_playerFrame != host.Time.FrameCount)
-        {
-            s_playerHost = host;
-            s_playerFrame = host.Time.FrameCount;
-            var scene = Object.Scene;
-            var cam = scene != null ? Camera.FindActive(scene) : null;
-            s_player = cam?.GetComponentInParent<IVehicleFollower>()?.Followed;
-        }
-        return s_player == null || s_player == Object || Object.IsChildOf(s_player);
+        var player = PlayerVehicles.Of(Host).Current(Host, Object.Scene);
+        return player == null || player == Object || Object.IsChildOf(player);
     }
 
     /// <summary>The driver's inputs: <see cref="External"/> always; the driving actions only for the player's vehicle.</summary>

@@ -12,6 +12,7 @@ using Xunit.Abstractions;
 namespace Haulwell.Game.Tests.Flow;
 
 /// <summary>A new player's first session, by clicks and keys only: from the splash to level 2.</summary>
+[Collection(RunState.Name)]
 public sealed class FullFlowTests(ITestOutputHelper output) : IDisposable
 {
     readonly string _profile = Path.Combine(Path.GetTempPath(), "hw-flow-" + Guid.NewGuid().ToString("N"));
@@ -28,7 +29,6 @@ public sealed class FullFlowTests(ITestOutputHelper output) : IDisposable
     {
         GameConstantLocal.ResetToProcessStart();
         PlayerData.ResetToProcessStart();
-        VehicleSettings.Instance = new VehicleSettings();
         using var host = new Host(new HostOptions { ProfileFolder = _profile, Seed = 3 });
         var run = new HeadlessRunner(host);
         var game = new HaulwellGame();

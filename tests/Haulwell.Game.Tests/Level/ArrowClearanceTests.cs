@@ -8,6 +8,7 @@ namespace Haulwell.Game.Tests.Level;
 
 /// <summary>The arrow points straight at its target, so the straight way from each target to the next (and from the
 /// start place to the first) must be one a rig could drive: nothing solid of the built level across it.</summary>
+[Collection(RunState.Name)]
 public class ArrowClearanceTests
 {
     static readonly LevelData Data = LevelData.LoadEmbedded();

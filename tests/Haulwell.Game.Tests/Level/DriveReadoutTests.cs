@@ -12,6 +12,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Level;
 
 /// <summary>The dashboard's speed, gear, engine and fork readouts, the gearbox's rolling notice, and the first frame.</summary>
+[Collection(RunState.Name)]
 public sealed class DriveReadoutTests
 {
     static DriveReadout Dash(Scene s) => s.FindFirst<DriveReadout>()!;
@@ -127,8 +128,8 @@ public sealed class DriveReadoutTests
             p.SetInt(PrefKeys.CurrentCash, 4321);
             p.SetString(PrefKeys.MobileControlType, mode);
         });
-        VehicleSettings.Instance.steeringWheelSteering = mode != "SteerWheel";
-        VehicleSettings.Instance.accelerometerSteering = false;
+        VehicleSettings.Of(f.Host).steeringWheelSteering = mode != "SteerWheel";
+        VehicleSettings.Of(f.Host).accelerometerSteering = false;
         // The scene is replaced at the end of a frame, and drawn right after: before any start or update runs.
         f.Host.Scenes.Load(SceneIndex.Level);
         f.Run.Frame();

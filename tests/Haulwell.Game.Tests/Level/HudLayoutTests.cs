@@ -17,6 +17,7 @@ namespace Haulwell.Game.Tests.Level;
 /// overlap, any widget off the screen, and any text that leaves the panel it is written on. Text is measured at
 /// the size it is really drawn at (with the font's widths), so a label that runs out of its box counts.
 /// </summary>
+[Collection(RunState.Name)]
 public sealed class HudLayoutTests
 {
     public static readonly (int W, int H)[] Sizes = [(320, 180), (480, 700), (1280, 720), (3840, 2160), (320, 700), (1600, 180)];
@@ -204,8 +205,8 @@ public sealed class HudLayoutTests
         var problems = new List<string>();
         foreach (var mode in new[] { SteeringMode.Touch, SteeringMode.SteerWheel, SteeringMode.Tilt })
         {
-            VehicleSettings.Instance.steeringWheelSteering = mode == SteeringMode.SteerWheel;
-            VehicleSettings.Instance.accelerometerSteering = mode == SteeringMode.Tilt;
+            VehicleSettings.Of(f.Host).steeringWheelSteering = mode == SteeringMode.SteerWheel;
+            VehicleSettings.Of(f.Host).accelerometerSteering = mode == SteeringMode.Tilt;
             foreach (var (w, h) in Sizes)
             {
                 f.Host.SetScreenSize(w, h);

@@ -10,6 +10,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Level;
 
 /// <summary>Every shipped level built through the real scene builder, on the real map.</summary>
+[Collection(RunState.Name)]
 public class ShippedLevelSceneTests
 {
     static readonly LevelData Data = LevelData.LoadEmbedded();

@@ -13,6 +13,7 @@ namespace Haulwell.Game.Tests.Level;
 /// The map's solid boxes stand where its meshes are drawn: no invisible walls, nothing drawn that the truck drives
 /// through, and the low steps (kerbs, islands) are climbed, checked against the built level's own vertices.
 /// </summary>
+[Collection(RunState.Name)]
 public sealed class WorldSolidsTests
 {
     readonly ITestOutputHelper _out;

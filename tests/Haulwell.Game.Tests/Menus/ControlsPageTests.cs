@@ -6,6 +6,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Menus;
 
 /// <summary>The controls page in the main menu's settings, played with the mouse, the keyboard and the pad.</summary>
+[Collection(RunState.Name)]
 public class ControlsPageTests : IDisposable
 {
     readonly MenuFixture _game = new();

@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 namespace Haulwell.Game.Tests.Missions;
 
 /// <summary>The shipped level 1 on the shipped map, played by the player's controls to the results screen.</summary>
+[Collection(RunState.Name)]
 public sealed class ShippedLevelTests(ITestOutputHelper output)
 {
     [Fact]

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.State;
 
+[Collection(RunState.Name)]
 public class PlayerDataTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "hw-pd-" + Guid.NewGuid().ToString("N"));

@@ -49,6 +49,7 @@ public static class HudBuilder
         gp.fuelRefilScreen = RefuelPanel(overlay, gp);
         gp.missionScreen = Briefing(overlay, gp, briefing);
         gp.pauseMenu = PausePanel(overlay, gp, art);
+        ResetNotice(overlay, gp);
         ErrorPanel(overlay, gp);
 
         gp.loadingScreen = UiKit.LoadingPanel(overlay, out var bar);
@@ -361,6 +362,17 @@ public static class HudBuilder
         return root;
     }
 
+    /// <summary>The line that says a truck reset was done or why not; over the pause panel, under the top bar.</summary>
+    static void ResetNotice(SceneObject canvas, GamePlay gp)
+    {
+        if (gp.Object.GetComponent<TruckReset>() is not { } reset) return;
+        var chip = UiKit.Panel(canvas, "ResetNotice", R.Centered(R.Top, 0, 96, 520, 44), Chip, 14, outline: false);
+        chip.RaycastTarget = false;
+        reset.notice = UiKit.Label(chip.Object, "Text", UiRect.Fill(), "", Theme.SmallSize, TextAlign.Center, Theme.Text, bold: true);
+        reset.noticePanel = chip.Object;
+        chip.Object.SetActive(false);
+    }
+
     static SceneObject PausePanel(SceneObject canvas, GamePlay gp, HudArt art)
     {
         var root = UiKit.Node(canvas, "PauseMenu", UiRect.Fill());
@@ -368,7 +380,9 @@ public static class HudBuilder
         var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, 560, 540));
         UiKit.Label(box.Object, "Title", R.TopBand(22, 56, 20), "PAUSED", Theme.TitleSize, bold: true, color: Theme.Accent);
         UiKit.Button(box.Object, "Resume", R.Centered(R.Top, 0, 126, 320, Theme.ButtonHeight), "Resume", gp.onClickResume, ButtonStyle.Good);
-        UiKit.Button(box.Object, "Restart", R.Centered(R.Top, 0, 196, 320, Theme.ButtonHeight), "Restart", gp.onClickRestart, ButtonStyle.Secondary);
+        UiKit.Button(box.Object, "ResetTruck", R.Centered(R.Top, -128, 196, 240, Theme.ButtonHeight), "Reset Truck",
+            () => gp.Object.GetComponent<TruckReset>()?.FromPausePanel(), ButtonStyle.Secondary);
+        UiKit.Button(box.Object, "Restart", R.Centered(R.Top, 128, 196, 240, Theme.ButtonHeight), "Restart", gp.onClickRestart, ButtonStyle.Secondary);
         UiKit.Button(box.Object, "MainMenu", R.Centered(R.Top, 0, 266, 320, Theme.ButtonHeight), "Main Menu", gp.onClickMainMenu, ButtonStyle.Ghost);
 
         UiKit.Label(box.Object, "SteeringTitle", R.TopBand(318, 30, 20), "On-screen steering", Theme.SmallSize, TextAlign.Center, Theme.TextDim, bold: true);

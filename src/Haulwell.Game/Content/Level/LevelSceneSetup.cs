@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulwell.Engine;
+using Haulwell.Game.Content.World;
 using Haulwell.Game.Level;
 
 namespace Haulwell.Game.Content.Level;
@@ -41,6 +42,8 @@ public sealed record LevelSceneSetup
     public Func<Template?> Forklift { get; init; } = static () => null;
     /// <summary>Builds the static world with the level's shared materials; null builds none.</summary>
     public Action<Scene, LevelMaterials>? World { get; init; }
+    /// <summary>The map's layout (its roads), for putting the truck back on the road; null with no map.</summary>
+    public WorldLayout? Layout { get; init; }
     /// <summary>Set when the level data could not be loaded: the scene shows this instead of a level.</summary>
     public string? LoadError { get; init; }
 }
