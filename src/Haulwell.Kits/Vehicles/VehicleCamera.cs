@@ -44,17 +44,19 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     /// <summary>Radius of the sphere swept from the vehicle to the camera: more than the near plane, so no wall is cut open.</summary>
     public float collisionRadius = 0.45f;
     /// <summary>How fast the camera pulls in in front of an obstacle, and how fast it eases back out (per second).</summary>
-    public float pullInSpeed = 14f, pullOutSpeed = 2.5f;
+    public float pullInSpeed = 9f, pullOutSpeed = 2.5f;
     /// <summary>Closest the camera comes to the look point when pulled in, metres.</summary>
     public float minDistance = 2.5f;
     /// <summary>Lowest the camera goes above the ground or a drivable surface, metres.</summary>
     public float groundClearance = 0.5f;
 
     float _yaw, _height, _distance;
-    float _clear = 1f;
+    float _clear = 1f, _lift;
     Scene? _blockersScene;
     ViewBlockers? _blockers;
     long _blockersLookFrame;
+    readonly List<Collider> _own = new();
+    readonly List<(SceneObject Body, Matrix4x4 Inverse, Vector3 Min, Vector3 Max)> _hulls = new();
     bool _snap = true;
     SceneObject? _hiddenHoodChild;
     SceneObject? _attachedTo;
@@ -254,7 +256,60 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         if (blockers != null && blockers.SphereCast(look, dir, free, collisionRadius, out var t)) free = t;
         var want = Math.Clamp(MathF.Max(free, MathF.Min(minDistance, len)) / len, 0f, 1f);
         _clear = _snap ? want : MathUtil.Lerp(_clear, want, MathUtil.Clamp01(dt * (want < _clear ? pullInSpeed : pullOutSpeed)));
-        return AboveGround(look + dir * (len * _clear), car);
+        var pos = look + dir * (len * _clear);
+        var lift = _clear < 0.999f ? LiftOverRig(pos, car) : 0f;
+        _lift = _snap ? lift : MathUtil.Lerp(_lift, lift, MathUtil.Clamp01(dt * (lift > _lift ? pullInSpeed : pullOutSpeed)));
+        pos.Y += _lift;
+        return AboveGround(pos, car);
+    }
+
+    /// <summary>
+    /// Pulled in close, the camera may come down into the vehicle's own bodywork (the trailer behind or beside the
+    /// cab): how far it rises to clear it, so it looks down on the cab instead of from inside the trailer.
+    /// </summary>
+    float LiftOverRig(Vector3 pos, SceneObject car)
+    {
+        // Each body of the rig as one hull, in its own frame: a trailer's walls and roof make a box, not thin slabs.
+        _own.Clear();
+        car.GetComponentsInChildren(_own);
+        _hulls.Clear();
+        for (var i = 0; i < _own.Count; i++)
+        {
+            var c = _own[i];
+            if (c.IsTrigger || !c.IsLive || c.AttachedBody == null) continue;
+            var frame = c.AttachedBody.Object;
+            var k = 0;
+            while (k < _hulls.Count && _hulls[k].Body != frame) k++;
+            if (k == _hulls.Count)
+            {
+                Matrix4x4.Invert(frame.WorldMatrix, out var inv);
+                _hulls.Add((frame, inv, new Vector3(float.MaxValue), new Vector3(float.MinValue)));
+            }
+            var h = _hulls[k];
+            var box = c.GetWorldBox();
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var w = box.Center
+                        + box.AxisX * ((corner & 1) == 0 ? -box.HalfExtents.X : box.HalfExtents.X)
+                        + box.AxisY * ((corner & 2) == 0 ? -box.HalfExtents.Y : box.HalfExtents.Y)
+                        + box.AxisZ * ((corner & 4) == 0 ? -box.HalfExtents.Z : box.HalfExtents.Z);
+                var l = Vector3.Transform(w, h.Inverse);
+                h.Min = Vector3.Min(h.Min, l);
+                h.Max = Vector3.Max(h.Max, l);
+            }
+            _hulls[k] = h;
+        }
+        _own.Clear();
+        var lift = 0f;
+        var r = new Vector3(collisionRadius);
+        foreach (var h in _hulls)
+        {
+            var l = Vector3.Transform(pos, h.Inverse);
+            if (Vector3.Min(l, h.Min - r) != h.Min - r || Vector3.Max(l, h.Max + r) != h.Max + r) continue;
+            var top = Vector3.Transform(new Vector3(l.X, h.Max.Y, l.Z), h.Body.WorldMatrix).Y + collisionRadius;
+            lift = MathF.Max(lift, top - pos.Y);
+        }
+        return lift;
     }
 
     Vector3 AboveGround(Vector3 pos, SceneObject car)

@@ -224,6 +224,42 @@ public sealed class VehicleCameraTests : IDisposable
     }
 
     [Fact]
+    public void Pulled_in_over_a_hitched_trailer_the_view_rises_over_it_instead_of_into_it()
+    {
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, TrailerProfile.CurtainSider);
+        var cam = Rig(vc);
+        _yard.Drive(2);
+        // A tree crown over the trailer's back half: pulled in along the line to the cab, the camera would sit in the trailer.
+        var axle = vc.OwnTrailer!.Object.Position.Z;
+        var crowns = _yard.Scene.CreateObject("Crowns").AddComponent(new ViewBlockers());
+        crowns.Add(new Vector3(-4, 3.5f, axle - 6), new Vector3(4, 12, axle + 2));
+        var at = new List<Vector3>();
+        _yard.Drive(2, () => at.Add(cam.Object.Position));
+        var p = cam.Object.Position;
+        // Not inside the trailer's body (between its walls, under its roof) nor the cab's.
+        foreach (var body in new[] { vc.Object, vc.OwnTrailer.Object })
+        {
+            var parts = new List<Collider>();
+            body.GetComponentsInChildren(parts);
+            var local = body.InverseTransformPoint(p);
+            var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+            foreach (var c in parts.Where(c => !c.IsTrigger && c.AttachedBody?.Object == body))
+            {
+                var (a, b) = c.GetWorldBox().Bounds();
+                lo = Vector3.Min(lo, body.InverseTransformPoint(a)); lo = Vector3.Min(lo, body.InverseTransformPoint(b));
+                hi = Vector3.Max(hi, body.InverseTransformPoint(a)); hi = Vector3.Max(hi, body.InverseTransformPoint(b));
+            }
+            var inside = local.X > lo.X && local.X < hi.X && local.Y > lo.Y && local.Y < hi.Y && local.Z > lo.Z && local.Z < hi.Z;
+            Assert.False(inside, $"camera at {p} is inside '{body.Name}' ({lo} to {hi})");
+        }
+        Assert.True(cam.PullIn < 0.8f, $"pulled in to {cam.PullIn}");
+        // Coming in and rising over the trailer are one gentle move, not a jump.
+        var travel = Vector3.Distance(at[0], at[^1]);
+        for (var i = 1; i < at.Count; i++)
+            Assert.True(Vector3.Distance(at[i], at[i - 1]) < travel * 0.2f, $"moved {Vector3.Distance(at[i], at[i - 1]):0.00} m of {travel:0.00} m in one frame");
+    }
+
+    [Fact]
     public void The_orbit_view_stays_above_the_ground_and_in_front_of_a_wall_and_zooms_from_close_to_far()
     {
         var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
