@@ -240,8 +240,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     /// <summary>
     /// Where the camera can be on the line from <paramref name="look"/> to <paramref name="wanted"/>: in front of the
-    /// first solid thing or view blocker a sphere of <see cref="collisionRadius"/> meets (quickly in, slowly back
-    /// out, so nothing pops), and never under the ground.
+    /// first solid thing a sphere of <see cref="collisionRadius"/> meets and out of any tree crown (quickly in, slowly
+    /// back out, so nothing pops), over the vehicle's own trailer, and never under the ground.
     /// </summary>
     Vector3 Unblocked(Vector3 look, Vector3 wanted, SceneObject car, float dt)
     {
@@ -253,7 +253,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         if (Host.Physics.SphereCast(look, collisionRadius, dir, len, PhysicsWorld.DefaultRaycastLayers, out var hit, car.GetComponent<Rigidbody>()))
             free = hit.Distance;
         var blockers = Blockers();
-        if (blockers != null && blockers.SphereCast(look, dir, free, collisionRadius, out var t)) free = t;
+        // A crown in the way is only looked past; one the camera would sit in is come out of, on the near side.
+        if (blockers != null && blockers.SphereCast(look, dir, free, collisionRadius, out var t, onlyAroundEnd: true)) free = t;
         var want = Math.Clamp(MathF.Max(free, MathF.Min(minDistance, len)) / len, 0f, 1f);
         _clear = _snap ? want : MathUtil.Lerp(_clear, want, MathUtil.Clamp01(dt * (want < _clear ? pullInSpeed : pullOutSpeed)));
         var pos = look + dir * (len * _clear);
