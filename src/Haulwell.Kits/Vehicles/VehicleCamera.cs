@@ -47,6 +47,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     public float pullInSpeed = 9f, pullOutSpeed = 2.5f;
     /// <summary>Closest the camera comes to the look point when pulled in, metres.</summary>
     public float minDistance = 2.5f;
+    /// <summary>A tree crown this close to the camera's spot brings it in; further off it is looked past, metres.</summary>
+    public float crownMargin = 4f;
     /// <summary>Lowest the camera goes above the ground or a drivable surface, metres.</summary>
     public float groundClearance = 0.5f;
 
@@ -253,8 +255,9 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         if (Host.Physics.SphereCast(look, collisionRadius, dir, len, PhysicsWorld.DefaultRaycastLayers, out var hit, car.GetComponent<Rigidbody>()))
             free = hit.Distance;
         var blockers = Blockers();
-        // A crown in the way is only looked past; one the camera would sit in is come out of, on the near side.
-        if (blockers != null && blockers.SphereCast(look, dir, free, collisionRadius, out var t, onlyAroundEnd: true)) free = t;
+        // A crown in the way further off is only looked past; one the camera would sit in or right behind is come out
+        // of, on the near side, so leaves never fill the view.
+        if (blockers != null && blockers.SphereCast(look, dir, free, collisionRadius, out var t, crownMargin)) free = t;
         var want = Math.Clamp(MathF.Max(free, MathF.Min(minDistance, len)) / len, 0f, 1f);
         _clear = _snap ? want : MathUtil.Lerp(_clear, want, MathUtil.Clamp01(dt * (want < _clear ? pullInSpeed : pullOutSpeed)));
         var pos = look + dir * (len * _clear);

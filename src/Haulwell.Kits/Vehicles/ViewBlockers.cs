@@ -66,10 +66,10 @@ public sealed class ViewBlockers : Component
     /// <summary>
     /// How far a sphere of <paramref name="radius"/> moves from <paramref name="origin"/> along the unit
     /// <paramref name="direction"/> before it meets a box, within <paramref name="maxDistance"/>; boxes it starts in
-    /// are skipped, and with <paramref name="onlyAroundEnd"/> so are those the sphere would have left again by
-    /// <paramref name="maxDistance"/>. False when it meets none.
+    /// are skipped, and with <paramref name="endMargin"/> so are those further than that from where the sphere ends
+    /// up at <paramref name="maxDistance"/>. False when it meets none.
     /// </summary>
-    public bool SphereCast(Vector3 origin, Vector3 direction, float maxDistance, float radius, out float distance, bool onlyAroundEnd = false)
+    public bool SphereCast(Vector3 origin, Vector3 direction, float maxDistance, float radius, out float distance, float endMargin = float.PositiveInfinity)
     {
         distance = maxDistance;
         if (!_built) Build();
@@ -93,7 +93,8 @@ public sealed class ViewBlockers : Component
                     var (a, b) = _boxes[i];
                     var lo = a - new Vector3(radius);
                     var hi = b + new Vector3(radius);
-                    if (onlyAroundEnd && !(end.X >= lo.X && end.X <= hi.X && end.Y >= lo.Y && end.Y <= hi.Y && end.Z >= lo.Z && end.Z <= hi.Z)) continue;
+                    var m = new Vector3(endMargin);
+                    if (!float.IsPositiveInfinity(endMargin) && (Vector3.Min(end, lo - m) != lo - m || Vector3.Max(end, hi + m) != hi + m)) continue;
                     if (Enter(origin, direction, lo, hi, distance, out var t))
                     {
                         distance = t;

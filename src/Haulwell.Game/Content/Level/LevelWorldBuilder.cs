@@ -59,7 +59,7 @@ public static class LevelWorldBuilder
         var crowns = root.AddComponent(new Haulwell.Kits.Vehicles.ViewBlockers());
         foreach (var t in w.Trees)
         {
-            var r = t.CrownRadius * 0.7f;
+            var r = t.CrownRadius * 0.8f;
             crowns.Add(t.Base + new Vector3(-r, t.Height * 0.3f, -r), t.Base + new Vector3(r, t.Height, r));
         }
         var colliders = root.AddChild("Colliders");
