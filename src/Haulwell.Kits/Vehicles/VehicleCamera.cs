@@ -261,17 +261,20 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         var want = Math.Clamp(MathF.Max(free, MathF.Min(minDistance, len)) / len, 0f, 1f);
         _clear = _snap ? want : MathUtil.Lerp(_clear, want, MathUtil.Clamp01(dt * (want < _clear ? pullInSpeed : pullOutSpeed)));
         var pos = look + dir * (len * _clear);
-        var lift = _clear < 0.999f ? LiftOverRig(pos, car) : 0f;
+        // Rises in step with how far it is pulled in, so the framing comes and goes without a jump.
+        var pulled = MathUtil.Clamp01((1f - _clear) / 0.2f);
+        var lift = pulled > 0 ? LiftOverRig(pos, look, car) * pulled : 0f;
         _lift = _snap ? lift : MathUtil.Lerp(_lift, lift, MathUtil.Clamp01(dt * (lift > _lift ? pullInSpeed : pullOutSpeed)));
         pos.Y += _lift;
         return AboveGround(pos, car);
     }
 
     /// <summary>
-    /// Pulled in close, the camera may come down into the vehicle's own bodywork (the trailer behind or beside the
-    /// cab): how far it rises to clear it, so it looks down on the cab instead of from inside the trailer.
+    /// Pulled in close, the camera may come down into the vehicle's own bodywork, or behind it (the trailer behind or
+    /// beside the cab): how far it rises to clear it and see the cab over it, instead of looking at the trailer's
+    /// side or from inside it.
     /// </summary>
-    float LiftOverRig(Vector3 pos, SceneObject car)
+    float LiftOverRig(Vector3 pos, Vector3 look, SceneObject car)
     {
         // Each body of the rig as one hull, in its own frame: a trailer's walls and roof make a box, not thin slabs.
         _own.Clear();
@@ -304,16 +307,45 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             _hulls[k] = h;
         }
         _own.Clear();
-        var lift = 0f;
+        // The lowest rise that puts the camera out of every hull and lets it see the look point past them (the
+        // hull the look point is in, the cab's, excepted).
+        for (var lift = 0f; lift < MaxLift; lift += 0.25f)
+            if (ClearOfRig(pos + new Vector3(0, lift, 0), look)) return lift;
+        return MaxLift;
+    }
+
+    const float MaxLift = 8f;
+
+    bool ClearOfRig(Vector3 pos, Vector3 look)
+    {
         var r = new Vector3(collisionRadius);
         foreach (var h in _hulls)
         {
-            var l = Vector3.Transform(pos, h.Inverse);
-            if (Vector3.Min(l, h.Min - r) != h.Min - r || Vector3.Max(l, h.Max + r) != h.Max + r) continue;
-            var top = Vector3.Transform(new Vector3(l.X, h.Max.Y, l.Z), h.Body.WorldMatrix).Y + collisionRadius;
-            lift = MathF.Max(lift, top - pos.Y);
+            var p = Vector3.Transform(pos, h.Inverse);
+            if (Inside(p, h.Min - r, h.Max + r)) return false;
+            var l = Vector3.Transform(look, h.Inverse);
+            if (!Inside(l, h.Min, h.Max) && SegmentHits(p, l, h.Min, h.Max)) return false;
         }
-        return lift;
+        return true;
+    }
+
+    static bool Inside(Vector3 p, Vector3 lo, Vector3 hi) => Vector3.Min(p, lo) == lo && Vector3.Max(p, hi) == hi;
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box.</summary>
+    static bool SegmentHits(Vector3 a, Vector3 b, Vector3 lo, Vector3 hi)
+    {
+        float t0 = 0, t1 = 1;
+        for (var i = 0; i < 3; i++)
+        {
+            float o = i == 0 ? a.X : i == 1 ? a.Y : a.Z, d = (i == 0 ? b.X : i == 1 ? b.Y : b.Z) - o;
+            float min = i == 0 ? lo.X : i == 1 ? lo.Y : lo.Z, max = i == 0 ? hi.X : i == 1 ? hi.Y : hi.Z;
+            if (MathF.Abs(d) < 1e-9f) { if (o < min || o > max) return false; continue; }
+            var u = (min - o) / d; var v = (max - o) / d;
+            if (u > v) (u, v) = (v, u);
+            t0 = MathF.Max(t0, u); t1 = MathF.Min(t1, v);
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     Vector3 AboveGround(Vector3 pos, SceneObject car)

@@ -33,7 +33,8 @@ public static class LevelWorldBuilder
     public sealed record Stats(int Meshes, int Vertices, int Colliders);
 
     /// <summary>The merged meshes and the solid boxes of one layout, made once: every scene load reuses them.</summary>
-    sealed record Built(List<BatchedMesh> Meshes, Vector3[] CellCentres, List<(string Name, Vector3 Position, Quaternion Rotation, Vector3 Size, bool Drivable)> Solids, int Vertices);
+    sealed record Built(List<BatchedMesh> Meshes, Vector3[] CellCentres, List<(string Name, Vector3 Position, Quaternion Rotation, Vector3 Size, bool Drivable)> Solids, int Vertices,
+        List<(Vector3 Min, Vector3 Max)> Crowns);
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<WorldLayout, Built> s_built = new();
 
@@ -55,13 +56,9 @@ public static class LevelWorldBuilder
             else if (m.Detail == Detail.Far) { far[m.Cell].Add(r); r.Enabled = false; }
         }
         root.AddComponent(new WorldDetail()).SetCells(built.CellCentres, [.. near.Select(l => l.ToArray())], [.. far.Select(l => l.ToArray())]);
-        // Tree crowns stop the cameras, not the trucks: only the trunks are solid.
+        // Tree crowns keep the cameras out, not the trucks: only the trunks are solid.
         var crowns = root.AddComponent(new Haulwell.Kits.Vehicles.ViewBlockers());
-        foreach (var t in w.Trees)
-        {
-            var r = t.CrownRadius * 0.8f;
-            crowns.Add(t.Base + new Vector3(-r, t.Height * 0.3f, -r), t.Base + new Vector3(r, t.Height, r));
-        }
+        foreach (var (lo, hi) in built.Crowns) crowns.Add(lo, hi);
         var colliders = root.AddChild("Colliders");
         foreach (var (name, pos, rot, size, drivable) in built.Solids)
         {
@@ -88,9 +85,10 @@ public static class LevelWorldBuilder
             Box(batch, b);
             if (b.Solid) solids.Add((b.Kind.ToString(), b.Centre, WorldMath.Rotation(b.Yaw), b.Size, b.Kind == WorldBoxKind.Ground));
         }
+        var crowns = new List<(Vector3, Vector3)>(w.Trees.Count);
         foreach (var t in w.Trees)
         {
-            Tree(trees, t);
+            crowns.Add(Tree(trees, t));
             var h = MathF.Min(4f, t.Height * 0.5f);
             var d = t.TrunkRadius * 2f;
             solids.Add(("Trunk", t.Base + new Vector3(0, h / 2, 0), Quaternion.Identity, new Vector3(d, h, d), false));
@@ -102,7 +100,7 @@ public static class LevelWorldBuilder
         // Detail switches by the trees' grid; their cell numbers index these centres.
         var centres = new Vector3[trees.Cells * trees.Cells];
         for (var i = 0; i < centres.Length; i++) centres[i] = trees.CellCentre(i);
-        return new Built(meshes, centres, solids, vertices);
+        return new Built(meshes, centres, solids, vertices, crowns);
     }
 
     // ---- surfaces -----------------------------------------------------------------------------------
@@ -307,7 +305,8 @@ public static class LevelWorldBuilder
         return Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(p);
     }
 
-    static void Tree(StaticBatcher batch, TreeSpot t)
+    /// <summary>Adds a tree; returns the world bounds of its crown as drawn near.</summary>
+    static (Vector3 Min, Vector3 Max) Tree(StaticBatcher batch, TreeSpot t)
     {
         // Mostly the lighter shapes: broadleaf crowns cost five times the vertices of a pine.
         var hash = (int)(((uint)(t.Position.X * 73.13f) * 2654435761u) ^ ((uint)(t.Position.Y * 19.7f) * 40503u)) & 0x7FFFFFFF;
@@ -323,6 +322,16 @@ public static class LevelWorldBuilder
         var m = Matrix4x4.CreateScale(k) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(t.Base);
         batch.Add(model, m, Detail.Near);
         FarTree(batch, t, kind, yaw);
+        var foliage = model.Children.FirstOrDefault(c => c.Name == "Foliage")?.Mesh;
+        var (fMin, fMax) = foliage is { VertexCount: > 0 } ? (foliage.BoundsMin, foliage.BoundsMax) : (min, max);
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = Vector3.Transform(new Vector3((i & 1) == 0 ? fMin.X : fMax.X, (i & 2) == 0 ? fMin.Y : fMax.Y, (i & 4) == 0 ? fMin.Z : fMax.Z), m);
+            lo = Vector3.Min(lo, corner);
+            hi = Vector3.Max(hi, corner);
+        }
+        return (lo, hi);
     }
 
     static readonly Color FarTrunk = Color.FromHex(0x5D4037);
