@@ -46,6 +46,8 @@ public sealed class Host : IDisposable
     public BindingTable Bindings { get; }
     /// <summary>The frame's actions: what behaviours read instead of keys.</summary>
     public ActionState Actions { get; }
+    /// <summary>Window mode, resolution, vsync, frame cap, multisampling, quality: the game stores them, the desktop applies them.</summary>
+    public GraphicsSettings Graphics { get; } = new();
     public DevLog Log { get; }
     public Rng Random { get; }
     public RoutineScheduler Routines { get; }
@@ -60,6 +62,8 @@ public sealed class Host : IDisposable
     /// <summary>Short non-blocking messages drawn over the game (a failed save, for one).</summary>
     public NoticeBoard Notices { get; }
     public IPlatformServices Platform { get; }
+    /// <summary>This host's own services (one registry per host).</summary>
+    public ServiceRegistry Services { get; } = new();
     public string ProfileFolder { get; }
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -365,7 +369,7 @@ public sealed class Host : IDisposable
     public SceneObject Instantiate(Template template, SceneObject? parent = null)
     {
         var scene = parent?.Scene ?? ActiveScene ?? throw new InvalidOperationException("no active scene");
-        var tree = template.Build();
+        var tree = template.Build(this);
         scene.Add(tree, parent, keepWorldPlacement: false);
         return tree;
     }
@@ -374,7 +378,7 @@ public sealed class Host : IDisposable
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         var scene = parent?.Scene ?? ActiveScene ?? throw new InvalidOperationException("no active scene");
-        var tree = template.Build();
+        var tree = template.Build(this);
         tree.LocalPosition = Vector3.Zero;
         tree.LocalRotation = Quaternion.Identity;
         if (parent != null)
@@ -417,6 +421,8 @@ public sealed class Host : IDisposable
             Physics.Clear();
             Prefs.SaveFailed -= OnSaveFailed;
             Notices.Clear();
+            // Services may hold objects of the torn-down scenes (the player's vehicle, the advert runtime).
+            Services.Clear();
             Log.Dispose();
             t_current = previous == this ? null : previous;
         }
@@ -435,12 +441,15 @@ public sealed class Host : IDisposable
 /// <summary>A factory that builds a fresh object tree each time; copies never share state.</summary>
 public sealed class Template
 {
-    readonly Func<SceneObject> _build;
+    readonly Func<Host?, SceneObject> _build;
     public string Name { get; }
-    public Template(string name, Func<SceneObject> build) { Name = name; _build = build; }
-    public SceneObject Build()
+    public Template(string name, Func<SceneObject> build) { Name = name; _build = _ => build(); }
+    /// <summary>A template whose copies depend on the host that makes them (its services).</summary>
+    public Template(string name, Func<Host?, SceneObject> build) { Name = name; _build = build; }
+    /// <summary>Builds a copy; <paramref name="host"/> is the host it is for (null: none in particular).</summary>
+    public SceneObject Build(Host? host = null)
     {
-        var o = _build();
+        var o = _build(host);
         if (o.Scene != null || o.Parent != null) throw new InvalidOperationException($"template '{Name}' returned an attached object");
         return o;
     }

@@ -18,9 +18,9 @@ public sealed class TruckColliderController : Behaviour
 {
     public const string StationCameraTag = "StationCamera";
     /// <summary>Coins per hundredth of a tank at the pump.</summary>
-    public const int PumpChargeFactor = 7;
+    public const int PumpChargeFactor = RefuelPrice.PumpPerHundredth;
     /// <summary>Coins per hundredth of a tank on the vehicle's own refuel panel.</summary>
-    public const int PanelChargeFactor = 5;
+    public const int PanelChargeFactor = RefuelPrice.VehiclePanelPerHundredth;
 
     /// <summary>"FillGas" volumes the truck is inside, 0 to 2.</summary>
     public int truckFuel;
@@ -330,10 +330,10 @@ public sealed class TruckColliderController : Behaviour
     public const float GlideTurnRate = 3f;
 
     /// <summary>Coins the pump charges to fill up from <paramref name="fuelFillAmount"/>: 7 per hundredth missing, rounded down.</summary>
-    public static int PumpCharge(float fuelFillAmount) => (int)MathF.Floor((1f - fuelFillAmount) * 100f * PumpChargeFactor);
+    public static int PumpCharge(float fuelFillAmount) => RefuelPrice.Pump(fuelFillAmount);
 
     /// <summary>Coins the vehicle's own refuel panel quotes: 5 per hundredth missing, rounded down.</summary>
-    public static int PanelCharge(float fuelFillAmount) => (int)MathF.Floor((1f - fuelFillAmount) * 100f * PanelChargeFactor);
+    public static int PanelCharge(float fuelFillAmount) => RefuelPrice.VehiclePanel(fuelFillAmount);
 
     // ---- the vehicle's own refuel panel -----------------------------------------------------------------
 

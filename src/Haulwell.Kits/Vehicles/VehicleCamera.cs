@@ -90,13 +90,15 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     /// <summary>The chase view turns round to look at the vehicle from the front while it reverses faster than
     /// 5 km/h (1 km/h with the forklift controls on).</summary>
-    public bool LookingFromFront => TargetForwardSpeed < (VehicleSettings.ForkControlsOn ? -1f : -5f);
+    public bool LookingFromFront => TargetForwardSpeed < (ForkControlsOn ? -1f : -5f);
 
-    static (float distance, float height) Framing(SceneObject? car)
+    bool ForkControlsOn => VehicleSettings.Of(Host).ForkControlsOn;
+
+    (float distance, float height) Framing(SceneObject? car)
     {
         var cfg = car?.GetComponent<VehicleCameraConfig>();
         float d = cfg?.distance ?? 12f, h = cfg?.height ?? 4f;
-        var full = VehicleSettings.ForkControlsOn || (car?.GetComponent<IHitchState>()?.TrailerHitched ?? false);
+        var full = ForkControlsOn || (car?.GetComponent<IHitchState>()?.TrailerHitched ?? false);
         return full ? (d, h) : (d * 0.5f, h * 0.5f);
     }
 
@@ -120,7 +122,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     /// <summary>Sets the rig up for the current view.</summary>
     public void ResetCamera()
     {
-        var fork = VehicleSettings.ForkControlsOn;
+        var fork = ForkControlsOn;
         RestoreHoodChild();
         switch (cameraMode)
         {

@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Level;
 
+[Collection(RunState.Name)]
 public class LevelSetupTests
 {
     /// <summary>Three place groups of four places each, spaced out so every place is told apart by position.</summary>

@@ -7,6 +7,7 @@ using Timer = Haulwell.Game.Level.Timer;
 
 namespace Haulwell.Game.Tests.Level;
 
+[Collection(RunState.Name)]
 public class OutcomeTests
 {
     static LevelFixture Playing(int level = 2)

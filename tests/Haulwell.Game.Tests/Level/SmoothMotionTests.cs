@@ -10,6 +10,7 @@ namespace Haulwell.Game.Tests.Level;
 /// Level 1 with its hitched trailer at a steady 24 km/h, 60 frames a second over 0.02 s physics steps: what is drawn
 /// (the truck, its trailer and wheels, and the view from every camera) moves on every frame by the same amount.
 /// </summary>
+[Collection(RunState.Name)]
 public sealed class SmoothMotionTests
 {
     const float Speed = 24f / 3.6f;

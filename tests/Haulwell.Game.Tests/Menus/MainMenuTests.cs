@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Menus;
 
+[Collection(RunState.Name)]
 public class MainMenuTests : IDisposable
 {
     readonly MenuFixture _game = new();
@@ -212,7 +213,7 @@ public class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void Play_fades_to_the_level_selection_and_exit_quits()
+    public void Play_fades_to_the_level_selection_and_exit_quits_after_asking()
     {
         _game.Open(SceneIndex.MainMenu);
         _game.Click("PlayButton");
@@ -222,6 +223,21 @@ public class MainMenuTests : IDisposable
 
         _game.Open(SceneIndex.MainMenu);
         _game.Click("ExitButton");
+        Assert.False(_game.Host.QuitRequested, "quit without asking");
+        _game.Run.Frames(10);
+        _game.Click("QuitCancelButton");
+        Assert.False(_game.Host.QuitRequested);
+        Assert.False(_game.Scene.FindIncludingHidden("QuitConfirm")!.ActiveSelf);
+
+        // Asked again: Esc says no, Enter says yes.
+        _game.Click("ExitButton");
+        _game.Run.Frames(10);
+        _game.Run.Press(Key.Escape);
+        Assert.False(_game.Host.QuitRequested);
+        Assert.False(_game.Scene.FindIncludingHidden("QuitConfirm")!.ActiveSelf);
+        _game.Click("ExitButton");
+        _game.Run.Frames(10);
+        _game.Run.Press(Key.Enter);
         Assert.True(_game.Host.QuitRequested);
     }
 

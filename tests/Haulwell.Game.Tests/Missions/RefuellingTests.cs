@@ -11,6 +11,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Missions;
 
 /// <summary>Refuelling at the pump: the timeline, the attendant's trip, the charge, and the vehicle's own refuel panel.</summary>
+[Collection(RunState.Name)]
 public sealed class RefuellingTests
 {
     const int StartCoins = 5000;

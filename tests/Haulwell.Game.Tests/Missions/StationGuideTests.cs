@@ -11,6 +11,7 @@ namespace Haulwell.Game.Tests.Missions;
 /// The outline, stop band and arrow each spot draws, against the trigger volumes that fire its step, and the
 /// hints it gives when the rig stands in the outline and nothing happens.
 /// </summary>
+[Collection(RunState.Name)]
 public sealed class StationGuideTests
 {
     static StationGuide Guide(MissionFixture m, int i) => m.Container.GetChild(i).GetComponent<StationGuide>()!;
@@ -112,6 +113,8 @@ public sealed class StationGuideTests
         { "PT#1", -2.5f, 0f, 0f, 0f, StationGuide.PullForwardText },
         { "PT#1", 0f, 180f, 0f, 0f, StationTemplates.WrongWayParking },
         { "PT#1", 0f, 0f, 2.0f, 0f, StationGuide.LineUpText },
+        { "F#1", -2.5f, 0f, 0f, 0f, StationGuide.PullForwardText },
+        { "F#1", 0f, 180f, 0f, 0f, StationTemplates.WrongWayParking },
         // Well out of the outline nothing is said.
         { "D#1", -40f, 0f, 0f, 0f, null },
         { "PT#1", 0f, 0f, 4.5f, 0f, null },
@@ -158,5 +161,27 @@ public sealed class StationGuideTests
             Assert.Null(banner.Shown);
         }
         Assert.Equal(1, m.Objectives.count);
+    }
+
+    [Fact]
+    public void A_truck_backing_under_a_trailer_that_stops_short_is_told_to_back_up()
+    {
+        using var m = new MissionFixture(["C#1", "PF#1"]);
+        m.Ok();
+        var g = Guide(m, 0);
+        var banner = m.Scene.FindFirst<StationHintBanner>()!;
+        var s = g.Shape;
+        // Backing in along the spot, the way a player does, and stopping with the front short of the band's far edge.
+        for (var front = s.StopFar + 12f; front > s.StopFar + 0.4f; front -= 0.25f) FrontAt(m, g, front);
+        m.Body.IsKinematic = false;
+        m.Run.Seconds(StationGuide.SettleSeconds + 0.3f);
+        Assert.False(m.Gp.wrongSideText!.ActiveSelf);
+        Assert.Equal(StationGuide.BackUpText, banner.Shown);
+        Assert.Equal(0, m.Objectives.count);
+        // Backing on onto the band hitches, and the hint goes.
+        for (var front = s.StopFar + 0.4f; front > (s.StopNear + s.StopFar) / 2; front -= 0.1f) FrontAt(m, g, front);
+        m.Body.IsKinematic = false;
+        Assert.True(m.Run.RunUntil(() => m.Objectives.count == 1, 5f));
+        Assert.Null(banner.Shown);
     }
 }

@@ -6,6 +6,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Missions;
 
 /// <summary>Station start-up by kind and the objective panel's 8-second rule.</summary>
+[Collection(RunState.Name)]
 public sealed class StationTests
 {
     [Theory]

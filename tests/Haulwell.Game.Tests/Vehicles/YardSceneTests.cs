@@ -9,6 +9,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Vehicles;
 
 /// <summary>The vehicle yard, driven with the keys.</summary>
+[Collection(RunState.Name)]
 public sealed class YardSceneTests : IDisposable
 {
     readonly Host _host = new(new HostOptions { Seed = 9 });
@@ -16,8 +17,6 @@ public sealed class YardSceneTests : IDisposable
 
     public YardSceneTests()
     {
-        VehicleSettings.ForkControls = static () => false;
-        VehicleSettings.Instance = new VehicleSettings();
         _run = new HeadlessRunner(_host);
         GameBootstrap.Register(_host);
         _host.Scenes.LoadNow(YardScene.BuildIndex);

@@ -37,7 +37,7 @@ public sealed class VehicleCameraTests : IDisposable
     [InlineData(true, true, 1f)]
     public void Third_person_distance_and_height_follow_the_hitch_and_the_forklift_controls(bool hitched, bool fork, float share)
     {
-        VehicleSettings.ForkControls = () => fork;
+        VehicleSettings.Of(_yard.Host).ForkControls = () => fork;
         var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, hitched ? TrailerProfile.CurtainSider : null);
         var cfg = vc.Object.GetComponent<VehicleCameraConfig>()!;
         var cam = Rig(vc);
@@ -70,7 +70,7 @@ public sealed class VehicleCameraTests : IDisposable
     [InlineData(true, 3f, true)]    // −3 km/h: below −1, from the front
     public void Reversing_fast_enough_turns_the_view_to_the_front(bool fork, float reverseKmh, bool fromFront)
     {
-        VehicleSettings.ForkControls = () => fork;
+        VehicleSettings.Of(_yard.Host).ForkControls = () => fork;
         var vc = _yard.Truck(VehicleProfile.Ranger410, Vector3.Zero);
         var cam = Rig(vc);
         vc.SemiAutomaticGear = true;
@@ -123,7 +123,7 @@ public sealed class VehicleCameraTests : IDisposable
     [Fact]
     public void With_the_forklift_controls_on_resets_leave_the_rig_in_place_and_nothing_hidden()
     {
-        VehicleSettings.ForkControls = () => true;
+        VehicleSettings.Of(_yard.Host).ForkControls = () => true;
         var vc = _yard.Forklift(Vector3.Zero);
         var seat = vc.Object.AddChild("Seat");
         var blocker = seat.AddChild("Driver");
@@ -161,7 +161,7 @@ public sealed class VehicleCameraTests : IDisposable
         _yard.Host.Input.AddScroll(3);
         _yard.Drive(2);
         Assert.True(Vector3.Distance(cam.Object.Position, look) < cfg.distance / 2 - 1);
-        VehicleSettings.ForkControls = () => true;
+        VehicleSettings.Of(_yard.Host).ForkControls = () => true;
         cam.orbitZoom = 1;
         _yard.Drive(2);
         Assert.Equal(cfg.distance, Vector3.Distance(cam.Object.Position, look), 1);

@@ -83,14 +83,19 @@ public static class LevelWorldBuilder
         foreach (var b in w.Boxes)
         {
             Box(batch, b);
-            if (b.Solid) solids.Add((b.Kind.ToString(), b.Centre, WorldMath.Rotation(b.Yaw), b.Size, b.Kind == WorldBoxKind.Ground));
+            var step = IsStep(b);
+            if (!b.Solid && !step) continue;
+            var (centre, size) = SolidAsDrawn(b);
+            solids.Add((b.Kind.ToString(), centre, WorldMath.Rotation(b.Yaw), size, step));
         }
         var crowns = new List<(Vector3, Vector3)>(w.Trees.Count);
         foreach (var t in w.Trees)
         {
-            crowns.Add(Tree(trees, t));
+            var (trunk, crownMin, crownMax) = Tree(trees, t);
+            crowns.Add((crownMin, crownMax));
             var h = MathF.Min(4f, t.Height * 0.5f);
-            var d = t.TrunkRadius * 2f;
+            // A square post a little inside the drawn trunk's round foot.
+            var d = trunk * 2f * 0.9f;
             solids.Add(("Trunk", t.Base + new Vector3(0, h / 2, 0), Quaternion.Identity, new Vector3(d, h, d), false));
         }
         var meshes = batch.Build();
@@ -190,6 +195,42 @@ public static class LevelWorldBuilder
 
     // ---- boxes --------------------------------------------------------------------------------------
 
+    /// <summary>Low boxes the wheels climb: kerbs, islands and anything else no higher than a kerb stone.</summary>
+    const float StepHeight = 0.3f;
+
+    static bool IsStep(WorldBox b) =>
+        b.Kind is WorldBoxKind.Ground or WorldBoxKind.Kerb or WorldBoxKind.PumpIsland or WorldBoxKind.Island
+        || (b.Solid && b.Top <= StepHeight);
+
+    /// <summary>The solid box of a world box: the box itself, or the outline of the model drawn in its place.</summary>
+    static (Vector3 Centre, Vector3 Size) SolidAsDrawn(WorldBox b)
+    {
+        var s = b.Size;
+        switch (b.Kind)
+        {
+            case WorldBoxKind.Building or WorldBoxKind.Office or WorldBoxKind.Shop:
+            {
+                // The building model rounds its footprint to whole window bays.
+                var (w, d) = Models.BuildingFootprint(s.X, s.Z);
+                return (b.Centre, new Vector3(w, s.Y, d));
+            }
+            case WorldBoxKind.Pallets:
+                return (b.Centre, new Vector3(s.X * PalletFill, s.Y, s.Z * PalletFill));
+            case WorldBoxKind.Pump:
+            {
+                var (min, max) = Models.FuelPumpCabinet;
+                var local = (min + max) * 0.5f;
+                var bottom = new Vector3(b.Centre.X, b.Bottom, b.Centre.Z);
+                return (bottom + Vector3.Transform(local, WorldMath.Rotation(b.Yaw)), max - min);
+            }
+            default:
+                return (b.Centre, s);
+        }
+    }
+
+    /// <summary>Share of a pallet stack's box its crates fill.</summary>
+    const float PalletFill = 0.9f;
+
     static void Box(StaticBatcher batch, WorldBox box)
     {
         var rot = WorldMath.Rotation(box.Yaw);
@@ -225,7 +266,7 @@ public static class LevelWorldBuilder
                 return;
             case WorldBoxKind.Pallets:
             {
-                var crate = Models.Crate(new Vector3(s.X * 0.9f, s.Y, s.Z * 0.9f));
+                var crate = Models.Crate(new Vector3(s.X * PalletFill, s.Y, s.Z * PalletFill));
                 batch.Add(crate, Place(box, rot, bottom: true));
                 return;
             }
@@ -305,8 +346,8 @@ public static class LevelWorldBuilder
         return Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(p);
     }
 
-    /// <summary>Adds a tree; returns the world bounds of its crown as drawn near.</summary>
-    static (Vector3 Min, Vector3 Max) Tree(StaticBatcher batch, TreeSpot t)
+    /// <summary>Draws a tree; returns the radius of its drawn trunk at the foot and the world bounds of its crown.</summary>
+    static (float Trunk, Vector3 CrownMin, Vector3 CrownMax) Tree(StaticBatcher batch, TreeSpot t)
     {
         // Mostly the lighter shapes: broadleaf crowns cost five times the vertices of a pine.
         var hash = (int)(((uint)(t.Position.X * 73.13f) * 2654435761u) ^ ((uint)(t.Position.Y * 19.7f) * 40503u)) & 0x7FFFFFFF;
@@ -331,7 +372,7 @@ public static class LevelWorldBuilder
             lo = Vector3.Min(lo, corner);
             hi = Vector3.Max(hi, corner);
         }
-        return (lo, hi);
+        return (Models.TreeTrunkFootRadius * k, lo, hi);
     }
 
     static readonly Color FarTrunk = Color.FromHex(0x5D4037);
