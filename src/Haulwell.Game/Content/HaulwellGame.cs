@@ -14,6 +14,8 @@ public sealed class HaulwellGame : IGameBootstrap
                 throw new ArgumentException($"--level must be between 1 and {PlayableLevels} (got {level})");
             GameConstantLocal.LevelId = level;
         }
+        // The first level's textures, map and sounds are made on other cores while the splash and menus run.
+        Level.LevelWarmUp.Start();
         GameBootstrap.Register(host);
         EnsureAdsManager(host);
     }

@@ -36,13 +36,20 @@ public static class LevelWorldBuilder
     sealed record Built(List<BatchedMesh> Meshes, Vector3[] CellCentres, List<(string Name, Vector3 Position, Quaternion Rotation, Vector3 Size, bool Drivable)> Solids, int Vertices,
         List<(Vector3 Min, Vector3 Max)> Crowns);
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<WorldLayout, Built> s_built = new();
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<WorldLayout, Lazy<Built>> s_built = new();
+
+    /// <summary>The layout's meshes, made on first use; a warm-up thread and the level build may ask at once.</summary>
+    static Built BuiltFor(WorldLayout w) =>
+        s_built.GetValue(w, static l => new Lazy<Built>(() => Make(l), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>Makes the layout's meshes now (off the main thread, ahead of the first level).</summary>
+    public static void Prepare(WorldLayout w) => BuiltFor(w);
 
     /// <summary>Builds the world under a new root object "World" and returns it. Its <see cref="WorldDetail"/>
     /// needs the viewer set.</summary>
     public static SceneObject Build(Scene scene, WorldLayout w, LevelMaterials materials, out Stats stats)
     {
-        var built = s_built.GetValue(w, Make);
+        var built = BuiltFor(w);
         var root = scene.CreateObject("World");
         var meshes = root.AddChild("Meshes");
         var cells = built.CellCentres.Length;
@@ -73,9 +80,25 @@ public static class LevelWorldBuilder
 
     static Built Make(WorldLayout w)
     {
+        // The trees are half the vertices: they merge on another thread while the rest of the map does.
+        var treeSolids = new List<(string, Vector3, Quaternion, Vector3, bool)>(w.Trees.Count);
+        var treeCrowns = new List<(Vector3, Vector3)>(w.Trees.Count);
+        var treeMeshes = Task.Run(() =>
+        {
+            var trees = new StaticBatcher(WorldLayout.GroundHalfSize, TreeCells);
+            foreach (var t in w.Trees)
+            {
+                var (trunk, crownMin, crownMax) = Tree(trees, t);
+                treeCrowns.Add((crownMin, crownMax));
+                var h = MathF.Min(4f, t.Height * 0.5f);
+                // A square post a little inside the drawn trunk's round foot.
+                var d = trunk * 2f * 0.9f;
+                treeSolids.Add(("Trunk", t.Base + new Vector3(0, h / 2, 0), Quaternion.Identity, new Vector3(d, h, d), false));
+            }
+            return (Meshes: trees.Build(LevelMaterials.IsTextured), Centres: Enumerable.Range(0, trees.Cells * trees.Cells).Select(trees.CellCentre).ToArray());
+        });
         var batch = new StaticBatcher(WorldLayout.GroundHalfSize, Cells);
-        var trees = new StaticBatcher(WorldLayout.GroundHalfSize, TreeCells);
-        var solids = new List<(string, Vector3, Quaternion, Vector3, bool)>();
+        var solids = new List<(string, Vector3, Quaternion, Vector3, bool)>(w.Boxes.Count + w.Trees.Count);
         Ground(batch);
         Roads(batch, w);
         Paved(batch, w);
@@ -88,24 +111,14 @@ public static class LevelWorldBuilder
             var (centre, size) = SolidAsDrawn(b);
             solids.Add((b.Kind.ToString(), centre, WorldMath.Rotation(b.Yaw), size, step));
         }
-        var crowns = new List<(Vector3, Vector3)>(w.Trees.Count);
-        foreach (var t in w.Trees)
-        {
-            var (trunk, crownMin, crownMax) = Tree(trees, t);
-            crowns.Add((crownMin, crownMax));
-            var h = MathF.Min(4f, t.Height * 0.5f);
-            // A square post a little inside the drawn trunk's round foot.
-            var d = trunk * 2f * 0.9f;
-            solids.Add(("Trunk", t.Base + new Vector3(0, h / 2, 0), Quaternion.Identity, new Vector3(d, h, d), false));
-        }
-        var meshes = batch.Build();
-        meshes.AddRange(trees.Build());
+        var meshes = batch.Build(LevelMaterials.IsTextured);
+        var (treeBatches, centres) = treeMeshes.GetAwaiter().GetResult();
+        meshes.AddRange(treeBatches);
+        solids.AddRange(treeSolids);
         var vertices = 0;
         foreach (var m in meshes) vertices += m.Mesh.VertexCount;
-        // Detail switches by the trees' grid; their cell numbers index these centres.
-        var centres = new Vector3[trees.Cells * trees.Cells];
-        for (var i = 0; i < centres.Length; i++) centres[i] = trees.CellCentre(i);
-        return new Built(meshes, centres, solids, vertices, crowns);
+        // Detail switches by the trees' grid: its cell numbers index the centres.
+        return new Built(meshes, centres, solids, vertices, treeCrowns);
     }
 
     // ---- surfaces -----------------------------------------------------------------------------------

@@ -1,0 +1,49 @@
+using Haulwell.Game.Content.Art;
+using Haulwell.Game.Content.World;
+
+namespace Haulwell.Game.Content.Level;
+
+/// <summary>
+/// Makes what every level is built from (the generated textures and icons, the levels file, the map's layout and
+/// its merged meshes, the sounds) on worker threads from the start of the program, so the first level does not wait for them: by the
+/// time a player presses Play it is all there, and a start straight into a level builds it on several cores at
+/// once. Everything made here sits in the same once-only caches the level build reads, which wait for a piece
+/// still being made instead of making it twice.
+/// </summary>
+public static class LevelWarmUp
+{
+    static readonly Lock s_lock = new();
+    static Task? s_all;
+
+    /// <summary>Starts the work once per process; later calls return the same task.</summary>
+    public static Task Start()
+    {
+        lock (s_lock)
+        {
+            if (s_all != null) return s_all;
+            var jobs = new List<Task>
+            {
+                // The map first: its layout and meshes are the longest single chain.
+                Task.Run(static () => LevelWorldBuilder.Prepare(WorldLayout.Default)),
+            };
+            // One job per texture: each is made on one thread, and they are independent.
+            for (var e = 0; e < LevelMaterials.LookCount; e++)
+            {
+                var look = e;
+                jobs.Add(Task.Run(() => Textures.Ground(look)));
+                jobs.Add(Task.Run(() => Textures.Road(look)));
+                jobs.Add(Task.Run(() => Textures.Clif(look)));
+                jobs.Add(Task.Run(() => Textures.Block(look)));
+                jobs.Add(Task.Run(() => { Textures.Tree1(look); Textures.Sky(look); }));
+            }
+            jobs.Add(Task.Run(static () => { _ = Textures.Concrete; _ = Textures.CorrugatedMetal; _ = Textures.ParkingLine; }));
+            jobs.Add(Task.Run(static () => { for (var i = 0; i < Textures.LiveryCount; i++) Textures.TrailerLivery(i); }));
+            jobs.Add(Task.Run(static () => { _ = Icons.All; }));
+            jobs.Add(Task.Run(static () => { _ = LevelSceneBuilder.GameSetup(); }));
+            jobs.Add(Task.Run(static () => { _ = Sounds.MenuMusic; }));
+            jobs.Add(Task.Run(static () => { _ = Sounds.All; }));
+            s_all = Task.WhenAll(jobs);
+            return s_all;
+        }
+    }
+}
