@@ -14,6 +14,7 @@ namespace Haulwell.Desktop.Tests;
 /// The real renderer in a (hidden) GL window draws a moving body, and a part riding on it, where the engine says
 /// they are drawn this frame: measured in the picture, frame by frame, at 60 frames a second over 0.02 s steps.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed unsafe class RendererMotionTests
 {
     const int W = 480, H = 270;

@@ -8,6 +8,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Level;
 
 /// <summary>From the cab of every truck the navigation arrow is in view, and nothing of the truck is in front of it.</summary>
+[Collection(RunState.Name)]
 public sealed class HoodViewTests
 {
     public static TheoryData<int> Trucks()
