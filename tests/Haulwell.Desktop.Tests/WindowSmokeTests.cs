@@ -12,7 +12,8 @@ public class WindowSmokeTests
         using var tmp = new TempFolder();
         var shot = Path.Combine(tmp.Path, "shots", "nested", "shot.png");
         var profile = Path.Combine(tmp.Path, "profile");
-        var r = GameProcess.Run("--exit-after", "4", "--screenshot", shot, "--profile", profile);
+        // Past the intro (about 4 s) and the main menu's fade from black: 4 s could land on the fade's black frame.
+        var r = GameProcess.Run("--exit-after", "7", "--screenshot", shot, "--profile", profile);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; stderr: {r.StdErr}");
         Assert.True(File.Exists(shot), "no screenshot was written");
         Assert.True(File.Exists(Path.Combine(profile, "haulwell.log")), "no log in the profile folder");
