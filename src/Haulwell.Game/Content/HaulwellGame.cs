@@ -17,6 +17,9 @@ public sealed class HaulwellGame : IGameBootstrap
         // The first level's textures, map and sounds are made on other cores while the splash and menus run.
         Level.LevelWarmUp.Start();
         GameBootstrap.Register(host);
+        // The loading bar follows that work, and the level is built the moment it is done (at once, usually).
+        host.Scenes.Preparation = static index => index == SceneIndex.Level ? Level.LevelWarmUp.Progress : 1f;
+        host.Scenes.AsyncLoadFrames = 1;
         EnsureAdsManager(host);
     }
 
