@@ -56,6 +56,10 @@ public static class LevelWarmUp
             jobs.Add(Task.Run(static () => { _ = LevelSceneBuilder.GameSetup(); }));
             jobs.Add(Task.Run(static () => { _ = Sounds.MenuMusic; }));
             jobs.Add(Task.Run(static () => { _ = Sounds.All; }));
+            // Making all that leaves three times its size in garbage, and the collector would keep the memory it
+            // grew to for the rest of the run: give it back now, while the menus (or the level's build) wait anyway.
+            jobs.Add(Task.WhenAll(jobs).ContinueWith(static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true),
+                TaskScheduler.Default));
             s_all = Task.WhenAll(jobs);
             Volatile.Write(ref s_jobs, [.. jobs]);
             return s_all;
