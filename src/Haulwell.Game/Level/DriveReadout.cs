@@ -50,7 +50,7 @@ public sealed class DriveReadout : Behaviour
     ForkController? Fork()
     {
         if (!GameConstantLocal.forkControls) return null;
-        if (_fork is not { IsAttached: true } || _fork.Object.IsDestroyed) _fork = Object.Scene?.FindFirst<ForkController>();
+        if (_fork is not { IsAttached: true } || _fork.Object.IsDestroyed || !_fork.Object.ActiveInHierarchy) _fork = Object.Scene?.FindFirst<ForkController>();
         return _fork;
     }
 
