@@ -66,8 +66,9 @@ public sealed unsafe class WindowRunner
         var g = _host.Graphics;
         var flags = ConfigFlags.ResizableWindow;
         if (g.VSync) flags |= ConfigFlags.VSyncHint;
-        // Multisampling is chosen when the window opens: a change in the settings applies at the next start.
-        _msaa = MultisampleForced || g.Msaa;
+        // The settings' multisampling draws through an offscreen target, so it can change while the game runs;
+        // the environment's asks for a multisampled window instead.
+        _msaa = MultisampleForced;
         if (_msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -124,13 +125,15 @@ public sealed unsafe class WindowRunner
         // --window and --fullscreen win over the saved choice for this run, without changing it.
         if (StartsFullscreen(_options, g)) EnterFullscreen(g.FullscreenWidth, g.FullscreenHeight);
         _graphicsVersion = g.Version;
-        log.Write($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()}, refresh {refresh} Hz, MSAA {(_msaa ? "4x" : "off")}, " +
+        log.Write($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()}, refresh {refresh} Hz, MSAA {(_msaa || g.Msaa ? "4x" : "off")}, " +
                   $"vsync {(g.VSync ? "on" : "off")}, frame cap {(CapForced ?? g.FrameCap) switch { 0 => "off", var n => n.ToString() }}, quality {g.Quality}, {g.Modes.Count} fullscreen modes");
 
         using var audio = new AudioMixer(_host.Audio, log);
         using var cache = new GpuCache();
         using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), log);
         using var renderer = new Renderer3D(cache, log);
+        using var msaa = new MsaaTarget();
+        if (!msaa.Available) log.Write("Multisampling in the settings is not available: the GL functions were not found");
         var ui = new UiRenderer(cache, fonts);
 
         _host.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -177,7 +180,10 @@ public sealed unsafe class WindowRunner
             Raylib.BeginDrawing();
             if (!minimized)
             {
+                var sampled = !_msaa && _host.Graphics.Msaa && msaa.Begin(rw, rh);
+                if (!_host.Graphics.Msaa) msaa.Drop();
                 renderer.Draw(_host.ActiveScene, _host.ScreenWidth, _host.ScreenHeight);
+                if (sampled) msaa.End();
                 if (plain) PlayerScreenshot(hud: false);
                 var t1 = Stopwatch.GetTimestamp();
                 ui.Draw(_host, _host.ScreenWidth, _host.ScreenHeight);
@@ -273,7 +279,7 @@ public sealed unsafe class WindowRunner
     public static bool StartsFullscreen(LaunchOptions options, GraphicsSettings saved) =>
         options.Fullscreen || (!options.WindowGiven && saved.Fullscreen);
 
-    /// <summary>Applies the graphics choices that changed; multisampling only at the next start.</summary>
+    /// <summary>Applies the graphics choices that changed (multisampling is read every frame).</summary>
     void ApplyGraphics()
     {
         var g = _host.Graphics;
@@ -293,8 +299,7 @@ public sealed unsafe class WindowRunner
             EnterFullscreen(g.FullscreenWidth, g.FullscreenHeight, rememberWindow: false);
         }
         _host.Log.Write($"Graphics: {(Raylib.IsWindowFullscreen() ? $"fullscreen {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}" : "windowed")}, " +
-                        $"vsync {(g.VSync ? "on" : "off")}, frame cap {(g.FrameCap == 0 ? "off" : g.FrameCap.ToString())}, quality {g.Quality}" +
-                        (g.Msaa != _msaa ? $", 4x MSAA {(g.Msaa ? "on" : "off")} at the next start" : ""));
+                        $"vsync {(g.VSync ? "on" : "off")}, frame cap {(g.FrameCap == 0 ? "off" : g.FrameCap.ToString())}, 4x MSAA {(g.Msaa || _msaa ? "on" : "off")}, quality {g.Quality}");
     }
 
     /// <summary>Fullscreen at <paramref name="width"/> x <paramref name="height"/>, or the monitor's own size for 0 x 0.</summary>

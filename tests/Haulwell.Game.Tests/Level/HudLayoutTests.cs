@@ -20,7 +20,12 @@ namespace Haulwell.Game.Tests.Level;
 [Collection(RunState.Name)]
 public sealed class HudLayoutTests
 {
-    public static readonly (int W, int H)[] Sizes = [(320, 180), (480, 700), (1280, 720), (3840, 2160), (320, 700), (1600, 180)];
+    // The four asked for, the extremes of aspect at the smallest sizes, and the common desktop and phone shapes between.
+    public static readonly (int W, int H)[] Sizes =
+    [
+        (320, 180), (480, 700), (1280, 720), (3840, 2160), (320, 700), (1600, 180),
+        (320, 240), (360, 640), (640, 360), (800, 600), (1024, 768), (1366, 768), (2560, 1080), (1080, 1920), (1920, 1200),
+    ];
 
     public static TheoryData<int> Levels()
     {
