@@ -206,7 +206,7 @@ public sealed unsafe class WindowRunner
                 log.Write($"{statsFrames / statsClock.Elapsed.TotalSeconds:0.0} fps; per frame: 3D {Ms(_sceneTicks):0.0} ms, UI {Ms(_uiTicks):0.0} ms, present {Ms(_presentTicks):0.0} ms; " +
                           $"UI submit {Ms(ui.SubmitTicks):0.0} ms, {ui.Painter.Triangles / statsFrames} UI triangles; " +
                           $"{st.Drawn} drawn in {st.DrawCalls} calls, {st.Culled} culled of {st.Renderers}, {st.Vertices} vertices, {st.Triangles} triangles; " +
-                          $"{Environment.WorkingSet / (1 << 20)} MB resident; backend allocated {_backendBytes / (double)statsFrames:0} bytes per frame; {cache.MeshCount} meshes, {cache.TextureCount} textures on the GPU");
+                          $"{Environment.WorkingSet / (1 << 20)} MB resident ({GC.GetGCMemoryInfo().TotalCommittedBytes / (1 << 20)} MB managed); backend allocated {_backendBytes / (double)statsFrames:0} bytes per frame; {cache.MeshCount} meshes, {cache.TextureCount} textures on the GPU");
                 statsClock.Restart(); statsFrames = 0; _sceneTicks = _uiTicks = _presentTicks = _backendBytes = 0;
                 ui.SubmitTicks = 0; ui.Painter.Triangles = 0;
             }
