@@ -12,7 +12,8 @@ public class WindowSmokeTests
         using var tmp = new TempFolder();
         var shot = Path.Combine(tmp.Path, "shots", "nested", "shot.png");
         var profile = Path.Combine(tmp.Path, "profile");
-        var r = GameProcess.Run("--exit-after", "4", "--screenshot", shot, "--profile", profile);
+        // Past the intro (about 4 s) and the main menu's fade from black: 4 s could land on the fade's black frame.
+        var r = GameProcess.Run("--exit-after", "7", "--screenshot", shot, "--profile", profile);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; stderr: {r.StdErr}");
         Assert.True(File.Exists(shot), "no screenshot was written");
         Assert.True(File.Exists(Path.Combine(profile, "haulwell.log")), "no log in the profile folder");
@@ -43,6 +44,57 @@ public class WindowSmokeTests
                 for (var x = 0; x < png.Width; x += 3) seen.Add(png.Pixel(x, y));
             Assert.True(seen.Count > 16, $"band {band} of the picture is nearly flat ({seen.Count} colours)");
         }
+    }
+}
+
+/// <summary>The saved graphics choices reach the window: multisampling drawn through its own target, the frame cap.</summary>
+[Collection(WindowCollection.Name)]
+public class WindowGraphicsTests
+{
+    [NeedsDisplayFact]
+    public void Saved_multisampling_and_frame_cap_apply_from_the_start_and_the_level_still_draws()
+    {
+        using var tmp = new TempFolder();
+        var profile = tmp["profile"];
+        var store = new Haulwell.Engine.PrefStore(profile);
+        store.SetString(Haulwell.Game.State.PrefKeys.Graphics, "fullscreen=0;width=0;height=0;vsync=0;cap=30;msaa=1;quality=Low");
+        store.Flush();
+        var shot = tmp["shot.png"];
+        var r = GameProcess.Run("--level", "3", "--exit-after", "5", "--screenshot", shot, "--profile", profile);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; stderr: {r.StdErr}");
+        var log = File.ReadAllText(Path.Combine(profile, "haulwell.log"));
+        Assert.Contains("MSAA 4x, vsync off, frame cap 30, quality Low", log);
+        Assert.DoesNotContain("Multisampling in the settings is not available", log);
+        var png = PngImage.Read(shot);
+        // Left of the briefing, under the dashboard: only the 3D view (dimmed by the briefing's scrim) is there.
+        var colours = new HashSet<uint>();
+        for (var y = 180; y < 520; y += 2)
+            for (var x = 20; x < 280; x += 2) colours.Add(png.Pixel(x, y));
+        Assert.True(colours.Count > 100, $"only {colours.Count} colours left of the briefing: the multisampled view was not resolved onto the window");
+    }
+
+    [NeedsDisplayAndXdotoolFact]
+    public void Window_on_the_command_line_beats_a_saved_fullscreen_and_F11_switches_and_is_saved()
+    {
+        using var tmp = new TempFolder();
+        var profile = tmp["profile"];
+        var store = new Haulwell.Engine.PrefStore(profile);
+        store.SetString(Haulwell.Game.State.PrefKeys.Graphics, "fullscreen=1;width=0;height=0;vsync=1;cap=60;msaa=0;quality=High");
+        store.Flush();
+        using var game = new RunningGame(profile, "--scene", "1", "--window", "1000x600", "--exit-after", "60");
+        game.WaitFor(() => game.Log().Contains("(Main Menu) loaded"), "the main menu");
+        Assert.Contains("Window 1000x600", game.Log());
+        Assert.DoesNotContain("Fullscreen", game.Log());
+        var window = XDoTool.WindowOf(game.Pid);
+        XDoTool.Run("mousemove", "--window", window, "500", "300");
+        Thread.Sleep(500);
+        XDoTool.Tap("F11");
+        game.WaitFor(() => game.Log().Contains("Fullscreen 1280x720"), "F11 to go fullscreen", 15);
+        Thread.Sleep(1000);   // the X server settles the new window geometry
+        XDoTool.Tap("F11");
+        game.WaitFor(() => game.Log().Contains("Windowed"), "F11 to go back to the window", 15);
+        var prefs = Path.Combine(profile, "prefs.json");
+        game.WaitFor(() => File.ReadAllText(prefs).Contains("fullscreen=0;"), "the window mode chosen with F11 to be saved", 15);
     }
 }
 
