@@ -183,7 +183,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             orbitX += i.PointerDelta.X * orbitSpeed;
             orbitY = Math.Clamp(orbitY + i.PointerDelta.Y * orbitSpeed, orbitMinY, orbitMaxY);
         }
-        if (i.Scroll != 0) orbitZoom = Math.Clamp(orbitZoom * MathF.Pow(0.9f, i.Scroll), orbitMinZoom, orbitMaxZoom);
+        // The wheel over the HUD (the minimap) is the HUD's.
+        if (i.Scroll != 0 && !Host.Ui.PointerOverUi) orbitZoom = Math.Clamp(orbitZoom * MathF.Pow(0.9f, i.Scroll), orbitMinZoom, orbitMaxZoom);
     }
 
     protected override void LateUpdate()

@@ -587,29 +587,39 @@ public sealed class MeshBuilder
         var n = _pos.Count;
         if (n > MaxVertices)
             throw new InvalidOperationException($"mesh '{name}' has {n} vertices; 16-bit indices allow {MaxVertices}");
-        var map = new Dictionary<Corner, ushort>(n);
-        var remap = new int[n];
-        var pos = new List<Vector3>(n / 2);
-        var nrm = new List<Vector3>(n / 2);
-        var uv = new List<Vector2>(n / 2);
-        var col = new List<Color>(n / 2);
+        // The look-up table is kept per thread: a map is merged into dozens of these, and a fresh table for each
+        // was most of the garbage the map's build left.
+        var map = s_corners ??= new Dictionary<Corner, ushort>(MaxVertices);
+        var remap = s_remap ??= new ushort[MaxVertices];
+        map.Clear();
         for (int i = 0; i < n; i++)
         {
             var key = new Corner(_pos[i], keepUv ? _uv[i] : Vector2.Zero, _col[i].ToRgba32());
             if (!map.TryGetValue(key, out var at))
             {
-                at = (ushort)pos.Count;
+                at = (ushort)map.Count;
                 map.Add(key, at);
-                pos.Add(_pos[i]); nrm.Add(_nrm[i]); uv.Add(_uv[i]); col.Add(_col[i]);
             }
             remap[i] = at;
         }
+        var count = map.Count;
+        map.Clear();
+        var pos = new Vector3[count]; var nrm = new Vector3[count]; var uv = new Vector2[count]; var col = new Color[count];
+        for (int i = n - 1; i >= 0; i--)
+        {
+            // Back to front, so the first corner of each shared vertex is the one that stays.
+            int at = remap[i];
+            pos[at] = _pos[i]; nrm[at] = _nrm[i]; uv[at] = _uv[i]; col[at] = _col[i];
+        }
         var mesh = new Mesh(name);
         var idx = new ushort[_idx.Count];
-        for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)remap[_idx[i]];
-        mesh.Set([.. pos], [.. nrm], [.. uv], [.. col], idx);
+        for (int i = 0; i < idx.Length; i++) idx[i] = remap[_idx[i]];
+        mesh.Set(pos, nrm, uv, col, idx);
         return mesh;
     }
+
+    [ThreadStatic] static Dictionary<Corner, ushort>? s_corners;
+    [ThreadStatic] static ushort[]? s_remap;
 
     readonly record struct Corner(Vector3 P, Vector2 Uv, uint Rgba)
     {

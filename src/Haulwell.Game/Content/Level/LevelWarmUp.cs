@@ -14,6 +14,20 @@ public static class LevelWarmUp
 {
     static readonly Lock s_lock = new();
     static Task? s_all;
+    static Task[] s_jobs = [];
+
+    /// <summary>Share of the work done, 0 to 1 (1 when it was never started: the level makes what it needs).</summary>
+    public static float Progress
+    {
+        get
+        {
+            var jobs = Volatile.Read(ref s_jobs);
+            if (jobs.Length == 0) return 1f;
+            var done = 0;
+            foreach (var j in jobs) if (j.IsCompleted) done++;
+            return done / (float)jobs.Length;
+        }
+    }
 
     /// <summary>Starts the work once per process; later calls return the same task.</summary>
     public static Task Start()
@@ -42,7 +56,12 @@ public static class LevelWarmUp
             jobs.Add(Task.Run(static () => { _ = LevelSceneBuilder.GameSetup(); }));
             jobs.Add(Task.Run(static () => { _ = Sounds.MenuMusic; }));
             jobs.Add(Task.Run(static () => { _ = Sounds.All; }));
+            // Making all that leaves three times its size in garbage, and the collector would keep the memory it
+            // grew to for the rest of the run: give it back now, while the menus (or the level's build) wait anyway.
+            jobs.Add(Task.WhenAll(jobs).ContinueWith(static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true),
+                TaskScheduler.Default));
             s_all = Task.WhenAll(jobs);
+            Volatile.Write(ref s_jobs, [.. jobs]);
             return s_all;
         }
     }
