@@ -30,6 +30,9 @@ public sealed unsafe class WindowRunner
     bool _msaa;
     int _graphicsVersion = -1;
     int _fullWidth, _fullHeight;
+    // The saved window mode as last applied: a run started with --window or --fullscreen keeps its mode until the
+    // player changes the setting (or presses F11), not whenever another graphics choice changes.
+    bool _fullscreenSetting;
 
     public WindowRunner(Host host, LaunchOptions options, Func<bool> cancelled)
     {
@@ -124,6 +127,7 @@ public sealed unsafe class WindowRunner
         Raylib.SetTargetFPS(CapForced ?? g.FrameCap);
         // --window and --fullscreen win over the saved choice for this run, without changing it.
         if (StartsFullscreen(_options, g)) EnterFullscreen(g.FullscreenWidth, g.FullscreenHeight);
+        _fullscreenSetting = g.Fullscreen;
         _graphicsVersion = g.Version;
         log.Write($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()}, refresh {refresh} Hz, MSAA {(_msaa || g.Msaa ? "4x" : "off")}, " +
                   $"vsync {(g.VSync ? "on" : "off")}, frame cap {(CapForced ?? g.FrameCap) switch { 0 => "off", var n => n.ToString() }}, quality {g.Quality}, {g.Modes.Count} fullscreen modes");
@@ -161,7 +165,14 @@ public sealed unsafe class WindowRunner
 
             var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
             _host.Frame(dt);
-            if (_host.Actions.Pressed(GameAction.Fullscreen)) _host.Graphics.Fullscreen = !Raylib.IsWindowFullscreen();
+            if (_host.Actions.Pressed(GameAction.Fullscreen))
+            {
+                var want = !Raylib.IsWindowFullscreen();
+                if (want) EnterFullscreen(_host.Graphics.FullscreenWidth, _host.Graphics.FullscreenHeight);
+                else LeaveFullscreen();
+                _fullscreenSetting = want;
+                _host.Graphics.Fullscreen = want;   // saved as the player's choice
+            }
             if (_host.Graphics.Version != _graphicsVersion) ApplyGraphics();
             var a2 = GC.GetAllocatedBytesForCurrentThread();
             audio.Update(_host.Audio);
@@ -287,12 +298,13 @@ public sealed unsafe class WindowRunner
         if (g.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Raylib.SetTargetFPS(CapForced ?? g.FrameCap);
-        if (g.Fullscreen != Raylib.IsWindowFullscreen())
+        if (g.Fullscreen != _fullscreenSetting)
         {
+            _fullscreenSetting = g.Fullscreen;
             if (g.Fullscreen) EnterFullscreen(g.FullscreenWidth, g.FullscreenHeight);
             else LeaveFullscreen();
         }
-        else if (g.Fullscreen && (g.FullscreenWidth != _fullWidth || g.FullscreenHeight != _fullHeight))
+        else if (Raylib.IsWindowFullscreen() && (g.FullscreenWidth != _fullWidth || g.FullscreenHeight != _fullHeight))
         {
             // Another resolution: out and back in at the new mode.
             Raylib.ToggleFullscreen();

@@ -47,8 +47,6 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     public float pullInSpeed = 9f, pullOutSpeed = 2.5f;
     /// <summary>Closest the camera comes to the look point when pulled in, metres.</summary>
     public float minDistance = 2.5f;
-    /// <summary>A tree crown this close to the camera's spot brings it in; further off it is looked past, metres.</summary>
-    public float crownMargin = 4f;
     /// <summary>Lowest the camera goes above the ground or a drivable surface, metres.</summary>
     public float groundClearance = 0.5f;
 
@@ -245,8 +243,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     /// <summary>
     /// Where the camera can be on the line from <paramref name="look"/> to <paramref name="wanted"/>: in front of the
-    /// first solid thing a sphere of <see cref="collisionRadius"/> meets and out of any tree crown (quickly in, slowly
-    /// back out, so nothing pops), over the vehicle's own trailer, and never under the ground.
+    /// first solid thing or tree crown a sphere of <see cref="collisionRadius"/> meets (quickly in, slowly back out, so
+    /// nothing pops), over the vehicle's own trailer, and never under the ground.
     /// </summary>
     Vector3 Unblocked(Vector3 look, Vector3 wanted, SceneObject car, float dt)
     {
@@ -258,9 +256,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         if (Host.Physics.SphereCast(look, collisionRadius, dir, len, PhysicsWorld.DefaultRaycastLayers, out var hit, car.GetComponent<Rigidbody>()))
             free = hit.Distance;
         var blockers = Blockers();
-        // A crown in the way further off is only looked past; one the camera would sit in or right behind is come out
-        // of, on the near side, so leaves never fill the view.
-        if (blockers != null && blockers.SphereCast(look, dir, free, collisionRadius, out var t, crownMargin)) free = t;
+        // Tree crowns hide the truck as a wall would; the lift below keeps the camera out of the trailer when they bring it close.
+        if (blockers != null && blockers.SphereCast(look, dir, free, collisionRadius, out var t)) free = t;
         var want = Math.Clamp(MathF.Max(free, MathF.Min(minDistance, len)) / len, 0f, 1f);
         _clear = _snap ? want : MathUtil.Lerp(_clear, want, MathUtil.Clamp01(dt * (want < _clear ? pullInSpeed : pullOutSpeed)));
         var pos = look + dir * (len * _clear);
