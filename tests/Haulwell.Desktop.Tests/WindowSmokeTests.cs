@@ -155,11 +155,14 @@ public class WindowScreenshotKeyTests
         var folder = Path.Combine(profile, "screenshots");
         string[] Shots() => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Order().ToArray() : [];
 
+        // The log line comes after the file is complete; the file alone can be seen while it is still being written.
         XDoTool.Tap("F12");
-        game.WaitFor(() => Shots().Length == 1, "the F12 screenshot", 15);
+        game.WaitFor(() => game.LogCount("saved to") == 1, "the F12 screenshot", 15);
+        Assert.Single(Shots());
         Thread.Sleep(2500);   // the "Screenshot saved" notice has gone again
         XDoTool.Tap("shift+F12");
-        game.WaitFor(() => Shots().Length == 2, "the Shift+F12 screenshot", 15);
+        game.WaitFor(() => game.LogCount("saved to") == 2, "the Shift+F12 screenshot", 15);
+        Assert.Equal(2, Shots().Length);
         Assert.Equal(1, game.LogCount("with the HUD saved to"));
 
         var plain = PngImage.Read(Shots()[0]);

@@ -45,13 +45,17 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     public float collisionRadius = 0.45f;
     /// <summary>How fast the camera pulls in in front of an obstacle, and how fast it eases back out (per second).</summary>
     public float pullInSpeed = 9f, pullOutSpeed = 2.5f;
+    /// <summary>How much the camera rises as it is pulled in, metres at the closest.</summary>
+    public float pulledRise = 3f;
+    /// <summary>How far ahead of the vehicle the pulled-in chase view looks, metres.</summary>
+    public float pulledLookAhead = 6f;
     /// <summary>Closest the camera comes to the look point when pulled in, metres.</summary>
     public float minDistance = 2.5f;
     /// <summary>Lowest the camera goes above the ground or a drivable surface, metres.</summary>
     public float groundClearance = 0.5f;
 
     float _yaw, _height, _distance;
-    float _clear = 1f, _lift;
+    float _clear = 1f, _lift, _pulled;
     Scene? _blockersScene;
     ViewBlockers? _blockers;
     long _blockersLookFrame;
@@ -212,7 +216,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 var pos = carPos + back * _distance + Vector3.UnitY * _height;
                 pos = Unblocked(look, pos, car, dt);
                 Object.Position = pos;
-                Object.Rotation = MathUtil.LookRotation(look - pos);
+                // Brought in close, it looks past the cab at the way ahead.
+                Object.Rotation = MathUtil.LookRotation(look - back * (pulledLookAhead * _pulled) - pos);
                 break;
             }
             case CameraMode.Hood:
@@ -250,7 +255,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     {
         var d = wanted - look;
         var len = d.Length();
-        if (!avoidObstacles || len < 1e-3f) { _clear = 1f; return AboveGround(wanted, car); }
+        if (!avoidObstacles || len < 1e-3f) { _clear = 1f; _pulled = 0; return AboveGround(wanted, car); }
         var dir = d / len;
         var free = len;
         if (Host.Physics.SphereCast(look, collisionRadius, dir, len, PhysicsWorld.DefaultRaycastLayers, out var hit, car.GetComponent<Rigidbody>()))
@@ -262,8 +267,9 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         _clear = _snap ? want : MathUtil.Lerp(_clear, want, MathUtil.Clamp01(dt * (want < _clear ? pullInSpeed : pullOutSpeed)));
         var pos = look + dir * (len * _clear);
         // Rises in step with how far it is pulled in, so the framing comes and goes without a jump.
-        var pulled = MathUtil.Clamp01((1f - _clear) / 0.2f);
-        var lift = pulled > 0 ? LiftOverRig(pos, look, car) * pulled : 0f;
+        var pulled = _pulled = MathUtil.Clamp01((1f - _clear) / 0.2f);
+        // Brought in close, it also rises, so it looks over the cab at the way ahead rather than at the back of the cab.
+        var lift = pulled > 0 ? MathF.Max(LiftOverRig(pos, look, car), pulledRise * (1f - _clear)) * pulled : 0f;
         _lift = _snap ? lift : MathUtil.Lerp(_lift, lift, MathUtil.Clamp01(dt * (lift > _lift ? pullInSpeed : pullOutSpeed)));
         pos.Y += _lift;
         return AboveGround(pos, car);
