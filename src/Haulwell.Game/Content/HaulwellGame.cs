@@ -15,7 +15,16 @@ public sealed class HaulwellGame : IGameBootstrap
             GameConstantLocal.LevelId = level;
         }
         GameBootstrap.Register(host);
+        if (options.Autoplay)
+        {
+            Autopilot = Haulwell.Game.Autopilot.Autopilot.Attach(host);
+            // Nobody watches a headless run: keys cannot take over there.
+            Autopilot.HandBackOnInput = !options.Headless;
+        }
     }
+
+    /// <summary>The autopilot playing the level, when the launch asked for one.</summary>
+    public Haulwell.Game.Autopilot.Autopilot? Autopilot { get; private set; }
 
     /// <summary>The levels the game ships (level selection offers the same).</summary>
     public const int PlayableLevels = 19;

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Haulwell.Game.Content.World;
+
+namespace Haulwell.Game.Autopilot;
+
+/// <summary>Ways along the map's roads, as the autopilot plans them: the road centre line between the road points
+/// nearest the two ends, with the corners eased outward when a trailer would cut them.</summary>
+public sealed class RoadRoutes
+{
+    readonly WorldLayout _world;
+
+    public RoadRoutes(WorldLayout world) { _world = world; }
+
+    public WorldLayout World => _world;
+
+    /// <summary>Road points from near <paramref name="from"/> to near <paramref name="to"/>; empty when the roads do not join them.</summary>
+    public List<Vector2> Route(Vector2 from, Vector2 to, bool trailer)
+    {
+        var raw = _world.FindRoute(from, to);
+        var pts = new List<Vector2>(raw.Count);
+        foreach (var p in raw)
+            if (pts.Count == 0 || Vector2.Distance(pts[^1], p) > 0.5f) pts.Add(p);
+        if (trailer) WidenCorners(pts, 2f);
+        return pts;
+    }
+
+    /// <summary>The road point nearest a ground point and the road's direction there.</summary>
+    public (Vector2 Point, Vector2 Direction) NearestRoad(Vector2 p) => _world.NearestRoadPoint(p);
+
+    /// <summary>Moves each corner point outward along its bisector so that the trailer's wheels, which run inside
+    /// the tractor's, keep to the road.</summary>
+    static void WidenCorners(List<Vector2> pts, float most)
+    {
+        if (pts.Count < 3) return;
+        var moved = new Vector2[pts.Count];
+        for (var i = 1; i < pts.Count - 1; i++)
+        {
+            var a = Vector2.Normalize(pts[i] - pts[i - 1]);
+            var b = Vector2.Normalize(pts[i + 1] - pts[i]);
+            var cross = a.X * b.Y - a.Y * b.X;
+            var turn = MathF.Acos(Math.Clamp(Vector2.Dot(a, b), -1f, 1f));
+            if (turn < 0.2f) continue;
+            var outward = Vector2.Normalize(a - b);
+            moved[i] = outward * most * MathF.Min(1f, turn / 1.2f) * (cross == 0 ? 0 : 1);
+        }
+        for (var i = 1; i < pts.Count - 1; i++) pts[i] += moved[i];
+    }
+}
