@@ -69,15 +69,18 @@ public sealed partial class Autopilot
     {
         result.Ok = false;
         result.Why = null;
-        var path = leg.Path;
-        if (path.Count < 2) { result.Ok = true; yield break; }
+        var path = new List<Vector2>(leg.Path.Count);
+        foreach (var q in leg.Path)
+            if (path.Count == 0 || Vector2.Distance(path[^1], q) > 0.05f) path.Add(q);
+        if (path.Count < 2) { result.Ok = leg.Until == null || leg.Until(); yield break; }
         yield return Gear(leg.Reverse);
 
         var n = path.Count;
         var cum = new float[n];
         for (var i = 1; i < n; i++) cum[i] = cum[i - 1] + Vector2.Distance(path[i - 1], path[i]);
         var total = cum[^1];
-        var segIndex = NearestSegment(path, Xz(Driven()!.Position), 0, n - 1);
+        var first = Driven()!;
+        var segIndex = NearestSegment(path, Xz(first.Position), 0, n - 1);
         var best = -1f;
         var bestAt = _host.Time.RealTime;
         var started = _host.Time.RealTime;
@@ -102,6 +105,9 @@ public sealed partial class Autopilot
             }
 
             var pos = Xz(v.Position);
+            // Pure pursuit steers the point on the axle that does not steer: the rear one of a truck, the front
+            // one of the forklift. Progress along the path is the vehicle's origin's.
+            var axle = pos + FlatDir(v.Forward) * c.profile.FixedAxleZ;
             segIndex = NearestSegment(path, pos, Math.Max(0, segIndex - 1), Math.Min(n - 2, segIndex + 3));
             var a = path[segIndex];
             var b = path[segIndex + 1];
@@ -125,7 +131,7 @@ public sealed partial class Autopilot
             var right = new Vector2(-fwd.Y, fwd.X);
             // Right of the vehicle in world xz: forward (x, z) turned a quarter clockwise seen from above.
             right = FlatDir(v.Right);
-            var d = aim - pos;
+            var d = aim - axle;
             var lx = Vector2.Dot(d, right);
             var lz = Vector2.Dot(d, fwd);
             var alpha = leg.Reverse ? MathF.Atan2(lx, -lz) : MathF.Atan2(lx, lz);

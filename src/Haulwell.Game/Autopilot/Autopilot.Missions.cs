@@ -342,6 +342,7 @@ public sealed partial class Autopilot
             for (var attempt = 0; attempt < 3 && box.Parent != f.Control!.fork; attempt++)
             {
                 yield return Drive(ForkLeg(LineFromHere(lift, at - s.Forward * f.Reach, s.Forward), until: () => f.Control!.checkObject == 2, tolerance: 0.05f, what: $"forks under box {k + 1}"), picked);
+                Note($"Forks at box {k + 1}: touching {f.Control!.checkObject} pockets, forks at {f.Height:0.00} m, box local {s.ToLocal(Xz(box.Position))}, forklift local {s.ToLocal(Xz(lift.Position))} heading {Vector2.Dot(FlatDir(lift.Forward), s.Forward):0.000}, reach {f.Reach:0.00}");
                 // High enough for the box to clear the ramp while the forklift is still on the flat.
                 yield return Hold(Key.PageUp, yard.load ? 1.3f : 0.6f);
                 yield return WaitFor(() => box.Parent == f.Control!.fork, 2f);
@@ -383,9 +384,23 @@ public sealed partial class Autopilot
         var lift = Driven();
         var control = lift?.GetComponent<ForkInputControl>();
         if (lift == null || control == null) { result.Why = "no forklift on screen to park"; yield break; }
-        var s = SpotFrame.Of(bay.Object);
-        yield return Drive(ForkLeg([Xz(lift.Position), s.L(0, -10f)], speed: 4f, tolerance: 1f, what: "forklift to its bay"), result);
-        yield return Drive(ForkLeg(LineFromHere(lift, s.Origin + s.Forward * 0.5f, s.Forward), speed: 3f, until: () => control.parkFork, what: "forklift into its bay"), result);
+        var b = SpotFrame.Of(bay.Object);
+        var yardObject = control.Station?.Object;
+        var path = new List<Vector2> { Xz(lift.Position) };
+        if (yardObject != null)
+        {
+            // Round the front of the yard's rack and the boxes set down beside the trailer, then up into the bay.
+            var y = SpotFrame.Of(yardObject);
+            var here = y.ToLocal(Xz(lift.Position));
+            var side = MathF.Sign(y.ToLocal(b.Origin).X);
+            if (here.Y < -24f) path.Add(y.L(0, MathF.Max(here.Y, -32f)));
+            path.Add(y.L(0, -21.5f));
+            path.Add(y.L(side * 9.5f, -19.5f));
+            path.Add(b.L(0, -6f));
+        }
+        else path.Add(b.L(0, -8f));
+        path.Add(b.L(0, 0.5f));
+        yield return Drive(ForkLeg(path, speed: 3f, until: () => control.parkFork, what: "forklift into its bay"), result);
         yield return WaitFor(() => Advanced(index), 4f);
         yield return WaitFor(() => Driven() == Truck, 4f);
     }

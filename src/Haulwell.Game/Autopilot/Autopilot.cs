@@ -162,10 +162,26 @@ public sealed partial class Autopilot : IFrameInput
         foreach (var k in _taps) { input.SetKey(k, true); _wrote.Add(k); }
         _taps.Clear();
         if (_handbrake) { input.SetKey(Key.Space, true); _wrote.Add(Key.Space); }
-        input.SetPadAxis(PadAxis.LeftX, _steer);
+        input.SetPadAxis(PadAxis.LeftX, StickSteer(_steer));
         input.SetPadAxis(PadAxis.RightTrigger, _throttle);
         input.SetPadAxis(PadAxis.LeftTrigger, _brake);
     }
+
+    /// <summary>The stick ignores small deflections, so a small steer is given as the smallest one that counts,
+    /// held for the matching share of frames.</summary>
+    float StickSteer(float steer)
+    {
+        var a = MathF.Abs(steer);
+        if (a >= StickDeadZone || a < 0.004f) { _steerPulse = 0; return steer; }
+        _steerPulse += a / StickDeadZone;
+        if (_steerPulse < 1f) return 0f;
+        _steerPulse -= 1f;
+        return MathF.Sign(steer) * StickDeadZone;
+    }
+
+    /// <summary>Just past the pad stick's dead zone.</summary>
+    const float StickDeadZone = 0.125f;
+    float _steerPulse;
 
     void Release(InputState input)
     {
