@@ -79,7 +79,9 @@ public sealed partial class Autopilot
         var cum = new float[n];
         for (var i = 1; i < n; i++) cum[i] = cum[i - 1] + Vector2.Distance(path[i - 1], path[i]);
         var total = cum[^1];
-        var first = Driven()!;
+        yield return WaitFor(() => Driven() != null, 5f);
+        var first = Driven();
+        if (first == null) { result.Why = "no vehicle to drive"; yield break; }
         var segIndex = NearestSegment(path, Xz(first.Position), 0, n - 1);
         var best = -1f;
         var bestAt = _host.Time.RealTime;
@@ -101,6 +103,13 @@ public sealed partial class Autopilot
                 // A mission step holds the vehicle: wait to see whether it was the one asked for.
                 HandsOff();
                 yield return null;
+                continue;
+            }
+
+            if (Gp is { LowFuelWarning: true } && v == Truck && _host.Time.RealTime > _nextFuelBuy && ActiveScene?.Find("RefuelButton") is { ActiveInHierarchy: true })
+            {
+                yield return BuyFuel();
+                bestAt = _host.Time.RealTime;
                 continue;
             }
 
@@ -169,6 +178,26 @@ public sealed partial class Autopilot
                 Note($"{leg.What} {(leg.Reverse ? "back" : "fwd")} at {At(v.Position)} {left:0} m to go, {c.ForwardSpeed:0.0} m/s (plan {plan:0.0}), steer {steer:0.00}{(trailer ? ", trailer" : "")}");
             yield return null;
         }
+    }
+
+    double _nextFuelBuy;
+
+    /// <summary>Stops and buys a tank from the HUD's low-fuel button, as a player short of fuel would.</summary>
+    IEnumerator BuyFuel()
+    {
+        _nextFuelBuy = _host.Time.RealTime + 30f;
+        yield return Halt();
+        Note($"Low fuel ({Gp?.fuelFillAmount * 100:0}%): refuel from the HUD");
+        var clicked = new Outcome();
+        yield return Click("RefuelButton", clicked);
+        yield return WaitFor(() => Gp?.fuelRefilScreen is { ActiveSelf: true }, 1f);
+        if (Gp?.fuelRefilScreen is { ActiveSelf: true })
+        {
+            yield return Wait(0.5f);
+            yield return Click("FuelRefilOk", clicked);
+            yield return WaitFor(() => Gp?.fuelRefilScreen is not { ActiveSelf: true }, 1f);
+        }
+        _tries++;
     }
 
     /// <summary>Fastest speed from which the bends and the stop ahead can still be made.</summary>

@@ -124,6 +124,13 @@ public sealed partial class Autopilot
             var x = Math.Clamp(local.X, -6f, 6f);
             return [frame.L(x, MathF.Max(local.Y + 4f, 12f)), frame.L(x * 0.5f, 22f)];
         }
+        foreach (var lot in world.TruckLots)
+        {
+            if (!lot.Lot.Contains(p, 1f)) continue;
+            // Out through the open front of the lot, where its gate meets the road.
+            var inward = Vector2.Normalize(lot.Lot.Centre - lot.Gate);
+            return [lot.Gate + inward * 14f, lot.Gate + inward * 5f];
+        }
         foreach (var fuel in world.FuelStations)
         {
             if (!fuel.Forecourt.Contains(p, 1f)) continue;
@@ -360,9 +367,15 @@ public sealed partial class Autopilot
                 var bed = yard.Trailer?.GetComponent<TrailerHandler>()?.loadTrigger;
                 if (bed == null) { result.Why = "the yard's trailer has no load bed"; yield break; }
                 var bedZ = s.ToLocal(Xz(bed.Position)).Y;
-                var setDown = s.L(0, bedZ + 4.5f - 1.6f * k);
+                // The first box right to the front of the bed, the next behind it; beds differ in length.
+                var half = (bed.GetComponent<BoxCollider>()?.Size.Z ?? 12f) / 2f;
+                var setDown = s.L(0, bedZ + MathF.Min(4.5f, half - 2.2f) - 1.6f * k);
                 yield return Drive(ForkLeg(LineFromHere(lift, setDown - s.Forward * f.Reach, s.Forward), speed: 3f, seconds: 40f, what: "forklift up the ramp"), o);
-                if (f.Control.loadInTruck != true) Note($"Box {k + 1}: not in the trailer's bed yet");
+                if (f.Control.loadInTruck != true)
+                {
+                    Note($"Box {k + 1}: not in the trailer's bed yet; on a little");
+                    yield return Drive(ForkLeg(LineFromHere(lift, Xz(lift.Position) + s.Forward * 3f, s.Forward), speed: 1.5f, until: () => f.Control.loadInTruck, seconds: 10f, what: "forklift into the bed"), o);
+                }
             }
             else
             {

@@ -52,6 +52,8 @@ public sealed partial class Autopilot : IFrameInput
     readonly bool[] _padWrote = new bool[(int)PadButton.Count];
 
     float _steer, _throttle, _brake;
+    Vector2? _pointer;
+    bool _mouseDown, _mouseWrote;
     bool _handbrake;
 
     // What the run costs and covers, for the report.
@@ -122,6 +124,14 @@ public sealed partial class Autopilot : IFrameInput
             End(AutopilotState.GaveUp, e.Message);
             return;
         }
+        catch (Exception e) when (e is NullReferenceException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            // A fault of the autopilot's own must not take the game down with it.
+            Release(input);
+            End(AutopilotState.GaveUp, $"Level {Level}: the autopilot failed: {e.Message}");
+            _host.Log.Write($"Autopilot failed: {e}");
+            return;
+        }
         if (State == AutopilotState.Driving) Write(input);
         else Release(input);
     }
@@ -148,7 +158,7 @@ public sealed partial class Autopilot : IFrameInput
         for (var k = Key.A; k < Key.Count; k++)
             if (input.RawKey(k) && !_wrote.Contains(k)) return true;
         for (var b = MouseButton.Left; b < MouseButton.Count; b++)
-            if (input.RawMouseButton(b)) return true;
+            if (input.RawMouseButton(b) && !(b == MouseButton.Left && _mouseWrote)) return true;
         for (var b = PadButton.A; b < PadButton.Count; b++)
             if (input.RawPadButton(b) && !_padWrote[(int)b]) return true;
         return false;
@@ -162,6 +172,9 @@ public sealed partial class Autopilot : IFrameInput
         foreach (var k in _taps) { input.SetKey(k, true); _wrote.Add(k); }
         _taps.Clear();
         if (_handbrake) { input.SetKey(Key.Space, true); _wrote.Add(Key.Space); }
+        if (_pointer is { } at) input.SetPointer(at);
+        if (_mouseDown || _mouseWrote) input.SetMouseButton(MouseButton.Left, _mouseDown);
+        _mouseWrote = _mouseDown;
         input.SetPadAxis(PadAxis.LeftX, StickSteer(_steer));
         input.SetPadAxis(PadAxis.RightTrigger, _throttle);
         input.SetPadAxis(PadAxis.LeftTrigger, _brake);
@@ -307,6 +320,22 @@ public sealed partial class Autopilot : IFrameInput
         _taps.Add(key);
         yield return null;
         yield return null;
+    }
+
+    /// <summary>Points at an on-screen button and clicks it; false when it is not on screen.</summary>
+    IEnumerator Click(string name, Outcome result)
+    {
+        _host.Ui.Layout();
+        var rect = ActiveScene?.Find(name)?.GetComponent<UiRect>();
+        result.Ok = rect != null && rect.Object.ActiveInHierarchy;
+        if (!result.Ok) yield break;
+        _pointer = rect!.ScreenRect.Center;
+        yield return null;
+        _mouseDown = true;
+        yield return null;
+        _mouseDown = false;
+        yield return null;
+        _pointer = null;
     }
 
     IEnumerator Wait(float seconds)

@@ -20,8 +20,30 @@ public sealed class RoadRoutes
         var pts = new List<Vector2>(raw.Count);
         foreach (var p in raw)
             if (pts.Count == 0 || Vector2.Distance(pts[^1], p) > 0.5f) pts.Add(p);
-        if (trailer) WidenCorners(pts, 2f);
+        KeepRight(pts, Lane);
+        if (trailer) WidenCorners(pts, 1.5f);
         return pts;
+    }
+
+    /// <summary>How far right of the centre line the autopilot drives: the middle of its lane, clear of the islands at the roundabout's mouths.</summary>
+    public const float Lane = 2.2f;
+
+    /// <summary>Shifts the points to the right of the way of travel.</summary>
+    static void KeepRight(List<Vector2> pts, float offset)
+    {
+        if (pts.Count < 2) return;
+        var shifted = new Vector2[pts.Count];
+        for (var i = 0; i < pts.Count; i++)
+        {
+            var a = pts[Math.Max(0, i - 1)];
+            var b = pts[Math.Min(pts.Count - 1, i + 1)];
+            var d = b - a;
+            if (d.LengthSquared() < 1e-6f) { shifted[i] = pts[i]; continue; }
+            d = Vector2.Normalize(d);
+            // Right of a ground direction (x, z) seen from above with +z ahead.
+            shifted[i] = pts[i] + new Vector2(d.Y, -d.X) * offset;
+        }
+        for (var i = 0; i < pts.Count; i++) pts[i] = shifted[i];
     }
 
     /// <summary>The road point nearest a ground point and the road's direction there.</summary>
