@@ -96,6 +96,8 @@ public static class Program
             int? pilotExit = null;
             if ((game as Haulwell.Game.Content.HaulwellGame)?.Autopilot is { } pilot)
             {
+                // Verbose runs show the autopilot's whole trace as it drives.
+                if (o.Verbose) pilot.TraceSink = line => Console.Error.WriteLine("autopilot: " + line);
                 pilot.Ended += p =>
                 {
                     Console.Out.WriteLine(p.Summary());
@@ -114,7 +116,7 @@ public static class Program
             {
                 var code = o.Headless
                     ? HeadlessRun.Run(host, o, first, Cancelled)
-                    : new WindowRunner(host, o, Cancelled).Run(first);
+                    : new WindowRunner(host, o, Cancelled) { Icon = game.WindowIcon }.Run(first);
                 return code == 0 && pilotExit is { } pe ? pe : code;
             }
             catch (Exception e)

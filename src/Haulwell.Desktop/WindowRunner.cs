@@ -31,6 +31,9 @@ public sealed unsafe class WindowRunner
         _host = host; _options = options; _cancelled = cancelled;
     }
 
+    /// <summary>Shown in the title bar and task bar.</summary>
+    public Haulwell.Engine.Texture2D? Icon { get; init; }
+
     /// <summary>Why no window can open here, or null when one may.</summary>
     public static string? DisplayProblem()
     {
@@ -67,6 +70,9 @@ public sealed unsafe class WindowRunner
             Console.Error.WriteLine("haulwell: the window could not be opened (no usable display or OpenGL 3.3)");
             return 1;
         }
+        SetIcon();
+        var taps = MouseTaps.Install();
+        log.Write(taps == null ? "Mouse presses are counted as the window reports them" : $"Mouse taps inside one frame may be missed: {taps}");
         try
         {
             return Loop(firstScene);
@@ -74,6 +80,21 @@ public sealed unsafe class WindowRunner
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    unsafe void SetIcon()
+    {
+        if (Icon is not { } icon) return;
+        // Packed RGBA with red in the low byte is the byte order GLFW wants on a little-endian machine.
+        fixed (uint* pixels = icon.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.SetWindowIcon(image);   // GLFW copies the pixels
         }
     }
 
@@ -108,7 +129,6 @@ public sealed unsafe class WindowRunner
         {
             if (Raylib.WindowShouldClose()) { log.Write("Window closed"); break; }
             if (_cancelled()) { log.Write("Interrupted"); exitCode = 130; break; }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
 
             var minimized = Raylib.IsWindowMinimized();
             int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
@@ -122,6 +142,7 @@ public sealed unsafe class WindowRunner
 
             var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
             _host.Frame(dt);
+            if (_host.Actions.Pressed(GameAction.Fullscreen)) ToggleFullscreen();
             var a2 = GC.GetAllocatedBytesForCurrentThread();
             audio.Update(_host.Audio);
             if (_host.QuitRequested) { log.Write("Quit"); break; }

@@ -16,8 +16,8 @@ public sealed partial class AllLevelsTests(ITestOutputHelper output)
 {
     const int Levels = 19;
 
-    /// <summary>Levels the autopilot cannot finish yet: level 17's rig leaves South Road after the Westgate
-    /// pump and wedges against a tree.</summary>
+    /// <summary>Levels the autopilot cannot finish yet: at level 17 it cannot set the first box down in the
+    /// container trailer at Westgate Cold Store.</summary>
     static readonly HashSet<int> NotYetWon = [17];
 
     [GeneratedRegex(@"Level Cleared; time used (\d+) of (\d+) s \((-?\d+) s left\), fuel used (\d+)% \((\d+)% left\)")]

@@ -26,22 +26,9 @@ public class InputMapTests
     }
 
     [Theory]
-    [InlineData(0.1f, 0.1f, 0f, 0f)]
-    [InlineData(1f, 0f, 1f, 0f)]
-    [InlineData(0f, -1f, 0f, -1f)]
-    [InlineData(0.59f, 0f, 0.5f, 0f)]
-    public void Sticks_ignore_small_travel_and_keep_full_range(float x, float y, float ex, float ey)
-    {
-        var v = DesktopInput.Stick(x, y);
-        Assert.Equal(ex, v.X, 2);
-        Assert.Equal(ey, v.Y, 2);
-    }
-
-    [Theory]
     [InlineData(-1f, 0f)]
-    [InlineData(-0.95f, 0f)]
+    [InlineData(0f, 0.5f)]
     [InlineData(1f, 1f)]
-    [InlineData(0f, 0.4737f)]
     public void Triggers_run_from_released_0_to_pulled_1(float raw, float expected) =>
         Assert.Equal(expected, DesktopInput.Trigger(raw), 3);
 }

@@ -3,6 +3,7 @@ using Xunit;
 namespace Haulwell.Desktop.Tests;
 
 /// <summary>Starts the real game in a window, lets it run, and checks that its screenshot is a real picture.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
     [NeedsDisplayFact]
@@ -43,4 +44,49 @@ public class WindowSmokeTests
             Assert.True(seen.Count > 16, $"band {band} of the picture is nearly flat ({seen.Count} colours)");
         }
     }
+}
+
+/// <summary>
+/// Drives the real game with synthetic clicks and key taps that press and release at once, so both edges
+/// usually fall between two frames: each must still count once.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class WindowTapTests
+{
+    // Where the buttons sit in the default 1280x720 window.
+    const int AcceptX = 770, AcceptY = 517;
+    const int PlayX = 250, PlayY = 290;
+
+    [NeedsDisplayAndXdotoolFact]
+    public void Clicks_and_key_taps_with_no_hold_go_from_the_consent_panel_to_level_selection_and_back()
+    {
+        using var tmp = new TempFolder();
+        var profile = tmp["profile"];
+        using var game = new RunningGame(profile, "--exit-after", "120");
+        game.WaitFor(() => game.Log().Contains("(Main Menu) loaded"), "the main menu");
+        var window = XDoTool.WindowOf(game.Pid);
+        Thread.Sleep(2500);   // the menu's fade-in
+        var prefs = Path.Combine(profile, "prefs.json");
+        Assert.False(File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"PolicyStatus\""), "consent was stored before anyone clicked");
+
+        XDoTool.Click(window, AcceptX, AcceptY);
+        game.WaitFor(() => File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"PolicyStatus\": { \"type\": \"int\", \"value\": 1 }"),
+            "a click on Accept to store the consent", 15);
+
+        Thread.Sleep(500);
+        XDoTool.Click(window, PlayX, PlayY);
+        game.WaitFor(() => game.Log().Contains("(Level Selection) loaded"), "a click on Play to open level selection", 15);
+
+        Thread.Sleep(1500);
+        var menus = game.LogCount("(Main Menu) loaded");
+        XDoTool.Tap("Escape");
+        game.WaitFor(() => game.LogCount("(Main Menu) loaded") > menus, "an Escape tap to go back to the main menu", 15);
+    }
+}
+
+/// <summary>Tests that open a window run one at a time: a window opened on top would take another test's clicks.</summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
 }

@@ -20,10 +20,6 @@ public enum TiltSource
 /// <summary>Reads keyboard, mouse and the first gamepad into the engine's input state once per frame.</summary>
 public sealed class DesktopInput
 {
-    /// <summary>Stick travel below this share counts as centred.</summary>
-    public const float StickDeadzone = 0.18f;
-    public const float TriggerDeadzone = 0.05f;
-
     static readonly KeyboardKey[] s_keys = BuildKeyMap();
     static readonly (PadButton Pad, GamepadButton Raylib)[] s_buttons =
     [
@@ -99,13 +95,14 @@ public sealed class DesktopInput
         if (pad)
         {
             foreach (var (p, rb) in s_buttons) input.SetPadButton(p, Raylib.IsGamepadButtonDown(0, rb));
-            var l = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            var r = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            // Raw travel: the engine applies the dead zones.
+            var l = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            var r = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
             input.SetPadAxis(PadAxis.LeftX, l.X); input.SetPadAxis(PadAxis.LeftY, l.Y);
             input.SetPadAxis(PadAxis.RightX, r.X); input.SetPadAxis(PadAxis.RightY, r.Y);
             input.SetPadAxis(PadAxis.LeftTrigger, Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)));
             input.SetPadAxis(PadAxis.RightTrigger, Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)));
-            rightX = r.X;
+            rightX = DeadZone.ApplyStick(r).X;
         }
         else
         {
@@ -136,7 +133,9 @@ public sealed class DesktopInput
 
     static void Button(InputState input, EMouse b, RMouse rb)
     {
-        if (Raylib.IsMouseButtonPressed(rb)) input.SetMouseButton(b, true);
+        // A press the window library reported counts even when the button is up again by the poll.
+        var tapped = MouseTaps.TakePresses((int)rb) > 0;
+        if (tapped || Raylib.IsMouseButtonPressed(rb)) input.SetMouseButton(b, true);
         input.SetMouseButton(b, Raylib.IsMouseButtonDown(rb));
     }
 
@@ -147,20 +146,6 @@ public sealed class DesktopInput
         return Key.None;
     }
 
-    /// <summary>A radial deadzone that keeps the stick's full range outside it.</summary>
-    public static Vector2 Stick(float x, float y)
-    {
-        var v = new Vector2(x, y);
-        var len = v.Length();
-        if (len < StickDeadzone) return Vector2.Zero;
-        var scaled = MathF.Min(1f, (len - StickDeadzone) / (1f - StickDeadzone));
-        return v / len * scaled;
-    }
-
     /// <summary>Raylib reports triggers from −1 (released) to 1 (pulled); the engine wants 0 to 1.</summary>
-    public static float Trigger(float raw)
-    {
-        var t = Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);
-        return t < TriggerDeadzone ? 0f : (t - TriggerDeadzone) / (1f - TriggerDeadzone);
-    }
+    public static float Trigger(float raw) => Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);
 }

@@ -18,6 +18,8 @@ public sealed class Clock
     public long FrameCount { get; internal set; }
     public long PhysicsStepCount { get; internal set; }
     public bool InPhysicsStep { get; internal set; }
+    /// <summary>Scaled time lost because frames came too slowly for the physics steps to catch up.</summary>
+    public double DroppedTime { get; internal set; }
 
     /// <summary>Global time scale: 0 stops physics steps, timers and routine waits.</summary>
     public float TimeScale

@@ -79,6 +79,8 @@ public abstract class Behaviour : Component
     // ---- engine services --------------------------------------------------------------------
     public Clock Time => Host.Time;
     public InputState Input => Host.Input;
+    /// <summary>The frame's actions (throttle, pause, confirm...): what gameplay reads instead of keys.</summary>
+    public ActionState Actions => Host.Actions;
     public DevLog Log => Host.Log;
 
     /// <summary>Starts a timed routine owned by this behaviour's object.</summary>

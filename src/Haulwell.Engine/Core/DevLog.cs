@@ -5,8 +5,14 @@ public sealed class DevLog : IDisposable
 {
     readonly object _gate = new();
     readonly Queue<string> _recent = new();
+    readonly TextWriter? _terminal;
+    readonly Func<double> _clock;
     StreamWriter? _writer;
     public const int RecentCapacity = 2000;
+    /// <summary>A line seen again within this many seconds is counted instead of written.</summary>
+    public const double FoldWithinSeconds = 1.0;
+    /// <summary>How often the count of a folded line is written.</summary>
+    public const double FoldReportSeconds = 5.0;
 
     public string FilePath { get; }
     public bool Verbose { get; set; }
@@ -14,10 +20,19 @@ public sealed class DevLog : IDisposable
     public IReadOnlyCollection<string> Recent => _recent;
     public long LineCount { get; private set; }
 
-    public DevLog(string filePath, bool verbose)
+    /// <param name="terminal">Where verbose lines go; stderr when null.</param>
+    /// <param name="clock">Seconds for folding repeats; a monotonic clock when null.</param>
+    public DevLog(string filePath, bool verbose, TextWriter? terminal = null, Func<double>? clock = null)
     {
         FilePath = filePath;
         Verbose = verbose;
+        _terminal = terminal;
+        if (clock == null)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            clock = () => watch.Elapsed.TotalSeconds;
+        }
+        _clock = clock;
         try
         {
             var dir = Path.GetDirectoryName(filePath);
@@ -33,8 +48,17 @@ public sealed class DevLog : IDisposable
         }
     }
 
-    string? _lastLine;
-    int _repeats;
+    sealed class Seen
+    {
+        public double LastSeen;
+        public double ReportedAt;
+        public int Folded;
+    }
+
+    // Lines written lately, so a line written every frame reaches the file and the terminal once with a count
+    // every few seconds, also when other lines come between its repeats.
+    readonly Dictionary<string, Seen> _seen = new(StringComparer.Ordinal);
+    double _nextReport;
 
     public void Write(string line)
     {
@@ -43,21 +67,56 @@ public sealed class DevLog : IDisposable
             LineCount++;
             _recent.Enqueue(line);
             if (_recent.Count > RecentCapacity) _recent.Dequeue();
-            // A line written every frame is kept in memory each time but reaches the file once, with a count.
-            if (ReferenceEquals(line, _lastLine) || line == _lastLine) { _repeats++; return; }
-            FlushRepeats();
-            _lastLine = line;
-            try { _writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"); } catch (IOException) { _writer = null; }
-            if (Verbose) Console.Error.WriteLine(line);
+            var now = _clock();
+            if (_seen.TryGetValue(line, out var seen) && now - seen.LastSeen <= FoldWithinSeconds)
+            {
+                seen.LastSeen = now;
+                seen.Folded++;
+            }
+            else
+            {
+                if (seen != null) Report(line, seen);
+                else _seen[line] = seen = new Seen();
+                seen.LastSeen = seen.ReportedAt = now;
+                Emit(line);
+            }
+            if (now >= _nextReport) ReportDue(now);
         }
     }
 
-    void FlushRepeats()
+    void Emit(string line)
     {
-        if (_repeats == 0) return;
-        try { _writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} (last line repeated {_repeats} more times)"); } catch (IOException) { _writer = null; }
-        if (Verbose) Console.Error.WriteLine($"(last line repeated {_repeats} more times)");
-        _repeats = 0;
+        try { _writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"); } catch (IOException) { _writer = null; }
+        if (!Verbose) return;
+        try { (_terminal ?? Console.Error).WriteLine(line); } catch (IOException) { }
+    }
+
+    void Report(string line, Seen seen)
+    {
+        if (seen.Folded == 0) return;
+        Emit($"(repeated {seen.Folded} more {(seen.Folded == 1 ? "time" : "times")}: {line})");
+        seen.Folded = 0;
+    }
+
+    void ReportDue(double now)
+    {
+        _nextReport = now + 0.5;
+        List<string>? stale = null;
+        foreach (var (line, seen) in _seen)
+        {
+            if (now - seen.ReportedAt >= FoldReportSeconds)
+            {
+                Report(line, seen);
+                seen.ReportedAt = now;
+            }
+            if (seen.Folded == 0 && now - seen.LastSeen > FoldWithinSeconds) (stale ??= new()).Add(line);
+        }
+        if (stale != null) foreach (var l in stale) _seen.Remove(l);
+    }
+
+    void ReportAll()
+    {
+        foreach (var (line, seen) in _seen) Report(line, seen);
     }
 
     public bool Contains(string text)
@@ -75,7 +134,7 @@ public sealed class DevLog : IDisposable
 
     public void Dispose()
     {
-        lock (_gate) { FlushRepeats(); _writer?.Dispose(); _writer = null; }
+        lock (_gate) { ReportAll(); _writer?.Dispose(); _writer = null; }
     }
 }
 

@@ -31,6 +31,10 @@ public sealed class Host : IDisposable
 
     public Clock Time { get; } = new();
     public InputState Input { get; } = new();
+    /// <summary>Which keys and pad inputs drive which action; the game loads and saves it.</summary>
+    public BindingTable Bindings { get; }
+    /// <summary>The frame's actions: what behaviours read instead of keys.</summary>
+    public ActionState Actions { get; }
     public DevLog Log { get; }
     public Rng Random { get; }
     public RoutineScheduler Routines { get; }
@@ -42,6 +46,8 @@ public sealed class Host : IDisposable
     public MoviePlayer Movie { get; }
     /// <summary>The persisted key-value store in the profile folder.</summary>
     public PrefStore Prefs { get; }
+    /// <summary>Short non-blocking messages drawn over the game (a failed save, for one).</summary>
+    public NoticeBoard Notices { get; }
     public IPlatformServices Platform { get; }
     public string ProfileFolder { get; }
     public int ScreenWidth { get; private set; }
@@ -66,11 +72,17 @@ public sealed class Host : IDisposable
         Log = new DevLog(Path.Combine(ProfileFolder, "haulwell.log"), options.Verbose);
         Random = new Rng(options.Seed);
         Prefs = new PrefStore(ProfileFolder, Log.Write);
+        Notices = new NoticeBoard(Time);
+        Prefs.SaveFailed += OnSaveFailed;
+        // A save file that could not be used at all is said at once, not at the first change.
+        if (Prefs.SaveProblem is { } problem) OnSaveFailed(problem);
         Routines = new RoutineScheduler(this);
         Timers = new TimerScheduler(this);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
+        Bindings = new BindingTable();
+        Actions = new ActionState(Bindings);
         Audio = new AudioSystem(this);
         Movie = new MoviePlayer(this);
         Platform = options.Platform ?? new HeadlessPlatform(Log);
@@ -81,6 +93,14 @@ public sealed class Host : IDisposable
     public void SetScreenSize(int width, int height)
     {
         ScreenWidth = Math.Max(1, width); ScreenHeight = Math.Max(1, height);
+    }
+
+    void OnSaveFailed(PrefSaveProblem problem)
+    {
+        // Every failed change shows the notice again; the terminal gets one line per run of failures
+        // (the store writes the same line to the log), even when the log itself cannot be written.
+        Notices.Show(problem.Notice);
+        if (problem.Attempts == 1) Console.Error.WriteLine("haulwell: " + problem.LogLine);
     }
 
     public void Quit()
@@ -113,18 +133,27 @@ public sealed class Host : IDisposable
             for (var i = 0; i < FrameInputs.Count; i++) FrameInputs[i].BeforeLatch(this);
             Input.Latch();
             for (var i = 0; i < FrameInputs.Count; i++) FrameInputs[i].AfterLatch(this);
+            Actions.Evaluate(Input);
             Movie.Tick(deltaTime);
             Ui.ProcessInput();
+            // On-screen controls, scripts: after the UI saw the pointer, before the physics steps.
+            Actions.RunSources();
             RunPendingStarts();
 
             // 2. physics steps
             _accumulator += scaled;
             var steps = 0;
             var step = Time.FixedDeltaTime;
+            var dropped = 0f;
             while (_accumulator >= step - 1e-7f && step > 0)
             {
                 _accumulator -= step;
-                if (++steps > MaxStepsPerFrame) { _accumulator = 0; break; }
+                if (++steps > MaxStepsPerFrame)
+                {
+                    dropped = _accumulator + step;
+                    _accumulator = 0;
+                    break;
+                }
                 Time.InPhysicsStep = true;
                 Time.DeltaTime = step;
                 for (var i = 0; i < _behaviours.Count; i++)
@@ -135,6 +164,15 @@ public sealed class Host : IDisposable
                 Physics.Step(step);
                 Time.PhysicsStepCount++;
                 Time.InPhysicsStep = false;
+            }
+            // Time the steps could not catch up on is lost to the whole game, not only to physics: timers,
+            // routines and frame updates run on the same clock as the steps, so a slow machine plays slower
+            // but never drains fuel faster than the level timer runs.
+            if (dropped > 0)
+            {
+                scaled = MathF.Max(0f, scaled - dropped);
+                Time.FrameDeltaTime = scaled;
+                Time.DroppedTime += dropped;
             }
             Time.DeltaTime = scaled;
             Time.GameTime += scaled;
@@ -277,12 +315,12 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>Tears down every object of <paramref name="scene"/> that does not survive scene loads.</summary>
-    internal void Unload(Scene scene)
+    internal void Unload(Scene scene, bool everything = false)
     {
         Routines.StopScene(scene);
         Timers.DropScene(scene);
         foreach (var root in scene.Roots.ToArray())
-            if (!root.SurvivesSceneLoad) Destroy(root);
+            if (everything || !root.SurvivesSceneLoad) Destroy(root);
         PurgeDestroyed();
         scene.IsLive = false;
         Ui.OnSceneUnloaded();
@@ -335,12 +373,44 @@ public sealed class Host : IDisposable
         return tree;
     }
 
+    /// <summary>
+    /// Saves what the store still lacks (saying so when it cannot), tears down every object of the scene,
+    /// kept-alive ones included, so their behaviours drop the handlers they registered, and closes the log.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        Log.Dispose();
-        if (t_current == this) t_current = null;
+        var previous = t_current;
+        // Teardown hooks look for their host on this thread.
+        t_current = this;
+        try
+        {
+            SaveBeforeExit();
+            Scenes.UnloadAll();
+        }
+        finally
+        {
+            Routines.Clear();
+            Timers.Clear();
+            _behaviours.Clear();
+            _pendingStart.Clear();
+            _cameras.Clear();
+            Physics.Clear();
+            Prefs.SaveFailed -= OnSaveFailed;
+            Notices.Clear();
+            Log.Dispose();
+            t_current = previous == this ? null : previous;
+        }
+    }
+
+    void SaveBeforeExit()
+    {
+        if (Prefs.Flush()) return;
+        var why = Prefs.SaveProblem;
+        var line = $"Quitting with unsaved progress: {why?.Reason ?? "the save failed"}; the changes since the last save are lost.";
+        Log.Write(line);
+        Console.Error.WriteLine("haulwell: " + line);
     }
 }
 

@@ -37,4 +37,6 @@ public interface IGameBootstrap
     void Register(Host host, LaunchOptions options);
     /// <summary>Build index of the first scene to show.</summary>
     int FirstScene(LaunchOptions options);
+    /// <summary>The picture the desktop shows for the window (title bar, task bar); null keeps the system's.</summary>
+    Texture2D? WindowIcon => null;
 }

@@ -82,6 +82,15 @@ public sealed class RoutineScheduler
         foreach (var r in _added) if (r.Owner.IsAttached && r.Owner.Object.IsChildOf(obj)) r.IsRunning = false;
     }
 
+    /// <summary>Stops and forgets every routine (the host is going away).</summary>
+    internal void Clear()
+    {
+        foreach (var r in _routines) r.IsRunning = false;
+        foreach (var r in _added) r.IsRunning = false;
+        _routines.Clear();
+        _added.Clear();
+    }
+
     internal void StopScene(Scene scene)
     {
         foreach (var r in _routines) if (r.Owner.Object.Scene == scene && !r.Owner.Object.SurvivesSceneLoad) r.IsRunning = false;
@@ -216,6 +225,8 @@ public sealed class TimerScheduler
         }
         _timers.RemoveAll(static t => t.Cancelled);
     }
+
+    internal void Clear() => _timers.Clear();
 
     internal void DropScene(Scene scene) => _timers.RemoveAll(t => t.Owner.IsAttached && t.Owner.Object.Scene == scene && !t.Owner.Object.Root.SurvivesSceneLoad);
 }

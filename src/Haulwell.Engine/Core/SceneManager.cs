@@ -56,6 +56,20 @@ public sealed class SceneManager
         return Active!;
     }
 
+    /// <summary>Tears down the active scene and everything kept alive across loads; no scene is active after.</summary>
+    internal void UnloadAll()
+    {
+        _pendingSync = null;
+        _async.Clear();
+        var old = Active;
+        if (old != null)
+        {
+            _host.Unload(old, everything: true);
+            Active = null;
+        }
+        SceneLoaded = null;
+    }
+
     internal void Tick()
     {
         if (_pendingSync is { } idx)

@@ -49,11 +49,13 @@ public sealed class InputState
     readonly bool[] _padRaw = new bool[(int)PadButton.Count];
     readonly bool[] _padNow = new bool[(int)PadButton.Count];
     readonly bool[] _padPrev = new bool[(int)PadButton.Count];
+    readonly float[] _axesRaw = new float[(int)PadAxis.Count];
     readonly float[] _axes = new float[(int)PadAxis.Count];
     readonly List<Touch> _touches = new(1);
     // Presses that began and ended between two frames still count once.
     readonly bool[] _keyTapped = new bool[(int)Key.Count];
     readonly bool[] _mouseTapped = new bool[(int)MouseButton.Count];
+    readonly bool[] _mouseTapEnded = new bool[(int)MouseButton.Count];
     Vector2 _pointerRaw, _pointerPrev;
     readonly List<char> _typedRaw = new(), _typed = new();
 
@@ -83,12 +85,13 @@ public sealed class InputState
     public void SetPointer(Vector2 position) => _pointerRaw = position;
     public void AddScroll(float amount) => ScrollRaw += amount;
     public void SetPadButton(PadButton b, bool down) => _padRaw[(int)b] = down;
-    public void SetPadAxis(PadAxis a, float value) => _axes[(int)a] = Math.Clamp(value, -1f, 1f);
+    /// <summary>The axis as the device reports it (sticks −1..1, triggers 0..1); the dead zone is applied at the latch.</summary>
+    public void SetPadAxis(PadAxis a, float value) => _axesRaw[(int)a] = Math.Clamp(value, -1f, 1f);
     public void AddTypedChar(char c) => _typedRaw.Add(c);
 
     public void ReleaseAll()
     {
-        Array.Clear(_keyRaw); Array.Clear(_mouseRaw); Array.Clear(_padRaw); Array.Clear(_axes);
+        Array.Clear(_keyRaw); Array.Clear(_mouseRaw); Array.Clear(_padRaw); Array.Clear(_axesRaw);
     }
 
     /// <summary>The raw state of a key as the devices (or an autopilot) set it, before this frame's latch.</summary>
@@ -100,8 +103,18 @@ public sealed class InputState
     internal void Latch()
     {
         for (var i = 0; i < _keyRaw.Length; i++) { _keyNow[i] = _keyRaw[i] || _keyTapped[i]; }
-        for (var i = 0; i < _mouseRaw.Length; i++) { _mouseNow[i] = _mouseRaw[i] || _mouseTapped[i]; }
+        for (var i = 0; i < _mouseRaw.Length; i++)
+        {
+            _mouseNow[i] = _mouseRaw[i] || _mouseTapped[i];
+            _mouseTapEnded[i] = _mouseTapped[i] && !_mouseRaw[i];
+        }
         for (var i = 0; i < _padRaw.Length; i++) _padNow[i] = _padRaw[i];
+        var l = DeadZone.ApplyStick(new Vector2(_axesRaw[(int)PadAxis.LeftX], _axesRaw[(int)PadAxis.LeftY]));
+        var r = DeadZone.ApplyStick(new Vector2(_axesRaw[(int)PadAxis.RightX], _axesRaw[(int)PadAxis.RightY]));
+        _axes[(int)PadAxis.LeftX] = l.X; _axes[(int)PadAxis.LeftY] = l.Y;
+        _axes[(int)PadAxis.RightX] = r.X; _axes[(int)PadAxis.RightY] = r.Y;
+        _axes[(int)PadAxis.LeftTrigger] = DeadZone.ApplyTrigger(_axesRaw[(int)PadAxis.LeftTrigger]);
+        _axes[(int)PadAxis.RightTrigger] = DeadZone.ApplyTrigger(_axesRaw[(int)PadAxis.RightTrigger]);
         Array.Clear(_keyTapped); Array.Clear(_mouseTapped);
         PointerDelta = _pointerRaw - _pointerPrev;
         PointerPosition = _pointerRaw;
@@ -165,9 +178,33 @@ public sealed class InputState
         }
     }
 
+    /// <summary>A pad button went down this frame, or a stick or trigger is pushed past half way.</summary>
+    public bool AnyPadInput
+    {
+        get
+        {
+            for (var i = 0; i < _padNow.Length; i++) if (_padNow[i] && !_padPrev[i]) return true;
+            for (var i = 0; i < _axes.Length; i++) if (MathF.Abs(_axes[i]) > 0.5f) return true;
+            return false;
+        }
+    }
+
+    /// <summary>A key or mouse button went down this frame.</summary>
+    public bool AnyKeyOrMouseDown
+    {
+        get
+        {
+            for (var i = 1; i < _keyNow.Length; i++) if (_keyNow[i] && !_keyPrev[i]) return true;
+            for (var i = 0; i < _mouseNow.Length; i++) if (_mouseNow[i] && !_mousePrev[i]) return true;
+            return false;
+        }
+    }
+
     public bool GetMouseButton(MouseButton b) => _mouseNow[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => _mouseNow[(int)b] && !_mousePrev[(int)b];
     public bool GetMouseButtonUp(MouseButton b) => !_mouseNow[(int)b] && _mousePrev[(int)b];
+    /// <summary>The button went down and up again since the last frame: it reads as down this frame, yet is already let go.</summary>
+    public bool GetMouseTapEnded(MouseButton b) => _mouseTapEnded[(int)b];
 
     /// <summary>The "Fire1" binding: the left mouse button or the left control key.</summary>
     public bool Fire1 => GetMouseButton(MouseButton.Left) || GetKey(Key.LeftControl);
@@ -175,5 +212,6 @@ public sealed class InputState
 
     public bool GetPadButton(PadButton b) => _padNow[(int)b];
     public bool GetPadButtonDown(PadButton b) => _padNow[(int)b] && !_padPrev[(int)b];
+    /// <summary>The axis with its dead zone applied, as of this frame.</summary>
     public float GetPadAxis(PadAxis a) => _axes[(int)a];
 }

@@ -105,6 +105,17 @@ internal sealed class GridHash
         c.CellX1 = -1;
     }
 
+    /// <summary>Forgets every cell, empty ones too (their host is going away).</summary>
+    internal void Clear()
+    {
+        _cells.Clear();
+        _cells.TrimExcess();
+        Oversize.Clear();
+        Count = 0;
+        MinCX = MinCZ = int.MaxValue; MaxCX = MaxCZ = int.MinValue;
+        MinY = float.PositiveInfinity; MaxY = float.NegativeInfinity;
+    }
+
     /// <summary>Re-buckets a collider whose bounds changed; cheap when it stays in the same cells.</summary>
     internal void Update(Collider c)
     {

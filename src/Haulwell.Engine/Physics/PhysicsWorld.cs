@@ -40,6 +40,20 @@ public sealed partial class PhysicsWorld
 
     internal PhysicsWorld(Host host) { _host = host; }
 
+    /// <summary>
+    /// Drops everything, the grids' cells included: a scene unload keeps empty cells for the next scene on the
+    /// same map, but a host that is going away should not hold megabytes of them.
+    /// </summary>
+    internal void Clear()
+    {
+        _bodies.Clear(); _colliders.Clear(); _dynamic.Clear(); _static.Clear(); _candidates.Clear();
+        _bodies.TrimExcess(); _colliders.TrimExcess(); _dynamic.TrimExcess(); _static.TrimExcess(); _candidates.TrimExcess();
+        _solidGrid.Clear(); _triggerGrid.Clear();
+        _ignoredBodies.Clear(); _ignoredColliders.Clear();
+        _contacts.Clear(); _contacts.TrimExcess();
+        _scratch.Clear();
+    }
+
     public IReadOnlyList<Collider> Colliders => _colliders;
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
     public int ContactCount => _contacts.Count;

@@ -76,8 +76,20 @@ internal static class PrefStoreFile
         return StrictUtf8.GetBytes(sb.ToString());
     }
 
-    /// <summary>Reads a prefs file; throws <see cref="FormatException"/> saying what is wrong.</summary>
+    /// <summary>Reads a prefs file; throws <see cref="FormatException"/> saying what is wrong with all of it.</summary>
     public static Dictionary<string, PrefEntry> Parse(byte[] bytes)
+    {
+        var result = Parse(bytes, out var bad);
+        if (bad.Count > 0) throw new FormatException(bad[0].Why);
+        return result;
+    }
+
+    /// <summary>
+    /// Reads a prefs file, keeping every good entry: an entry that cannot be read goes to
+    /// <paramref name="bad"/> with the reason. Throws <see cref="FormatException"/> only when the file as a
+    /// whole cannot be read (not JSON, not this format).
+    /// </summary>
+    public static Dictionary<string, PrefEntry> Parse(byte[] bytes, out List<(string Key, string Why)> bad)
     {
         string text;
         try
@@ -109,8 +121,18 @@ internal static class PrefStoreFile
             throw new FormatException(entries is null ? "no \"entries\"" : "\"entries\" is not a JSON object");
 
         var result = new Dictionary<string, PrefEntry>(list.Members.Count, StringComparer.Ordinal);
+        bad = new List<(string, string)>();
         foreach (var (key, value) in list.Members)
-            result.Add(key, ReadEntry(key, value));
+        {
+            try
+            {
+                result.Add(key, ReadEntry(key, value));
+            }
+            catch (FormatException e)
+            {
+                bad.Add((key, e.Message));
+            }
+        }
         return result;
     }
 

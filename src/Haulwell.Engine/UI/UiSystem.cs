@@ -33,6 +33,8 @@ public sealed class UiSystem
     internal void OnSceneUnloaded()
     {
         _pressed = null; _hovered = null; Selected = null;
+        // The last layout's elements belong to the scene that just went.
+        _drawOrder.Clear(); _canvases.Clear(); _selectables.Clear();
     }
 
     /// <summary>Computes every element's screen rectangle for the current window size.</summary>
@@ -148,7 +150,8 @@ public sealed class UiSystem
         {
             if (input.PointerDelta.LengthSquared() > 0) _pressed.OnPointerDrag(p, input.PointerDelta);
         }
-        if (_pressed != null && !input.GetMouseButton(MouseButton.Left))
+        // A tap that was already over by this frame clicks now, not a frame late.
+        if (_pressed != null && (!input.GetMouseButton(MouseButton.Left) || input.GetMouseTapEnded(MouseButton.Left)))
         {
             var h = _pressed;
             _pressed = null;
@@ -157,7 +160,7 @@ public sealed class UiSystem
         }
         if (_pressed is Component pc && (!pc.IsAttached || !pc.Object.ActiveInHierarchy)) { _pressed = null; }
 
-        if (KeyboardNavigation) Navigate(input);
+        if (KeyboardNavigation) Navigate(_host.Actions);
     }
 
     // ---- keyboard and gamepad navigation ----------------------------------------------------
@@ -177,15 +180,17 @@ public sealed class UiSystem
         }
     }
 
-    void Navigate(InputState input)
+    void Navigate(ActionState actions)
     {
         var dir = Vector2.Zero;
-        var tab = input.GetKeyDown(Key.Tab);
-        if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DPadUp)) dir = new(0, -1);
-        else if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DPadDown)) dir = new(0, 1);
-        else if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DPadLeft)) dir = new(-1, 0);
-        else if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DPadRight)) dir = new(1, 0);
-        var submit = input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.A);
+        var next = actions.Pressed(GameAction.MenuNext);
+        var previous = actions.Pressed(GameAction.MenuPrevious);
+        var tab = next || previous;
+        if (actions.Pressed(GameAction.MenuUp)) dir = new(0, -1);
+        else if (actions.Pressed(GameAction.MenuDown)) dir = new(0, 1);
+        else if (actions.Pressed(GameAction.MenuLeft)) dir = new(-1, 0);
+        else if (actions.Pressed(GameAction.MenuRight)) dir = new(1, 0);
+        var submit = actions.Pressed(GameAction.Confirm);
         if (dir == Vector2.Zero && !tab && !submit) return;
 
         _selectables.Clear();
@@ -204,8 +209,7 @@ public sealed class UiSystem
         if (tab)
         {
             var i = _selectables.IndexOf(current);
-            var back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-            Selected = _selectables[(i + (back ? -1 : 1) + _selectables.Count) % _selectables.Count];
+            Selected = _selectables[(i + (previous ? -1 : 1) + _selectables.Count) % _selectables.Count];
             return;
         }
         var from = current.Object.GetComponent<UiRect>()!.ScreenRect.Center;

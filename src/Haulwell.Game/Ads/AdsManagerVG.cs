@@ -41,6 +41,12 @@ public sealed class AdsManagerVG : Behaviour
         ConfigAdcolonyAds();
     }
 
+    protected override void OnDestroyed()
+    {
+        // The networks outlive any one game; a handler left on them would keep this manager and its scene.
+        if (AdServices.IsInstalled) AdServices.AdColony.ConfigurationCompleted -= OnConfigurationCompleted;
+    }
+
     void InitializeSDKs()
     {
         var engineAds = AdServices.EngineAds;

@@ -12,6 +12,9 @@ sealed record Leg(List<Vector2> Path, bool Reverse = false, float MaxSpeed = 12f
     /// <summary>Metres ahead of the vehicle the steering aims at: this plus <see cref="LookPerSpeed"/> seconds of travel.</summary>
     public float Look { get; init; } = 4.5f;
     public float LookPerSpeed { get; init; } = 0.6f;
+    /// <summary>The last this many metres are driven at no more than <see cref="SlowSpeed"/> (the run-in to a spot).</summary>
+    public float SlowFor { get; init; }
+    public float SlowSpeed { get; init; } = 4.5f;
     /// <summary>Seconds without progress that count as stuck.</summary>
     public float StuckSeconds { get; init; } = 7f;
 }
@@ -52,10 +55,11 @@ public sealed partial class Autopilot
         {
             var c = Driven()?.GetComponent<VehicleController>();
             if (c == null) yield break;
-            if ((c.Gear < 0) == reverse && !c.Dynamics.IsChangingGear) yield break;
+            // Shifts between forward gears are the gearbox's own business.
+            if ((c.Gear < 0) == reverse) yield break;
             yield return Halt();
             Note(reverse ? "Gear: reverse" : "Gear: forward");
-            yield return Tap(Key.G);
+            yield return Tap(GameAction.Gear);
             yield return WaitFor(() => Driven()?.GetComponent<VehicleController>() is { } cc && !cc.Dynamics.IsChangingGear && (cc.Gear < 0) == reverse, 2f);
         }
     }
@@ -206,6 +210,12 @@ public sealed partial class Autopilot
         var decel = trailer ? 1.4f : 2f;
         var lateral = trailer ? 1.3f : 2.2f;
         var plan = leg.MaxSpeed;
+        var toEnd = cum[^1] - along;
+        if (leg.SlowFor > 0)
+        {
+            var decelTo = MathF.Sqrt(leg.SlowSpeed * leg.SlowSpeed + 2f * decel * MathF.Max(0f, toEnd - leg.SlowFor));
+            plan = MathF.Min(plan, decelTo);
+        }
         if (leg.Stop) plan = MathF.Min(plan, MathF.Sqrt(2f * decel * MathF.Max(0f, cum[^1] - along - leg.Tolerance)) + 0.6f);
         var horizon = speed * speed / (2f * decel) + 25f;
         for (var i = seg + 1; i < path.Count - 1; i++)

@@ -177,7 +177,7 @@ public sealed partial class Autopilot
                 path.Add(spot.L(0, -far * 0.45f));
                 path.Add(spot.L(0, 4f));
                 Start(path, truck);
-                return new Leg(path, MaxSpeed: trailer ? 11f : 14f, Tolerance: 0.3f, Until: Done, What: station.fuel ? "to the pump" : "to the bay");
+                return new Leg(path, MaxSpeed: trailer ? 11f : 14f, Tolerance: 0.3f, Until: Done, What: station.fuel ? "to the pump" : "to the bay") { SlowFor = far + 12f };
             }, result);
         }
     }
@@ -268,7 +268,7 @@ public sealed partial class Autopilot
             ];
             path.AddRange(loop);
             Start(path, truck);
-            return new Leg(path, MaxSpeed: trailer ? 11f : 14f, Tolerance: 0.3f, Until: done, What: "into the yard") { Look = 5f };
+            return new Leg(path, MaxSpeed: trailer ? 11f : 14f, Tolerance: 0.3f, Until: done, What: "into the yard") { Look = 5f, SlowFor = 130f };
         }, result);
     }
 
@@ -306,7 +306,7 @@ public sealed partial class Autopilot
         return [p, start, target];
     }
 
-    IEnumerator Hold(Key key, float seconds)
+    IEnumerator Hold(GameAction key, float seconds)
     {
         _holds.Add(key);
         yield return Wait(seconds);
@@ -316,10 +316,10 @@ public sealed partial class Autopilot
 
     IEnumerator Lower(Forks f)
     {
-        _holds.Add(Key.PageDown);
+        _holds.Add(GameAction.ForkDown);
         yield return WaitFor(() => f.Height <= ForkInputControl.LoweredHeight - 0.05f, 4f);
         yield return Wait(0.4f);
-        _holds.Remove(Key.PageDown);
+        _holds.Remove(GameAction.ForkDown);
         yield return Wait(0.3f);
     }
 
@@ -351,7 +351,7 @@ public sealed partial class Autopilot
                 yield return Drive(ForkLeg(LineFromHere(lift, at - s.Forward * f.Reach, s.Forward), until: () => f.Control!.checkObject == 2, tolerance: 0.05f, what: $"forks under box {k + 1}"), picked);
                 Note($"Forks at box {k + 1}: touching {f.Control!.checkObject} pockets, forks at {f.Height:0.00} m, box local {s.ToLocal(Xz(box.Position))}, forklift local {s.ToLocal(Xz(lift.Position))} heading {Vector2.Dot(FlatDir(lift.Forward), s.Forward):0.000}, reach {f.Reach:0.00}");
                 // High enough for the box to clear the ramp while the forklift is still on the flat.
-                yield return Hold(Key.PageUp, yard.load ? 1.3f : 0.6f);
+                yield return Hold(GameAction.ForkUp, yard.load ? 1.3f : 0.6f);
                 yield return WaitFor(() => box.Parent == f.Control!.fork, 2f);
                 if (box.Parent == f.Control!.fork) break;
                 _tries++;

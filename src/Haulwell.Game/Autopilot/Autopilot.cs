@@ -37,7 +37,7 @@ public sealed record AutopilotReport(
 /// pad's sticks and triggers — before each frame's input is latched. It never moves an object or sets game
 /// state. The plan is a routine that yields once per frame.
 /// </summary>
-public sealed partial class Autopilot : IFrameInput
+public sealed partial class Autopilot : IFrameInput, IActionSource
 {
     public const string BadgeName = "AutopilotBadge";
     public const int TraceLength = 400;
@@ -46,10 +46,9 @@ public sealed partial class Autopilot : IFrameInput
     readonly RoadRoutes _roads;
     readonly Stack<IEnumerator> _stack = new();
     readonly Queue<string> _trace = new();
-    readonly HashSet<Key> _taps = new();
-    readonly HashSet<Key> _holds = new();
-    readonly HashSet<Key> _wrote = new();
-    readonly bool[] _padWrote = new bool[(int)PadButton.Count];
+    readonly HashSet<GameAction> _taps = new();
+    readonly HashSet<GameAction> _holds = new();
+    readonly List<GameAction> _tapsNow = new();
 
     float _steer, _throttle, _brake;
     Vector2? _pointer;
@@ -77,6 +76,7 @@ public sealed partial class Autopilot : IFrameInput
     {
         var a = new Autopilot(host, world);
         host.FrameInputs.Add(a);
+        host.Actions.AddSource(a);
         return a;
     }
 
@@ -109,7 +109,7 @@ public sealed partial class Autopilot : IFrameInput
     {
         if (State != AutopilotState.Driving) return;
         var input = host.Input;
-        if (HandBackOnInput && PlayerPressedSomething(input))
+        if (HandBackOnInput && PlayerPressedSomething(input, _mouseWrote))
         {
             Release(input);
             End(AutopilotState.HandedBack, "The player took the controls");
@@ -138,6 +138,18 @@ public sealed partial class Autopilot : IFrameInput
 
     void IFrameInput.AfterLatch(Host host) { }
 
+    /// <summary>Presses the player's actions for this frame: the pedals, the steering, the held and tapped buttons.</summary>
+    void IActionSource.WriteActions(ActionState a)
+    {
+        if (State != AutopilotState.Driving) return;
+        a.Write(GameAction.Throttle, _throttle);
+        a.Write(GameAction.Brake, _brake);
+        a.WriteSteer(_steer);
+        if (_handbrake) a.Write(GameAction.Handbrake, 1f);
+        foreach (var h in _holds) a.Write(h, 1f);
+        foreach (var t in _tapsNow) a.Write(t, 1f);
+    }
+
     /// <summary>Runs the plan up to its next one-frame wait.</summary>
     void Step()
     {
@@ -152,57 +164,37 @@ public sealed partial class Autopilot : IFrameInput
         }
     }
 
-    /// <summary>A key, button or pad button down that the autopilot did not press: a person wants to drive.</summary>
-    bool PlayerPressedSomething(InputState input)
+    /// <summary>A key, mouse button or pad button down that the autopilot did not press: a person wants to drive.</summary>
+    static bool PlayerPressedSomething(InputState input, bool ownClick)
     {
         for (var k = Key.A; k < Key.Count; k++)
-            if (input.RawKey(k) && !_wrote.Contains(k)) return true;
+            if (input.RawKey(k)) return true;
         for (var b = MouseButton.Left; b < MouseButton.Count; b++)
-            if (input.RawMouseButton(b) && !(b == MouseButton.Left && _mouseWrote)) return true;
+            if (input.RawMouseButton(b) && !(b == MouseButton.Left && ownClick)) return true;
         for (var b = PadButton.A; b < PadButton.Count; b++)
-            if (input.RawPadButton(b) && !_padWrote[(int)b]) return true;
+            if (input.RawPadButton(b)) return true;
         return false;
     }
 
     void Write(InputState input)
     {
-        foreach (var k in _wrote) input.SetKey(k, false);
-        _wrote.Clear();
-        foreach (var k in _holds) { input.SetKey(k, true); _wrote.Add(k); }
-        foreach (var k in _taps) { input.SetKey(k, true); _wrote.Add(k); }
+        _tapsNow.Clear();
+        _tapsNow.AddRange(_taps);
         _taps.Clear();
-        if (_handbrake) { input.SetKey(Key.Space, true); _wrote.Add(Key.Space); }
+        // On-screen buttons are clicked with the pointer, as a player clicks them.
         if (_pointer is { } at) input.SetPointer(at);
         if (_mouseDown || _mouseWrote) input.SetMouseButton(MouseButton.Left, _mouseDown);
         _mouseWrote = _mouseDown;
-        input.SetPadAxis(PadAxis.LeftX, StickSteer(_steer));
-        input.SetPadAxis(PadAxis.RightTrigger, _throttle);
-        input.SetPadAxis(PadAxis.LeftTrigger, _brake);
     }
-
-    /// <summary>The stick ignores small deflections, so a small steer is given as the smallest one that counts,
-    /// held for the matching share of frames.</summary>
-    float StickSteer(float steer)
-    {
-        var a = MathF.Abs(steer);
-        if (a >= StickDeadZone || a < 0.004f) { _steerPulse = 0; return steer; }
-        _steerPulse += a / StickDeadZone;
-        if (_steerPulse < 1f) return 0f;
-        _steerPulse -= 1f;
-        return MathF.Sign(steer) * StickDeadZone;
-    }
-
-    /// <summary>Just past the pad stick's dead zone.</summary>
-    const float StickDeadZone = 0.125f;
-    float _steerPulse;
 
     void Release(InputState input)
     {
-        foreach (var k in _wrote) input.SetKey(k, false);
-        _wrote.Clear();
-        input.SetPadAxis(PadAxis.LeftX, 0);
-        input.SetPadAxis(PadAxis.RightTrigger, 0);
-        input.SetPadAxis(PadAxis.LeftTrigger, 0);
+        if (_mouseWrote) input.SetMouseButton(MouseButton.Left, false);
+        _mouseWrote = _mouseDown = false;
+        _pointer = null;
+        _holds.Clear();
+        _taps.Clear();
+        _tapsNow.Clear();
         _steer = _throttle = _brake = 0;
         _handbrake = false;
     }
@@ -314,10 +306,10 @@ public sealed partial class Autopilot : IFrameInput
 
     // ---- controls -------------------------------------------------------------------------------------------
 
-    /// <summary>One press of a key: down this frame, up the next.</summary>
-    IEnumerator Tap(Key key)
+    /// <summary>One press of a button: down this frame, up the next.</summary>
+    IEnumerator Tap(GameAction action)
     {
-        _taps.Add(key);
+        _taps.Add(action);
         yield return null;
         yield return null;
     }
@@ -382,14 +374,14 @@ public sealed partial class Autopilot : IFrameInput
             for (var i = 0; i < 3 && Gp?.missionScreen is { ActiveSelf: true }; i++)
             {
                 Note("Briefing: OK");
-                yield return Tap(Key.Enter);
+                yield return Tap(GameAction.Confirm);
                 yield return Wait(0.3f);
             }
             yield return Wait(0.5f);
             if (Gp is { EngineOn: false })
             {
                 Note("Engine on");
-                yield return Tap(Key.E);
+                yield return Tap(GameAction.Engine);
             }
             var done = -1;
             while (Gp != null && !GameConstantLocal.LevelCleared && !GameConstantLocal.isEnd)

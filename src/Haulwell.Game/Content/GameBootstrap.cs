@@ -15,6 +15,7 @@ public static class GameBootstrap
     {
         VehicleSettings.ForkControls = static () => GameConstantLocal.forkControls;
         DriverRig.Install();
+        ControlBindings.Load(host);
         host.Scenes.Register(SceneIndex.Splash, SceneIndex.NameOf(SceneIndex.Splash), SplashSceneBuilder.Build);
         host.Scenes.Register(SceneIndex.MainMenu, SceneIndex.NameOf(SceneIndex.MainMenu), MainMenuSceneBuilder.Build);
         host.Scenes.Register(SceneIndex.LevelSelection, SceneIndex.NameOf(SceneIndex.LevelSelection), LevelSelectionSceneBuilder.Build);

@@ -15,12 +15,30 @@ public sealed class HaulwellGame : IGameBootstrap
             GameConstantLocal.LevelId = level;
         }
         GameBootstrap.Register(host);
+        EnsureAdsManager(host);
         if (options.Autoplay)
         {
             Autopilot = Haulwell.Game.Autopilot.Autopilot.Attach(host);
             // Nobody watches a headless run: keys cannot take over there.
             Autopilot.HandBackOnInput = !options.Headless;
         }
+    }
+
+    /// <summary>
+    /// The splash makes the advert manager after its clip; a start that skips the splash (--scene, --level) makes
+    /// it with the first scene, so rewarded videos are offered on every start path.
+    /// </summary>
+    public static void EnsureAdsManager(Host host)
+    {
+        void OnLoaded(Scene scene)
+        {
+            if (scene.BuildIndex == SceneIndex.Splash) return;
+            host.Scenes.SceneLoaded -= OnLoaded;
+            var managers = new List<Ads.AdsManagerVG>();
+            scene.FindAll(managers, includeHidden: true);
+            if (managers.Count == 0) host.Instantiate(Menus.SplashSceneBuilder.AdsManager);
+        }
+        host.Scenes.SceneLoaded += OnLoaded;
     }
 
     /// <summary>The autopilot playing the level, when the launch asked for one.</summary>
@@ -32,4 +50,6 @@ public sealed class HaulwellGame : IGameBootstrap
     /// <summary>--level goes straight into that level; --scene opens a scene; otherwise the splash.</summary>
     public int FirstScene(LaunchOptions options)
         => options.Level != null ? SceneIndex.Level : options.Scene ?? SceneIndex.Splash;
+
+    public Texture2D? WindowIcon => Art.Icons.Logo.Texture;
 }

@@ -12,7 +12,6 @@ public sealed class EngineHintTrigger : Behaviour
     {
         var gp = gamePlay;
         if (gp == null || gp.EngineOn || GameConstantLocal.isEnd || Time.TimeScale == 0f) return;
-        var i = Input;
-        if (i.GetKeyDown(Key.W) || i.GetKeyDown(Key.Up) || i.GetPadAxis(PadAxis.RightTrigger) > 0.5f) gp.TurnOnEngine();
+        if (Actions.Pressed(GameAction.Throttle)) gp.TurnOnEngine();
     }
 }

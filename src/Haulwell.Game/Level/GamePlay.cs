@@ -25,6 +25,8 @@ public sealed class GamePlay : ScreenController
     public UiText? currentCash;
     public SceneObject? fuelRefilScreen;
     public UiText? fuelRefilText;
+    /// <summary>Says why the refuel panel's OK was refused; hidden otherwise.</summary>
+    public UiText? fuelRefilNotice;
     /// <summary>The on-screen lifter control of the forklift.</summary>
     public SceneObject? lifterThrottle;
 
@@ -48,7 +50,8 @@ public sealed class GamePlay : ScreenController
     public VehicleSettings? vehicleSettings;
     /// <summary>The spawned vehicle's controller.</summary>
     public VehicleController? carControllers;
-    int gearDirection;
+    // A level starts in a forward gear, so the first press of the gear button selects reverse.
+    int gearDirection = 1;
     SceneObject? tempBus;
 
     // ---- controls -----------------------------------------------------------------------------------
@@ -142,6 +145,8 @@ public sealed class GamePlay : ScreenController
         var start = positionManager!.GetChild(GameConstantLocal.LevelId - 1);
         tempBus = Host.Instantiate(vehicles[selected], start.Position, start.Rotation);
         carControllers = tempBus.GetComponent<VehicleController>();
+        // The colour the player chose for this truck in the showroom.
+        tempBus.GetComponent<Content.Vehicles.VehiclePaint>()?.Show(Content.Vehicles.VehiclePaint.Chosen(store, selected));
         var body = tempBus.GetComponent<Rigidbody>();
         if (body != null) body.IsKinematic = true;
 
@@ -152,7 +157,13 @@ public sealed class GamePlay : ScreenController
         }
         lifterThrottle?.SetActive(false);
         GameConstantLocal.pauseFuel = false;
+        // Only a yard hands the controls to a forklift; a flag left over from an earlier level would frame and
+        // seat this truck's camera as if it were one.
+        GameConstantLocal.forkControls = false;
         setTextures();
+        // The first frame is drawn before start: it already shows the balance and the chosen steering.
+        ShowCash(Host.Prefs.GetInt(PrefKeys.CurrentCash, 0));
+        ApplySteeringIndicators();
     }
 
     protected override void Start()
@@ -428,15 +439,41 @@ public sealed class GamePlay : ScreenController
     public void ActivateRefilFuelScreen()
     {
         if (fuelRefilText != null) fuelRefilText.Text = "Fuel Refil Charges " + RefuelCharge().ToString(CultureInfo.InvariantCulture);
+        fuelRefilNotice?.Object.SetActive(false);
         fuelRefilScreen?.SetActive(true);
     }
 
+    /// <summary>
+    /// Fills the tank for the charge the panel shows, taken through the deduction pop-up like the pump's. A balance
+    /// that cannot pay it (counting charges still on their way) refuses, says so and keeps the panel open.
+    /// </summary>
     public void OnClickFuelRefilOk()
     {
         buttonClick?.Play();
+        var charge = RefuelCharge();
+        var balance = Host.Prefs.GetInt(PrefKeys.CurrentCash, 0) - _pendingCharges;
+        if (charge > balance)
+        {
+            if (fuelRefilNotice != null)
+            {
+                fuelRefilNotice.Text = "Not enough coins: you need " + (charge - Math.Max(0, balance)).ToString(CultureInfo.InvariantCulture) + " more";
+                fuelRefilNotice.Object.SetActive(true);
+            }
+            return;
+        }
         fuelFillAmount = 1f;
+        if (charge > 0) StartRoutine(DeductionAnim(charge), nameof(DeductionAnim));
         fuelRefilScreen?.SetActive(false);
     }
+
+    /// <summary>Closes the refuel panel without refuelling.</summary>
+    public void OnClickFuelRefilCancel()
+    {
+        buttonClick?.Play();
+        fuelRefilScreen?.SetActive(false);
+    }
+
+    int _pendingCharges;
 
     /// <summary>
     /// Shows "-N" in a pop-up for 2 s of game time, then takes N coins from the stored balance. Started as a routine
@@ -444,6 +481,7 @@ public sealed class GamePlay : ScreenController
     /// </summary>
     public IEnumerator DeductionAnim(int DeductionString)
     {
+        _pendingCharges += DeductionString;
         SceneObject? popup = null;
         if (deductionAnimTemplate != null && deductionAnimContainer != null)
         {
@@ -457,6 +495,7 @@ public sealed class GamePlay : ScreenController
         var store = Host.Prefs;
         var balance = store.GetInt(PrefKeys.CurrentCash, 0) - DeductionString;
         store.SetInt(PrefKeys.CurrentCash, balance);
+        _pendingCharges -= DeductionString;
         ShowCash(balance);
     }
 
@@ -521,7 +560,8 @@ public sealed class GamePlay : ScreenController
     public void onClickResume()
     {
         buttonClick?.Play();
-        Child5()?.SetActive(true);
+        // The smoke and lamp glow belong to a running engine.
+        Child5()?.SetActive(engineOn);
         Host.Audio.MasterVolume = Host.Prefs.GetFloat(PrefKeys.MasterVolume, 0f);
         Time.TimeScale = 1f;
         pauseMenu?.SetActive(false);
@@ -547,28 +587,29 @@ public sealed class GamePlay : ScreenController
     /// <summary>Reloads the level scene asynchronously with the progress bar.</summary>
     public void LoadCurrentScene() => StartLoading(ActiveIndex);
 
-    // ---- keyboard ------------------------------------------------------------------------------------
+    // ---- actions ------------------------------------------------------------------------------------
 
     protected override void Update()
     {
         if (_dataError != null) return;
-        var i = Input;
+        var a = Actions;
         var modal = IsPaused || missionScreen is { ActiveSelf: true } || fuelRefilScreen is { ActiveSelf: true } || loadingScreen is { ActiveSelf: true };
-        if (i.GetKeyDown(Key.Escape) || i.GetPadButtonDown(PadButton.Start))
+        if (a.Pressed(GameAction.Pause))
         {
             if (IsPaused) onClickResume();
+            else if (fuelRefilScreen is { ActiveSelf: true }) OnClickFuelRefilCancel();
             else if (!modal && !GameConstantLocal.isEnd) onClickPause();
             return;
         }
-        if (i.GetKeyDown(Key.Enter) || i.GetPadButtonDown(PadButton.A))
+        if (a.Pressed(GameAction.Confirm))
         {
             if (missionScreen is { ActiveSelf: true } && !IsPaused) onClickObjectiveok();
             else if (fuelRefilScreen is { ActiveSelf: true } && !IsPaused) OnClickFuelRefilOk();
             return;
         }
         if (modal || Time.TimeScale == 0f) return;
-        if (i.GetKeyDown(Key.E) || i.GetPadButtonDown(PadButton.Y)) EngineButton();
-        if (i.GetKeyDown(Key.G) || i.GetPadButtonDown(PadButton.X)) ChangeGear();
+        if (a.Pressed(GameAction.Engine)) EngineButton();
+        if (a.Pressed(GameAction.Gear)) ChangeGear();
     }
 
     protected override void OnDestroyed()

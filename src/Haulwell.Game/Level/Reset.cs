@@ -2,11 +2,11 @@ using Haulwell.Engine;
 
 namespace Haulwell.Game.Level;
 
-/// <summary>The reload key: R loads the active scene again at once, with no fade.</summary>
+/// <summary>The restart action (R): loads the active scene again at once, with no fade.</summary>
 public sealed class Reset : Behaviour
 {
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.R)) Host.Scenes.Load(Host.Scenes.ActiveIndex);
+        if (Actions.Pressed(GameAction.Restart)) Host.Scenes.Load(Host.Scenes.ActiveIndex);
     }
 }

@@ -17,6 +17,9 @@ public sealed class Timer : Behaviour
 
     public float TimeDivider => timeDivider;
 
+    // The first frame is drawn before start: show the time the level will get, without touching the run state.
+    protected override void OnCreate() => ShowTime(BaseTime(GameConstantLocal.LevelId) is var b and > 0 ? b * 2.5f : GameConstantLocal.timer * 2.5f);
+
     protected override void Start()
     {
         levelTimer();
@@ -67,10 +70,12 @@ public sealed class Timer : Behaviour
 
     protected override void Update() => ShowTime();
 
-    void ShowTime()
+    void ShowTime() => ShowTime(GameConstantLocal.timer);
+
+    void ShowTime(float seconds)
     {
         if (timeText == null) return;
-        var s = (int)MathF.Ceiling(MathF.Max(0f, GameConstantLocal.timer));
+        var s = (int)MathF.Ceiling(MathF.Max(0f, seconds));
         if (s == _shownSeconds) return;
         _shownSeconds = s;
         timeText.Text = TimeLabels.Get(s);

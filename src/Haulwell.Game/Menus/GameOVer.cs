@@ -61,8 +61,12 @@ public sealed class GameOVer : ScreenController
             if (GameConstantLocal.LevelId == 15) AllLevelsCleared?.SetActive(true);
             else levelCleared?.SetActive(true);
             CoachBonus();
-            updateScores();
-            rateUsPopUp();
+            // The unlock, the payout and the rating state reach the file together or not at all.
+            Store.Transaction(() =>
+            {
+                updateScores();
+                rateUsPopUp();
+            });
         }
     }
 
@@ -189,7 +193,7 @@ public sealed class GameOVer : ScreenController
     public void RewardedVideoStatus(bool completed)
     {
         if (!completed) return;
-        Store.SetInt(PrefKeys.CurrentCash, Store.GetInt(PrefKeys.CurrentCash) + rewardedCash);
+        Store.Transaction(() => Store.SetInt(PrefKeys.CurrentCash, Store.GetInt(PrefKeys.CurrentCash) + rewardedCash));
         RewardNotice.Show(reward, "Congrats!", rewardedText);
     }
 

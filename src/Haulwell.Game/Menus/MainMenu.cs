@@ -33,10 +33,14 @@ public sealed class MainMenu : ScreenController
         StartUpFade();
         if (Store.GetInt(PrefKeys.StartingReward) == 0)
         {
-            Store.SetInt(PrefKeys.StartingReward, 1);
-            Store.SetInt(PrefKeys.CurrentCash, 50000);
-            Store.SetFloat(PrefKeys.MasterVolume, 1.0f);
-            Store.SetString(PrefKeys.MobileControlType, Touch);
+            // One write: a start killed half-way must not leave the marker without the coins.
+            Store.Transaction(() =>
+            {
+                Store.SetInt(PrefKeys.StartingReward, 1);
+                Store.SetInt(PrefKeys.CurrentCash, 50000);
+                Store.SetFloat(PrefKeys.MasterVolume, 1.0f);
+                Store.SetString(PrefKeys.MobileControlType, Touch);
+            });
         }
         var type = Store.GetString(PrefKeys.MobileControlType);
         if (mobileTouchSteer != null) mobileTouchSteer.Enabled = string.Equals(type, Touch, StringComparison.Ordinal);
@@ -132,7 +136,7 @@ public sealed class MainMenu : ScreenController
     public void RewardedVideoStatus(bool completed)
     {
         if (!completed) return;
-        Store.SetInt(PrefKeys.CurrentCash, Store.GetInt(PrefKeys.CurrentCash) + rewardedCash);
+        Store.Transaction(() => Store.SetInt(PrefKeys.CurrentCash, Store.GetInt(PrefKeys.CurrentCash) + rewardedCash));
         RewardNotice.Show(reward, "Congrats!", rewardedText);
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Haulwell.Engine;
+using Haulwell.Game.Content.Vehicles;
 using Haulwell.Game.State;
 
 namespace Haulwell.Game.Menus;
@@ -66,14 +67,22 @@ public sealed class VehicleSelection : ScreenController
 
     protected override void Start()
     {
-        LoadValues();
+        // The start's own writes (a reset of a fresh store, free vehicles, the first colours) go as one.
+        Prefs.Store.Transaction(LoadValues);
         StartUpFade();
         CycleVehicles();
         _autoRotate = autoRotateVehicles;
-        for (var n = 1; n <= 3; n++) Prefs.Store.SetInt(PrefKeys.Color(n), 1);
+        Prefs.Store.Transaction(() =>
+        {
+            for (var n = 1; n <= 3; n++) Prefs.Store.SetInt(PrefKeys.Color(n), 1);
+        });
         for (var n = 1; n <= 8; n++)
             if (Prefs.Store.GetInt(PrefKeys.Color(n)) == 1) ColorLock(n)?.SetActive(false);
+        // Every truck on the turntable wears the colour chosen for it.
+        for (var i = 0; i < menuVehicles.Count; i++) PaintOf(i)?.Show(VehiclePaint.Chosen(Prefs.Store, i));
     }
+
+    VehiclePaint? PaintOf(int index) => index >= 0 && index < menuVehicles.Count ? menuVehicles[index].vehicle?.GetComponent<VehiclePaint>() : null;
 
     SceneObject? ColorLock(int n)
     {
@@ -284,8 +293,13 @@ public sealed class VehicleSelection : ScreenController
         }
     }
 
-    /// <summary>Choosing an owned colour does nothing here; the colour buttons carry their own actions.</summary>
-    public void OnClickColor(int colour) { }
+    /// <summary>Paints the truck shown with an owned colour and remembers it for that truck; the level paints it too.</summary>
+    public void OnClickColor(int colour)
+    {
+        if (menuVehicles.Count == 0 || colour < 1 || colour > 8 || !VehiclePaint.Owned(Prefs.Store, colour)) return;
+        Prefs.Store.SetInt(PrefKeys.Paint(vehicleIndex), colour);
+        PaintOf(vehicleIndex)?.Show(colour);
+    }
 
     static void SetPromptButton(UiButton? button, string label, Action action)
     {
@@ -321,9 +335,13 @@ public sealed class VehicleSelection : ScreenController
     {
         buttonClick?.Play();
         var v = Current;
-        PlayerData.DeductCurrency(v.price);
+        // Coins taken and vehicle owned in one write: a kill in between must not lose either.
+        Prefs.Store.Transaction(() =>
+        {
+            PlayerData.DeductCurrency(v.price);
+            Prefs.Store.SetInt(v.name, 1);
+        });
         v.unlocked = true;
-        Prefs.Store.SetInt(v.name, 1);
         UpdateUI();
         ClosePromptPanel();
     }
@@ -331,9 +349,15 @@ public sealed class VehicleSelection : ScreenController
     void AcceptColor(int colour)
     {
         buttonClick?.Play();
-        PlayerData.DeductCurrency(colorPrice[colour - 1]);
+        Prefs.Store.Transaction(() =>
+        {
+            PlayerData.DeductCurrency(colorPrice[colour - 1]);
+            Prefs.Store.SetInt(PrefKeys.Color(colour), 1);
+            // A colour is bought to be worn: the truck shown takes it at once.
+            if (menuVehicles.Count > 0) Prefs.Store.SetInt(PrefKeys.Paint(vehicleIndex), colour);
+        });
         ColorLock(colour)?.SetActive(false);
-        Prefs.Store.SetInt(PrefKeys.Color(colour), 1);
+        PaintOf(vehicleIndex)?.Show(colour);
         ClosePromptPanel();
     }
 
@@ -343,8 +367,11 @@ public sealed class VehicleSelection : ScreenController
     {
         buttonClick?.Play();
         if (menuVehicles.Count == 0) return;
-        Prefs.Store.SetInt(PrefKeys.SelectedVehicle, vehicleIndex);
-        Prefs.Store.SetString(PrefKeys.PlayerVehicle, Current.resourceName);
+        Prefs.Store.Transaction(() =>
+        {
+            Prefs.Store.SetInt(PrefKeys.SelectedVehicle, vehicleIndex);
+            Prefs.Store.SetString(PrefKeys.PlayerVehicle, Current.resourceName);
+        });
         LoadNextScene();
     }
 

@@ -64,7 +64,7 @@ public sealed class ForkInputControl : Behaviour, ILifterInput
         if (!SliderMode || !GameConstantLocal.forkControls) return;
         var slider = Station?.gamePlay?.lifterThrottle?.GetComponentInChildren<UiSlider>();
         if (slider == null || !slider.Object.ActiveInHierarchy) return;
-        var dir = (Input.GetKey(Key.PageUp) ? 1f : 0f) - (Input.GetKey(Key.PageDown) ? 1f : 0f);
+        var dir = Actions.Value(GameAction.ForkUp) - Actions.Value(GameAction.ForkDown);
         if (dir != 0) slider.Value += dir * speedTranslate * Time.DeltaTime;
     }
 
@@ -83,8 +83,7 @@ public sealed class ForkInputControl : Behaviour, ILifterInput
         }
         var step = speedTranslate * dt;
         var move = Vector3.Zero;
-        if (Input.GetKey(Key.PageUp)) move += fork.Up * step;
-        if (Input.GetKey(Key.PageDown)) move -= fork.Up * step;
+        move += fork.Up * (step * (Actions.Value(GameAction.ForkUp) - Actions.Value(GameAction.ForkDown)));
         if (move != Vector3.Zero) fork.Position += move;
     }
 

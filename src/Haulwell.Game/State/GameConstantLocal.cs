@@ -46,9 +46,13 @@ public static class PrefKeys
     public const string RateUs = "RateUs";
     public const string OtherGames = "OtherGames";
     public const string PolicyStatus = "PolicyStatus";
+    /// <summary>The control bindings, one line per action (the engine's binding table writes and reads it).</summary>
+    public const string ControlBindings = "ControlBindings";
 
     /// <summary>"Color" and 1 give "Color1": the number's decimal digits, no separator.</summary>
     public static string Color(int n) => "Color" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Paint colour number (1..8) chosen for the truck at roster index <paramref name="vehicleIndex"/>; absent or 0: its factory colour.</summary>
+    public static string Paint(int vehicleIndex) => "Paint" + vehicleIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string Engine(int vehicleIndex) => "Engine" + vehicleIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string Suspension(int vehicleIndex) => "Suspension" + vehicleIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -35,9 +35,12 @@ public static class PlayerData
 
     public static void ClearData()
     {
-        Prefs.Store.DeleteAll();
-        currency = startingCurrency;
-        SaveCurrency();
+        Prefs.Store.Transaction(() =>
+        {
+            Prefs.Store.DeleteAll();
+            currency = startingCurrency;
+            SaveCurrency();
+        });
         Prefs.Log.Write("Player data has been reset.");
     }
 

@@ -277,7 +277,7 @@ public sealed class AdVideoView : Behaviour
         if (_phase == Phase.Hidden || _request == null) return;
         var dt = Time.UnscaledDeltaTime;
         _phaseTime += dt;
-        if (Input.GetKeyDown(Key.Escape)) { Close(); return; }
+        if (Actions.Pressed(GameAction.Back)) { Close(); return; }
         if (_phase == Phase.Playing)
         {
             _elapsed += dt;

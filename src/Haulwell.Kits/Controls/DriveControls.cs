@@ -7,12 +7,13 @@ namespace Haulwell.Kits.Controls;
 /// <summary>
 /// The on-screen drive controls, a behaviour on a UI canvas object. Three steering sets — touch buttons, the
 /// on-screen wheel, tilt — of which the one <see cref="VehicleSettings"/> selects is shown; pedals in every set.
-/// Every frame the controls' state goes to every vehicle of the scene, and while the forklift controls are on
+/// Every frame, before the physics steps, the controls write the driving actions (so a held pedal acts in the
+/// same frame as a key), and while the forklift controls are on
 /// the lifter slider's value goes to every forklift's <see cref="ILifterInput.lifterInput"/>. Vehicles and
 /// forklifts are collected when the controls are enabled and whenever a vehicle comes into the scene.
 /// The game builds the UI objects in its own style and hands them over in these fields.
 /// </summary>
-public sealed class DriveControls : Behaviour
+public sealed class DriveControls : Behaviour, IActionSource
 {
     /// <summary>Shown only in the "Touch" mode: holds the left and right buttons.</summary>
     public SceneObject? touchSet;
@@ -48,7 +49,7 @@ public sealed class DriveControls : Behaviour
 
     protected override void OnShown()
     {
-        if (!_subscribed) { VehicleController.Spawned += OnSpawned; _subscribed = true; }
+        if (!_subscribed) { VehicleController.Spawned += OnSpawned; Host.Actions.AddSource(this); _subscribed = true; }
         Collect();
         ApplyMode();
     }
@@ -58,7 +59,7 @@ public sealed class DriveControls : Behaviour
 
     void Unsubscribe()
     {
-        if (_subscribed) { VehicleController.Spawned -= OnSpawned; _subscribed = false; }
+        if (_subscribed) { VehicleController.Spawned -= OnSpawned; Host.Actions.RemoveSource(this); _subscribed = false; }
     }
 
     void OnSpawned(VehicleController v)
@@ -87,10 +88,10 @@ public sealed class DriveControls : Behaviour
         tiltSet?.SetActive(mode == SteeringMode.Tilt);
     }
 
-    protected override void Update()
+    /// <summary>The pedals and the steering set on screen, as actions; the UI has seen this frame's pointer.</summary>
+    public void WriteActions(ActionState actions)
     {
-        if (_dirty) Collect();
-        ApplyMode();
+        if (!IsActiveAndEnabled) { _current = default; _tilt = 0; return; }
         var mode = Settings.Mode;
         var input = new DriveInput
         {
@@ -114,12 +115,20 @@ public sealed class DriveControls : Behaviour
                 break;
         }
         _current = input;
+        actions.Write(GameAction.Throttle, input.Throttle);
+        actions.Write(GameAction.Brake, input.Brake);
+        actions.WriteSteer(input.Steer);
+        if (input.Handbrake) actions.Write(GameAction.Handbrake, 1f);
+    }
 
+    protected override void Update()
+    {
+        if (_dirty) Collect();
+        ApplyMode();
         for (var i = _vehicles.Count - 1; i >= 0; i--)
         {
             var v = _vehicles[i];
-            if (!v.IsAttached || v.Object.IsDestroyed) { _vehicles.RemoveAt(i); continue; }
-            v.ScreenInput = input;
+            if (!v.IsAttached || v.Object.IsDestroyed) _vehicles.RemoveAt(i);
         }
 
         if (lifterSlider != null && VehicleSettings.ForkControlsOn)

@@ -20,6 +20,7 @@ public sealed class TrailerJoint : Behaviour
     TrailerDynamics? _model;
     SceneObject?[] _wheels = [];
     Quaternion[] _wheelBase = [];
+    int[] _wheelSpin = [];
     Vector3 _writtenLocalPos;
     Quaternion _writtenLocalRot;
     bool _written;
@@ -42,11 +43,37 @@ public sealed class TrailerJoint : Behaviour
     {
         Body = GetComponent<Rigidbody>();
         Tractor = Object.Parent?.GetComponentInParent<VehicleController>();
+        FindWheels();
+    }
+
+    /// <summary>
+    /// The model's wheels: the children of its "Wheels" group (or, with no group, nodes named "Wheel_…"), each
+    /// matched to the driving model's nearest wheel so it rolls with that wheel's side of the axle.
+    /// Only wheel nodes themselves are taken, never the group: spinning the group would swing every wheel about
+    /// the group's origin, off the trailer.
+    /// </summary>
+    void FindWheels()
+    {
         var list = new List<SceneObject>();
         Collect(Object, list);
         _wheels = list.ToArray();
         _wheelBase = new Quaternion[_wheels.Length];
-        for (var i = 0; i < _wheels.Length; i++) _wheelBase[i] = _wheels[i]!.LocalRotation;
+        _wheelSpin = new int[_wheels.Length];
+        var m = Model;
+        for (var i = 0; i < _wheels.Length; i++)
+        {
+            var w = _wheels[i]!;
+            _wheelBase[i] = w.LocalRotation;
+            var local = Object.InverseTransformPoint(w.Position);
+            var best = 0;
+            var bestD = float.MaxValue;
+            for (var k = 0; k < m.WheelCount; k++)
+            {
+                var d = Vector3.DistanceSquared(local with { Y = 0 }, m.GetWheelLocalPosition(k) with { Y = 0 });
+                if (d < bestD) { bestD = d; best = k; }
+            }
+            _wheelSpin[i] = best;
+        }
     }
 
     static void Collect(SceneObject o, List<SceneObject> into)
@@ -54,13 +81,24 @@ public sealed class TrailerJoint : Behaviour
         for (var i = 0; i < o.ChildCount; i++)
         {
             var c = o.GetChild(i);
-            if (c.Name.StartsWith("Wheel", StringComparison.Ordinal)) into.Add(c);
-            else Collect(c, into);
+            if (c.GetComponent<TrailerJoint>() != null) continue;
+            if (c.Name == "Wheels")
+            {
+                for (var k = 0; k < c.ChildCount; k++) into.Add(c.GetChild(k));
+                continue;
+            }
+            if (c.Name.StartsWith("Wheel_", StringComparison.Ordinal)) { into.Add(c); continue; }
+            Collect(c, into);
         }
     }
 
+    /// <summary>The wheel nodes this joint turns as the trailer rolls.</summary>
+    public IReadOnlyList<SceneObject?> WheelNodes => _wheels;
+
     protected override void OnShown()
     {
+        // The missions may have put another model on the trailer while it was unhitched.
+        FindWheels();
         Tractor ??= Object.Parent?.GetComponentInParent<VehicleController>();
         Tractor?.Hitch(this);
         _written = false;
@@ -142,7 +180,7 @@ public sealed class TrailerJoint : Behaviour
         {
             var w = _wheels[i];
             if (w == null) continue;
-            w.LocalRotation = Quaternion.Concatenate(_wheelBase[i], Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin[i % spin.Count]));
+            w.LocalRotation = Quaternion.Concatenate(_wheelBase[i], Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin[_wheelSpin[i] % spin.Count]));
         }
     }
 }

@@ -154,7 +154,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     protected override void Update()
     {
-        if (keyboardCycling && Input.GetKeyDown(Key.C)) ChangeCamera();
+        if (keyboardCycling && Actions.Pressed(GameAction.Camera)) ChangeCamera();
         if (cameraMode != CameraMode.Orbit) return;
         var i = Input;
         // Drag with the left button off the UI, or with the right button anywhere.

@@ -33,8 +33,8 @@ public sealed class VehicleController : Behaviour, IHitchState
     public VehicleProfile profile = VehicleProfile.Hauler420;
     /// <summary>Height above the wheels' ground the ground probe starts at: the highest step the vehicle climbs.</summary>
     public float stepHeight = 0.7f;
-    /// <summary>The vehicle reads the keyboard and the gamepad (as well as on-screen controls).</summary>
-    public bool readKeyboard = true, readGamepad = true;
+    /// <summary>The player's vehicle reads the driving actions (keys, pad, on-screen controls).</summary>
+    public bool readActions = true;
     /// <summary>Engine sound pitch at idle and at the governed speed.</summary>
     public float idlePitch = 0.6f, maxPitch = 1.7f;
 
@@ -49,7 +49,6 @@ public sealed class VehicleController : Behaviour, IHitchState
     bool _inputEnabled = true;
     bool _semiAutomatic;
     DriveInput _last;
-    int _screenFrame = -10;
 
     /// <summary>Off: inputs are ignored and the vehicle rolls to a stop.</summary>
     public bool InputEnabled
@@ -101,14 +100,6 @@ public sealed class VehicleController : Behaviour, IHitchState
         return d;
     }
 
-    /// <summary>On-screen controls for this frame (steering buttons, wheel, tilt, pedals); kept for one frame.</summary>
-    public DriveInput ScreenInput
-    {
-        get => _screen;
-        set { _screen = value; _screenFrame = (int)Time.FrameCount; }
-    }
-    DriveInput _screen;
-
     protected override void OnCreate()
     {
         Body = GetComponent<Rigidbody>();
@@ -118,10 +109,11 @@ public sealed class VehicleController : Behaviour, IHitchState
         d.Teleport(Object.Position, YawRadians(Object.Rotation));
         _joint = Object.GetComponentInChildren<TrailerJoint>(includeHidden: true);
         EngineSound = GetComponent<AudioSource>();
-        string[] names = ["Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR"];
-        _wheels = new SceneObject?[4];
-        _wheelBase = new Quaternion[4];
-        for (var i = 0; i < 4; i++)
+        // A second rear axle (a 6x4's) turns with the first.
+        string[] names = ["Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR", "Wheel_RL2", "Wheel_RR2"];
+        _wheels = new SceneObject?[names.Length];
+        _wheelBase = new Quaternion[names.Length];
+        for (var i = 0; i < names.Length; i++)
         {
             var w = FindOwn(Object, names[i]);
             _wheels[i] = w;
@@ -299,34 +291,17 @@ public sealed class VehicleController : Behaviour, IHitchState
         return s_player == null || s_player == Object || Object.IsChildOf(s_player);
     }
 
-    /// <summary>The driver's inputs: <see cref="External"/> always; the keys, pad, screen and tilt only for the player's vehicle.</summary>
+    /// <summary>The driver's inputs: <see cref="External"/> always; the driving actions only for the player's vehicle.</summary>
     DriveInput ReadInput(bool player)
     {
         var d = External;
-        if (!player) return d;
-        var i = Input;
-        if (readKeyboard)
-        {
-            if (i.GetKey(Key.W) || i.GetKey(Key.Up)) d.Throttle = 1;
-            if (i.GetKey(Key.S) || i.GetKey(Key.Down)) d.Brake = 1;
-            if (i.GetKey(Key.A) || i.GetKey(Key.Left)) d.Steer -= 1;
-            if (i.GetKey(Key.D) || i.GetKey(Key.Right)) d.Steer += 1;
-            if (i.GetKey(Key.Space)) d.Handbrake = true;
-        }
-        if (readGamepad)
-        {
-            var stick = i.GetPadAxis(PadAxis.LeftX);
-            if (MathF.Abs(stick) > 0.12f) d.Steer += stick;
-            d.Throttle = MathF.Max(d.Throttle, i.GetPadAxis(PadAxis.RightTrigger));
-            d.Brake = MathF.Max(d.Brake, i.GetPadAxis(PadAxis.LeftTrigger));
-            if (i.GetPadButton(PadButton.A)) d.Handbrake = true;
-        }
-        // On-screen controls hold for the frame they were set in; tilt without them comes from the device.
-        if (Time.FrameCount - _screenFrame <= 1) d = DriveInput.Combine(d, _screen);
-        else if (VehicleSettings.Instance.accelerometerSteering) d.Steer += Math.Clamp(i.Tilt.X * 2f, -1f, 1f);
-        d.Steer = Math.Clamp(d.Steer, -1f, 1f);
-        d.Throttle = EMath.Clamp01(d.Throttle);
-        d.Brake = EMath.Clamp01(d.Brake);
+        if (!player || !readActions) return d;
+        // Keys, pad and on-screen controls all arrive as actions, written before the physics steps.
+        var a = Actions;
+        d.Throttle = EMath.Clamp01(MathF.Max(d.Throttle, a.Value(GameAction.Throttle)));
+        d.Brake = EMath.Clamp01(MathF.Max(d.Brake, a.Value(GameAction.Brake)));
+        d.Steer = Math.Clamp(d.Steer + a.Steer, -1f, 1f);
+        d.Handbrake |= a.Held(GameAction.Handbrake);
         return d;
     }
 
@@ -340,8 +315,9 @@ public sealed class VehicleController : Behaviour, IHitchState
         {
             var w = _wheels[i];
             if (w == null) continue;
-            var q = Quaternion.Concatenate(_wheelBase[i], Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin[i]));
-            w.LocalRotation = Quaternion.Concatenate(q, Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer[i]));
+            var k = i < 4 ? i : i - 2;
+            var q = Quaternion.Concatenate(_wheelBase[i], Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin[k]));
+            w.LocalRotation = Quaternion.Concatenate(q, Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer[k]));
         }
         if (EngineSound != null)
         {

@@ -292,7 +292,7 @@ public sealed class PrefStoreTests : IDisposable
         Directory.CreateDirectory(blocker);
         store.SetInt("CurrentCash", 1234);
         Assert.Equal(1234, store.GetInt("CurrentCash"));
-        Assert.Contains(log, l => l.Contains("could not save", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.StartsWith("Progress could not be saved: ", StringComparison.Ordinal));
         Assert.Equal(0, _folder.Open().GetInt("CurrentCash"));
         Directory.Delete(blocker);
 

@@ -168,4 +168,18 @@ public class UiTests : IDisposable
         Assert.Equal(1, w.Downs);
         Assert.Equal(1, w.Helds);
     }
+
+    [Fact]
+    public void A_click_pressed_and_released_between_two_frames_presses_the_button_once()
+    {
+        var clicks = 0;
+        MakeButton("b", UiRect.At(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(200, 100)), () => clicks++);
+        _run.Frame();
+        _host.Input.SetPointer(new Vector2(150, 150));
+        _run.Frame();
+        _host.Input.SetMouseButton(MouseButton.Left, true);
+        _host.Input.SetMouseButton(MouseButton.Left, false);
+        _run.Frames(3);
+        Assert.Equal(1, clicks);
+    }
 }

@@ -103,8 +103,10 @@ public class LevelDataValidationTests
 
     public static TheoryData<string, string, string> BrokenFiles => new()
     {
-        { Fixture(levels: 18, starts: 18), "fixture.json:", "has 18 levels; the game has 19" },
-        { Fixture(levels: 20, starts: 20), "fixture.json:", "has 20 levels; the game has 19" },
+        { Fixture(levels: 18, starts: 18), "fixture.json:", "has 18 levels; the game has 19; missing: \"Level 19\"" },
+        { Fixture(levels: 18, starts: 18, level: n => Level(n < 7 ? n : n + 1, """["PT#1"]""", $"[{S0}]")), "fixture.json:", "has 18 levels; the game has 19; missing: \"Level 7\"" },
+        { Fixture(levels: 20, starts: 20), "fixture.json:", "has 20 levels; the game has 19; not a level of the game: \"Level 20\"" },
+        { Fixture(levels: 20, starts: 20, level: n => Level(n == 20 ? 3 : n, """["PT#1"]""", $"[{S0}]")), "fixture.json:", "has 20 levels; the game has 19; more than once: \"Level 3\"" },
         { Fixture(starts: 18), "fixture.json:", "has 18 start places for 19 levels" },
         { Fixture(starts: 20), "fixture.json:", "has 20 start places for 19 levels" },
         { Fixture(start: """{ "pos": [1, 0, 0] }"""), "fixture.json: start place 4:", "needs \"yaw\"" },

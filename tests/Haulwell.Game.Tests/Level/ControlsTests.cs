@@ -108,33 +108,49 @@ public class ControlsTests
     }
 
     [Fact]
-    public void The_gear_button_sends_forward_first_then_reverse_alternately()
+    public void The_first_gear_press_of_a_level_selects_reverse_and_each_press_after_toggles()
     {
         using var f = new LevelFixture(2);
-        f.Ok();
-        var gp = f.Gp;
-        var clip = new AudioClip("gear", 8000, new short[800]);
-        gp.gearUpSound!.Clip = clip;
-        gp.gearDownSound!.Clip = clip;
-        var vc = gp.carControllers!;
-        Assert.Equal(0, gp.GearDirection);
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            // A restart is a fresh level: its first press must select reverse again.
+            if (attempt == 1) { f.Gp.onClickRestart(); Assert.True(f.Run.RunUntil(() => f.Gp.missionScreen is { ActiveSelf: true } && f.Gp.GearDirection == 1, 5f)); }
+            f.Ok();
+            var gp = f.Gp;
+            var clip = new AudioClip("gear", 8000, new short[800]);
+            gp.gearUpSound!.Clip = clip;
+            gp.gearDownSound!.Clip = clip;
+            var vc = gp.carControllers!;
+            Assert.Equal(1, gp.GearDirection);
+            Assert.True(gp.gearButton!.GetChild(0).ActiveSelf);
 
-        Assert.True(f.Run.Click("GearButton"));
-        Assert.Equal(1, gp.GearDirection);
-        Assert.True(gp.gearUpSound.IsPlaying);
-        Assert.False(gp.gearDownSound.IsPlaying);
-        Assert.True(gp.gearButton!.GetChild(0).ActiveSelf);
-        Assert.False(gp.gearButton.GetChild(1).ActiveSelf);
-        Assert.True(f.Run.RunUntil(() => vc.Gear == 0 && !vc.Dynamics.IsChangingGear, 3f));
+            Assert.True(f.Run.Click("GearButton"));
+            Assert.Equal(0, gp.GearDirection);
+            Assert.True(gp.gearDownSound.IsPlaying);
+            Assert.False(gp.gearUpSound.IsPlaying);
+            Assert.False(gp.gearButton.GetChild(0).ActiveSelf);
+            Assert.True(gp.gearButton.GetChild(1).ActiveSelf);
+            Assert.True(f.Run.RunUntil(() => vc.Gear == -1 && !vc.Dynamics.IsChangingGear, 3f));
+            Assert.True(vc.SemiAutomaticGear);
+            // Reverse is what the player sees: the gas pedal now backs the truck up.
+            f.Run.Hold(Key.W, true);
+            f.Run.Seconds(1.5f);
+            f.Run.Hold(Key.W, false);
+            Assert.True(vc.ForwardSpeed < -0.3f, $"the truck rolls at {vc.ForwardSpeed} m/s after a second and a half of gas in reverse");
+            f.Run.Hold(Key.Space, true);
+            Assert.True(f.Run.RunUntil(() => MathF.Abs(vc.ForwardSpeed) < 0.05f, 10f));
+            f.Run.Hold(Key.Space, false);
 
-        gp.gearUpSound.Stop();
-        f.Run.Press(Key.G);
-        Assert.Equal(0, gp.GearDirection);
-        Assert.True(gp.gearDownSound.IsPlaying);
-        Assert.False(gp.gearButton.GetChild(0).ActiveSelf);
-        Assert.True(gp.gearButton.GetChild(1).ActiveSelf);
-        Assert.True(f.Run.RunUntil(() => vc.Gear == -1, 3f));
-        Assert.True(vc.SemiAutomaticGear);
+            gp.gearDownSound.Stop();
+            f.Run.Press(Key.G);
+            Assert.Equal(1, gp.GearDirection);
+            Assert.True(gp.gearUpSound.IsPlaying);
+            Assert.True(gp.gearButton.GetChild(0).ActiveSelf);
+            Assert.False(gp.gearButton.GetChild(1).ActiveSelf);
+            Assert.True(f.Run.RunUntil(() => vc.Gear == 0 && !vc.Dynamics.IsChangingGear, 3f));
+            f.Run.Press(Key.G);
+            Assert.Equal(0, gp.GearDirection);
+        }
     }
 
     [Fact]
@@ -144,7 +160,7 @@ public class ControlsTests
         f.Run.Press(Key.E);
         f.Run.Press(Key.G);
         Assert.False(f.Gp.EngineOn);
-        Assert.Equal(0, f.Gp.GearDirection);
+        Assert.Equal(1, f.Gp.GearDirection);
         f.Ok();
         f.Gp.onClickPause();
         f.Run.Press(Key.E);

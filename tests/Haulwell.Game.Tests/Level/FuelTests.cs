@@ -57,6 +57,27 @@ public class FuelTests
         Assert.True(f.Run.RunUntil(() => f.Host.Scenes.ActiveIndex == SceneIndex.Results, 1f));
     }
 
+    [Theory]
+    [InlineData(0.2f)] // more steps than a frame may run
+    [InlineData(0.5f)] // a stall past the longest frame the engine accepts
+    public void On_slow_frames_the_fuel_drains_on_the_same_clock_as_the_level_timer(float frame)
+    {
+        using var f = Playing();
+        var timerAtStart = GameConstantLocal.timer;
+        var timeAtStart = f.Host.Time.GameTime;
+        f.Run.FrameTime = frame;
+        f.Run.Frames(900);
+        var timerRan = timerAtStart - GameConstantLocal.timer;
+        Assert.True(f.Host.Time.DroppedTime > 0, "the frames were slow enough to drop time");
+        // The game clock and the level timer agree (the timer counts in single precision, so it drifts a little).
+        Assert.InRange(f.Host.Time.GameTime - timeAtStart - timerRan, -0.5, 0.5);
+        // So the drain ticks the timer allows are the ticks that happened.
+        var ticks = (int)Math.Round((GameplayFuelAtStart - f.Gp.fuelFillAmount) / 0.01f);
+        Assert.InRange(ticks, (int)(timerRan / 6f) - 1, (int)(timerRan / 6f) + 1);
+    }
+
+    const float GameplayFuelAtStart = 0.9f;
+
     [Fact]
     public void Single_precision_drain_leaves_the_fuel_just_above_the_warning_after_70_ticks()
     {
@@ -96,6 +117,7 @@ public class FuelTests
     public void A_refill_leaves_the_warning_on_until_the_next_tick()
     {
         using var f = Playing();
+        f.Host.Prefs.SetInt(PrefKeys.CurrentCash, 1000);
         var gp = f.Gp;
         gp.fuelFillAmount = 0.16f;
         f.Run.Seconds(6.1f);
@@ -116,6 +138,7 @@ public class FuelTests
     public void A_refill_with_the_engine_off_keeps_the_warning_until_a_tick_gets_through()
     {
         using var f = Playing();
+        f.Host.Prefs.SetInt(PrefKeys.CurrentCash, 1000);
         var gp = f.Gp;
         gp.fuelFillAmount = 0.15f;
         f.Run.Seconds(6.1f);
@@ -130,17 +153,55 @@ public class FuelTests
     }
 
     [Theory]
-    [InlineData(0.9f, 70)]
-    [InlineData(1f, 0)]
-    [InlineData(0f, 700)]
-    public void The_refuel_panel_shows_seven_coins_per_hundredth_missing_and_takes_none(float fuel, int charge)
+    [InlineData(0.9f, 70, 500, 430)]
+    [InlineData(0.9f, 70, 70, 0)]    // exactly enough
+    [InlineData(1f, 0, 500, 500)]     // a full tank costs nothing and shows no pop-up
+    [InlineData(0.5f, 350, 1000, 650)]
+    public void The_refuel_panels_OK_takes_the_charge_it_shows_through_the_deduction_pop_up(float fuel, int charge, int cash, int after)
     {
-        using var f = new LevelFixture(2, prefs: p => p.SetInt(PrefKeys.CurrentCash, 500));
+        using var f = new LevelFixture(2, prefs: p => p.SetInt(PrefKeys.CurrentCash, cash));
+        f.Ok();
         f.Gp.fuelFillAmount = fuel;
         f.Gp.ActivateRefilFuelScreen();
         Assert.Equal("Fuel Refil Charges " + charge, f.Gp.fuelRefilText!.Text);
-        f.Gp.OnClickFuelRefilOk();
-        Assert.Equal(500, f.Host.Prefs.GetInt(PrefKeys.CurrentCash));
+        Assert.True(f.Run.Click("FuelRefilOk"));
+        Assert.Equal(1f, f.Gp.fuelFillAmount);
+        Assert.False(f.Gp.fuelRefilScreen!.ActiveSelf);
+        var popups = f.Gp.deductionAnimContainer!;
+        Assert.Equal(charge > 0 ? 1 : 0, popups.ChildCount);
+        if (charge > 0) Assert.Equal("-" + charge, popups.GetChild(0).GetChild(0).GetComponent<UiText>()!.Text);
+        f.Run.Seconds(2.1f);
+        Assert.Equal(after, f.Host.Prefs.GetInt(PrefKeys.CurrentCash));
+        Assert.Equal("x " + after, f.Gp.currentCash!.Text);
+    }
+
+    [Fact]
+    public void A_balance_too_small_for_the_refuel_is_told_and_keeps_the_panel_open()
+    {
+        using var f = new LevelFixture(2, prefs: p => p.SetInt(PrefKeys.CurrentCash, 100));
+        f.Ok();
+        var gp = f.Gp;
+        // A pump charge still on its way counts against the balance.
+        gp.StartRoutine(gp.DeductionAnim(40));
+        gp.fuelFillAmount = 0.9f;
+        gp.ActivateRefilFuelScreen();
+        Assert.False(gp.fuelRefilNotice!.Object.ActiveSelf);
+        f.Run.Press(Key.Enter);
+        Assert.True(gp.fuelRefilScreen!.ActiveSelf);
+        Assert.True(gp.fuelRefilNotice.Object.ActiveSelf);
+        Assert.Equal("Not enough coins: you need 10 more", gp.fuelRefilNotice.Text);
+        Assert.Equal(0.9f, gp.fuelFillAmount);
+        f.Run.Seconds(2.1f);
+        Assert.Equal(60, f.Host.Prefs.GetInt(PrefKeys.CurrentCash));
+        // Cancel (or Escape) closes the panel with nothing taken.
+        f.Run.Press(Key.Escape);
+        Assert.False(gp.fuelRefilScreen.ActiveSelf);
+        Assert.False(gp.IsPaused);
+        Assert.Equal(60, f.Host.Prefs.GetInt(PrefKeys.CurrentCash));
+        gp.ActivateRefilFuelScreen();
+        Assert.False(gp.fuelRefilNotice.Object.ActiveSelf);
+        Assert.True(f.Run.Click("FuelRefilCancel"));
+        Assert.False(gp.fuelRefilScreen.ActiveSelf);
     }
 
     [Fact]

@@ -197,7 +197,8 @@ public sealed class ObjectiveSequenceTests : IDisposable
     {
         var a = Pointer(new Vector3(-3, 0, -3), Quaternion.Identity);
         _run.Frame();
-        // A 1/60 s frame at 31× speed is 0.52 s of game time.
+        // A 1/60 s frame at 31× speed is 0.52 s of game time, when the steps may catch up on all of it.
+        _host.MaxStepsPerFrame = 64;
         _host.Time.TimeScale = 31f;
         _run.Frame();
         _host.Time.TimeScale = 1f;

@@ -39,6 +39,23 @@ public class PauseTests
         Assert.True(GameConstantLocal.timer < timer);
     }
 
+    [Theory]
+    [InlineData(0)] // never started
+    [InlineData(2)] // started, then switched off
+    public void Resume_with_the_engine_off_keeps_the_engine_effect_hidden(int enginePresses)
+    {
+        using var f = Playing();
+        for (var i = 0; i < enginePresses; i++) f.Run.Press(Key.E);
+        Assert.False(f.Gp.EngineOn);
+        Assert.True(f.Run.Click("PauseButton"));
+        Assert.True(f.Run.Click("Resume"));
+        Assert.False(f.Gp.IsPaused);
+        Assert.False(f.Vehicle.GetChild(5).ActiveSelf);
+        // Starting it afterwards still shows the effect.
+        f.Run.Press(Key.E);
+        Assert.True(f.Vehicle.GetChild(5).ActiveSelf);
+    }
+
     [Fact]
     public void Escape_pauses_and_resumes()
     {

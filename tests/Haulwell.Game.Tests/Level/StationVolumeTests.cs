@@ -106,7 +106,10 @@ public class StationVolumeTests
         Assert.Equal(name, t.Name);
         Assert.False(t.ActiveSelf);
         Assert.Equal(StationTemplates.ParticalsParent, t.GetChild(0).Name);
-        Assert.True(t.GetChild(0).ChildCount > 0);
+        // Yards carry their marker; the spots a vehicle fills draw their outline under it once they come up.
+        var yard = template is SpawnCodes.Loading or SpawnCodes.Unloading;
+        Assert.Equal(yard, t.GetChild(0).ChildCount > 0);
+        Assert.Equal(!yard, t.GetComponent<Haulwell.Game.Missions.StationGuide>() != null);
         var tags = new List<BoxCollider>();
         t.GetComponentsInChildren(tags, includeHidden: true);
         var tag = template switch { SpawnCodes.DropOff => "DisconnectTrailer", SpawnCodes.Refuelling => "FillGas", SpawnCodes.ForkliftParking => "ParkFork", SpawnCodes.TruckParking => "ParkTruck", _ => "none" };
@@ -149,15 +152,11 @@ public class StationVolumeTests
 
 public class StationMarkerTests
 {
+    // The spots a vehicle has to fill draw their outline from their volumes instead (see the guide tests).
     [Theory]
-    [InlineData(SpawnCodes.Hitching)]
-    [InlineData(SpawnCodes.DropOff)]
-    [InlineData(SpawnCodes.Refuelling)]
     [InlineData(SpawnCodes.Loading)]
-    [InlineData(SpawnCodes.ForkliftParking)]
-    [InlineData(SpawnCodes.TruckParking)]
     [InlineData(SpawnCodes.Unloading)]
-    public void The_marker_template_matches_the_marker_placed_in_each_station(int template)
+    public void The_marker_template_matches_the_marker_placed_in_each_yard(int template)
     {
         var materials = LevelMaterials.Create();
         var station = StationTemplates.All(materials)[template].Build();

@@ -139,6 +139,58 @@ public class VehicleSelectionTests : IDisposable
         Assert.True(Screen.colorsMain!.GetChild(4).GetChild(1).ActiveSelf);
     }
 
+    static Color ColourNo(int n) => Haulwell.Game.Content.Art.PaintColours.Get(n).Color;
+    static Material PaintOf(SceneObject truck) => truck.FindDeep("Body_paint")!.GetComponent<MeshRenderer>()!.Material!;
+
+    [Fact]
+    public void Bought_and_chosen_paint_is_kept_per_truck_shown_on_the_turntable_and_worn_in_the_level()
+    {
+        _game.Store.SetInt("Continental", 1);
+        OpenOn(0, 10000);
+        _game.Click("NextVehicleButton");
+        var factory = PaintOf(Screen.menuVehicles[0].vehicle!).Color;
+        // Buying colour 6 on truck 1 paints it and remembers it for that truck, with the coins, in one write.
+        Screen.OnClickColorLock(6);
+        _game.Click("AcceptButton");
+        Assert.Equal(ColourNo(6), PaintOf(Screen.menuVehicles[1].vehicle!).Color);
+        Assert.Equal(6, _game.Store.GetInt(PrefKeys.Paint(1)));
+        Assert.Equal(1, _game.Store.GetInt(PrefKeys.Color(6)));
+        // Truck 0 gets an owned colour picked from its swatch.
+        _game.Click("PrevVehicleButton");
+        _game.Host.Ui.Layout();
+        _game.Run.ClickAt(Screen.colorsMain!.GetChild(2).GetChild(0).GetComponent<UiRect>()!.ScreenRect.Center);
+        Assert.Equal(3, _game.Store.GetInt(PrefKeys.Paint(0)));
+        // A locked colour's swatch, reached in code, neither paints nor is remembered.
+        Screen.OnClickColor(8);
+        Assert.Equal(3, _game.Store.GetInt(PrefKeys.Paint(0)));
+        Assert.Equal(ColourNo(3), PaintOf(Screen.menuVehicles[0].vehicle!).Color);
+
+        _game.Relaunch();
+        _game.Open(SceneIndex.VehicleSelection);
+        Assert.Equal(ColourNo(3), PaintOf(Screen.menuVehicles[0].vehicle!).Color);
+        Assert.Equal(ColourNo(6), PaintOf(Screen.menuVehicles[1].vehicle!).Color);
+        Assert.NotEqual(factory, ColourNo(3));
+
+        // Drive truck 1: the level's copy wears colour 6.
+        _game.Click("NextVehicleButton");
+        _game.Click("SelectVehicleButton");
+        Assert.True(_game.WaitForScene(SceneIndex.Level, 10));
+        _game.Run.Frames(2);
+        var gp = _game.Screen<Haulwell.Game.Level.GamePlay>();
+        Assert.Equal(ColourNo(6), PaintOf(gp.Vehicle!).Color);
+    }
+
+    [Fact]
+    public void A_truck_without_a_chosen_colour_and_one_with_a_colour_not_owned_keep_their_factory_paint()
+    {
+        _game.Store.SetInt(PrefKeys.Paint(0), 7); // colour 7 never bought
+        _game.Open(SceneIndex.VehicleSelection);
+        var factory0 = Haulwell.Game.Content.Art.Models.TruckStyles[0].DefaultPaint;
+        var factory2 = Haulwell.Game.Content.Art.Models.TruckStyles[2].DefaultPaint;
+        Assert.Equal(factory0, PaintOf(Screen.menuVehicles[0].vehicle!).Color);
+        Assert.Equal(factory2, PaintOf(Screen.menuVehicles[2].vehicle!).Color);
+    }
+
     [Fact]
     public void Each_prompt_button_carries_only_the_action_of_the_last_prompt()
     {

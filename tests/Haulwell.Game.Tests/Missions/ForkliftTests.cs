@@ -61,6 +61,38 @@ public sealed class ForkliftTests
     }
 
     [Fact]
+    public void A_truck_level_after_a_forklift_level_frames_and_seats_the_camera_for_the_truck()
+    {
+        using var y = new Yard("L#1");
+        Assert.True(GameConstantLocal.forkControls);
+
+        // The next level, in the same process: a truck-only one from the shipped levels.
+        var host = y.M.Host;
+        var truckOnly = Level.Fixtures.LevelFixture.Shipped() with { Vehicles = () => Haulwell.Game.Content.Vehicles.VehicleTemplates.Trucks };
+        host.Scenes.Register(SceneIndex.Level, SceneIndex.NameOf(SceneIndex.Level), s => Haulwell.Game.Content.Level.LevelSceneBuilder.Build(s, truckOnly));
+        GameConstantLocal.LevelId = 2;
+        host.Scenes.LoadNow(SceneIndex.Level);
+        y.M.Run.Frame();
+
+        Assert.False(GameConstantLocal.forkControls);
+        var gp = host.ActiveScene!.FindFirst<Haulwell.Game.Level.GamePlay>()!;
+        var truck = gp.Vehicle!;
+        var cam = gp.vehicleCameraScript!;
+        var cfg = truck.GetComponent<VehicleCameraConfig>()!;
+        Assert.Equal(cfg.distance / 2, cam.FollowDistance);
+        Assert.Equal(cfg.height / 2, cam.FollowHeight);
+        Assert.False(cam.LookingFromFront);
+
+        cam.SetMode(CameraMode.Hood);
+        var hood = cfg.hoodCamera!;
+        Assert.Same(hood, cam.Object.Parent);
+        Assert.False(hood.Parent!.GetChild(0).ActiveSelf);
+        cam.SetMode(CameraMode.Orbit);
+        cam.SetMode(CameraMode.TPS);
+        Assert.Null(cam.Object.Parent);
+    }
+
+    [Fact]
     public void A_loading_yard_sets_up_its_forklift_boxes_trailer_and_controls()
     {
         using var y = new Yard("L#1");

@@ -79,6 +79,8 @@ public class ScreenTransitionTests : IDisposable
         var (screen, fade) = MakeScreen<NoBarScreen>(0f);
         _run.Frame();
         screen.StartRoutine(screen.ScreenFadeIn(5f, true, 3));
+        // A long frame whose time the steps all catch up on.
+        _host.MaxStepsPerFrame = 64;
         _run.FrameTime = 0.25f;
         _run.Frame();
         Assert.True(fade.Color.A >= 1f);

@@ -212,8 +212,14 @@ public class DrivingBehaviourTests
         Assert.Equal(Vector3.Zero, truck.Position);
         Assert.Equal(0f, truck.SteerPosition);
         DrivingCourse.Run(truck, new VehicleInput(7f, -3f, -9f), 5f);
-        Assert.True(truck.SteerPosition < -0.5f, $"steering at {truck.SteerPosition}");
+        // Read as full throttle, no brake and full left lock: the same as the proper values.
+        var proper = DrivingCourse.NewVehicle(VehicleProfile.Hauler420);
+        DrivingCourse.Run(proper, new VehicleInput(0f, 0f, 0f), 5f);
+        DrivingCourse.Run(proper, new VehicleInput(1f, 0f, -1f), 5f);
+        Assert.True(truck.SteerPosition < -0.2f, $"steering at {truck.SteerPosition}");
+        Assert.Equal(proper.SteerPosition, truck.SteerPosition, 1e-5f);
         Assert.True(truck.ForwardSpeed > 0f);
+        Assert.Equal(proper.ForwardSpeed, truck.ForwardSpeed, 1e-4f);
     }
 
     public static TheoryData<float> WallAngles => new() { 0f, 30f, 60f };

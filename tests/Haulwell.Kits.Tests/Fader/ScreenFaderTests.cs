@@ -114,6 +114,8 @@ public sealed class ScreenFaderTests : IDisposable
     {
         var f = ScreenFader.Default(_scene);
         f.Queue(FadeChain.BlackCover());
+        // Long frames whose time the physics steps all catch up on.
+        _host.MaxStepsPerFrame = 64;
         _run.FrameTime = 0.25f;
         _run.Frames(4); // 1 s: 0.75 fade + 0.25 of the hold
         Assert.Equal(1f, f.Alpha);

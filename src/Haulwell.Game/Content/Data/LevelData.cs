@@ -92,7 +92,7 @@ public sealed class LevelData
             var levelArray = Array(root, "levels", null);
             var levelCount = levelArray.GetArrayLength();
             if (levelCount != LevelCount)
-                throw Fail(null, $"has {levelCount} levels; the game has {LevelCount}");
+                throw Fail(null, $"has {levelCount} levels; the game has {LevelCount}{WhichLevels(levelArray)}");
             if (starts.Count != levelCount)
                 throw Fail(null, $"has {starts.Count} start places for {levelCount} levels; each level needs exactly one");
 
@@ -104,6 +104,26 @@ public sealed class LevelData
                 levels.Add(Level(item, n, groups, starts[n - 1]));
             }
             return new LevelData(file, groups, starts, levels);
+        }
+
+        /// <summary>Which levels are missing, repeated or unknown, by their labels, so a wrong count can be mended.</summary>
+        private static string WhichLevels(JsonElement levels)
+        {
+            var labels = levels.EnumerateArray()
+                .Select(l => l.ValueKind == JsonValueKind.Object && l.TryGetProperty("label", out var x) && x.ValueKind == JsonValueKind.String ? x.GetString() : null)
+                .ToList();
+            var expected = Enumerable.Range(1, LevelCount).Select(i => $"Level {i}").ToList();
+            static string List(IEnumerable<string> names) => string.Join(", ", names.Select(n => $"\"{n}\""));
+            var parts = new List<string>();
+            var missing = expected.Where(e => !labels.Contains(e)).ToList();
+            if (missing.Count > 0) parts.Add($"missing: {List(missing)}");
+            var twice = labels.OfType<string>().GroupBy(l => l).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+            if (twice.Count > 0) parts.Add($"more than once: {List(twice)}");
+            var unknown = labels.OfType<string>().Where(l => !expected.Contains(l)).Distinct().ToList();
+            if (unknown.Count > 0) parts.Add($"not a level of the game: {List(unknown)}");
+            var unlabelled = labels.Count(l => l is null);
+            if (unlabelled > 0) parts.Add($"{unlabelled} without a \"label\"");
+            return parts.Count == 0 ? "" : "; " + string.Join("; ", parts);
         }
 
         private LevelDescriptor Level(JsonElement item, int n, List<PlaceGroup> groups, LevelPlace start)

@@ -37,6 +37,7 @@ public static class HudBuilder
         TimerBar(canvas, timer, art);
         TopRight(canvas, gp, art);
         DriveButtons(canvas, gp, art);
+        Dashboard(canvas, gp);
         Banners(canvas, gp);
 
         var overlay = UiKit.Canvas(scene, OverlayName, OverlaySortOrder);
@@ -69,7 +70,7 @@ public static class HudBuilder
         gauge.AddComponent(new Animator());
         gp.fuelBar = fill;
 
-        var warning = UiKit.Node(canvas, "LowFuel", R.At(R.TopLeft, 16, 86, 320, 44));
+        var warning = UiKit.Node(canvas, "LowFuel", R.At(R.TopLeft, 16, 160, 320, 44));
         UiKit.Label(warning, "LowFuelLabel", R.At(R.TopLeft, 8, 0, 150, 44), "LOW FUEL", Theme.BodySize, TextAlign.Left, Theme.Bad, bold: true);
         var refuel = UiKit.Button(warning, "RefuelButton", R.At(R.TopLeft, 160, 0, 150, 44), "Refuel", gp.ActivateRefilFuelScreen, ButtonStyle.Bad, fontSize: Theme.SmallSize);
         _ = refuel;
@@ -174,6 +175,39 @@ public static class HudBuilder
         return face;
     }
 
+    // ---- dashboard ----------------------------------------------------------------------------------------
+
+    /// <summary>Speed, gear and engine state under the fuel gauge; the fork height below them in the forklift;
+    /// the gearbox's "still rolling" notice above the drive buttons.</summary>
+    static void Dashboard(SceneObject canvas, GamePlay gp)
+    {
+        var chip = UiKit.Panel(canvas, "Dashboard", R.At(R.TopLeft, 16, 88, 320, 64), Chip, 18, outline: false);
+        chip.RaycastTarget = false;
+        var o = chip.Object;
+        var speed = UiKit.Label(o, "Speed", R.At(R.TopLeft, 10, 2, 96, 44), "0", Theme.TitleSize - 6, TextAlign.Right, Theme.Text, bold: true);
+        UiKit.Label(o, "SpeedUnit", R.At(R.TopLeft, 110, 20, 60, 24), "km/h", Theme.SmallSize, TextAlign.Left, Theme.TextDim, bold: true);
+        var gearBox = UiKit.Panel(o, "GearBox", R.At(R.TopLeft, 172, 8, 64, 48), Theme.PanelLight, 10);
+        gearBox.RaycastTarget = false;
+        var gear = UiKit.Label(gearBox.Object, "Gear", UiRect.Fill(2), "N", Theme.HeadingSize - 2, TextAlign.Center, Theme.Accent, bold: true);
+        var engine = UiKit.Label(o, "Engine", R.At(R.TopLeft, 244, 8, 70, 48), "ENGINE OFF", Theme.SmallSize - 4, TextAlign.Center, Theme.Bad, bold: true);
+
+        var forkRow = UiKit.Panel(canvas, "ForkHeight", R.At(R.TopLeft, 16, 212, 200, 40), Chip, 12, outline: false);
+        forkRow.RaycastTarget = false;
+        var fork = UiKit.Label(forkRow.Object, "Text", UiRect.Fill(6), "FORKS 0.0 m", Theme.SmallSize, TextAlign.Center, Theme.Accent, bold: true);
+        forkRow.Object.SetActive(false);
+
+        var notice = UiKit.Panel(canvas, "GearNotice", R.Centered(R.Bottom, 0, -200, 560, 48), Theme.Panel, 14);
+        notice.RaycastTarget = false;
+        var noticeText = UiKit.Label(notice.Object, "Text", UiRect.Fill(6), "", Theme.BodySize - 2, TextAlign.Center, Theme.Accent, bold: true);
+        notice.Object.SetActive(false);
+
+        o.AddComponent(new DriveReadout
+        {
+            gamePlay = gp, speedText = speed, gearText = gear, engineText = engine,
+            forkRow = forkRow.Object, forkText = fork, notice = notice.Object, noticeText = noticeText,
+        });
+    }
+
     // ---- banners ------------------------------------------------------------------------------------------
 
     static void Banners(SceneObject canvas, GamePlay gp)
@@ -189,6 +223,15 @@ public static class HudBuilder
         UiKit.Label(wrong.Object, "Text", UiRect.Fill(8), "Wrong side! Back up and line up with the trailer's front.", Theme.BodySize, TextAlign.Center, Theme.Text, bold: true);
         wrong.Object.SetActive(false);
         gp.wrongSideText = wrong.Object;
+
+        // A station's hint sits where the wrong-side warning does; a station says nothing while that is up.
+        var hintHolder = UiKit.Node(canvas, "StationHintBanner", UiRect.Fill());
+        var hint = UiKit.Panel(hintHolder, "StationHint", R.Centered(R.Center, 0, -120, 620, 64), Theme.Panel, 16);
+        hint.OutlineColor = Theme.Accent;
+        hint.RaycastTarget = false;
+        var hintText = UiKit.Label(hint.Object, "Text", UiRect.Fill(8), "", Theme.BodySize + 2, TextAlign.Center, Theme.Accent, bold: true);
+        hint.Object.SetActive(false);
+        hintHolder.AddComponent(new Haulwell.Game.Missions.StationHintBanner { panel = hint.Object, text = hintText });
     }
 
     // ---- panels -------------------------------------------------------------------------------------------
@@ -200,7 +243,10 @@ public static class HudBuilder
         var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, 520, 260));
         UiKit.Label(box.Object, "Title", R.TopBand(22, 48, 20), "Refuel", Theme.HeadingSize, bold: true, color: Theme.Accent);
         gp.fuelRefilText = UiKit.Label(box.Object, "FuelRefilText", R.TopBand(86, 60, 24), "Fuel Refil Charges 0", Theme.BodySize);
-        UiKit.Button(box.Object, "FuelRefilOk", R.Centered(R.Bottom, 0, -50, 200, Theme.ButtonHeight), "OK", gp.OnClickFuelRefilOk);
+        gp.fuelRefilNotice = UiKit.Label(box.Object, "FuelRefilNotice", R.TopBand(140, 36, 24), "", Theme.SmallSize, color: Theme.Bad);
+        gp.fuelRefilNotice.Object.SetActive(false);
+        UiKit.Button(box.Object, "FuelRefilCancel", R.Centered(R.Bottom, -110, -50, 200, Theme.ButtonHeight), "CANCEL", gp.OnClickFuelRefilCancel, ButtonStyle.Ghost);
+        UiKit.Button(box.Object, "FuelRefilOk", R.Centered(R.Bottom, 110, -50, 200, Theme.ButtonHeight), "OK", gp.OnClickFuelRefilOk);
         root.SetActive(false);
         return root;
     }
@@ -213,8 +259,8 @@ public static class HudBuilder
         UiKit.Label(box.Object, "Title", R.TopBand(22, 36, 20), "MISSION", Theme.BodySize, bold: true, color: Theme.TextDim);
         gp.levelNo = UiKit.Label(box.Object, "LevelNo", R.TopBand(56, 56, 20), "Level 1", Theme.TitleSize, bold: true, color: Theme.Accent);
         UiKit.Label(box.Object, "Objectives", R.TopBand(124, 196, 44), briefing, Theme.BodySize, TextAlign.TopLeft);
-        UiKit.Label(box.Object, "Controls", R.TopBand(326, 40, 30),
-            "W/S drive and brake · A/D steer · E engine · G gear · C camera · Esc pause", Theme.SmallSize, TextAlign.Center, Theme.TextDim);
+        var keys = UiKit.Label(box.Object, "Controls", R.TopBand(326, 40, 30), "", Theme.SmallSize, TextAlign.Center, Theme.TextDim);
+        keys.Object.AddComponent(new KeyHintLabel { label = keys, items = KeyHints.Driving });
         UiKit.Button(box.Object, "ObjectiveOk", R.Centered(R.Bottom, 0, -48, 240, Theme.ButtonHeight), "OK", gp.onClickObjectiveok);
         root.SetActive(false);
         return root;
@@ -224,7 +270,7 @@ public static class HudBuilder
     {
         var root = UiKit.Node(canvas, "PauseMenu", UiRect.Fill());
         root.AddComponent(new UiImage { Color = Theme.Scrim });
-        var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, 520, 500));
+        var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, 560, 540));
         UiKit.Label(box.Object, "Title", R.TopBand(22, 56, 20), "PAUSED", Theme.TitleSize, bold: true, color: Theme.Accent);
         UiKit.Button(box.Object, "Resume", R.Centered(R.Top, 0, 126, 320, Theme.ButtonHeight), "Resume", gp.onClickResume, ButtonStyle.Good);
         UiKit.Button(box.Object, "Restart", R.Centered(R.Top, 0, 196, 320, Theme.ButtonHeight), "Restart", gp.onClickRestart, ButtonStyle.Secondary);
@@ -234,6 +280,8 @@ public static class HudBuilder
         gp.mobileTouchSteer = SteeringButton(box.Object, "TouchSteer", -150, "Buttons", art.Touch, gp.ToggleTouchControl);
         gp.mobileTiltSteer = SteeringButton(box.Object, "TiltSteer", 0, "Tilt", art.Tilt, gp.ToggleTiltControl);
         gp.mobileSteerWheel = SteeringButton(box.Object, "SteerWheel", 150, "Wheel", art.Wheel, gp.ToggleSteerControl);
+        var keys = UiKit.Label(box.Object, "Keys", R.TopBand(496, 30, 20), "", Theme.SmallSize, TextAlign.Center, Theme.TextDim);
+        keys.Object.AddComponent(new KeyHintLabel { label = keys, items = KeyHints.Paused });
         root.SetActive(false);
         return root;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulwell.Engine;
 using Haulwell.Game.Content.Art;
 using Haulwell.Game.Level;
+using Haulwell.Game.Missions;
 
 namespace Haulwell.Game.Content.Level;
 
@@ -172,11 +173,36 @@ public static partial class StationTemplates
     {
         var root = new SceneObject(name);
         var holder = root.AddChild(ParticalsParent);
-        var (marker, z) = MarkerOf(template);
-        MarkerObject(holder, marker, materials, z);
+        var guide = GuideOf(template);
+        if (guide != null)
+        {
+            // Spots the vehicle has to fill draw their outline from their own volumes once they come up.
+            guide.materials = materials.Lookup;
+            root.AddComponent(guide);
+        }
+        else
+        {
+            var (marker, z) = MarkerOf(template);
+            MarkerObject(holder, marker, materials, z);
+        }
         root.SetActive(false);
         return root;
     }
+
+    public const string WrongWayDropOff = "Wrong way round: back the trailer in";
+    public const string WrongWayHitching = "Wrong way round: back under the trailer";
+    public const string WrongWayParking = "Wrong way round: turn to face the arrow";
+
+    /// <summary>The ground guide of the kinds whose step needs the vehicle in place; null for the forklift yards.</summary>
+    public static StationGuide? GuideOf(int template) => template switch
+    {
+        SpawnCodes.Hitching => new StationGuide { stepTag = "CenterCollider", withTrailer = true, backsIn = true, colour = TrailerMarker, wrongWayText = WrongWayHitching },
+        SpawnCodes.DropOff => new StationGuide { stepTag = "DisconnectTrailer", withTrailer = true, colour = TrailerMarker, wrongWayText = WrongWayDropOff },
+        SpawnCodes.Refuelling => new StationGuide { stepTag = "FillGas", colour = FuelMarker, wrongWayText = WrongWayParking },
+        SpawnCodes.ForkliftParking => new StationGuide { stepTag = "ParkFork", forklift = true, colour = ForkMarker, wrongWayText = WrongWayParking },
+        SpawnCodes.TruckParking => new StationGuide { stepTag = "ParkTruck", colour = TruckMarker, wrongWayText = WrongWayParking },
+        _ => null,
+    };
 
     static SceneObject MarkerObject(SceneObject parent, ModelNode marker, LevelMaterials materials, float z)
     {

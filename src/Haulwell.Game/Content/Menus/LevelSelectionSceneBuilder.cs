@@ -203,7 +203,7 @@ public sealed class PageFocus : Behaviour
     }
 }
 
-/// <summary>Page Up / Page Down and the gamepad's bumpers turn the pages.</summary>
+/// <summary>The page actions (Page Up / Page Down, the pad's bumpers) turn the pages.</summary>
 public sealed class PageKeys : Behaviour
 {
     public LevelSelection? screen;
@@ -211,8 +211,8 @@ public sealed class PageKeys : Behaviour
     protected override void Update()
     {
         if (screen == null || Ads.AdsManagerVG.VideoBlocksInput) return;
-        if ((Input.GetKeyDown(Key.PageDown) || Input.GetPadButtonDown(PadButton.RightBumper)) && screen.nextButton is { ActiveInHierarchy: true }) screen.OnClickNext();
-        else if ((Input.GetKeyDown(Key.PageUp) || Input.GetPadButtonDown(PadButton.LeftBumper)) && screen.prevButton is { ActiveInHierarchy: true }) screen.OnClickPrevious();
+        if (Actions.Pressed(GameAction.PageNext) && screen.nextButton is { ActiveInHierarchy: true }) screen.OnClickNext();
+        else if (Actions.Pressed(GameAction.PagePrevious) && screen.prevButton is { ActiveInHierarchy: true }) screen.OnClickPrevious();
     }
 }
 

@@ -185,7 +185,7 @@ public sealed class EscapeKey : Behaviour
 
     protected override void Update()
     {
-        if (!(Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B))) return;
+        if (!Actions.Pressed(GameAction.Back)) return;
         if (Ads.AdsManagerVG.VideoBlocksInput || Host.Movie.IsPlaying) return;
         foreach (var (when, act) in _steps)
             if (when()) { act(); return; }

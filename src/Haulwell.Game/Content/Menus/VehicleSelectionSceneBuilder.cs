@@ -22,13 +22,12 @@ public static class VehicleSelectionSceneBuilder
         });
         screen.buttonClick = MenuKit.ClickSound(scene);
 
-        var paints = new List<Material>();
         foreach (var entry in ShowroomRoster.Entries)
         {
             var paint = ArtObjects.Make(MaterialKeys.Paint);
             paint.Color = Models.TruckStyles[entry.ArtIndex].DefaultPaint;
-            paints.Add(paint);
             var model = stage.AddTruck(entry.ArtIndex, paint, "Vehicle_" + entry.ResourceName, 215f);
+            model.AddComponent(new Vehicles.VehiclePaint { material = paint, factory = paint.Color });
             screen.menuVehicles.Add(new MenuVehicle
             {
                 name = entry.Name, resourceName = entry.ResourceName, vehicle = model, price = entry.Price, unlocked = entry.Free,
@@ -41,7 +40,7 @@ public static class VehicleSelectionSceneBuilder
         screen.playerCurrency = UiKit.CoinCounter(canvas, "Coins", R.At(R.TopRight, -24, 22, 220, 52), MenuArt.Coin, "0");
 
         InfoPanel(canvas, screen);
-        PaintPanel(canvas, screen, paints);
+        PaintPanel(canvas, screen);
 
         screen.locked = UiKit.Image(canvas, "Locked", R.Centered(R.Top, 0, 140, 64, 64), MenuArt.Lock, Theme.Text.WithAlpha(0.9f));
         UiKit.IconButton(canvas, "PrevVehicleButton", R.Centered(R.Center, -258, 10, 76, 76), MenuArt.ArrowLeft, screen.PreviousArrow, ButtonStyle.Secondary);
@@ -90,7 +89,7 @@ public static class VehicleSelectionSceneBuilder
         UiKit.Label(panel, "DragHint", R.TopBand(y + 4, 30, 22), "Drag the truck to turn it", Theme.SmallSize, TextAlign.Left, Theme.TextDim);
     }
 
-    static void PaintPanel(SceneObject canvas, VehicleSelection screen, List<Material> paints)
+    static void PaintPanel(SceneObject canvas, VehicleSelection screen)
     {
         var panel = UiKit.Panel(canvas, "PaintPanel", R.At(R.TopRight, -24, 124, 250, 410)).Object;
         UiKit.Label(panel, "Heading", R.TopBand(18, 40, 20), "PAINT", Theme.HeadingSize, TextAlign.Left, bold: true);
@@ -110,7 +109,6 @@ public static class VehicleSelectionSceneBuilder
             {
                 screen.OnClickColor(number);
                 screen.ButtonSFX();
-                if (screen.menuVehicles.Count > 0) paints[screen.vehicleIndex].Color = colour.Color;
             });
             var lockNode = UiKit.Node(entry, "Lock", UiRect.Fill());
             lockNode.AddComponent(new UiImage { Color = new Color(0.02f, 0.03f, 0.05f, 0.72f), CornerRadius = 12, OutlineColor = Theme.PanelEdge, OutlineWidth = 2 });
@@ -196,7 +194,7 @@ public sealed class ShowroomKeys : Behaviour
     {
         if (screen == null || Ads.AdsManagerVG.VideoBlocksInput) return;
         if (screen.promptPanel is { ActiveInHierarchy: true } || screen.loadingPanel is { ActiveInHierarchy: true }) return;
-        if (Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.E) || Input.GetPadButtonDown(PadButton.RightBumper)) screen.NextArrow();
-        else if (Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.Q) || Input.GetPadButtonDown(PadButton.LeftBumper)) screen.PreviousArrow();
+        if (Actions.Pressed(GameAction.PageNext)) screen.NextArrow();
+        else if (Actions.Pressed(GameAction.PagePrevious)) screen.PreviousArrow();
     }
 }

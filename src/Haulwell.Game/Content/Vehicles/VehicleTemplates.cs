@@ -58,6 +58,30 @@ public static class VehicleTemplates
     /// <summary>The paint material of a truck copy's own trailer, whose main texture the missions swap.</summary>
     public static Material? TrailerMaterialOf(SceneObject truck) => truck.Find("Trailer")?.GetComponent<TrailerJoint>()?.trailerMaterial;
 
+    /// <summary>
+    /// Puts trailer model <paramref name="model"/> (an index of <see cref="Models.TrailerNames"/>) on a truck's own
+    /// trailer, in place of the one it carries: doors closed, no ramp. Swap it while the trailer is unhitched;
+    /// hitching picks up the new model's wheels.
+    /// </summary>
+    public static SceneObject DressOwnTrailer(SceneObject trailer, int model, Material? paint = null)
+    {
+        paint ??= trailer.GetComponent<TrailerJoint>()?.trailerMaterial;
+        for (var i = trailer.ChildCount - 1; i >= 0; i--)
+        {
+            var c = trailer.GetChild(i);
+            if (!c.Name.StartsWith("Trailer_", StringComparison.Ordinal)) continue;
+            if (c.Scene != null) c.Destroy();
+            else c.SetParent(null);
+        }
+        var trailerModel = ModelSpawner.Spawn(Models.Trailer(model), trailer, key => key == MaterialKeys.TrailerPaint && paint != null ? paint : VehicleMaterials.For(key));
+        // The art's trailer stands under its kingpin; the joint's origin is under the axle group.
+        trailerModel.LocalPosition = new Vector3(0, 0, OwnTrailerProfile.KingpinToAxle);
+        trailerModel.Find("Ramp")?.SetActive(false);
+        trailerModel.Find("DoorsOpen")?.SetActive(false);
+        trailerModel.Find("Markers")?.SetActive(false);
+        return trailerModel;
+    }
+
     static SceneObject BuildTruck(int index)
     {
         var e = TruckEntries[index];
@@ -66,6 +90,7 @@ public static class VehicleTemplates
         var style = Models.TruckStyles[e.ModelIndex];
         var layout = Models.TruckLayoutOf(e.ModelIndex);
         var paint = VehicleMaterials.Paint(style.DefaultPaint);
+        root.AddComponent(new VehiclePaint { material = paint, factory = style.DefaultPaint });
         var model = Models.Truck(e.ModelIndex);
         // The model stands midway between its axles; the rig's origin is under the centre of mass.
         var shift = new Vector3(0, 0, profile.FrontAxleZ - layout.FrontAxleZ);
@@ -78,12 +103,7 @@ public static class VehicleTemplates
 
         var trailerPaint = VehicleMaterials.TrailerPaint(0);
         var trailer = VehicleRigs.OwnTrailer(root, profile, OwnTrailerProfile, trailerPaint);
-        var trailerModel = ModelSpawner.Spawn(Models.TrailerBoxVan(), trailer, key => key == MaterialKeys.TrailerPaint ? trailerPaint : VehicleMaterials.For(key));
-        // The art's trailer stands under its kingpin; the joint's origin is under the axle group.
-        trailerModel.LocalPosition = new Vector3(0, 0, OwnTrailerProfile.KingpinToAxle);
-        trailerModel.Find("Ramp")?.SetActive(false);
-        trailerModel.Find("DoorsOpen")?.SetActive(false);
-        trailerModel.Find("Markers")?.SetActive(false);
+        DressOwnTrailer(trailer, 0, trailerPaint);
 
         var cab = root.AddChild("DriverCab");
         var slot = cab.AddChild("DriverSlot");

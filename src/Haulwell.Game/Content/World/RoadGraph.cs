@@ -91,6 +91,27 @@ internal sealed class RoadGraph
 
     public IReadOnlyList<Vector2> Nodes => _nodes;
 
+    /// <summary>The ways out of a point; the ring's are one-way.</summary>
+    internal List<(int To, float Cost)> EdgesOf(int node) => _edges[node];
+
+    internal bool IsOnRing(int node) => _onRing[node];
+
+    /// <summary>Ways into or out of a road point, not counting the ring (a junction has three or more).</summary>
+    internal int RoadDegree(int node)
+    {
+        var degree = 0;
+        foreach (var e in _edges[node]) if (!_onRing[e.To]) degree++;
+        return degree;
+    }
+
+    /// <summary>Whether a ring point has a road leaving it (an exit of the roundabout).</summary>
+    internal bool IsRingExit(int node)
+    {
+        if (!_onRing[node]) return false;
+        foreach (var e in _edges[node]) if (!_onRing[e.To]) return true;
+        return false;
+    }
+
     /// <summary>Road points where three or more ways meet (the ring excluded).</summary>
     public IEnumerable<Vector2> Junctions()
     {

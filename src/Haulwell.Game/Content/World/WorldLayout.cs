@@ -167,6 +167,8 @@ public sealed class WorldLayout
         Simplify(pts, worst, last, tolerance, keep);
     }
 
+    internal RoadGraph Graph => _graph;
+
     internal float DistanceToRoadBruteForce(Vector2 xz) => _roadIndex.BruteForce(xz);
 
     internal float DistanceToOtherRoads(Vector2 xz, int road) => _roadIndex.SignedDistance(xz, road);

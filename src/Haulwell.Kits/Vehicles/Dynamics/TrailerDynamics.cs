@@ -104,7 +104,7 @@ public sealed class TrailerDynamics
 
     /// <summary>The articulation angle the trailer would end up at if the hitch moved to <paramref name="hitch"/>, before any limit.</summary>
     public float ArticulationFor(Vector3 hitch, float tractorHeading) =>
-        MathUtil.WrapAngle(tractorHeading - HeadingTowards(hitch));
+        MathUtil.WrapAngle(tractorHeading - SwungHeading(hitch));
 
     /// <summary>Follows the tractor's fifth wheel to <paramref name="hitch"/> over <paramref name="dt"/> seconds.</summary>
     public void Follow(Vector3 hitch, float tractorHeading, float dt) => Follow(hitch, tractorHeading, dt, holdAtLimit: false);
@@ -113,7 +113,7 @@ public sealed class TrailerDynamics
     {
         var previousAxle = AxlePosition;
         float previousHeading = Heading;
-        float heading = HeadingTowards(hitch);
+        float heading = SwungHeading(hitch);
         float articulation = MathUtil.WrapAngle(tractorHeading - heading);
         float limit = Profile.ArticulationLimit;
         bool clamped = false;
@@ -140,6 +140,19 @@ public sealed class TrailerDynamics
             float right = -GetWheelLocalPosition(i).X;
             _spin[i] = MathUtil.WrapTurn(_spin[i] + (travelled + turned * right) / Profile.WheelRadius);
         }
+    }
+
+    /// <summary>The heading the trailer takes when its kingpin goes to <paramref name="hitch"/>.</summary>
+    private float SwungHeading(Vector3 hitch)
+    {
+        float heading = HeadingTowards(hitch);
+        if ((hitch.X - KingpinPosition.X) * Forward.X + (hitch.Z - KingpinPosition.Z) * Forward.Z < 0f)
+        {
+            // Pushed back: the axle group's scrub holds back part of the swing.
+            heading = MathUtil.WrapAngle(Heading + Profile.ReverseSwing * MathUtil.WrapAngle(heading - Heading));
+        }
+
+        return heading;
     }
 
     private float HeadingTowards(Vector3 hitch)

@@ -33,6 +33,11 @@ public sealed record TrailerProfile
     public required float DragArea { get; init; }
     public required float CgHeightEmpty { get; init; }
     public required float CgHeightLaden { get; init; }
+    /// <summary>
+    /// Share of its free swing the trailer makes while it is pushed backwards, 0..1: the tyres of the axle group
+    /// scrub against turning, so a fold grows more slowly than the bare geometry says and stays catchable.
+    /// </summary>
+    public float ReverseSwing { get; init; } = 0.75f;
 
     /// <summary>Distance from the kingpin back to the rear of the trailer.</summary>
     public float KingpinToRear => Length - KingpinSetback;
@@ -76,6 +81,10 @@ public sealed record TrailerProfile
         NotNegative(DragArea, nameof(DragArea));
         Positive(CgHeightEmpty, nameof(CgHeightEmpty));
         Positive(CgHeightLaden, nameof(CgHeightLaden));
+        if (!(ReverseSwing > 0f && ReverseSwing <= 1f))
+        {
+            Fail($"{nameof(ReverseSwing)} ({ReverseSwing}) must be above 0 and at most 1");
+        }
     }
 
     private void Positive(float value, string name)

@@ -654,6 +654,13 @@ public sealed class VehicleDynamics
         float speed = MathF.Abs(_u);
         float t = MathUtil.Clamp01((speed - Profile.SteerLimitStartSpeed) / (Profile.SteerLimitFullSpeed - Profile.SteerLimitStartSpeed));
         float limit = 1f + (Profile.HighSpeedSteerFraction - 1f) * t;
+        if (Profile.SteerLateralAcceleration > 0f && speed > Profile.SteerLimitStartSpeed)
+        {
+            // No more lock than a firm corner at this speed takes; never less than the motorway share.
+            float firm = MathF.Atan(Profile.SteerLateralAcceleration * Profile.Wheelbase / (speed * speed)) / Profile.MaxSteerAngle;
+            limit = MathF.Max(MathF.Min(limit, firm), Profile.HighSpeedSteerFraction);
+        }
+
         _steerPosition = MathUtil.MoveTowards(_steerPosition, steer * limit, Profile.SteerSpeed / Profile.MaxSteerAngle * h);
 
         float inner = MathF.Abs(_steerPosition) * Profile.MaxSteerAngle;

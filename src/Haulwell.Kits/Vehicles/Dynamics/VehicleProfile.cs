@@ -39,6 +39,12 @@ public sealed record VehicleProfile
     public required float HighSpeedSteerFraction { get; init; }
     /// <summary>The rear axle steers and the front axle drives (counterbalance forklift).</summary>
     public bool RearWheelSteering { get; init; }
+    /// <summary>
+    /// Sideways acceleration a full turn of the controls asks for once the lock is speed-limited, m/s²; 0 leaves only
+    /// the straight-line fall from full lock to <see cref="HighSpeedSteerFraction"/>. Keeps a held key at town
+    /// speed to a firm corner instead of a swerve.
+    /// </summary>
+    public float SteerLateralAcceleration { get; init; }
 
     // Engine and driveline.
     public required TorqueCurve TorqueCurve { get; init; }
@@ -207,6 +213,7 @@ public sealed record VehicleProfile
         Positive(TyreGrip, nameof(TyreGrip));
         Positive(RollStabilityFactor, nameof(RollStabilityFactor));
         NotNegative(Understeer, nameof(Understeer));
+        NotNegative(SteerLateralAcceleration, nameof(SteerLateralAcceleration));
         NotNegative(YawResponseTime, nameof(YawResponseTime));
         if (!float.IsFinite(FifthWheelOffset) || !float.IsFinite(FifthWheelHeight))
         {
@@ -250,6 +257,7 @@ public sealed record VehicleProfile
         SteerLimitStartSpeed = 4f,
         SteerLimitFullSpeed = 25f,
         HighSpeedSteerFraction = 0.18f,
+        SteerLateralAcceleration = 3.5f,
         TorqueCurve = new TorqueCurve((600f, 1500f), (1000f, 2100f), (1400f, 2100f), (1800f, 1630f), (1900f, 1500f), (2000f, 1150f)),
         IdleRpm = 600f,
         MaxRpm = 2000f,

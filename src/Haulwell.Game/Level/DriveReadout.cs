@@ -1,0 +1,114 @@
+using System.Globalization;
+using Haulwell.Engine;
+using Haulwell.Game.Content.Ui;
+using Haulwell.Game.State;
+using Haulwell.Kits.Vehicles;
+
+namespace Haulwell.Game.Level;
+
+/// <summary>
+/// The dashboard on the HUD: speed in km/h, the gear (D with its number, R, or N while no gear drives), whether
+/// the engine runs, and in the forklift the fork height. A direction change asked for while the vehicle still rolls
+/// the other way waits in the gearbox; the notice says so for a moment instead of leaving the press unanswered.
+/// </summary>
+public sealed class DriveReadout : Behaviour
+{
+    public GamePlay? gamePlay;
+    public UiText? speedText;
+    public UiText? gearText;
+    public UiText? engineText;
+    /// <summary>Holds the fork height line; shown only while the forklift has the controls.</summary>
+    public SceneObject? forkRow;
+    public UiText? forkText;
+    /// <summary>The short "still rolling" notice.</summary>
+    public SceneObject? notice;
+    public UiText? noticeText;
+
+    /// <summary>How long the rolling notice stays up at most, s.</summary>
+    public const float NoticeSeconds = 2.5f;
+    /// <summary>Speed against the asked direction above which the gearbox holds the change back (m/s).</summary>
+    public const float RollingSpeed = 0.5f;
+
+    int _shownSpeed = -1;
+    string _shownGear = "";
+    int _shownEngine = -1;
+    int _shownFork = -1;
+    bool _wasPending;
+    float _noticeLeft;
+
+    /// <summary>The vehicle the player drives now: the forklift while it has the controls, else the truck.</summary>
+    public VehicleController? Driven()
+    {
+        if (GameConstantLocal.forkControls && Object.Scene is { } scene)
+        {
+            var fork = scene.FindFirst<ForkController>();
+            var vc = fork?.GetComponent<VehicleController>();
+            if (vc != null) return vc;
+        }
+        return gamePlay?.carControllers;
+    }
+
+    protected override void OnCreate() => Refresh(0f);
+    protected override void Start() => Refresh(0f);
+    protected override void Update() => Refresh(Time.UnscaledDeltaTime);
+
+    void Refresh(float dt)
+    {
+        var vc = Driven();
+        var kmh = vc == null ? 0 : (int)MathF.Round(vc.SpeedKmh);
+        if (kmh != _shownSpeed && speedText != null) { _shownSpeed = kmh; speedText.Text = kmh.ToString(CultureInfo.InvariantCulture); }
+
+        var gear = GearLabel(vc);
+        if (gear != _shownGear && gearText != null) { _shownGear = gear; gearText.Text = gear; }
+
+        var on = gamePlay != null && gamePlay.EngineOn ? 1 : 0;
+        if (on != _shownEngine && engineText != null)
+        {
+            _shownEngine = on;
+            engineText.Text = on == 1 ? "ENGINE ON" : "ENGINE OFF";
+            engineText.Color = on == 1 ? Theme.Good : Theme.Bad;
+        }
+
+        var fork = GameConstantLocal.forkControls ? Object.Scene?.FindFirst<ForkController>() : null;
+        forkRow?.SetActive(fork != null);
+        if (fork?.fork != null && forkText != null)
+        {
+            var cm = (int)MathF.Round((fork.fork.LocalPosition.Y - fork.minY.Y) * 10f);
+            if (cm != _shownFork) { _shownFork = cm; forkText.Text = "FORKS " + (cm / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " m"; }
+        }
+
+        var pending = PendingDirection(vc, out var wanted);
+        if (pending && !_wasPending)
+        {
+            _noticeLeft = NoticeSeconds;
+            if (noticeText != null) noticeText.Text = "Still rolling: " + wanted + " engages once you stop";
+        }
+        _wasPending = pending;
+        if (!pending) _noticeLeft = 0f;
+        else _noticeLeft -= dt;
+        notice?.SetActive(pending && _noticeLeft > 0f);
+    }
+
+    /// <summary>"D" and the forward gear's number, "R", or "N" while frozen or between directions.</summary>
+    public static string GearLabel(VehicleController? vc)
+    {
+        if (vc == null || vc.Body is { IsKinematic: true }) return "N";
+        var d = vc.Dynamics;
+        if (d.IsChangingGear && Math.Sign(d.TargetGear + 0.5f) != Math.Sign(d.Gear + 0.5f) && !PendingDirection(vc, out _)) return "N";
+        return d.Gear < 0 ? "R" : "D" + (d.Gear + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A change of direction the gearbox holds back because the vehicle still rolls the other way.</summary>
+    public static bool PendingDirection(VehicleController? vc, out string wanted)
+    {
+        wanted = "";
+        if (vc == null) return false;
+        var d = vc.Dynamics;
+        if (!d.IsChangingGear) return false;
+        var dir = d.TargetGear < 0 ? -1 : 1;
+        if ((d.Gear < 0 ? -1 : 1) == dir) return false;
+        if (d.ForwardSpeed * dir >= -RollingSpeed) return false;
+        wanted = dir < 0 ? "reverse" : "drive";
+        return true;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Text;
+using Haulwell.Engine;
+
+namespace Haulwell.Game.Level;
+
+/// <summary>One entry of a key-hint line: the actions (one, or a pair such as steer left and right) and what they do.</summary>
+public readonly record struct HintItem(string Verb, GameAction First, GameAction? Second = null);
+
+/// <summary>
+/// Key hints written from the binding table, so a rebound control shows its new key, and a player who last
+/// touched the pad reads the pad's buttons.
+/// </summary>
+public static class KeyHints
+{
+    /// <summary>The briefing's line: everything needed to drive a level.</summary>
+    public static readonly HintItem[] Driving =
+    [
+        new("drive and brake", GameAction.Throttle, GameAction.Brake),
+        new("steer", GameAction.SteerLeft, GameAction.SteerRight),
+        new("engine", GameAction.Engine),
+        new("gear", GameAction.Gear),
+        new("camera", GameAction.Camera),
+        new("restart", GameAction.Restart),
+        new("pause", GameAction.Pause),
+    ];
+
+    /// <summary>The pause panel's line.</summary>
+    public static readonly HintItem[] Paused =
+    [
+        new("resume", GameAction.Pause),
+        new("restart", GameAction.Restart),
+        new("reset the truck", GameAction.Reset),
+        new("camera", GameAction.Camera),
+        new("screenshot", GameAction.Screenshot),
+    ];
+
+    /// <summary>"W/S drive and brake · A/D steer · ..."; entries with no binding on that device are left out.</summary>
+    public static string Line(BindingTable table, InputDevice device, IReadOnlyList<HintItem> items)
+    {
+        var sb = new StringBuilder();
+        foreach (var item in items)
+        {
+            var first = Primary(table, item.First, device);
+            if (first.IsNone) continue;
+            string keys;
+            if (item.Second is { } second)
+            {
+                var other = Primary(table, second, device);
+                if (other.IsNone) continue;
+                keys = SameAxis(first, other) ? AxisName(first) : Short(first) + "/" + Short(other);
+            }
+            else keys = Short(first);
+            if (sb.Length > 0) sb.Append(" · ");
+            sb.Append(keys).Append(' ').Append(item.Verb);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The first binding of the action on that device, or none.</summary>
+    public static Binding Primary(BindingTable table, GameAction a, InputDevice device)
+    {
+        if (device == InputDevice.Gamepad) return table.Get(a, ActionInfo.PadSlot);
+        for (var s = 0; s < ActionInfo.PadSlot; s++)
+        {
+            var b = table.Get(a, s);
+            if (!b.IsNone) return b;
+        }
+        return Binding.None;
+    }
+
+    static bool SameAxis(Binding a, Binding b) =>
+        a.Code == b.Code && ((a.Kind == BindingKind.PadAxisMinus && b.Kind == BindingKind.PadAxisPlus) || (a.Kind == BindingKind.PadAxisPlus && b.Kind == BindingKind.PadAxisMinus));
+
+    static string AxisName(Binding b) => (PadAxis)b.Code switch
+    {
+        PadAxis.LeftX or PadAxis.LeftY => "Left stick",
+        PadAxis.RightX or PadAxis.RightY => "Right stick",
+        _ => b.Name,
+    };
+
+    static string Short(Binding b) => b.Kind == BindingKind.Key && (Key)b.Code == Key.Escape ? "Esc" : b.Name;
+}
+
+/// <summary>A label that shows a key-hint line and rewrites it only when the bindings or the last device change.</summary>
+public sealed class KeyHintLabel : Behaviour
+{
+    public UiText? label;
+    public HintItem[] items = KeyHints.Driving;
+    /// <summary>Put before the hints ("Keys: "), or empty.</summary>
+    public string prefix = "";
+
+    int _version = -1;
+    InputDevice _device;
+
+    protected override void OnShown() => Refresh(force: true);
+    protected override void Update() => Refresh(force: false);
+
+    void Refresh(bool force)
+    {
+        if (label == null) return;
+        var a = Actions;
+        var device = a.LastDevice;
+        if (!force && _version == a.Bindings.Version && _device == device) return;
+        _version = a.Bindings.Version;
+        _device = device;
+        label.Text = prefix + KeyHints.Line(a.Bindings, device, items);
+    }
+}

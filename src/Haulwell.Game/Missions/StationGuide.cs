@@ -1,0 +1,327 @@
+using System.Numerics;
+using Haulwell.Engine;
+using Haulwell.Game.Content.Art;
+using Haulwell.Game.State;
+using Haulwell.Kits.Fader;
+using Haulwell.Kits.Vehicles;
+
+namespace Haulwell.Game.Missions;
+
+/// <summary>An axis-aligned box in some frame.</summary>
+public readonly record struct Box3(Vector3 Min, Vector3 Max)
+{
+    public bool OverlapsX(in Box3 o) => Min.X < o.Max.X && Max.X > o.Min.X;
+    public bool OverlapsY(in Box3 o) => Min.Y < o.Max.Y && Max.Y > o.Min.Y;
+}
+
+/// <summary>
+/// What a station draws on the ground, in its own frame (+Z the way the vehicle faces when done): the outline
+/// from <see cref="Rear"/> to <see cref="Front"/>, <see cref="HalfWidth"/> either side, and the stop band from
+/// <see cref="StopNear"/> to <see cref="StopFar"/> where the front of the vehicle has to end.
+/// </summary>
+public readonly record struct GuideShape(float HalfWidth, float Rear, float StopNear, float StopFar)
+{
+    public float Front => StopFar;
+    public bool IsEmpty => StopFar < StopNear;
+}
+
+public enum StationHint { None, WrongWay, Straighten, PullForward, BackUp, LineUp }
+
+/// <summary>
+/// Shows at a parking, drop-off, hitching or refuelling spot what the step wants, and says why it does not fire.
+/// The shape is worked out from the station's own trigger volumes of the step's tag and the colliders of the
+/// vehicle that has to reach them: the stop band is exactly the range of places for the vehicle's front, lined up
+/// with the spot, at which it touches every one of those volumes at once, which is what fires the step. The
+/// outline takes in the whole rig at any of those places, and an arrow shows the way to face.
+/// </summary>
+public sealed class StationGuide : Behaviour
+{
+    /// <summary>Tag of the volumes whose contacts fire this station's step.</summary>
+    public string stepTag = "";
+    /// <summary>The forklift does this step, not the truck.</summary>
+    public bool forklift;
+    /// <summary>The rig ends here with a trailer: the truck's own (drop-off) or the one waiting on the spot (hitching).</summary>
+    public bool withTrailer;
+    /// <summary>The vehicle backs onto the spot (hitching): the hint for a front too far ahead says to back up.</summary>
+    public bool backsIn;
+    public string wrongWayText = "Wrong way round: turn to face the arrow";
+    public Color colour = new(0.3f, 0.8f, 1f);
+    /// <summary>Materials of the level, by key, for the drawn outline.</summary>
+    public Func<string, Material>? materials;
+
+    public const float LineWidth = 0.2f;
+    /// <summary>Space the outline leaves beside the rig, m.</summary>
+    public const float SideMargin = 0.35f;
+    /// <summary>The vehicle counts as stopped in the outline below this speed, km/h, held for <see cref="SettleSeconds"/>.</summary>
+    public const float StoppedKmh = 4f;
+    public const float SettleSeconds = 0.5f;
+    public const float WrongWayDegrees = 100f;
+    public const float StraightenDegrees = 10f;
+    public const float LineUpDegrees = 12f;
+
+    public const string PullForwardText = "Pull forward to the stop line";
+    public const string BackUpText = "Back up to the stop line";
+    public const string StraightenText = "Straighten the trailer";
+    public const string LineUpText = "Line up with the outline";
+
+    public GuideShape Shape { get; private set; }
+    public StationHint Hint { get; private set; }
+    /// <summary>The drawn outline, stop band and arrow (under the station's marker holder).</summary>
+    public SceneObject? Drawn { get; private set; }
+    /// <summary>The volumes the shape was built from, in the station's frame.</summary>
+    public IReadOnlyList<Box3> Volumes => _volumes;
+    /// <summary>How far the vehicle's front lies ahead of its origin, m.</summary>
+    public float VehicleFront => _vehicleFront;
+
+    readonly List<Box3> _volumes = new();
+    float _vehicleFront;
+    float _settled;
+    StationHintBanner? _banner;
+    ScreenFader? _fader;
+    StationHandeler? _station;
+
+    protected override void Update()
+    {
+        if (Drawn == null) Build();
+        Hint = Diagnose(Time.DeltaTime);
+        if (Hint != StationHint.None) (_banner ??= Object.Scene?.FindFirst<StationHintBanner>())?.Offer(TextOf(Hint));
+    }
+
+    public string TextOf(StationHint h) => h switch
+    {
+        StationHint.WrongWay => wrongWayText,
+        StationHint.Straighten => StraightenText,
+        StationHint.PullForward => PullForwardText,
+        StationHint.BackUp => BackUpText,
+        StationHint.LineUp => LineUpText,
+        _ => "",
+    };
+
+    /// <summary>The vehicle that has to do this step.</summary>
+    public SceneObject? Vehicle()
+    {
+        var scene = Object.Scene;
+        if (scene == null) return null;
+        if (forklift) return scene.FindFirst<ForkController>()?.Object;
+        return scene.FindFirst<Level.GamePlay>()?.Vehicle;
+    }
+
+    /// <summary>Works the shape out from the volumes and the vehicle, and draws it.</summary>
+    public void Build()
+    {
+        _station = Object.GetComponent<StationHandeler>();
+        _volumes.Clear();
+        StepVolumes(Object, stepTag, _volumes);
+        var vehicle = Vehicle();
+        var colliders = new List<Box3>();
+        if (vehicle != null) BodyColliders(vehicle, colliders);
+        if (_volumes.Count == 0 || colliders.Count == 0) return;
+
+        var front = float.MinValue; var rear = float.MaxValue; var half = 0f;
+        foreach (var c in colliders)
+        {
+            front = MathF.Max(front, c.Max.Z); rear = MathF.Min(rear, c.Min.Z);
+            half = MathF.Max(half, MathF.Max(-c.Min.X, c.Max.X));
+        }
+        _vehicleFront = front;
+        var rigRear = rear;
+        var stationRear = float.MaxValue;
+        if (withTrailer)
+        {
+            // The truck's own trailer straight behind the fifth wheel, or the trailer standing on the spot.
+            var joint = vehicle!.GetComponent<VehicleController>()?.OwnTrailer;
+            var tractor = vehicle.GetComponent<VehicleController>()?.profile;
+            if (joint != null && tractor != null)
+            {
+                rigRear = MathF.Min(rigRear, tractor.FifthWheelZ + joint.profile.KingpinSetback - joint.profile.Length);
+                half = MathF.Max(half, joint.profile.Width / 2);
+            }
+            var standing = Object.GetComponentInChildren<TrailerHandler>();
+            if (standing != null)
+            {
+                var boxes = new List<Box3>();
+                BodyColliders(standing.Object, boxes, Object);
+                foreach (var b in boxes) { stationRear = MathF.Min(stationRear, b.Min.Z); half = MathF.Max(half, MathF.Max(-b.Min.X, b.Max.X)); }
+            }
+        }
+        Shape = Compute(_volumes, colliders, front, front - rigRear, half + SideMargin);
+        if (stationRear < Shape.Rear) Shape = Shape with { Rear = stationRear - SideMargin };
+        if (Shape.IsEmpty) { Log.Write($"{Object.Name}: no place of the vehicle touches all its \"{stepTag}\" volumes"); return; }
+        Draw();
+    }
+
+    /// <summary>
+    /// The shape for a vehicle lined up with the spot: <paramref name="colliders"/> in the vehicle's frame, whose
+    /// front is at <paramref name="vehicleFront"/>; the rig reaches <paramref name="rigLength"/> behind its front.
+    /// </summary>
+    public static GuideShape Compute(IReadOnlyList<Box3> volumes, IReadOnlyList<Box3> colliders, float vehicleFront, float rigLength, float halfWidth)
+    {
+        // Places z of the vehicle's origin along the spot at which it touches every volume: per volume the union of
+        // what each collider at its height and side allows, then the common part of all the volumes.
+        float lo = float.MinValue, hi = float.MaxValue;
+        foreach (var v in volumes)
+        {
+            float vlo = float.MaxValue, vhi = float.MinValue;
+            foreach (var c in colliders)
+            {
+                if (!c.OverlapsX(v) || !c.OverlapsY(v)) continue;
+                vlo = MathF.Min(vlo, v.Min.Z - c.Max.Z);
+                vhi = MathF.Max(vhi, v.Max.Z - c.Min.Z);
+            }
+            lo = MathF.Max(lo, vlo);
+            hi = MathF.Min(hi, vhi);
+            halfWidth = MathF.Max(halfWidth, MathF.Max(-v.Min.X, v.Max.X));
+        }
+        var near = lo + vehicleFront;
+        var far = hi + vehicleFront;
+        return new GuideShape(halfWidth, near - rigLength - SideMargin, near, far);
+    }
+
+    /// <summary>Live trigger volumes tagged <paramref name="tag"/> under <paramref name="root"/>, in its frame.</summary>
+    public static void StepVolumes(SceneObject root, string tag, List<Box3> into)
+    {
+        var all = new List<BoxCollider>();
+        root.GetComponentsInChildren(all, includeHidden: true);
+        foreach (var c in all)
+            if (c.IsTrigger && c.Object.Tag == tag) into.Add(BoxIn(c, root));
+    }
+
+    /// <summary>Solid colliders that move with <paramref name="vehicle"/>'s own body (not a trailer's), in <paramref name="frame"/>.</summary>
+    public static void BodyColliders(SceneObject vehicle, List<Box3> into, SceneObject? frame = null)
+    {
+        var body = vehicle.GetComponent<Rigidbody>();
+        var all = new List<BoxCollider>();
+        vehicle.GetComponentsInChildren(all, includeHidden: false);
+        foreach (var c in all)
+        {
+            if (c.IsTrigger) continue;
+            if (body != null && c.Object.GetComponentInParent<Rigidbody>() != body) continue;
+            into.Add(BoxIn(c, frame ?? vehicle));
+        }
+    }
+
+    static Box3 BoxIn(BoxCollider c, SceneObject frame)
+    {
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        var h = c.Size / 2;
+        for (var i = 0; i < 8; i++)
+        {
+            var local = c.Center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+            var p = frame.InverseTransformPoint(c.Object.TransformPoint(local));
+            min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+        }
+        return new Box3(min, max);
+    }
+
+    // ---- drawing ------------------------------------------------------------------------------------
+
+    void Draw()
+    {
+        var holder = Object.Find(Content.Level.StationTemplates.ParticalsParent) ?? Object;
+        var s = Shape;
+        var b = new MeshBuilder();
+        const float y = 0.035f;
+        var line = colour.WithAlpha(0.95f);
+        float hw = s.HalfWidth, r = s.Rear, f = s.Front, w = LineWidth;
+        // Outline.
+        b.AddBoxMinMax(new Vector3(-hw, y - 0.005f, r), new Vector3(hw, y, r + w), line, default, null, BoxFaces.Top);
+        b.AddBoxMinMax(new Vector3(-hw, y - 0.005f, r + w), new Vector3(-hw + w, y, f), line, default, null, BoxFaces.Top);
+        b.AddBoxMinMax(new Vector3(hw - w, y - 0.005f, r + w), new Vector3(hw, y, f), line, default, null, BoxFaces.Top);
+        b.AddQuad(new Vector3(hw - w, y - 0.01f, r + w), new Vector3(-hw + w, y - 0.01f, r + w), new Vector3(-hw + w, y - 0.01f, f), new Vector3(hw - w, y - 0.01f, f), colour.WithAlpha(0.14f));
+        // Stop band: where the front has to end, closed by a solid white stop line at its far edge.
+        var stop = new Color(1f, 1f, 1f, 1f);
+        b.AddQuad(new Vector3(hw - w, y + 0.002f, s.StopNear), new Vector3(-hw + w, y + 0.002f, s.StopNear), new Vector3(-hw + w, y + 0.002f, s.StopFar), new Vector3(hw - w, y + 0.002f, s.StopFar), stop.WithAlpha(0.35f));
+        b.AddBoxMinMax(new Vector3(-hw, y, s.StopFar - 0.3f), new Vector3(hw, y + 0.006f, s.StopFar), stop, default, null, BoxFaces.Top);
+        b.AddBoxMinMax(new Vector3(-hw, y, s.StopNear), new Vector3(hw, y + 0.006f, s.StopNear + 0.12f), stop.WithAlpha(0.8f), default, null, BoxFaces.Top);
+        // The way to face: an arrow down the middle of the outline.
+        var len = MathF.Min(6f, (s.StopNear - r) * 0.6f);
+        var mid = (r + s.StopNear) / 2;
+        var aw = MathF.Min(hw * 0.9f, 1.4f);
+        var tail = mid - len / 2; var head = mid + len / 2; var neck = head - aw * 1.1f;
+        b.AddBoxMinMax(new Vector3(-aw * 0.28f, y, tail), new Vector3(aw * 0.28f, y + 0.004f, neck), line, default, null, BoxFaces.Top);
+        b.AddFace([new Vector3(aw, y + 0.004f, neck), new Vector3(-aw, y + 0.004f, neck), new Vector3(0, y + 0.004f, head)], [], line);
+        var ground = b.Build(Object.Name + ".guide");
+
+        var wall = new MeshBuilder();
+        var bot = colour.WithAlpha(0.4f); var top = colour.WithAlpha(0);
+        Vector3[] corners = [new(hw, y, r), new(-hw, y, r), new(-hw, y, f), new(hw, y, f)];
+        for (var i = 0; i < 4; i++)
+        {
+            var a = corners[i]; var d = corners[(i + 1) % 4];
+            wall.AddQuad(a, d, d + new Vector3(0, 1.2f, 0), a + new Vector3(0, 1.2f, 0), bot, bot, top, top, null, true);
+        }
+        var beam = wall.Build(Object.Name + ".guideWall");
+
+        Drawn = holder.Scene != null ? holder.Scene.CreateObject("Guide", holder) : holder.AddChild("Guide");
+        var lookup = materials;
+        var g = Drawn.AddChild("Ground");
+        var w2 = Drawn.AddChild("Beam");
+        if (lookup != null)
+        {
+            g.AddComponent(new MeshRenderer { Mesh = ground, Material = lookup(MaterialKeys.Glow) });
+            w2.AddComponent(new MeshRenderer { Mesh = beam, Material = lookup(MaterialKeys.Glow) });
+        }
+    }
+
+    // ---- hints --------------------------------------------------------------------------------------
+
+    /// <summary>Why the step does not fire while the vehicle stands in the outline, or none.</summary>
+    StationHint Diagnose(float dt)
+    {
+        var vehicle = Vehicle();
+        if (Drawn == null || vehicle == null || _station?.particalsParent is { ActiveSelf: false }) { _settled = 0; return StationHint.None; }
+        var vc = vehicle.GetComponent<VehicleController>();
+        _fader ??= Object.Scene?.FindFirst<ScreenFader>();
+        var gp = Object.Scene?.FindFirst<Level.GamePlay>();
+        var busy = _fader is { IsBusy: true } || GameConstantLocal.isEnd || gp?.wrongSideText is { ActiveSelf: true }
+                   || vehicle.GetComponent<Rigidbody>() is { IsKinematic: true };
+        var hint = busy ? StationHint.None : Judge(vehicle, vc);
+        if (hint == StationHint.None || (vc != null && vc.SpeedKmh > StoppedKmh)) { _settled = 0; return StationHint.None; }
+        _settled += dt;
+        return _settled >= SettleSeconds ? hint : StationHint.None;
+    }
+
+    /// <summary>The hint for the vehicle's pose now, standing still or not.</summary>
+    public StationHint Judge(SceneObject vehicle, VehicleController? vc)
+    {
+        var s = Shape;
+        var p = Object.InverseTransformPoint(vehicle.Position);
+        var fwd = Vector3.Transform(Vector3.UnitZ, Quaternion.Inverse(Object.Rotation) * vehicle.Rotation);
+        var yaw = MathF.Atan2(fwd.X, fwd.Z) * (180f / MathF.PI);
+        var nose = p + fwd * _vehicleFront;
+        // In the outline: the vehicle's middle between its edges (and not far past its front).
+        var inside = MathF.Abs(p.X) <= s.HalfWidth + 1f && p.Z >= s.Rear - 1f && p.Z <= s.Front + 1f
+                     && MathF.Abs(nose.X) <= s.HalfWidth + 2f && nose.Z >= s.Rear - 2f && nose.Z <= s.Front + 4f;
+        if (!inside) return StationHint.None;
+        if (MathF.Abs(yaw) > WrongWayDegrees) return StationHint.WrongWay;
+        if (withTrailer && vc?.TrailerHitched == true && vc.OwnTrailer is { } t)
+        {
+            var tf = Vector3.Transform(Vector3.UnitZ, Quaternion.Inverse(vehicle.Rotation) * t.Object.Rotation);
+            if (MathF.Abs(MathF.Atan2(tf.X, tf.Z)) * (180f / MathF.PI) > StraightenDegrees) return StationHint.Straighten;
+        }
+        if (nose.Z < s.StopNear) return StationHint.PullForward;
+        if (nose.Z > s.StopFar) return StationHint.BackUp;
+        if (MathF.Abs(yaw) > LineUpDegrees || MathF.Abs(nose.X) > s.HalfWidth - SideMargin) return StationHint.LineUp;
+        return StationHint.None;
+    }
+}
+
+/// <summary>The HUD line that carries a station's hint; shown in the frames a station offers one.</summary>
+public sealed class StationHintBanner : Behaviour
+{
+    public SceneObject? panel;
+    public UiText? text;
+    string? _offered;
+
+    /// <summary>Shows <paramref name="hint"/> this frame.</summary>
+    public void Offer(string hint) => _offered = hint;
+
+    public string? Shown => panel is { ActiveSelf: true } ? text?.Text : null;
+
+    protected override void LateUpdate()
+    {
+        if (_offered != null && text != null && text.Text != _offered) text.Text = _offered;
+        panel?.SetActive(_offered != null);
+        _offered = null;
+    }
+}

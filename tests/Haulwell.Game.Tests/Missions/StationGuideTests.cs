@@ -1,0 +1,162 @@
+using System.Numerics;
+using Haulwell.Engine;
+using Haulwell.Game.Content.Level;
+using Haulwell.Game.Missions;
+using Haulwell.Game.State;
+using Xunit;
+
+namespace Haulwell.Game.Tests.Missions;
+
+/// <summary>
+/// The outline, stop band and arrow each spot draws, against the trigger volumes that fire its step, and the
+/// hints it gives when the rig stands in the outline and nothing happens.
+/// </summary>
+public sealed class StationGuideTests
+{
+    static StationGuide Guide(MissionFixture m, int i) => m.Container.GetChild(i).GetComponent<StationGuide>()!;
+
+    /// <summary>Mesh bounds on the ground (x, z) of the drawn outline, in the station's frame.</summary>
+    static (Vector2 Min, Vector2 Max) DrawnBounds(StationGuide g)
+    {
+        var mesh = g.Drawn!.Find("Ground")!.GetComponent<MeshRenderer>()!.Mesh!;
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        foreach (var v in mesh.Positions) { min = Vector2.Min(min, new Vector2(v.X, v.Z)); max = Vector2.Max(max, new Vector2(v.X, v.Z)); }
+        return (min, max);
+    }
+
+    /// <summary>Puts the truck lined up with the spot, its front <paramref name="front"/> along the spot, and lets it go.</summary>
+    static void FrontAt(MissionFixture m, StationGuide g, float front, float yaw = 0, float across = 0)
+    {
+        var along = yaw is > 90 or < -90 ? front + g.VehicleFront : front - g.VehicleFront;
+        m.Place(g.Object, along, across, yaw);
+    }
+
+    // Each kind of spot with the truck (or the forklift, for its bay) that does the step; the last entry keeps
+    // the level going after the step.
+    public static TheoryData<string[], int> Spots() => new()
+    {
+        { ["D#1", "PF#1"], 0 },
+        { ["PT#1", "PF#1"], 0 },
+        { ["F#1", "PF#1"], 0 },
+        { ["C#1", "PF#1"], 0 },
+        { ["L#1", "PF#1", "PT#1"], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spots))]
+    public void What_is_drawn_is_built_from_the_volumes_that_fire_the_step(string[] entries, int index)
+    {
+        using var m = new MissionFixture(entries);
+        m.Ok();
+        if (index > 0)
+        {
+            // The forklift bay comes up once the boxes are in.
+            m.Objectives.updateCount(false, false);
+            m.Run.Frames(2);
+        }
+        var g = Guide(m, index);
+        Assert.NotNull(g.Drawn);
+        var s = g.Shape;
+        Assert.False(s.IsEmpty);
+        Assert.True(g.Volumes.Count >= 2);
+        // The outline holds every volume of the step, and the stop band ends the outline.
+        foreach (var v in g.Volumes)
+        {
+            Assert.InRange(v.Min.X, -s.HalfWidth, s.HalfWidth);
+            Assert.InRange(v.Max.X, -s.HalfWidth, s.HalfWidth);
+            Assert.True(v.Min.Z >= s.Rear && v.Max.Z <= s.Front + 6f, $"volume {v} lies outside the outline {s}");
+        }
+        var (min, max) = DrawnBounds(g);
+        Assert.Equal(-s.HalfWidth, min.X, 3);
+        Assert.Equal(s.HalfWidth, max.X, 3);
+        Assert.Equal(s.Rear, min.Y, 3);
+        Assert.Equal(s.Front, max.Y, 3);
+        // The stop band is the part of the spot where the front has to end: every volume touched there, and
+        // not both just outside it.
+        var vehicle = g.Vehicle()!;
+        var boxes = new List<Box3>();
+        StationGuide.BodyColliders(vehicle, boxes);
+        foreach (var (front, inBand) in new[] { (s.StopNear + 0.05f, true), ((s.StopNear + s.StopFar) / 2, true), (s.StopFar - 0.05f, true), (s.StopNear - 0.15f, false), (s.StopFar + 0.15f, false) })
+        {
+            var touched = g.Volumes.Count(v => boxes.Any(c => c.OverlapsX(v) && c.OverlapsY(v)
+                && c.Min.Z + front - g.VehicleFront < v.Max.Z && c.Max.Z + front - g.VehicleFront > v.Min.Z));
+            Assert.Equal(inBand, touched == g.Volumes.Count);
+        }
+    }
+
+    [Theory]
+    [InlineData("D#1")]
+    [InlineData("PT#1")]
+    [InlineData("F#1")]
+    public void A_truck_stopped_with_its_front_on_the_stop_band_fires_the_step_and_one_short_of_it_does_not(string entry)
+    {
+        using var m = new MissionFixture([entry, "PF#1"]);
+        m.Ok();
+        var g = Guide(m, 0);
+        FrontAt(m, g, g.Shape.StopNear - 0.4f);
+        m.Run.Seconds(1.5f);
+        Assert.Equal(0, m.Objectives.count);
+        Assert.False(m.Fader is { IsBusy: true });
+
+        FrontAt(m, g, (g.Shape.StopNear + g.Shape.StopFar) / 2);
+        Assert.True(m.Run.RunUntil(() => m.Objectives.count == 1, 20f), $"the step at {entry} did not fire with the front on the stop band");
+    }
+
+    public static TheoryData<string, float, float, float, float, string?> HintCases() => new()
+    {
+        // entry, front relative to the band's middle, yaw of the truck, sideways offset, yaw of its trailer, hint
+        { "D#1", 0f, 180f, 0f, 0f, StationTemplates.WrongWayDropOff },
+        { "D#1", -2.5f, 0f, 0f, 0f, StationGuide.PullForwardText },
+        { "D#1", -2.5f, 0f, 0f, 18f, StationGuide.StraightenText },
+        { "D#1", 3f, 0f, 0f, 0f, StationGuide.BackUpText },
+        { "PT#1", -2.5f, 0f, 0f, 0f, StationGuide.PullForwardText },
+        { "PT#1", 0f, 180f, 0f, 0f, StationTemplates.WrongWayParking },
+        { "PT#1", 0f, 0f, 2.0f, 0f, StationGuide.LineUpText },
+        // Well out of the outline nothing is said.
+        { "D#1", -40f, 0f, 0f, 0f, null },
+        { "PT#1", 0f, 0f, 4.5f, 0f, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(HintCases))]
+    public void A_rig_standing_in_the_outline_without_the_step_firing_is_told_why(string entry, float offset, float yaw, float across, float trailerYaw, string? hint)
+    {
+        using var m = new MissionFixture([entry, "PF#1"], level: entry == "D#1" ? 1 : 2);
+        m.Ok();
+        var g = Guide(m, 0);
+        var banner = m.Scene.FindFirst<StationHintBanner>()!;
+        var s = g.Shape;
+        var front = (s.StopNear + s.StopFar) / 2 + offset;
+        if (yaw is > 90 or < -90) front = s.Rear + 1f;
+        FrontAt(m, g, front, yaw, across);
+        if (trailerYaw != 0f) m.Trailer.LocalRotation = MathUtil.FromYawDegrees(trailerYaw);
+        m.Body.IsKinematic = false;
+        m.Run.Frames(2);
+        // Not at once: a rig rolling through is told nothing.
+        Assert.Null(banner.Shown);
+        m.Run.Seconds(StationGuide.SettleSeconds + 0.2f);
+        Assert.Equal(hint, banner.Shown);
+        Assert.Equal(0, m.Objectives.count);
+    }
+
+    [Fact]
+    public void The_hint_goes_once_the_rig_moves_on_and_never_shows_over_the_step()
+    {
+        using var m = new MissionFixture(["PT#1", "PF#1"]);
+        m.Ok();
+        var g = Guide(m, 0);
+        var banner = m.Scene.FindFirst<StationHintBanner>()!;
+        FrontAt(m, g, g.Shape.StopNear - 2f);
+        m.Body.IsKinematic = false;
+        m.Run.Seconds(1f);
+        Assert.Equal(StationGuide.PullForwardText, banner.Shown);
+        FrontAt(m, g, (g.Shape.StopNear + g.Shape.StopFar) / 2);
+        m.Body.IsKinematic = false;
+        for (var i = 0; i < 240; i++)
+        {
+            m.Run.Frame();
+            Assert.Null(banner.Shown);
+        }
+        Assert.Equal(1, m.Objectives.count);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Haulwell.Engine;
+using Haulwell.Kits.Vehicles;
+using Haulwell.Kits.Vehicles.Dynamics;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Haulwell.Kits.Tests.Vehicles;
+
+/// <summary>
+/// How the articulated rig feels to drive, measured on the real controller and trailer joint as a driver would:
+/// reversing is unstable but slow and correctable, pulling forward straightens the trailer, and the steering
+/// turns enough at walking pace and not too much at town speed.
+/// </summary>
+[Collection("Vehicles")]
+public sealed class RigHandlingTests : IDisposable
+{
+    const float WalkingPace = 1.3f;
+    const float TownSpeed = 30f / 3.6f;
+
+    readonly Yard _yard = new();
+    readonly ITestOutputHelper _out;
+
+    public RigHandlingTests(ITestOutputHelper output) { _out = output; }
+    public void Dispose() => _yard.Dispose();
+
+    public static TheoryData<string> Trucks()
+    {
+        var d = new TheoryData<string>();
+        foreach (var t in VehicleProfile.Trucks) d.Add(t.Name);
+        return d;
+    }
+
+    static VehicleProfile ProfileOf(string name) => VehicleProfile.Trucks.Single(t => t.Name == name);
+
+    VehicleController Rig(string truck, TrailerProfile? trailer = null)
+    {
+        var vc = _yard.Truck(ProfileOf(truck), Vector3.Zero, 0, trailer ?? TrailerProfile.CurtainSider);
+        vc.SemiAutomaticGear = true;
+        return vc;
+    }
+
+    static float Yaw(SceneObject o) => MathUtil.YawOf(o.Forward);
+
+    /// <summary>Folds the trailer to <paramref name="degrees"/> where the rig stands, as mission code places it.</summary>
+    void Fold(VehicleController vc, float degrees)
+    {
+        vc.OwnTrailer!.Object.Rotation = MathUtil.FromYawDegrees(Yaw(vc.Object) - degrees);
+        _yard.Run.Frames(3);
+        Assert.InRange(vc.OwnTrailer.ArticulationDegrees, degrees - 0.2f, degrees + 0.2f);
+    }
+
+    void Gear(VehicleController vc, bool reverse)
+    {
+        vc.External = default;
+        vc.StartRoutine("ChangingGear", reverse ? -1 : 0);
+        _yard.DriveUntil(() => !vc.Dynamics.IsChangingGear && (vc.Gear < 0) == reverse, 3);
+    }
+
+    /// <summary>Drives at <paramref name="speed"/> with <paramref name="steer"/> until the tractor has covered
+    /// <paramref name="metres"/> or <paramref name="stop"/> holds; calls <paramref name="each"/> with the distance so far.</summary>
+    float DriveFor(VehicleController vc, float speed, float steer, float metres, Func<bool>? stop = null, Action<float>? each = null, float maxSeconds = 120)
+    {
+        var travelled = 0f;
+        var last = vc.Object.Position;
+        _yard.DriveUntil(() => travelled >= metres || stop?.Invoke() == true, maxSeconds, () =>
+        {
+            Yard.Cruise(vc, speed, steer);
+            travelled += Vector3.Distance(last with { Y = 0 }, vc.Object.Position with { Y = 0 });
+            last = vc.Object.Position;
+            each?.Invoke(travelled);
+        });
+        return travelled;
+    }
+
+    [Theory]
+    [MemberData(nameof(Trucks))]
+    public void Backing_straight_from_a_2_degree_fold_for_20_metres_at_walking_pace_ends_under_20_degrees(string truck)
+    {
+        var vc = Rig(truck);
+        foreach (var side in new[] { 1f, -1f })
+        {
+            Fold(vc, 2f * side);
+            Gear(vc, reverse: true);
+            var went = DriveFor(vc, WalkingPace, 0f, 20f);
+            var fold = vc.OwnTrailer!.ArticulationDegrees;
+            _out.WriteLine($"{truck}: {2 * side:+0;-0}° fold, {went:0.0} m straight back at {WalkingPace * 3.6f:0.0} km/h -> {fold:+0.0;-0.0}°");
+            Assert.True(went >= 19.9f, $"backed only {went} m");
+            // Still unstable: the fold grows the way it started ...
+            Assert.True(fold * side > 6f, $"{fold}° from {2 * side}°: backing a trailer should take skill");
+            // ... but slowly enough to catch.
+            Assert.True(MathF.Abs(fold) < 20f, $"{fold}° after 20 m from {2 * side}°");
+            Gear(vc, reverse: false);
+            DriveFor(vc, 2f, 0f, 30f);
+            _yard.Drive(1, () => Yard.Cruise(vc, 0f));
+        }
+    }
+
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(25f)]
+    [InlineData(-25f)]
+    public void Backing_with_the_wheel_turned_towards_the_trailer_straightens_it_and_away_folds_it_further(float start)
+    {
+        const string truck = "Hauler 420";
+        var vc = Rig(truck);
+        // The tractor's rear has to follow the trailer: with a positive fold (the cab points left of the
+        // trailer) the trailer's tail is off to the tractor's right, so the front wheels go left, backing up.
+        var towards = -MathF.Sign(start);
+        Fold(vc, start);
+        Gear(vc, reverse: true);
+        var went = DriveFor(vc, WalkingPace, towards, 25f, stop: () => vc.OwnTrailer!.ArticulationDegrees * MathF.Sign(start) < 1f);
+        var fold = vc.OwnTrailer!.ArticulationDegrees;
+        _out.WriteLine($"{truck}: {start:+0;-0}° fold, backing with the wheel towards the trailer: under 1° after {went:0.0} m");
+        Assert.True(fold * MathF.Sign(start) < 1f, $"still {fold}° after {went} m");
+        Assert.True(went < 18f, $"took {went} m to straighten");
+
+        Gear(vc, reverse: false);
+        DriveFor(vc, 2f, 0f, 30f);
+        _yard.Drive(1, () => Yard.Cruise(vc, 0f));
+        Fold(vc, start);
+        Gear(vc, reverse: true);
+        DriveFor(vc, WalkingPace, -towards, 4f);
+        Assert.True(vc.OwnTrailer.ArticulationDegrees * MathF.Sign(start) > MathF.Abs(start) + 3f,
+            $"steering away from the trailer left it at {vc.OwnTrailer.ArticulationDegrees}° from {start}°");
+    }
+
+    public static TheoryData<float> Folds() => new() { 5f, 30f, 60f, 87f, -45f, -87f };
+
+    [Theory]
+    [MemberData(nameof(Folds))]
+    public void Pulling_forward_with_the_wheel_straight_always_straightens_and_from_the_limit_within_a_trailer_length(float start)
+    {
+        const string truck = "Hauler 420";
+        var vc = Rig(truck);
+        var limit = TrailerProfile.CurtainSider.ArticulationLimit * MathUtil.Rad2Deg;
+        Fold(vc, Math.Clamp(start, -limit, limit));
+        var previous = MathF.Abs(vc.OwnTrailer!.ArticulationDegrees);
+        var afterLength = float.NaN;
+        var length = TrailerProfile.CurtainSider.Length;
+        var toFive = float.NaN;
+        Gear(vc, reverse: false);
+        var went = DriveFor(vc, WalkingPace, 0f, 2.5f * length, each: d =>
+        {
+            var now = MathF.Abs(vc.OwnTrailer.ArticulationDegrees);
+            Assert.True(now <= previous + 0.05f, $"the fold grew from {previous}° to {now}° pulling forward, {d:0.0} m in");
+            previous = now;
+            if (float.IsNaN(afterLength) && d >= length) afterLength = now;
+            if (float.IsNaN(toFive) && now < 5f) toFive = d;
+        });
+        _out.WriteLine($"{truck}: {start:+0;-0}° fold, forward with the wheel straight: {afterLength:0.0}° after one trailer length ({length} m), under 5° after {toFive:0.0} m");
+        Assert.True(went >= 2.5f * length - 0.1f, $"the rig covered only {went:0.0} m: held at the fold?");
+        Assert.True(afterLength < 20f, $"{afterLength}° after {length} m");
+        Assert.True(MathF.Abs(vc.OwnTrailer.ArticulationDegrees) < 3f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Trucks))]
+    public void At_walking_pace_full_lock_comes_quickly_enough_for_a_town_junction_and_at_30_kmh_a_held_key_turns_well_under_90_degrees(string truck)
+    {
+        var vc = Rig(truck);
+        var p = vc.profile;
+        Gear(vc, reverse: false);
+        DriveFor(vc, WalkingPace, 0f, 6f);
+        var startYaw = Yaw(vc.Object);
+        var from = vc.Object.Position;
+        var t = 0f;
+        var lockTime = float.NaN;
+        var turned = _yard.DriveUntil(() => MathF.Abs(MathUtil.DeltaAngle(startYaw, Yaw(vc.Object))) >= 90f, 30, () =>
+        {
+            Yard.Cruise(vc, WalkingPace, 1f);
+            t += _yard.Run.FrameTime;
+            if (float.IsNaN(lockTime) && vc.Dynamics.SteerPosition >= 0.9f) lockTime = t;
+        });
+        var moved = vc.Object.Position - from;
+        // Along the road the truck came on, and across it.
+        var along = moved.Z;
+        var across = MathF.Abs(moved.X);
+        _out.WriteLine($"{truck}: walking pace, key held from straight: 90% lock after {lockTime:0.00} s, 90° turned after {turned:0.0} s, {along:0.0} m on and {across:0.0} m across");
+        Assert.True(lockTime < 1.3f, $"{lockTime} s to near full lock");
+        // From the near lane of a 7 m road into a side road: the turn is done within two lanes of the junction.
+        Assert.True(along < 9f && across < 9f, $"{along} m on, {across} m across");
+
+        // Town speed: a key held for 1.5 s, then let go.
+        _yard.Drive(2, () => Yard.Cruise(vc, 0f));
+        var straight = _yard.DriveUntil(() => MathF.Abs(vc.SteerAngle) < 0.5f, 5, () => Yard.Cruise(vc, 0f));
+        Assert.False(float.IsNaN(straight));
+        DriveFor(vc, TownSpeed, 0f, 200f, stop: () => MathF.Abs(vc.ForwardSpeed - TownSpeed) < 0.2f && Vector3.Distance(vc.Object.Position, from) > 40f);
+        DriveFor(vc, TownSpeed, 0f, 40f);
+        var before = Yaw(vc.Object);
+        _yard.Drive(1.5f, () => Yard.Cruise(vc, TownSpeed, 1f));
+        var held = MathF.Abs(MathUtil.DeltaAngle(before, Yaw(vc.Object)));
+        _yard.DriveUntil(() => MathF.Abs(vc.SteerAngle) < 0.2f, 5, () => Yard.Cruise(vc, TownSpeed, 0f));
+        _yard.Drive(0.5f, () => Yard.Cruise(vc, TownSpeed, 0f));
+        var total = MathF.Abs(MathUtil.DeltaAngle(before, Yaw(vc.Object)));
+        _out.WriteLine($"{truck}: {vc.SpeedKmh:0} km/h, key held 1.5 s: {held:0}° while held, {total:0}° by the time the wheel is straight");
+        Assert.InRange(total, 15f, 50f);
+    }
+}
