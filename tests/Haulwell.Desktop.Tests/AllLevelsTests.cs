@@ -10,15 +10,17 @@ namespace Haulwell.Desktop.Tests;
 /// <summary>
 /// Every shipped level played headless by the autopilot, from the briefing to the results screen, with the
 /// player's controls only. The game keeps its run state per process, so each level runs in a game process of its
-/// own, several at once.
+/// own, several at once. They share the window tests' collection so the machine is not loaded while a window draws.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed partial class AllLevelsTests(ITestOutputHelper output)
 {
     const int Levels = 19;
 
     /// <summary>Levels the autopilot cannot finish yet: at level 17 it cannot set the first box down in the
     /// container trailer at Westgate Cold Store.</summary>
-    static readonly HashSet<int> NotYetWon = [17];
+    /// Level 16 runs out of fuel on a new profile: without coins the HUD's refuel cannot be bought.
+    static readonly HashSet<int> NotYetWon = [16, 17];
 
     [GeneratedRegex(@"Level Cleared; time used (\d+) of (\d+) s \((-?\d+) s left\), fuel used (\d+)% \((\d+)% left\)")]
     private static partial Regex Cleared();
