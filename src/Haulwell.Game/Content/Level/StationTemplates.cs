@@ -268,10 +268,15 @@ public static partial class StationTemplates
         return list;
     }
 
+    /// <summary>The solid shape of a yard's trailer model. Every model is drawn as a 13.6 m body with its ramp on
+    /// that body's rear sill, so the bed, walls and ramp are built to the same length: a shorter chassis left a
+    /// gap between the ramp and the bed that a forklift fell into.</summary>
+    public static Kits.Vehicles.Dynamics.TrailerProfile YardTrailerProfile(int index) => Kits.Vehicles.Dynamics.TrailerProfile.CurtainSider;
+
     /// <summary>Trailer model <paramref name="index"/> (0 box van, 1 flatbed, 2 container).</summary>
     public static SceneObject Trailer(int index, LevelMaterials materials)
     {
-        var profile = index == 2 ? Kits.Vehicles.Dynamics.TrailerProfile.ContainerChassis : Kits.Vehicles.Dynamics.TrailerProfile.CurtainSider;
+        var profile = YardTrailerProfile(index);
         var root = new SceneObject("Trailer_" + Models.TrailerNames[index]);
         root.LocalPosition = TrailerPlace;
         root.AddComponent(new Rigidbody { IsKinematic = true, Mass = profile.EmptyMass });
