@@ -60,7 +60,7 @@ public sealed partial class Autopilot
             yield return Halt();
             Note(reverse ? "Gear: reverse" : "Gear: forward");
             yield return Tap(GameAction.Gear);
-            yield return WaitFor(() => Driven()?.GetComponent<VehicleController>() is { } cc && !cc.Dynamics.IsChangingGear && (cc.Gear < 0) == reverse, 2f);
+            yield return WaitFor(() => Driven()?.GetComponent<VehicleController>() is { } cc && !cc.Dynamics.IsChangingGear && (cc.Gear < 0) == reverse, 4f);
         }
     }
 
@@ -200,6 +200,13 @@ public sealed partial class Autopilot
             yield return Wait(0.5f);
             yield return Click("FuelRefilOk", clicked);
             yield return WaitFor(() => Gp?.fuelRefilScreen is not { ActiveSelf: true }, 1f);
+            if (Gp?.fuelRefilScreen is { ActiveSelf: true })
+            {
+                // Not enough coins: the panel says so and stays up until it is closed.
+                Note("Refuel refused: " + (Gp.fuelRefilNotice?.Text ?? "the panel stayed up"));
+                yield return Click("FuelRefilCancel", clicked);
+                yield return WaitFor(() => Gp?.fuelRefilScreen is not { ActiveSelf: true }, 1f);
+            }
         }
         _tries++;
     }

@@ -30,6 +30,8 @@ public sealed partial class Autopilot
 {
     /// <summary>Attempts at one objective before the autopilot gives up.</summary>
     public const int ObjectiveTries = 3;
+    /// <summary>Top speeds on the open road, m/s: about 40 km/h with a trailer, 50 without; the rig cannot take its corners from much faster.</summary>
+    public const float TrailerSpeed = 11f, SoloSpeed = 14f;
     /// <summary>A yard's gate is this far ahead of its spot, on the road's centre line.</summary>
     const float YardGate = 26.5f;
 
@@ -86,10 +88,12 @@ public sealed partial class Autopilot
             yield return DriveWithRetries(() =>
             {
                 var path = LeaveFacility(truck);
-                path.AddRange(_roads.Route(path.Count > 0 ? path[^1] : Xz(truck.Position), goal, trailer));
-                path.Add(goal);
+                var route = _roads.Route(path.Count > 0 ? path[^1] : Xz(truck.Position), goal, trailer);
+                path.AddRange(route);
+                // The waypoint's volume spans the road, so the lane through it will do.
+                if (route.Count == 0) path.Add(goal);
                 Start(path, truck);
-                return new Leg(path, MaxSpeed: trailer ? 11f : 14f, Stop: false, Tolerance: 1f, Until: () => Arrow?.count != count, What: "to the arrow");
+                return new Leg(path, MaxSpeed: trailer ? TrailerSpeed : SoloSpeed, Stop: false, Tolerance: 1f, Until: () => Arrow?.count != count, What: "to the arrow");
             }, result, 2);
             if (Arrow?.count == count)
             {
@@ -172,12 +176,11 @@ public sealed partial class Autopilot
             {
                 var path = LeaveFacility(truck);
                 path.AddRange(_roads.Route(path.Count > 0 ? path[^1] : Xz(truck.Position), entry, trailer));
-                path.Add(entry);
                 path.Add(spot.L(0, -far));
                 path.Add(spot.L(0, -far * 0.45f));
                 path.Add(spot.L(0, 4f));
                 Start(path, truck);
-                return new Leg(path, MaxSpeed: trailer ? 11f : 14f, Tolerance: 0.3f, Until: Done, What: station.fuel ? "to the pump" : "to the bay") { SlowFor = far + 12f };
+                return new Leg(path, MaxSpeed: trailer ? TrailerSpeed : SoloSpeed, Tolerance: 0.3f, Until: Done, What: station.fuel ? "to the pump" : "to the bay") { SlowFor = far + 12f };
             }, result);
         }
     }
@@ -225,7 +228,7 @@ public sealed partial class Autopilot
             path.Add(gate - d * 4f);
             path.Add(gate + d * (radius + 8f));
             Start(path, truck);
-            yield return DriveWithRetries(() => new Leg(path, MaxSpeed: 14f, Tolerance: 1f, What: "past the yard's gate"), result);
+            yield return DriveWithRetries(() => new Leg(path, MaxSpeed: SoloSpeed, Tolerance: 1f, What: "past the yard's gate") { SlowFor = 40f }, result);
             if (done()) yield break;
 
             // Back in: a quarter circle from the road into the gate, then straight down onto the kingpin.
@@ -268,7 +271,7 @@ public sealed partial class Autopilot
             ];
             path.AddRange(loop);
             Start(path, truck);
-            return new Leg(path, MaxSpeed: trailer ? 11f : 14f, Tolerance: 0.3f, Until: done, What: "into the yard") { Look = 5f, SlowFor = 130f };
+            return new Leg(path, MaxSpeed: trailer ? TrailerSpeed : SoloSpeed, Tolerance: 0.3f, Until: done, What: "into the yard") { Look = 5f, SlowFor = 130f };
         }, result);
     }
 
