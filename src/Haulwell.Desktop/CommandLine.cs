@@ -142,7 +142,7 @@ public static class CommandLine
                     return $"--window: {w}x{h} is too small (at least {MinWindowWidth}x{MinWindowHeight})";
                 if (w > MaxWindowSide || h > MaxWindowSide)
                     return $"--window: {w}x{h} is too large (at most {MaxWindowSide} on a side)";
-                o = o with { WindowWidth = w, WindowHeight = h };
+                o = o with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
                 return null;
             }
             case "--exit-after":

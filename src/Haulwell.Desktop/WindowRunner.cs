@@ -15,8 +15,10 @@ namespace Haulwell.Desktop;
 public sealed unsafe class WindowRunner
 {
     public const string Title = "Haulwell";
-    /// <summary>4× multisampling smooths 3D edges but costs a lot on software GL; off unless asked for.</summary>
-    public static bool Multisample => Environment.GetEnvironmentVariable("HAULWELL_MSAA") == "1";
+    /// <summary>4× multisampling forced on from the environment (the graphics settings choose it otherwise).</summary>
+    public static bool MultisampleForced => Environment.GetEnvironmentVariable("HAULWELL_MSAA") == "1";
+    /// <summary>The frame cap from the environment, which wins over the settings (0 lifts it, to measure).</summary>
+    static int? CapForced => int.TryParse(Environment.GetEnvironmentVariable("HAULWELL_FPS_CAP"), out var c) && c >= 0 ? c : null;
 
     readonly Host _host;
     readonly LaunchOptions _options;
@@ -25,6 +27,9 @@ public sealed unsafe class WindowRunner
     long _sceneTicks, _uiTicks, _presentTicks, _backendBytes;
     Vector2 _windowedSize;
     Vector2 _windowedPosition;
+    bool _msaa;
+    int _graphicsVersion = -1;
+    int _fullWidth, _fullHeight;
 
     public WindowRunner(Host host, LaunchOptions options, Func<bool> cancelled)
     {
@@ -58,8 +63,12 @@ public sealed unsafe class WindowRunner
     public int Run(int firstScene)
     {
         var log = _host.Log;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (Multisample) flags |= ConfigFlags.Msaa4xHint;
+        var g = _host.Graphics;
+        var flags = ConfigFlags.ResizableWindow;
+        if (g.VSync) flags |= ConfigFlags.VSyncHint;
+        // Multisampling is chosen when the window opens: a change in the settings applies at the next start.
+        _msaa = MultisampleForced || g.Msaa;
+        if (_msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         NativeLog.Install(log, _options.Verbose);
@@ -103,13 +112,20 @@ public sealed unsafe class WindowRunner
         var log = _host.Log;
         Raylib.SetWindowMinSize(CommandLine.MinWindowWidth, CommandLine.MinWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
-        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        // Vsync paces frames where the display has it; the cap keeps pace where it has not (and 0 lifts it, to measure).
-        var cap = int.TryParse(Environment.GetEnvironmentVariable("HAULWELL_FPS_CAP"), out var c) && c >= 0 ? c
-            : refresh is > 0 and <= 360 ? refresh : 60;
-        Raylib.SetTargetFPS(cap);
-        if (_options.Fullscreen) ToggleFullscreen();
-        log.Write($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()}, refresh {refresh} Hz, MSAA {(Multisample ? "4x" : "off")}");
+        var monitor = Raylib.GetCurrentMonitor();
+        var refresh = Raylib.GetMonitorRefreshRate(monitor);
+        var g = _host.Graphics;
+        g.Modes.Clear();
+        g.Modes.AddRange(NativeGlfw.Modes(monitor));
+        if (g.Modes.Count == 0 && Raylib.GetMonitorWidth(monitor) > 0)
+            g.Modes.Add(new DisplayMode(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), refresh));
+        // Vsync paces frames where the display has it; the cap keeps pace where it has not.
+        Raylib.SetTargetFPS(CapForced ?? g.FrameCap);
+        // --window and --fullscreen win over the saved choice for this run, without changing it.
+        if (StartsFullscreen(_options, g)) EnterFullscreen(g.FullscreenWidth, g.FullscreenHeight);
+        _graphicsVersion = g.Version;
+        log.Write($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()}, refresh {refresh} Hz, MSAA {(_msaa ? "4x" : "off")}, " +
+                  $"vsync {(g.VSync ? "on" : "off")}, frame cap {(CapForced ?? g.FrameCap) switch { 0 => "off", var n => n.ToString() }}, quality {g.Quality}, {g.Modes.Count} fullscreen modes");
 
         using var audio = new AudioMixer(_host.Audio, log);
         using var cache = new GpuCache();
@@ -142,7 +158,8 @@ public sealed unsafe class WindowRunner
 
             var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
             _host.Frame(dt);
-            if (_host.Actions.Pressed(GameAction.Fullscreen)) ToggleFullscreen();
+            if (_host.Actions.Pressed(GameAction.Fullscreen)) _host.Graphics.Fullscreen = !Raylib.IsWindowFullscreen();
+            if (_host.Graphics.Version != _graphicsVersion) ApplyGraphics();
             var a2 = GC.GetAllocatedBytesForCurrentThread();
             audio.Update(_host.Audio);
             if (_host.QuitRequested) { log.Write("Quit"); break; }
@@ -152,13 +169,19 @@ public sealed unsafe class WindowRunner
             fonts.BeginFrame(frames);
             var last = exitAfter is { } s && clock.Elapsed.TotalSeconds >= s;
 
+            // F12 keeps the 3D view only; Shift+F12 the HUD too.
+            var withHud = _host.Actions.Pressed(GameAction.ScreenshotWithHud);
+            var plain = !withHud && _host.Actions.Pressed(GameAction.Screenshot);
+
             var t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             if (!minimized)
             {
                 renderer.Draw(_host.ActiveScene, _host.ScreenWidth, _host.ScreenHeight);
+                if (plain) PlayerScreenshot(hud: false);
                 var t1 = Stopwatch.GetTimestamp();
                 ui.Draw(_host, _host.ScreenWidth, _host.ScreenHeight);
+                if (withHud) PlayerScreenshot(hud: true);
                 _sceneTicks += t1 - t0;
                 _uiTicks += Stopwatch.GetTimestamp() - t1;
             }
@@ -185,6 +208,35 @@ public sealed unsafe class WindowRunner
         var secs = clock.Elapsed.TotalSeconds;
         log.Write($"Ran {frames} frames in {secs:0.00} s ({(secs > 0 ? frames / secs : 0):0.0} fps)");
         return exitCode;
+    }
+
+    /// <summary>The screenshot key: what is drawn so far goes to a new PNG in the profile's screenshots folder.</summary>
+    unsafe void PlayerScreenshot(bool hud)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var image = new Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        try
+        {
+            int size;
+            var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            var png = Raylib.ExportImageToMemory(image, type, &size);
+            if (png == null || size <= 0) { _host.Notices.Show("The screenshot could not be made", 3f); return; }
+            try
+            {
+                var folder = Path.Combine(_host.ProfileFolder, "screenshots");
+                var path = ScreenshotFiles.Write(folder, DateTime.Now, new ReadOnlySpan<byte>(png, size));
+                _host.Log.Write($"Screenshot {w}x{h}{(hud ? " with the HUD" : "")} saved to {path}");
+                _host.Notices.Show("Screenshot saved: " + Path.GetFileName(path), 2f);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _host.Log.Write($"Screenshot could not be saved: {e.Message}");
+                _host.Notices.Show("The screenshot could not be saved", 3f);
+            }
+            finally { Raylib.MemFree(png); }
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     /// <summary>Saves what has been drawn this frame as a PNG at exactly <paramref name="path"/>.</summary>
@@ -216,27 +268,61 @@ public sealed unsafe class WindowRunner
         return ok;
     }
 
-    void ToggleFullscreen()
+    /// <summary>--fullscreen and --window win over the saved choice for the run.</summary>
+    public static bool StartsFullscreen(LaunchOptions options, GraphicsSettings saved) =>
+        options.Fullscreen || (!options.WindowGiven && saved.Fullscreen);
+
+    /// <summary>Applies the graphics choices that changed; multisampling only at the next start.</summary>
+    void ApplyGraphics()
     {
-        if (!Raylib.IsWindowFullscreen())
+        var g = _host.Graphics;
+        _graphicsVersion = g.Version;
+        if (g.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(CapForced ?? g.FrameCap);
+        if (g.Fullscreen != Raylib.IsWindowFullscreen())
+        {
+            if (g.Fullscreen) EnterFullscreen(g.FullscreenWidth, g.FullscreenHeight);
+            else LeaveFullscreen();
+        }
+        else if (g.Fullscreen && (g.FullscreenWidth != _fullWidth || g.FullscreenHeight != _fullHeight))
+        {
+            // Another resolution: out and back in at the new mode.
+            Raylib.ToggleFullscreen();
+            EnterFullscreen(g.FullscreenWidth, g.FullscreenHeight, rememberWindow: false);
+        }
+        _host.Log.Write($"Graphics: {(Raylib.IsWindowFullscreen() ? $"fullscreen {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}" : "windowed")}, " +
+                        $"vsync {(g.VSync ? "on" : "off")}, frame cap {(g.FrameCap == 0 ? "off" : g.FrameCap.ToString())}, quality {g.Quality}" +
+                        (g.Msaa != _msaa ? $", 4x MSAA {(g.Msaa ? "on" : "off")} at the next start" : ""));
+    }
+
+    /// <summary>Fullscreen at <paramref name="width"/> x <paramref name="height"/>, or the monitor's own size for 0 x 0.</summary>
+    void EnterFullscreen(int width, int height, bool rememberWindow = true)
+    {
+        if (Raylib.IsWindowFullscreen()) return;
+        if (rememberWindow)
         {
             _windowedSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _windowedPosition = Raylib.GetWindowPosition();
-            var m = Raylib.GetCurrentMonitor();
-            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
-            if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
-            Raylib.ToggleFullscreen();
         }
-        else
+        var m = Raylib.GetCurrentMonitor();
+        int mw = width > 0 ? width : Raylib.GetMonitorWidth(m), mh = height > 0 ? height : Raylib.GetMonitorHeight(m);
+        if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
+        Raylib.ToggleFullscreen();
+        _fullWidth = width; _fullHeight = height;
+        _host.Log.Write($"Fullscreen {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+    }
+
+    void LeaveFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen()) return;
+        Raylib.ToggleFullscreen();
+        if (_windowedSize.X > 0)
         {
-            Raylib.ToggleFullscreen();
-            if (_windowedSize.X > 0)
-            {
-                Raylib.SetWindowSize((int)_windowedSize.X, (int)_windowedSize.Y);
-                Raylib.SetWindowPosition((int)_windowedPosition.X, (int)_windowedPosition.Y);
-            }
+            Raylib.SetWindowSize((int)_windowedSize.X, (int)_windowedSize.Y);
+            Raylib.SetWindowPosition((int)_windowedPosition.X, (int)_windowedPosition.Y);
         }
-        _host.Log.Write(Raylib.IsWindowFullscreen() ? "Fullscreen" : "Windowed");
+        _host.Log.Write("Windowed");
     }
 }
 
@@ -252,7 +338,7 @@ public static class HeadlessRun
         host.Input.HasPointer = options.Autoplay;
         host.Scenes.LoadNow(firstScene);
         var frames = options.ExitAfterSeconds is { } s ? FramesFor(s) : long.MaxValue;
-        var runner = new Haulwell.Engine.Testing.HeadlessRunner(host) { FrameTime = FrameTime };
+        var runner = new Haulwell.Engine.Testing.HeadlessRunner(host, rethrowFailures: false) { FrameTime = FrameTime };
         var clock = Stopwatch.StartNew();
         long done = 0;
         var exitCode = 0;

@@ -13,8 +13,8 @@ public class CommandLineTests
         { "--level 3", new LaunchOptions { Level = 3 } },
         { "--level=12 --scene=4", new LaunchOptions { Level = 12, Scene = 4 } },
         { "--scene 0", new LaunchOptions { Scene = 0 } },
-        { "--window 1600x900", new LaunchOptions { WindowWidth = 1600, WindowHeight = 900 } },
-        { "--window 320X180", new LaunchOptions { WindowWidth = 320, WindowHeight = 180 } },
+        { "--window 1600x900", new LaunchOptions { WindowWidth = 1600, WindowHeight = 900, WindowGiven = true } },
+        { "--window 320X180", new LaunchOptions { WindowWidth = 320, WindowHeight = 180, WindowGiven = true } },
         { "--fullscreen --verbose", new LaunchOptions { Fullscreen = true, Verbose = true } },
         { "--headless --exit-after 30", new LaunchOptions { Headless = true, ExitAfterSeconds = 30 } },
         { "--exit-after 0.5", new LaunchOptions { ExitAfterSeconds = 0.5 } },
@@ -98,5 +98,23 @@ public class CommandLineTests
     {
         foreach (var o in new[] { "--level", "--scene", "--profile", "--window", "--fullscreen", "--headless", "--exit-after", "--screenshot", "--seed", "--verbose", "--help" })
             Assert.Contains(o, CommandLine.Usage);
+    }
+}
+
+public class GraphicsStartTests
+{
+    [Theory]
+    [InlineData("", false, false)]
+    [InlineData("", true, true)]
+    [InlineData("--fullscreen", false, true)]
+    [InlineData("--window 800x600", true, false)]
+    [InlineData("--window 800x600 --fullscreen", false, true)]
+    public void The_command_line_wins_over_the_saved_window_mode_for_the_run(string args, bool savedFullscreen, bool fullscreen)
+    {
+        var r = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Null(r.Error);
+        var saved = new Haulwell.Engine.GraphicsSettings { Fullscreen = savedFullscreen };
+        Assert.Equal(fullscreen, WindowRunner.StartsFullscreen(r.Options!, saved));
+        Assert.Equal(savedFullscreen, saved.Fullscreen);
     }
 }

@@ -81,3 +81,20 @@ public class WavTests
             Assert.Equal(clip.Samples[i], BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + i * 2)));
     }
 }
+
+public class ScreenshotFileTests
+{
+    [Fact]
+    public void Shots_are_named_by_date_and_time_and_never_replace_a_file()
+    {
+        using var tmp = new TempFolder();
+        var folder = Path.Combine(tmp.Path, "screenshots");
+        var when = new DateTime(2026, 3, 4, 5, 6, 7);
+        var first = Haulwell.Desktop.Platform.ScreenshotFiles.Write(folder, when, [1, 2, 3]);
+        var second = Haulwell.Desktop.Platform.ScreenshotFiles.Write(folder, when, [4, 5]);
+        Assert.Equal("haulwell-2026-03-04_05-06-07.png", Path.GetFileName(first));
+        Assert.Equal("haulwell-2026-03-04_05-06-07-2.png", Path.GetFileName(second));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(first));
+        Assert.Equal(new byte[] { 4, 5 }, File.ReadAllBytes(second));
+    }
+}

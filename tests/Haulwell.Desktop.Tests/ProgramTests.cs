@@ -55,4 +55,30 @@ public class ProgramTests
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("--scene 42: there is no scene with that build index", r.StdErr);
     }
+    [Fact]
+    public void A_folder_where_the_save_file_goes_is_moved_aside_and_the_game_starts()
+    {
+        using var tmp = new TempFolder();
+        Directory.CreateDirectory(tmp["prefs.json"]);
+        var r = GameProcess.Run("--headless", "--scene", "1", "--exit-after", "1", "--profile", tmp.Path);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; stderr: {r.StdErr}");
+        Assert.True(File.Exists(tmp["prefs.json"]));
+        Assert.Single(Directory.GetDirectories(tmp.Path, "prefs.json.corrupt-*"));
+        // The main menu's first start went to the new file.
+        Assert.Contains("\"StartingReward\"", File.ReadAllText(tmp["prefs.json"]));
+    }
+
+    [Fact]
+    public void A_save_that_fails_is_said_in_the_terminal_and_again_at_quit()
+    {
+        using var tmp = new TempFolder();
+        // A folder at the temp file's name makes every save fail.
+        Directory.CreateDirectory(tmp["prefs.json.tmp"]);
+        var r = GameProcess.Run("--headless", "--scene", "1", "--exit-after", "1", "--profile", tmp.Path);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; stderr: {r.StdErr}");
+        var lines = r.StdErr.Split('\n');
+        Assert.Single(lines, l => l.StartsWith("haulwell: Progress could not be saved: something else is in the way of the save file", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("haulwell: Quitting with unsaved progress", StringComparison.Ordinal));
+        Assert.Contains("Progress could not be saved", File.ReadAllText(tmp["haulwell.log"]));
+    }
 }

@@ -1,4 +1,5 @@
 using Haulwell.Desktop.Ui;
+using Haulwell.Engine;
 using Xunit;
 
 namespace Haulwell.Desktop.Tests;

@@ -84,6 +84,56 @@ public class WindowTapTests
     }
 }
 
+/// <summary>The screenshot keys in a running level: F12 saves the 3D view alone, Shift+F12 keeps the HUD.</summary>
+[Collection(WindowCollection.Name)]
+public class WindowScreenshotKeyTests
+{
+    [NeedsDisplayAndXdotoolFact]
+    public void F12_saves_the_view_without_the_hud_and_shift_F12_with_it_into_the_profiles_screenshots_folder()
+    {
+        using var tmp = new TempFolder();
+        var profile = tmp["profile"];
+        using var game = new RunningGame(profile, "--level", "1", "--exit-after", "120");
+        game.WaitFor(() => game.Log().Contains("(Level) loaded"), "the level");
+        var window = XDoTool.WindowOf(game.Pid);
+        XDoTool.Run("mousemove", "--window", window, "640", "300");
+        Thread.Sleep(1500);
+        XDoTool.Tap("Return");   // close the briefing
+        Thread.Sleep(1500);
+        var folder = Path.Combine(profile, "screenshots");
+        string[] Shots() => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Order().ToArray() : [];
+
+        XDoTool.Tap("F12");
+        game.WaitFor(() => Shots().Length == 1, "the F12 screenshot", 15);
+        Thread.Sleep(2500);   // the "Screenshot saved" notice has gone again
+        XDoTool.Tap("shift+F12");
+        game.WaitFor(() => Shots().Length == 2, "the Shift+F12 screenshot", 15);
+        Assert.Equal(1, game.LogCount("with the HUD saved to"));
+
+        var plain = PngImage.Read(Shots()[0]);
+        var hud = PngImage.Read(Shots()[1]);
+        Assert.Equal((1280, 720), (plain.Width, plain.Height));
+        // The HUD's panels cover the top-left corner (fuel) and the bottom-right (pedals); the plain shot has the world there.
+        Assert.True(Differs(plain, hud, 20, 20, 300, 130) > 0.5, "the top-left corner is the same with and without the HUD");
+        Assert.True(Differs(plain, hud, 1140, 560, 1250, 690) > 0.5, "the pedals' corner is the same with and without the HUD");
+    }
+
+    /// <summary>The share of pixels in the box that differ clearly between the two pictures.</summary>
+    static double Differs(PngImage a, PngImage b, int x0, int y0, int x1, int y1)
+    {
+        int differ = 0, total = 0;
+        for (var y = y0; y < y1; y += 2)
+            for (var x = x0; x < x1; x += 2)
+            {
+                uint p = a.Pixel(x, y), q = b.Pixel(x, y);
+                var d = Math.Abs((int)(p & 0xFF) - (int)(q & 0xFF)) + Math.Abs((int)((p >> 8) & 0xFF) - (int)((q >> 8) & 0xFF)) + Math.Abs((int)((p >> 16) & 0xFF) - (int)((q >> 16) & 0xFF));
+                if (d > 40) differ++;
+                total++;
+            }
+        return differ / (double)total;
+    }
+}
+
 /// <summary>Tests that open a window run one at a time: a window opened on top would take another test's clicks.</summary>
 [CollectionDefinition(Name)]
 public sealed class WindowCollection

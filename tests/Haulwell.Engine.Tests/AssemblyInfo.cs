@@ -1,2 +1,1 @@
-// Engine hosts are per thread, and the game's run state is static: tests run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: each makes its own host, and the engine keeps no process-wide state of its own.

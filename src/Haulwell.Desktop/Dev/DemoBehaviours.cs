@@ -88,13 +88,13 @@ public sealed class IntroLoop : Behaviour
     public Color Backdrop { get; set; } = Color.FromHex(0x0B1220);
     double _endedAt = -1;
 
-    protected override void Start() => Host.Movie.Play("vemogames.mp4", Backdrop, skippable: false);
+    protected override void Start() => Host.Movie.Play(Haulwell.Game.Menus.IntroClip.Name, Haulwell.Game.Menus.IntroClip.Length, Backdrop, skippable: false);
 
     protected override void Update()
     {
         if (Host.Movie.IsPlaying) { _endedAt = -1; return; }
         if (_endedAt < 0) _endedAt = Time.RealTime;
-        else if (Time.RealTime - _endedAt > 0.8) Host.Movie.Play("vemogames.mp4", Backdrop, skippable: false);
+        else if (Time.RealTime - _endedAt > 0.8) Host.Movie.Play(Haulwell.Game.Menus.IntroClip.Name, Haulwell.Game.Menus.IntroClip.Length, Backdrop, skippable: false);
     }
 }
 

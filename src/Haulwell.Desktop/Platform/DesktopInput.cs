@@ -32,6 +32,8 @@ public sealed class DesktopInput
         (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
     ];
 
+    const int MaxPads = 4;
+
     public TiltSource Tilt { get; set; } = TiltSource.Auto;
 
     /// <summary>The Raylib key read for an engine key (<see cref="KeyboardKey.Null"/> for none).</summary>
@@ -89,19 +91,22 @@ public sealed class DesktopInput
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddScroll(wheel);
 
-        var pad = Raylib.IsGamepadAvailable(0);
+        // Pads come and go while the game runs: read the first one there is.
+        var index = -1;
+        for (var i = 0; i < MaxPads && index < 0; i++) if (Raylib.IsGamepadAvailable(i)) index = i;
+        var pad = index >= 0;
         input.GamepadConnected = pad;
         var rightX = 0f;
         if (pad)
         {
-            foreach (var (p, rb) in s_buttons) input.SetPadButton(p, Raylib.IsGamepadButtonDown(0, rb));
+            foreach (var (p, rb) in s_buttons) input.SetPadButton(p, Raylib.IsGamepadButtonDown(index, rb));
             // Raw travel: the engine applies the dead zones.
-            var l = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            var r = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            var l = new Vector2(Raylib.GetGamepadAxisMovement(index, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(index, GamepadAxis.LeftY));
+            var r = new Vector2(Raylib.GetGamepadAxisMovement(index, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(index, GamepadAxis.RightY));
             input.SetPadAxis(PadAxis.LeftX, l.X); input.SetPadAxis(PadAxis.LeftY, l.Y);
             input.SetPadAxis(PadAxis.RightX, r.X); input.SetPadAxis(PadAxis.RightY, r.Y);
-            input.SetPadAxis(PadAxis.LeftTrigger, Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)));
-            input.SetPadAxis(PadAxis.RightTrigger, Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)));
+            input.SetPadAxis(PadAxis.LeftTrigger, Trigger(Raylib.GetGamepadAxisMovement(index, GamepadAxis.LeftTrigger)));
+            input.SetPadAxis(PadAxis.RightTrigger, Trigger(Raylib.GetGamepadAxisMovement(index, GamepadAxis.RightTrigger)));
             rightX = DeadZone.ApplyStick(r).X;
         }
         else

@@ -29,39 +29,25 @@ public static unsafe class MouseTaps
     public static string? Install()
     {
         if (Installed) return null;
-        if (!OperatingSystem.IsLinux()) return "button taps are read from the polled state on this system";
-        try
+        var problem = NativeGlfw.Open();
+        if (problem != null) return problem;
+        var set = NativeGlfw.Function("glfwSetMouseButtonCallback");
+        if (set == 0) return "the native library does not list the window library's button callback";
+        var setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)set;
+        var window = (nint)Raylib.GetWindowHandle();
+        if (window == 0) return "no window is open";
+        delegate* unmanaged[Cdecl]<nint, int, int, int, void> ours = &OnButton;
+        var previous = setCallback(window, (nint)ours);
+        // Raylib installs its own callback when the window opens; anything else means the layout is not what we think.
+        var raylibs = NativeGlfw.Function("MouseButtonCallback");
+        if (raylibs != 0 && previous != raylibs)
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
-                || !NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var anchor))
-                return "the native raylib library was not found";
-            var path = MappedFile(anchor);
-            if (path == null) return "the native raylib library's file was not found";
-            var symbols = ElfSymbols.Read(path, "GetWindowHandle", "glfwSetMouseButtonCallback", "MouseButtonCallback");
-            if (symbols == null) return $"{path} has no symbol table";
-            if (!symbols.TryGetValue("GetWindowHandle", out var anchorValue)
-                || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setValue))
-                return $"{path} does not list the window library's button callback";
-            var baseAddress = anchor - (nint)anchorValue;
-            var setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(baseAddress + (nint)setValue);
-            var window = (nint)Raylib.GetWindowHandle();
-            if (window == 0) return "no window is open";
-            delegate* unmanaged[Cdecl]<nint, int, int, int, void> ours = &OnButton;
-            var previous = setCallback(window, (nint)ours);
-            // Raylib installs its own callback when the window opens; anything else means the layout is not what we think.
-            if (symbols.TryGetValue("MouseButtonCallback", out var raylibValue) && previous != baseAddress + (nint)raylibValue)
-            {
-                setCallback(window, previous);
-                return "the window's button callback is not raylib's; left alone";
-            }
-            s_chained = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous;
-            Installed = true;
-            return null;
+            setCallback(window, previous);
+            return "the window's button callback is not raylib's; left alone";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            return e.Message;
-        }
+        s_chained = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous;
+        Installed = true;
+        return null;
     }
 
     /// <summary>Presses of <paramref name="button"/> (raylib's numbering) since the last call.</summary>
@@ -78,6 +64,78 @@ public static unsafe class MouseTaps
     {
         if (action == Press && (uint)button < Buttons) s_presses[button]++;
         if (s_chained != null) s_chained(window, button, action, mods);
+    }
+}
+
+/// <summary>
+/// Functions of the window library (GLFW) that raylib's native build links in without exporting. On Linux they are
+/// found in the library file's own symbol table, relative to an exported raylib function; elsewhere none are.
+/// </summary>
+public static unsafe class NativeGlfw
+{
+    static readonly string[] s_names =
+    [
+        "GetWindowHandle", "glfwSetMouseButtonCallback", "MouseButtonCallback", "glfwGetMonitors", "glfwGetVideoModes",
+    ];
+    static Dictionary<string, ulong>? s_symbols;
+    static nint s_base;
+    static string? s_problem;
+    static bool s_opened;
+
+    /// <summary>Finds the library and its symbols once. Returns why it could not, or null.</summary>
+    public static string? Open()
+    {
+        if (s_opened) return s_problem;
+        s_opened = true;
+        if (!OperatingSystem.IsLinux()) return s_problem = "the window library's own functions are not reachable on this system";
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
+                || !NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var anchor))
+                return s_problem = "the native raylib library was not found";
+            var path = MappedFile(anchor);
+            if (path == null) return s_problem = "the native raylib library's file was not found";
+            var symbols = ElfSymbols.Read(path, s_names);
+            if (symbols == null || !symbols.TryGetValue("GetWindowHandle", out var anchorValue))
+                return s_problem = $"{path} has no symbol table";
+            s_base = anchor - (nint)anchorValue;
+            s_symbols = symbols;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return s_problem = e.Message;
+        }
+    }
+
+    /// <summary>The address of a function the library defines, or 0.</summary>
+    public static nint Function(string name) =>
+        s_symbols != null && s_symbols.TryGetValue(name, out var v) ? s_base + (nint)v : 0;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct VidMode { public int Width, Height, Red, Green, Blue, Refresh; }
+
+    /// <summary>The video modes of monitor <paramref name="index"/> (raylib's numbering), largest first; empty when unknown.</summary>
+    public static List<Engine.DisplayMode> Modes(int index)
+    {
+        var list = new List<Engine.DisplayMode>();
+        if (Open() != null) return list;
+        var getMonitors = Function("glfwGetMonitors");
+        var getModes = Function("glfwGetVideoModes");
+        if (getMonitors == 0 || getModes == 0) return list;
+        int count;
+        var monitors = ((delegate* unmanaged[Cdecl]<int*, nint*>)getMonitors)(&count);
+        if (monitors == null || index < 0 || index >= count) return list;
+        int n;
+        var modes = ((delegate* unmanaged[Cdecl]<nint, int*, VidMode*>)getModes)(monitors[index], &n);
+        if (modes == null) return list;
+        for (var i = 0; i < n; i++)
+        {
+            var m = new Engine.DisplayMode(modes[i].Width, modes[i].Height, modes[i].Refresh);
+            if (m.Width > 0 && m.Height > 0 && !list.Contains(m)) list.Add(m);
+        }
+        list.Sort((a, b) => (b.Width * b.Height).CompareTo(a.Width * a.Height) is var c && c != 0 ? c : b.RefreshRate.CompareTo(a.RefreshRate));
+        return list;
     }
 
     /// <summary>The file mapped at <paramref name="address"/> in this process, from /proc/self/maps.</summary>

@@ -124,11 +124,13 @@ public sealed unsafe class Renderer3D : IDisposable
         var co = camera.Object;
         var near = MathF.Max(0.01f, camera.Near);
         var far = MathF.Max(near + 0.1f, camera.Far);
-        var view = ViewMath.View(co.Position, co.Rotation);
+        // Moving things, the camera among them, are drawn between their last two physics steps.
+        var camPos = co.DrawPosition;
+        var view = ViewMath.View(camPos, co.DrawRotation);
         var proj = ViewMath.Perspective(Math.Clamp(camera.FieldOfView, 1f, 179f), width / (float)height, near, far);
         var viewProj = view * proj;
         _frustum = Frustum.FromViewProjection(viewProj);
-        _camPos = co.Position;
+        _camPos = camPos;
         // Past this distance fog has swallowed a surface entirely (under 1/255 of it shows).
         _cullDistance = rs.FogDensity > 0 ? MathF.Min(far, 5.55f / rs.FogDensity) : far;
 
@@ -280,7 +282,7 @@ public sealed unsafe class Renderer3D : IDisposable
             _stats.Renderers++;
             var g = _cache.Get(r.Mesh);
             if (g == null) continue;
-            var world = o.WorldMatrix;
+            var world = o.DrawMatrix;
             var center = Vector3.Transform(g.LocalCenter, world);
             var radius = g.LocalRadius * ViewMath.MaxScale(world);
             var dist = Vector3.Distance(center, _camPos);

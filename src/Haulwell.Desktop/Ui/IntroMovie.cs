@@ -10,7 +10,8 @@ namespace Haulwell.Desktop.Ui;
 /// </summary>
 public sealed class IntroMovie
 {
-    const float Timeline = 3.2f;
+    // The drawing below is timed in seconds of the clip as authored.
+    const float Timeline = Haulwell.Game.Menus.IntroClip.Length;
     static readonly EColor s_accent = EColor.FromHex(0xF5A623);
     static readonly float[] s_wheels = [48f, 100f, 240f, 368f];
 

@@ -20,7 +20,7 @@ public sealed class UiRenderer
     readonly List<TextLine> _lines = new(16);
 
     /// <summary>Line advance as a share of the font size.</summary>
-    public const float LineSpacing = 1.2f;
+    public const float LineSpacing = TextMetrics.LineSpacing;
 
     public UiRenderer(GpuCache cache, FontCache fonts)
     {
@@ -139,7 +139,7 @@ public sealed class UiRenderer
     {
         var text = t.Text;
         if (string.IsNullOrEmpty(text) || t.Color.A <= 0.002f) return;
-        var px = t.FontSize * r.CanvasScale * ChainScale(t.Object);
+        var px = t.PixelSize(r.ScreenRect, r.CanvasScale) * ChainScale(t.Object);
         if (px < 2f) return;
         DrawTextBlock(text, r.ScreenRect, px, t.Bold, t.Alignment, t.WordWrap, t.Color, t.ShadowColor);
     }

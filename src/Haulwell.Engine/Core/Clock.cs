@@ -18,6 +18,9 @@ public sealed class Clock
     public long FrameCount { get; internal set; }
     public long PhysicsStepCount { get; internal set; }
     public bool InPhysicsStep { get; internal set; }
+    /// <summary>How far this frame has got into the next physics step, 0 to 1: drawing places moving bodies that far
+    /// between their last two simulated poses.</summary>
+    public float StepFraction { get; internal set; }
     /// <summary>Scaled time lost because frames came too slowly for the physics steps to catch up.</summary>
     public double DroppedTime { get; internal set; }
 

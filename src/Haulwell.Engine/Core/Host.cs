@@ -11,6 +11,17 @@ public sealed class HostOptions
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
     public IPlatformServices? Platform { get; init; }
+    /// <summary>
+    /// A behaviour that throws is still disabled and logged, and then its exception ends the frame. Players want the
+    /// game to go on; tests want to hear of the first failure.
+    /// </summary>
+    public bool RethrowBehaviourFailures { get; init; }
+}
+
+/// <summary>A behaviour threw while the host ran it (raised only when the host is asked to rethrow).</summary>
+public sealed class BehaviourFailedException : Exception
+{
+    public BehaviourFailedException(string message, Exception inner) : base(message, inner) { }
 }
 
 /// <summary>
@@ -35,6 +46,8 @@ public sealed class Host : IDisposable
     public BindingTable Bindings { get; }
     /// <summary>The frame's actions: what behaviours read instead of keys.</summary>
     public ActionState Actions { get; }
+    /// <summary>Window mode, resolution, vsync, frame cap, multisampling, quality: the game stores them, the desktop applies them.</summary>
+    public GraphicsSettings Graphics { get; } = new();
     public DevLog Log { get; }
     public Rng Random { get; }
     public RoutineScheduler Routines { get; }
@@ -49,6 +62,8 @@ public sealed class Host : IDisposable
     /// <summary>Short non-blocking messages drawn over the game (a failed save, for one).</summary>
     public NoticeBoard Notices { get; }
     public IPlatformServices Platform { get; }
+    /// <summary>This host's own services (one registry per host).</summary>
+    public ServiceRegistry Services { get; } = new();
     public string ProfileFolder { get; }
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -57,6 +72,10 @@ public sealed class Host : IDisposable
     public List<IFrameInput> FrameInputs { get; } = new();
     /// <summary>Most physics steps one frame may run, so a long stall does not snowball.</summary>
     public int MaxStepsPerFrame { get; set; } = 8;
+    /// <summary>See <see cref="HostOptions.RethrowBehaviourFailures"/>.</summary>
+    public bool RethrowBehaviourFailures { get; set; }
+    /// <summary>The first behaviour failure since the host started, or null.</summary>
+    public Exception? FirstBehaviourFailure { get; private set; }
 
     public Scene? ActiveScene => Scenes.Active;
     /// <summary>True while a frame runs; work asked for between frames belongs to the next one.</summary>
@@ -87,6 +106,7 @@ public sealed class Host : IDisposable
         Movie = new MoviePlayer(this);
         Platform = options.Platform ?? new HeadlessPlatform(Log);
         ScreenWidth = options.ScreenWidth; ScreenHeight = options.ScreenHeight;
+        RethrowBehaviourFailures = options.RethrowBehaviourFailures;
         t_current = this;
     }
 
@@ -156,6 +176,7 @@ public sealed class Host : IDisposable
                 }
                 Time.InPhysicsStep = true;
                 Time.DeltaTime = step;
+                Physics.BeginStepPoses();
                 for (var i = 0; i < _behaviours.Count; i++)
                 {
                     var b = _behaviours[i];
@@ -176,6 +197,8 @@ public sealed class Host : IDisposable
             }
             Time.DeltaTime = scaled;
             Time.GameTime += scaled;
+            Time.StepFraction = step > 0 ? Math.Clamp(_accumulator / step, 0f, 1f) : 1f;
+            Physics.FractionChanged();
 
             // 3. frame updates
             RunPendingStarts();
@@ -212,8 +235,11 @@ public sealed class Host : IDisposable
         catch (Exception e)
         {
             // One faulty behaviour must not take the frame down; it is switched off and logged.
-            Log.Write($"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}' failed and was disabled: {e}");
+            var what = $"{b.GetType().Name} on '{(b.IsAttached ? b.Object.Name : "?")}' failed and was disabled";
+            Log.Write($"{what}: {e}");
             b.Enabled = false;
+            FirstBehaviourFailure ??= e;
+            if (RethrowBehaviourFailures) throw new BehaviourFailedException($"{what}: {e.Message}", e);
         }
     }
 
@@ -347,7 +373,7 @@ public sealed class Host : IDisposable
     public SceneObject Instantiate(Template template, SceneObject? parent = null)
     {
         var scene = parent?.Scene ?? ActiveScene ?? throw new InvalidOperationException("no active scene");
-        var tree = template.Build();
+        var tree = template.Build(this);
         scene.Add(tree, parent, keepWorldPlacement: false);
         return tree;
     }
@@ -356,7 +382,7 @@ public sealed class Host : IDisposable
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         var scene = parent?.Scene ?? ActiveScene ?? throw new InvalidOperationException("no active scene");
-        var tree = template.Build();
+        var tree = template.Build(this);
         tree.LocalPosition = Vector3.Zero;
         tree.LocalRotation = Quaternion.Identity;
         if (parent != null)
@@ -399,6 +425,8 @@ public sealed class Host : IDisposable
             Physics.Clear();
             Prefs.SaveFailed -= OnSaveFailed;
             Notices.Clear();
+            // Services may hold objects of the torn-down scenes (the player's vehicle, the advert runtime).
+            Services.Clear();
             Log.Dispose();
             t_current = previous == this ? null : previous;
         }
@@ -417,12 +445,15 @@ public sealed class Host : IDisposable
 /// <summary>A factory that builds a fresh object tree each time; copies never share state.</summary>
 public sealed class Template
 {
-    readonly Func<SceneObject> _build;
+    readonly Func<Host?, SceneObject> _build;
     public string Name { get; }
-    public Template(string name, Func<SceneObject> build) { Name = name; _build = build; }
-    public SceneObject Build()
+    public Template(string name, Func<SceneObject> build) { Name = name; _build = _ => build(); }
+    /// <summary>A template whose copies depend on the host that makes them (its services).</summary>
+    public Template(string name, Func<Host?, SceneObject> build) { Name = name; _build = build; }
+    /// <summary>Builds a copy; <paramref name="host"/> is the host it is for (null: none in particular).</summary>
+    public SceneObject Build(Host? host = null)
     {
-        var o = _build();
+        var o = _build(host);
         if (o.Scene != null || o.Parent != null) throw new InvalidOperationException($"template '{Name}' returned an attached object");
         return o;
     }

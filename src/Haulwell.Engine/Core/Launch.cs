@@ -15,6 +15,8 @@ public sealed record LaunchOptions
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     public bool Fullscreen { get; init; }
+    /// <summary>--window was given: a window this run, whatever the saved graphics choice.</summary>
+    public bool WindowGiven { get; init; }
     /// <summary>No window and no sound; frames run at a fixed 1/60 s as fast as they can.</summary>
     public bool Headless { get; init; }
     /// <summary>Quit after this many seconds (headless: of game frames, in a window: of real time).</summary>

@@ -384,5 +384,86 @@ public sealed class SceneObject
     /// <summary>Changes whenever this object's world placement may have changed.</summary>
     public int TransformVersion { get; private set; }
 
+    // ---- drawing pose ---------------------------------------------------------------------------
+
+    /// <summary>The body on this object, whose drawing pose is interpolated.</summary>
+    internal Rigidbody? PoseBody;
+    Matrix4x4 _draw;
+    long _drawEpoch = -1;
+    int _drawVersion;
+    bool _drawOwn;
+
+    /// <summary>
+    /// Local-to-world matrix to draw with: like <see cref="WorldMatrix"/>, except that moving bodies (and so
+    /// everything on them) are placed between their last two physics steps by <see cref="Clock.StepFraction"/>.
+    /// Only drawing and cameras read it; game logic reads the simulated <see cref="WorldMatrix"/>.
+    /// </summary>
+    public Matrix4x4 DrawMatrix
+    {
+        get
+        {
+            var world = Scene?.Host.Physics;
+            if (world == null) return WorldMatrix;
+            if (_drawEpoch != world.PoseEpoch || _drawVersion != TransformVersion) UpdateDraw(world);
+            return _drawOwn ? _draw : WorldMatrix;
+        }
+    }
+
+    void UpdateDraw(PhysicsWorld world)
+    {
+        var parentOwn = false;
+        var parentDraw = Matrix4x4.Identity;
+        if (_parent != null)
+        {
+            parentDraw = _parent.DrawMatrix;
+            parentOwn = _parent._drawOwn;
+        }
+        Matrix4x4 local;
+        if (PoseBody != null && world.DrawLocalPose(PoseBody, out var p, out var r))
+        {
+            local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
+            _drawOwn = true;
+        }
+        else if (parentOwn)
+        {
+            local = LocalMatrix;
+            _drawOwn = true;
+        }
+        else
+        {
+            local = default;
+            _drawOwn = false;
+        }
+        if (_drawOwn) _draw = _parent != null ? local * parentDraw : local;
+        _drawEpoch = world.PoseEpoch;
+        _drawVersion = TransformVersion;
+    }
+
+    /// <summary>World position to draw at (see <see cref="DrawMatrix"/>).</summary>
+    public Vector3 DrawPosition { get { var m = DrawMatrix; return new Vector3(m.M41, m.M42, m.M43); } }
+
+    /// <summary>World rotation to draw with (see <see cref="DrawMatrix"/>).</summary>
+    public Quaternion DrawRotation
+    {
+        get
+        {
+            var world = Scene?.Host.Physics;
+            if (world == null) return Rotation;
+            var q = Quaternion.Identity;
+            for (var o = this; o != null; o = o._parent)
+            {
+                var local = o.PoseBody != null && world.DrawLocalPose(o.PoseBody, out _, out var r) ? r : o._localRotation;
+                q = Quaternion.Concatenate(q, local);
+            }
+            return q;
+        }
+    }
+
+    /// <summary>Forward axis as drawn.</summary>
+    public Vector3 DrawForward => Vector3.Transform(ForwardAxis, DrawRotation);
+
+    /// <summary>A local point where it is drawn.</summary>
+    public Vector3 DrawTransformPoint(Vector3 local) => Vector3.Transform(local, DrawMatrix);
+
     public override string ToString() => Name;
 }

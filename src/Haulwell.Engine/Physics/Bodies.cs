@@ -36,6 +36,23 @@ public sealed class Rigidbody : Component
 
     internal bool IsLive => World != null && IsAttached && Object.ActiveInHierarchy;
 
+    /// <summary>Drawn between its last two simulated poses (see <see cref="Clock.StepFraction"/>), so motion
+    /// looks smooth at any frame rate. On by default; what the game reads stays the simulated pose.</summary>
+    public bool Interpolate { get; set; } = true;
+
+    // The local pose before and after the last physics step, and the parent it was relative to.
+    internal Vector3 PrevPos, CurrPos;
+    internal Quaternion PrevRot = Quaternion.Identity, CurrRot = Quaternion.Identity;
+    internal SceneObject? PoseParent;
+    internal bool HasPose;
+    internal bool SnapAtStepEnd;
+
+    /// <summary>
+    /// The body was put somewhere new (spawned, reset, hitched): it is drawn where it is now, not slid there from
+    /// where it was. Called inside a physics step, the step's own motion is not slid either.
+    /// </summary>
+    public void SnapDrawPose() => World?.Snap(this);
+
     internal override void OnAttached()
     {
         // Components added to an object that is already alive get no registration call of their own.

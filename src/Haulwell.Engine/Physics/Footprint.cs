@@ -107,6 +107,37 @@ internal struct Footprint
         return exit > 0 && enter <= 1;
     }
 
+    /// <summary>
+    /// Where <paramref name="a"/> touches <paramref name="b"/> across a contact whose normal <paramref name="n"/>
+    /// points from b towards a: on the plane between their facing sides, in the middle of the stretch where those
+    /// sides lie against each other (a truck's bumper on a post touches at the post, not at the bumper's middle).
+    /// </summary>
+    public static Vector2 ContactPoint(in Footprint a, in Footprint b, Vector2 n)
+    {
+        Span<Vector2> ca = stackalloc Vector2[4];
+        Span<Vector2> cb = stackalloc Vector2[4];
+        a.Corners(ca);
+        b.Corners(cb);
+        var t = new Vector2(-n.Y, n.X);
+        float aFace = float.PositiveInfinity, bFace = float.NegativeInfinity;
+        for (var i = 0; i < 4; i++)
+        {
+            aFace = MathF.Min(aFace, Vector2.Dot(ca[i], n));
+            bFace = MathF.Max(bFace, Vector2.Dot(cb[i], n));
+        }
+        // Corners within a few centimetres of the facing side count as on it (a side square to the normal).
+        const float flat = 0.03f;
+        float aLo = float.PositiveInfinity, aHi = float.NegativeInfinity, bLo = float.PositiveInfinity, bHi = float.NegativeInfinity;
+        for (var i = 0; i < 4; i++)
+        {
+            if (Vector2.Dot(ca[i], n) <= aFace + flat) { var s = Vector2.Dot(ca[i], t); aLo = MathF.Min(aLo, s); aHi = MathF.Max(aHi, s); }
+            if (Vector2.Dot(cb[i], n) >= bFace - flat) { var s = Vector2.Dot(cb[i], t); bLo = MathF.Min(bLo, s); bHi = MathF.Max(bHi, s); }
+        }
+        var lo = MathF.Max(aLo, bLo);
+        var hi = MathF.Min(aHi, bHi);
+        return n * (0.5f * (aFace + bFace)) + t * (0.5f * (lo + hi));
+    }
+
     public readonly void Corners(Span<Vector2> into)
     {
         var u = U * Hu; var v = V * Hv;

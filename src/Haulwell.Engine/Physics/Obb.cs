@@ -17,6 +17,15 @@ public readonly struct Obb
         AxisZ = Vector3.Transform(Vector3.UnitZ, rotation);
     }
 
+    Obb(Vector3 center, Vector3 halfExtents, Vector3 axisX, Vector3 axisY, Vector3 axisZ)
+    {
+        Center = center; HalfExtents = halfExtents;
+        AxisX = axisX; AxisY = axisY; AxisZ = axisZ;
+    }
+
+    /// <summary>The same box with every half extent grown by <paramref name="by"/>.</summary>
+    public Obb Grown(float by) => new(Center, HalfExtents + new Vector3(by), AxisX, AxisY, AxisZ);
+
     public Vector3 Axis(int i) => i == 0 ? AxisX : i == 1 ? AxisY : AxisZ;
     public float Extent(int i) => i == 0 ? HalfExtents.X : i == 1 ? HalfExtents.Y : HalfExtents.Z;
 

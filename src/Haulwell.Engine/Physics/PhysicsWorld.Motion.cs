@@ -196,10 +196,11 @@ public sealed partial class PhysicsWorld
                     if (!Footprint.Penetration(m.F, o.F, out var n, out var depth) || depth <= PenetrationTolerance) continue;
                     if (o.Drivable && Climbable(m.F, o, offset)) continue;
                     if (round == rounds) return false;
+                    var at = Footprint.ContactPoint(m.F, o.F, n);
                     var push = n * (depth + ContactSkin);
                     ShiftMovers(push);
                     offset += push;
-                    info.AddContact(m.C, o.C, new Vector3(n.X, 0, n.Y));
+                    info.AddContact(m.C, o.C, new Vector3(n.X, 0, n.Y), new Vector3(at.X, 0, at.Y));
                     any = true;
                 }
             if (!any) return true;
@@ -266,7 +267,8 @@ public sealed partial class PhysicsWorld
             ShiftMovers(step);
             offset += step;
             travelled += step;
-            info.AddContact(_movers[bestMover].C, _obstacles[bestObstacle].C, new Vector3(bestNormal.X, 0, bestNormal.Y));
+            var at = Footprint.ContactPoint(_movers[bestMover].F, _obstacles[bestObstacle].F, bestNormal);
+            info.AddContact(_movers[bestMover].C, _obstacles[bestObstacle].C, new Vector3(bestNormal.X, 0, bestNormal.Y), new Vector3(at.X, 0, at.Y));
 
             var rest = remaining - step;
             var into = Vector2.Dot(rest, bestNormal);

@@ -47,6 +47,42 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// The nearest solid collider on <paramref name="layerMask"/> that a sphere of <paramref name="radius"/> meets when
+    /// moved from <paramref name="origin"/> along <paramref name="direction"/> for up to <paramref name="maxDistance"/>;
+    /// the hit's distance is how far the sphere's centre gets. Boxes are grown by the radius (a little generous at
+    /// their corners). Trigger volumes, colliders the sphere starts in and those of <paramref name="ignore"/>'s
+    /// group (a vehicle and its trailer) are skipped.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, Rigidbody? ignore = null)
+    {
+        hit = default;
+        if (!(radius >= 0) || !BeginRay(origin, direction, maxDistance, layerMask, false, out var q)) return false;
+        q.Closest = true;
+        q.IgnoreGroup = ignore != null ? GroupOf(ignore) : null;
+        var end = origin + q.Direction * maxDistance;
+        var grow = new Vector3(radius);
+        _candidates.Clear();
+        _solidGrid.Query(Vector3.Min(origin, end) - grow, Vector3.Max(origin, end) + grow, ++_queryStamp, _candidates);
+        for (var i = 0; i < _candidates.Count; i++) TestSphere(_candidates[i], radius, ref q);
+        _candidates.Clear();
+        for (var i = 0; i < _dynamic.Count; i++) TestSphere(_dynamic[i], radius, ref q);
+        hit = q.Hit;
+        return q.Found;
+    }
+
+    static void TestSphere(Collider c, float radius, ref RayQuery q)
+    {
+        if ((c.LayerMask & q.LayerMask) == 0 || c.IsTrigger || !c.IsLive) return;
+        if (q.IgnoreGroup != null && c.Group == q.IgnoreGroup) return;
+        var grown = c.Box.Grown(radius);
+        if (!grown.Raycast(q.Origin, q.Direction, q.MaxDistance, out var t, out var n)) return;
+        if (q.Found && (t > q.Hit.Distance || (t == q.Hit.Distance && c.Id > q.Hit.Collider.Id))) return;
+        q.Hit = new RaycastHit(c, t, q.Origin + q.Direction * t, n);
+        q.Found = true;
+        q.MaxDistance = t;
+    }
+
+    /// <summary>
     /// Height of the ground under <paramref name="position"/>: the ground plane y = 0, or the top of a drivable
     /// collider found by a ray cast straight down from <paramref name="maxRise"/> above the position (so surfaces
     /// more than that above it are out of reach). True when the surface is a drivable collider.

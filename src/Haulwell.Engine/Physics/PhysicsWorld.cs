@@ -67,6 +67,9 @@ public sealed partial class PhysicsWorld
         if (b.World == this) return;
         b.World = this;
         _bodies.Add(b);
+        b.HasPose = false;
+        b.Object.PoseBody = b;
+        PoseEpoch++;
         // Colliders already in the world below the new body now belong to it.
         for (var i = _colliders.Count - 1; i >= 0; i--)
         {
@@ -80,6 +83,8 @@ public sealed partial class PhysicsWorld
         if (b.World != this) return;
         b.World = null;
         _bodies.Remove(b);
+        if (b.Object.PoseBody == b) b.Object.PoseBody = null;
+        PoseEpoch++;
         for (var i = _colliders.Count - 1; i >= 0; i--)
         {
             var c = _colliders[i];
@@ -322,6 +327,7 @@ public sealed partial class PhysicsWorld
         }
         RefreshDynamic();
         FindContacts();
+        EndStepPoses();
         _stepSerial++;
     }
 

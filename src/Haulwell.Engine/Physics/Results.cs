@@ -23,10 +23,13 @@ public readonly struct RaycastHit
 /// <summary>One solid collider that stopped part of a move.</summary>
 public readonly struct CollisionContact
 {
-    public CollisionContact(Collider own, Collider other, Vector3 normal)
+    public CollisionContact(Collider own, Collider other, Vector3 normal, Vector3 point = default)
     {
-        Own = own; Other = other; Normal = normal;
+        Own = own; Other = other; Normal = normal; Point = point;
     }
+
+    /// <summary>Where on the ground plane the two touched (Y is 0): the middle of the stretch they lie against each other.</summary>
+    public Vector3 Point { get; }
 
     /// <summary>The moving body's collider that touched.</summary>
     public Collider Own { get; }
@@ -96,16 +99,27 @@ public struct CollisionInfo
         return velocity;
     }
 
-    internal void AddContact(Collider own, Collider other, Vector3 normal)
+    /// <summary>Mean of the contact points (zero when nothing was touched).</summary>
+    public readonly Vector3 Point
+    {
+        get
+        {
+            var sum = Vector3.Zero;
+            for (var i = 0; i < ContactCount; i++) sum += _contacts[i].Point;
+            return ContactCount > 0 ? sum / ContactCount : Vector3.Zero;
+        }
+    }
+
+    internal void AddContact(Collider own, Collider other, Vector3 normal, Vector3 point = default)
     {
         for (var i = 0; i < ContactCount; i++)
             if (_contacts[i].Other == other)
             {
                 // The same obstacle met again: keep the later normal, it is where the body ended.
-                _contacts[i] = new CollisionContact(own, other, normal);
+                _contacts[i] = new CollisionContact(own, other, normal, point);
                 return;
             }
         if (ContactCount >= MaxContacts) return;
-        _contacts[ContactCount++] = new CollisionContact(own, other, normal);
+        _contacts[ContactCount++] = new CollisionContact(own, other, normal, point);
     }
 }

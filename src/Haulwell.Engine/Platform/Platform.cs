@@ -78,13 +78,11 @@ public sealed class MoviePlayer
     public bool Skippable { get; private set; } = true;
     public bool WasSkipped { get; private set; }
 
-    /// <summary>Known clips and their lengths in seconds.</summary>
-    public static float LengthOf(string clip) => clip == "vemogames.mp4" ? 3.2f : 2f;
-
-    public void Play(string clip, Color backdrop, bool skippable = true)
+    /// <summary>Plays <paramref name="clip"/> full screen for <paramref name="length"/> seconds of real time.</summary>
+    public void Play(string clip, float length, Color backdrop, bool skippable = true)
     {
         Clip = clip; Backdrop = backdrop; Skippable = skippable;
-        Length = LengthOf(clip); Time = 0; IsPlaying = true; WasSkipped = false;
+        Length = MathF.Max(0f, length); Time = 0; IsPlaying = true; WasSkipped = false;
         _host.Log.Write($"Movie {clip} playing");
     }
 

@@ -352,6 +352,7 @@ public sealed class PrefStore
             case PathKind.File:
                 if (size > MaxFileBytes)
                     return prefix + $"{(link != null ? "is" : "is a file of")} {size / (1024.0 * 1024.0):0.#} MB, more than a save file can be ({MaxFileBytes / (1024 * 1024)} MB)";
+                if (link != null) Log($"PrefStore: {FilePath} is a link to {link}; it is read through the link, and the next save puts a plain file in its place.");
                 return null;
             case PathKind.Folder: return prefix + "is a folder, not a file";
             case PathKind.Fifo: return prefix + "is a named pipe, not a file";

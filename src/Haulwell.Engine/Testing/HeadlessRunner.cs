@@ -11,7 +11,15 @@ public sealed class HeadlessRunner
     public Host Host { get; }
     public float FrameTime { get; set; } = 1f / 60f;
 
-    public HeadlessRunner(Host host) { Host = host; }
+    /// <param name="rethrowFailures">
+    /// A behaviour that throws ends the frame with its exception, so a test hears of it (the default); false keeps
+    /// the players' rule of switching it off and going on.
+    /// </param>
+    public HeadlessRunner(Host host, bool rethrowFailures = true)
+    {
+        Host = host;
+        host.RethrowBehaviourFailures = rethrowFailures;
+    }
 
     public void Frame() => Host.Frame(FrameTime);
 

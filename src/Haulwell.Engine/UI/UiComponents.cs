@@ -57,6 +57,30 @@ public sealed class UiCanvas : Component
     public int SortOrder { get; set; }
     /// <summary>Pixels per reference unit, as of the last layout.</summary>
     public float Scale { get; internal set; } = 1;
+    /// <summary>The canvas never gets narrower or lower than this many reference units (0: no limit); a narrow or
+    /// flat window shrinks it instead, so a layout made for this size always fits.</summary>
+    public float MinReferenceWidth { get; set; }
+    public float MinReferenceHeight { get; set; }
+    /// <summary>The canvas never draws smaller than this many pixels per unit (0: no floor); it wins over the minimum size.</summary>
+    public float MinScale { get; set; }
+
+    /// <summary>Pixels per reference unit in a window of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public float ScaleFor(float width, float height)
+    {
+        var lw = MathF.Log2(width / ReferenceWidth);
+        var lh = MathF.Log2(height / ReferenceHeight);
+        var scale = MathF.Pow(2, lw + (lh - lw) * Match);
+        if (MinReferenceWidth > 0) scale = MathF.Min(scale, width / MinReferenceWidth);
+        if (MinReferenceHeight > 0) scale = MathF.Min(scale, height / MinReferenceHeight);
+        return MathF.Max(scale, MinScale);
+    }
+
+    /// <summary>The canvas's size in reference units in a window of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public Vector2 ReferenceSizeFor(float width, float height)
+    {
+        var s = ScaleFor(width, height);
+        return new Vector2(width / s, height / s);
+    }
 
     protected internal override void OnRegister(Host host) => host.Ui.Register(this);
     protected internal override void OnUnregister(Host host) => host.Ui.Unregister(this);
@@ -141,6 +165,27 @@ public sealed class UiText : UiGraphic
     public bool Bold { get; set; }
     public bool WordWrap { get; set; } = true;
     public Color ShadowColor { get; set; } = new(0, 0, 0, 0.45f);
+    /// <summary>When above 0, text that does not fit its box at <see cref="FontSize"/> is drawn smaller, down to this size.</summary>
+    public float MinFontSize { get; set; }
+
+    string? _fitText; float _fitW, _fitH, _fitPx, _fitResult;
+
+    /// <summary>The size in pixels the text is drawn at in <paramref name="box"/> (pixels) on a canvas of <paramref name="canvasScale"/>.</summary>
+    public float PixelSize(Rect box, float canvasScale)
+    {
+        var px = FontSize * canvasScale;
+        if (MinFontSize <= 0 || string.IsNullOrEmpty(Text)) return px;
+        if (ReferenceEquals(_fitText, Text) && _fitW == box.Width && _fitH == box.Height && _fitPx == px) return _fitResult;
+        var min = MathF.Min(px, MinFontSize * canvasScale);
+        var result = min;
+        for (var s = px; s >= min; s -= MathF.Max(0.5f, px * 0.04f))
+        {
+            var m = TextMetrics.Measure(Text, TextMetrics.DrawnSize(s), Bold, WordWrap ? box.Width : 0);
+            if (m.Height <= box.Height && m.Width <= box.Width) { result = s; break; }
+        }
+        _fitText = Text; _fitW = box.Width; _fitH = box.Height; _fitPx = px; _fitResult = result;
+        return result;
+    }
 }
 
 /// <summary>Receives raw pointer events over its object's rectangle (drags, holds).</summary>

@@ -51,9 +51,7 @@ public sealed class UiSystem
         float sw = _host.ScreenWidth, sh = _host.ScreenHeight;
         foreach (var c in _canvases)
         {
-            var lw = MathF.Log2(sw / c.ReferenceWidth);
-            var lh = MathF.Log2(sh / c.ReferenceHeight);
-            c.Scale = MathF.Pow(2, lw + (lh - lw) * c.Match);
+            c.Scale = c.ScaleFor(sw, sh);
             var rect = new Rect(0, 0, sw, sh);
             var obj = c.Object;
             var ownRect = obj.GetComponent<UiRect>();

@@ -13,9 +13,10 @@ public static class GameBootstrap
 {
     public static void Register(Host host)
     {
-        VehicleSettings.ForkControls = static () => GameConstantLocal.forkControls;
-        DriverRig.Install();
+        VehicleSettings.Of(host).ForkControls = static () => GameConstantLocal.forkControls;
+        DriverRig.Install(host);
         ControlBindings.Load(host);
+        GraphicsPrefs.Install(host);
         host.Scenes.Register(SceneIndex.Splash, SceneIndex.NameOf(SceneIndex.Splash), SplashSceneBuilder.Build);
         host.Scenes.Register(SceneIndex.MainMenu, SceneIndex.NameOf(SceneIndex.MainMenu), MainMenuSceneBuilder.Build);
         host.Scenes.Register(SceneIndex.LevelSelection, SceneIndex.NameOf(SceneIndex.LevelSelection), LevelSelectionSceneBuilder.Build);

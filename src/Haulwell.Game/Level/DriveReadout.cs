@@ -39,13 +39,19 @@ public sealed class DriveReadout : Behaviour
     /// <summary>The vehicle the player drives now: the forklift while it has the controls, else the truck.</summary>
     public VehicleController? Driven()
     {
-        if (GameConstantLocal.forkControls && Object.Scene is { } scene)
-        {
-            var fork = scene.FindFirst<ForkController>();
-            var vc = fork?.GetComponent<VehicleController>();
-            if (vc != null) return vc;
-        }
-        return gamePlay?.carControllers;
+        var fork = Fork();
+        var vc = fork?.GetComponent<VehicleController>();
+        return vc ?? gamePlay?.carControllers;
+    }
+
+    ForkController? _fork;
+
+    /// <summary>The forklift while it has the controls; looked up once, not walked for every frame.</summary>
+    ForkController? Fork()
+    {
+        if (!GameConstantLocal.forkControls) return null;
+        if (_fork is not { IsAttached: true } || _fork.Object.IsDestroyed) _fork = Object.Scene?.FindFirst<ForkController>();
+        return _fork;
     }
 
     protected override void OnCreate() => Refresh(0f);
@@ -65,11 +71,11 @@ public sealed class DriveReadout : Behaviour
         if (on != _shownEngine && engineText != null)
         {
             _shownEngine = on;
-            engineText.Text = on == 1 ? "ENGINE ON" : "ENGINE OFF";
+            engineText.Text = on == 1 ? "ON" : "OFF";
             engineText.Color = on == 1 ? Theme.Good : Theme.Bad;
         }
 
-        var fork = GameConstantLocal.forkControls ? Object.Scene?.FindFirst<ForkController>() : null;
+        var fork = Fork();
         forkRow?.SetActive(fork != null);
         if (fork?.fork != null && forkText != null)
         {

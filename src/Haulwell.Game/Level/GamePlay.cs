@@ -51,6 +51,8 @@ public sealed class GamePlay : ScreenController
     /// <summary>The spawned vehicle's controller.</summary>
     public VehicleController? carControllers;
     // A level starts in a forward gear, so the first press of the gear button selects reverse.
+    /// <summary>The restart action's question; its Esc and Enter come first.</summary>
+    public Reset? restart;
     int gearDirection = 1;
     SceneObject? tempBus;
 
@@ -63,7 +65,7 @@ public sealed class GamePlay : ScreenController
     /// <summary>Engine button faces: 0 engine off, 1 engine on.</summary>
     public Sprite?[] engineButtonSprits = [];
     public SceneObject? engineOnIndicator;
-    bool engineOn;
+    readonly EngineSwitch _engine = new();
 
     // ---- sounds -------------------------------------------------------------------------------------
     public AudioSource? buttonClick;
@@ -92,13 +94,13 @@ public sealed class GamePlay : ScreenController
     public SceneObject? dataErrorPanel;
     public UiText? dataErrorText;
 
-    public const float FuelAtStart = 0.9f;
-    public const float FuelDrainPerTick = 0.01f;
-    public const float FuelTickSeconds = 6f;
-    public const double LowFuelThreshold = 0.2;
-    public const float OutOfFuelThreshold = 0.05f;
-    public const float GaugeEasing = 0.25f;
-    public const int RefuelChargePerHundredth = 7;
+    public const float FuelAtStart = FuelTank.AtStart;
+    public const float FuelDrainPerTick = FuelTank.DrainPerTick;
+    public const float FuelTickSeconds = FuelTank.TickSeconds;
+    public const double LowFuelThreshold = FuelTank.LowThreshold;
+    public const float OutOfFuelThreshold = FuelTank.EmptyThreshold;
+    public const float GaugeEasing = FuelTank.GaugeEasing;
+    public const int RefuelChargePerHundredth = RefuelPrice.PumpPerHundredth;
     public const string LowFuelBool = "Start";
 
     Animator? _fuelAnimator;
@@ -107,7 +109,7 @@ public sealed class GamePlay : ScreenController
     string? _dataError;
 
     /// <summary>The engine is switched on (the fuel drains only then).</summary>
-    public bool EngineOn => engineOn;
+    public bool EngineOn => _engine.IsOn;
     /// <summary>1 forward, 0 reverse, as the gear button last set it.</summary>
     public int GearDirection => gearDirection;
     /// <summary>The spawned vehicle.</summary>
@@ -126,7 +128,7 @@ public sealed class GamePlay : ScreenController
     {
         // The arrow keys drive here; they must not also walk the HUD's buttons.
         Host.Ui.KeyboardNavigation = false;
-        _dataError = FindDataError();
+        _dataError = LevelDataCheck.Find(this, GameConstantLocal.LevelId);
         if (_dataError != null)
         {
             ShowDataError(_dataError);
@@ -145,6 +147,8 @@ public sealed class GamePlay : ScreenController
         var start = positionManager!.GetChild(GameConstantLocal.LevelId - 1);
         tempBus = Host.Instantiate(vehicles[selected], start.Position, start.Rotation);
         carControllers = tempBus.GetComponent<VehicleController>();
+        // The player drives this vehicle (a yard's camera hands the keys to its forklift while it follows it).
+        PlayerVehicles.Of(Host).Mark(tempBus);
         // The colour the player chose for this truck in the showroom.
         tempBus.GetComponent<Content.Vehicles.VehiclePaint>()?.Show(Content.Vehicles.VehiclePaint.Chosen(store, selected));
         var body = tempBus.GetComponent<Rigidbody>();
@@ -170,15 +174,14 @@ public sealed class GamePlay : ScreenController
     {
         if (_dataError != null) return;
 
-        engineOn = false;
+        _engine.Reset();
         StartUpFade();
 
         BuildMissionObjects();
 
         ApplySteeringIndicators();
 
-        ResetEngineButton();
-        Child5()?.SetActive(false);
+        EngineSwitch.ShowOff(EngineLook);
 
         menuSound = FindMenuSound();
         menuSound?.GetComponent<AudioSource>()?.Pause();
@@ -243,8 +246,7 @@ public sealed class GamePlay : ScreenController
         GameConstantLocal.isEnd = false;
         _fuelDrain?.Cancel();
         _fuelDrain = InvokeRepeating(FuelDrop, FuelTickSeconds, FuelTickSeconds);
-        ResetEngineButton();
-        Child5()?.SetActive(false);
+        EngineSwitch.ShowOff(EngineLook);
         targetObjective?.SetActive(true);
     }
 
@@ -281,36 +283,28 @@ public sealed class GamePlay : ScreenController
 
     // ---- steering modes ------------------------------------------------------------------------------
 
-    void ChangeControls()
-    {
-        var settings = vehicleSettings;
-        if (settings == null) return;
-        var mode = Host.Prefs.GetString(PrefKeys.MobileControlType, "");
-        if (mode == "SteerWheel") { settings.accelerometerSteering = false; settings.steeringWheelSteering = true; }
-        else if (mode == "Tilt") { settings.steeringWheelSteering = false; settings.accelerometerSteering = true; }
-        else if (mode == "Touch") { settings.accelerometerSteering = false; settings.steeringWheelSteering = false; }
-    }
+    void ChangeControls() => SteeringPreference.ApplyTo(vehicleSettings, SteeringPreference.Read(Host.Prefs));
 
     void ApplySteeringIndicators()
     {
-        ChangeControls();
-        var mode = Host.Prefs.GetString(PrefKeys.MobileControlType, "");
-        if (mobileTouchSteer != null) mobileTouchSteer.Enabled = mode == "Touch";
-        if (mobileTiltSteer != null) mobileTiltSteer.Enabled = mode == "Tilt";
-        if (mobileSteerWheel != null) mobileSteerWheel.Enabled = mode == "SteerWheel";
+        var mode = SteeringPreference.Read(Host.Prefs);
+        SteeringPreference.ApplyTo(vehicleSettings, mode);
+        if (mobileTouchSteer != null) mobileTouchSteer.Enabled = mode == SteeringMode.Touch;
+        if (mobileTiltSteer != null) mobileTiltSteer.Enabled = mode == SteeringMode.Tilt;
+        if (mobileSteerWheel != null) mobileSteerWheel.Enabled = mode == SteeringMode.SteerWheel;
     }
 
-    public void ToggleTouchControl() => SelectSteering("Touch", mobileTouchSteer);
-    public void ToggleTiltControl() => SelectSteering("Tilt", mobileTiltSteer);
-    public void ToggleSteerControl() => SelectSteering("SteerWheel", mobileSteerWheel);
+    public void ToggleTouchControl() => SelectSteering(SteeringMode.Touch, mobileTouchSteer);
+    public void ToggleTiltControl() => SelectSteering(SteeringMode.Tilt, mobileTiltSteer);
+    public void ToggleSteerControl() => SelectSteering(SteeringMode.SteerWheel, mobileSteerWheel);
 
-    void SelectSteering(string mode, UiImage? on)
+    void SelectSteering(SteeringMode mode, UiImage? on)
     {
         buttonClick?.Play();
         if (mobileTouchSteer != null) mobileTouchSteer.Enabled = on == mobileTouchSteer;
         if (mobileTiltSteer != null) mobileTiltSteer.Enabled = on == mobileTiltSteer;
         if (mobileSteerWheel != null) mobileSteerWheel.Enabled = on == mobileSteerWheel;
-        Host.Prefs.SetString(PrefKeys.MobileControlType, mode);
+        SteeringPreference.Write(Host.Prefs, mode);
         ChangeControls();
     }
 
@@ -319,52 +313,13 @@ public sealed class GamePlay : ScreenController
     public void EngineButton()
     {
         buttonClick?.Play();
-        if (engineOn)
-        {
-            SetEngineFace(0, "Start");
-            engineOnIndicator?.SetActive(true);
-            engineOn = false;
-            Child5()?.SetActive(false);
-        }
-        else
-        {
-            SetEngineFace(1, null);
-            engineOnIndicator?.SetActive(false);
-            SetEngineLabel("Stop");
-            EngineHint()?.SetActive(false);
-            engineOn = true;
-            Child5()?.SetActive(true);
-        }
+        _engine.Toggle(EngineLook);
     }
 
     /// <summary>Shows the engine button's hint.</summary>
-    public void TurnOnEngine() => EngineHint()?.SetActive(true);
+    public void TurnOnEngine() => EngineLook.Hint?.SetActive(true);
 
-    void ResetEngineButton()
-    {
-        SetEngineFace(0, "Start");
-        EngineHint()?.SetActive(false);
-    }
-
-    void SetEngineFace(int face, string? label)
-    {
-        if (engineButtonImage != null && face < engineButtonSprits.Length) engineButtonImage.Sprite = engineButtonSprits[face];
-        if (label != null) SetEngineLabel(label);
-    }
-
-    void SetEngineLabel(string label)
-    {
-        var o = engineButtonImage?.Object;
-        if (o == null || o.ChildCount == 0) return;
-        var text = o.GetChild(0).GetComponent<UiText>();
-        if (text != null) text.Text = label;
-    }
-
-    SceneObject? EngineHint()
-    {
-        var o = engineButtonImage?.Object;
-        return o != null && o.ChildCount > 1 ? o.GetChild(1) : null;
-    }
+    EngineLook EngineLook => new(engineButtonImage, engineButtonSprits, engineOnIndicator, Child5());
 
     public void ChangeGear()
     {
@@ -400,22 +355,17 @@ public sealed class GamePlay : ScreenController
 
     void FuelDrop()
     {
-        if (!engineOn || GameConstantLocal.isEnd || GameConstantLocal.pauseFuel) return;
-        fuelFillAmount -= FuelDrainPerTick;
-        var warning = _fuelAnimator != null && _fuelAnimator.GetBool(LowFuelBool);
-        if ((double)fuelFillAmount <= LowFuelThreshold)
+        if (!_engine.IsOn || GameConstantLocal.isEnd || GameConstantLocal.pauseFuel) return;
+        switch (FuelTank.Drain(ref fuelFillAmount, LowFuelWarning))
         {
-            if (!warning)
-            {
+            case FuelTank.WarningChange.TurnOn:
                 _fuelAnimator?.SetBool(LowFuelBool, true);
                 fuelLowSound?.Play();
-            }
-            return;
-        }
-        if (warning)
-        {
-            _fuelAnimator!.SetBool(LowFuelBool, false);
-            fuelLowSound?.Stop();
+                break;
+            case FuelTank.WarningChange.TurnOff:
+                _fuelAnimator?.SetBool(LowFuelBool, false);
+                fuelLowSound?.Stop();
+                break;
         }
     }
 
@@ -425,16 +375,12 @@ public sealed class GamePlay : ScreenController
     protected override void PhysicsStep()
     {
         if (_dataError != null || GameConstantLocal.isEnd) return;
-        if (fuelBar != null)
-        {
-            var a = fuelBar.FillAmount;
-            fuelBar.FillAmount = a + (fuelFillAmount - a) * MathF.Min(1f, Time.DeltaTime * GaugeEasing);
-        }
+        if (fuelBar != null) fuelBar.FillAmount = FuelTank.EaseGauge(fuelBar.FillAmount, fuelFillAmount, Time.DeltaTime);
         checker();
     }
 
     /// <summary>Refuel charge in coins for the fuel missing now.</summary>
-    public int RefuelCharge() => (int)MathF.Floor((1f - fuelFillAmount) * 100f * RefuelChargePerHundredth);
+    public int RefuelCharge() => RefuelPrice.Pump(fuelFillAmount);
 
     public void ActivateRefilFuelScreen()
     {
@@ -461,7 +407,7 @@ public sealed class GamePlay : ScreenController
             }
             return;
         }
-        fuelFillAmount = 1f;
+        fuelFillAmount = FuelTank.Full;
         if (charge > 0) StartRoutine(DeductionAnim(charge), nameof(DeductionAnim));
         fuelRefilScreen?.SetActive(false);
     }
@@ -519,7 +465,7 @@ public sealed class GamePlay : ScreenController
             GameConstantLocal.isEnd = true;
             StartRoutine(failed(2f), nameof(failed));
         }
-        else if (fuelFillAmount <= OutOfFuelThreshold)
+        else if (FuelTank.IsEmpty(fuelFillAmount))
         {
             GameConstantLocal.gameOver = true;
             GameConstantLocal.isEnd = true;
@@ -561,7 +507,7 @@ public sealed class GamePlay : ScreenController
     {
         buttonClick?.Play();
         // The smoke and lamp glow belong to a running engine.
-        Child5()?.SetActive(engineOn);
+        _engine.ShowAfterPause(EngineLook);
         Host.Audio.MasterVolume = Host.Prefs.GetFloat(PrefKeys.MasterVolume, 0f);
         Time.TimeScale = 1f;
         pauseMenu?.SetActive(false);
@@ -592,7 +538,17 @@ public sealed class GamePlay : ScreenController
     protected override void Update()
     {
         if (_dataError != null) return;
+        // The restart question has Esc and Enter while it is up.
+        if (restart is { Busy: true }) return;
         var a = Actions;
+        // The pad that was driving came out: stop the level rather than let the truck run on.
+        if (a.PadLost && a.LastDevice == InputDevice.Gamepad && !IsPaused && !GameConstantLocal.isEnd && Time.TimeScale != 0f
+            && missionScreen is not { ActiveSelf: true })
+        {
+            Log.Write("The gamepad was unplugged: paused");
+            onClickPause();
+            return;
+        }
         var modal = IsPaused || missionScreen is { ActiveSelf: true } || fuelRefilScreen is { ActiveSelf: true } || loadingScreen is { ActiveSelf: true };
         if (a.Pressed(GameAction.Pause))
         {
@@ -627,44 +583,6 @@ public sealed class GamePlay : ScreenController
 
     /// <summary>The vehicle's own trailer object (hidden while nothing is hitched), if it has one.</summary>
     SceneObject? OwnTrailer() => carControllers?.OwnTrailer?.Object;
-
-    /// <summary>Everything the level needs from its scene data, checked before anything is built.</summary>
-    string? FindDataError()
-    {
-        var level = GameConstantLocal.LevelId;
-        if (vehicleRosterScript == null || vehicleRosterScript.vehicles.Length == 0) return "the vehicle roster is empty";
-        if (level < 1 || level > levelsToBeSpawned.Length)
-            return $"level {level} does not exist (the game has {levelsToBeSpawned.Length} levels)";
-        if (positionManager == null || level > positionManager.ChildCount)
-            return $"level {level} has no start place (there are {positionManager?.ChildCount ?? 0})";
-        if (targetObjective == null || targetObjective.ChildCount == 0) return "the objective container is missing";
-        if (levelsPositionsContainer == null) return "the place groups are missing";
-
-        var entries = levelsToBeSpawned[level - 1].levelsPointsToBeSpawned;
-        var stations = 0;
-        for (var k = 0; k < entries.Length; k++)
-        {
-            var kind = SpawnCodes.Read(entries[k], out var template, out var place, out var group, out var problem);
-            if (kind == SpawnCodes.EntryKind.Skipped) continue;
-            var where = $"level {level}, entry {k} \"{entries[k]}\"";
-            if (kind == SpawnCodes.EntryKind.Error) return $"{where}: {problem}";
-            if (group < 1 || group > levelsPositionsContainer.ChildCount)
-                return $"{where}: place group {group} does not exist (there are {levelsPositionsContainer.ChildCount})";
-            if (place >= levelsPositionsContainer.GetChild(group - 1).ChildCount)
-                return $"{where}: place group {group} has no place {place}";
-            if (template >= spawnableTruckPoints.Length || spawnableTruckPoints[template] == null)
-                return $"{where}: there is no mission template {template}";
-            stations++;
-        }
-        if (stations == 0) return $"level {level} has no objectives";
-        if (ArrowPointerScript != null)
-        {
-            var arrows = ArrowPointerScript.Object;
-            if (level > arrows.ChildCount || arrows.GetChild(level - 1).ChildCount == 0)
-                return $"level {level} has no arrow targets";
-        }
-        return null;
-    }
 
     void ShowDataError(string problem)
     {

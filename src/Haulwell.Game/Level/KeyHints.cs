@@ -20,6 +20,7 @@ public static class KeyHints
         new("engine", GameAction.Engine),
         new("gear", GameAction.Gear),
         new("camera", GameAction.Camera),
+        new("reset truck", GameAction.Reset),
         new("restart", GameAction.Restart),
         new("pause", GameAction.Pause),
     ];

@@ -19,6 +19,12 @@ public sealed class LevelSelection : ScreenController
     public SceneObject? prevButton;
     public UiText? levelNo;
     public AudioSource? buttonClick;
+    /// <summary>Says how to unlock a locked level that was clicked; hidden after <see cref="LockedNoticeSeconds"/>.</summary>
+    public SceneObject? lockedNotice;
+    public UiText? lockedNoticeText;
+
+    public const float LockedNoticeSeconds = 4f;
+    float _noticeLeft;
 
     protected override bool LoadingFeedsBar => false;
 
@@ -87,6 +93,33 @@ public sealed class LevelSelection : ScreenController
     }
 
     public void onClickLocked() => buttonClick?.Play();
+
+    /// <summary>A locked level's tile: the click sound, and a note saying which levels to clear to open it.</summary>
+    public void onClickLocked(int level)
+    {
+        onClickLocked();
+        if (lockedNoticeText != null) lockedNoticeText.Text = UnlockText(level, Prefs.Store.GetInt(PrefKeys.Levels));
+        lockedNotice?.SetActive(true);
+        _noticeLeft = LockedNoticeSeconds;
+    }
+
+    /// <summary>How to open <paramref name="level"/> with <paramref name="cleared"/> levels cleared: levels open in order.</summary>
+    public static string UnlockText(int level, int cleared)
+    {
+        var next = cleared + 1;
+        string n(int v) => v.ToString(CultureInfo.InvariantCulture);
+        if (level <= next) return "Level " + n(level) + " is open.";
+        return level - 1 == next
+            ? "Level " + n(level) + " is locked: clear level " + n(next) + " to unlock it."
+            : "Level " + n(level) + " is locked: clear levels " + n(next) + " to " + n(level - 1) + " to unlock it. Each level you clear opens the next.";
+    }
+
+    protected override void Update()
+    {
+        if (_noticeLeft <= 0f) return;
+        _noticeLeft -= Time.UnscaledDeltaTime;
+        if (_noticeLeft <= 0f) lockedNotice?.SetActive(false);
+    }
 
     public void OnClickBack()
     {

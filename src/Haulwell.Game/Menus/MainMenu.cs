@@ -14,6 +14,10 @@ public sealed class MainMenu : ScreenController
     public const string Touch = "Touch", Tilt = "Tilt", SteerWheel = "SteerWheel";
 
     public SceneObject? settingScreen;
+
+    /// <summary>"Quit Haulwell?": shown by the exit button; may be absent (then the exit button quits at once).</summary>
+
+    public SceneObject? quitConfirm;
     /// <summary>Its value is the master volume (0 silent, 1 full).</summary>
     public UiSlider? masterVolume;
     public UiImage? mobileTouchSteer;
@@ -160,9 +164,24 @@ public sealed class MainMenu : ScreenController
         Host.OpenLink(GameSettings.Current.Social.Twitter);
     }
 
+    /// <summary>Asks before quitting where the scene has the question; without it, quits at once.</summary>
     public void onClickExit()
     {
         buttonClick?.Play();
+        if (quitConfirm != null) { quitConfirm.SetActive(true); return; }
         Host.Quit();
+    }
+
+    /// <summary>"Quit" in the question: quits at once (no fade).</summary>
+    public void OnClickQuitConfirmed()
+    {
+        buttonClick?.Play();
+        Host.Quit();
+    }
+
+    public void OnClickQuitCancelled()
+    {
+        buttonClick?.Play();
+        quitConfirm?.SetActive(false);
     }
 }

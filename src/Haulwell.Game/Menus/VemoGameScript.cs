@@ -10,7 +10,8 @@ namespace Haulwell.Game.Menus;
 /// </summary>
 public sealed class VemoGameScript : Behaviour
 {
-    public const string IntroMovie = "vemogames.mp4";
+    /// <summary>The intro clip's name; <see cref="IntroClip"/> holds it with its length.</summary>
+    public const string IntroMovie = IntroClip.Name;
 
     /// <summary>The menu music, on the object named "MenuSound".</summary>
     public AudioSource? menuSound;
@@ -19,7 +20,7 @@ public sealed class VemoGameScript : Behaviour
 
     protected override void Start()
     {
-        Host.Movie.Play(IntroMovie, Color.Black);
+        Host.Movie.Play(IntroClip.Name, IntroClip.Length, Color.Black);
         StartRoutine(waiter(0.3f), nameof(waiter));
     }
 
@@ -41,4 +42,11 @@ public sealed class VemoGameScript : Behaviour
         menuSound.Play();
         menuSound.Object.MarkSurvivesSceneLoad();
     }
+}
+
+/// <summary>The game's intro clip: its name and how long it runs. The desktop draws it stretched to that length.</summary>
+public static class IntroClip
+{
+    public const string Name = "vemogames.mp4";
+    public const float Length = 3.2f;
 }

@@ -40,7 +40,7 @@ public sealed class ForkInputControl : Behaviour, ILifterInput
     VehicleSettings? _settings;
     readonly VolumeContacts _volumes = new();
 
-    VehicleSettings Settings => _settings ??= VehicleSettings.Instance;
+    VehicleSettings Settings => _settings ??= VehicleSettings.Of(Host);
     /// <summary>The loading or unloading yard that made this forklift.</summary>
     public StationHandeler? Station => Object.Parent?.GetComponentInParent<StationHandeler>();
     /// <summary>The lifter is driven by the on-screen slider this step (not by the keys).</summary>

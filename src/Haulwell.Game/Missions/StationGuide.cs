@@ -49,7 +49,7 @@ public sealed class StationGuide : Behaviour
     /// <summary>Materials of the level, by key, for the drawn outline.</summary>
     public Func<string, Material>? materials;
 
-    public const float LineWidth = 0.2f;
+    public const float LineWidth = 0.3f;
     /// <summary>Space the outline leaves beside the rig, m.</summary>
     public const float SideMargin = 0.35f;
     /// <summary>The vehicle counts as stopped in the outline below this speed, km/h, held for <see cref="SettleSeconds"/>.</summary>
@@ -102,9 +102,17 @@ public sealed class StationGuide : Behaviour
     {
         var scene = Object.Scene;
         if (scene == null) return null;
-        if (forklift) return scene.FindFirst<ForkController>()?.Object;
-        return scene.FindFirst<Level.GamePlay>()?.Vehicle;
+        // Looked up once, not walked for every frame.
+        if (forklift)
+        {
+            if (_fork is not { IsAttached: true } || _fork.Object.IsDestroyed) _fork = scene.FindFirst<ForkController>();
+            return _fork?.Object;
+        }
+        return (_gamePlay ??= scene.FindFirst<Level.GamePlay>())?.Vehicle;
     }
+
+    ForkController? _fork;
+    Level.GamePlay? _gamePlay;
 
     /// <summary>Works the shape out from the volumes and the vehicle, and draws it.</summary>
     public void Build()
@@ -227,7 +235,7 @@ public sealed class StationGuide : Behaviour
         b.AddBoxMinMax(new Vector3(-hw, y - 0.005f, r), new Vector3(hw, y, r + w), line, default, null, BoxFaces.Top);
         b.AddBoxMinMax(new Vector3(-hw, y - 0.005f, r + w), new Vector3(-hw + w, y, f), line, default, null, BoxFaces.Top);
         b.AddBoxMinMax(new Vector3(hw - w, y - 0.005f, r + w), new Vector3(hw, y, f), line, default, null, BoxFaces.Top);
-        b.AddQuad(new Vector3(hw - w, y - 0.01f, r + w), new Vector3(-hw + w, y - 0.01f, r + w), new Vector3(-hw + w, y - 0.01f, f), new Vector3(hw - w, y - 0.01f, f), colour.WithAlpha(0.14f));
+        b.AddQuad(new Vector3(hw - w, y - 0.01f, r + w), new Vector3(-hw + w, y - 0.01f, r + w), new Vector3(-hw + w, y - 0.01f, f), new Vector3(hw - w, y - 0.01f, f), colour.WithAlpha(0.22f));
         // Stop band: where the front has to end, closed by a solid white stop line at its far edge.
         var stop = new Color(1f, 1f, 1f, 1f);
         b.AddQuad(new Vector3(hw - w, y + 0.002f, s.StopNear), new Vector3(-hw + w, y + 0.002f, s.StopNear), new Vector3(-hw + w, y + 0.002f, s.StopFar), new Vector3(hw - w, y + 0.002f, s.StopFar), stop.WithAlpha(0.35f));
@@ -272,7 +280,7 @@ public sealed class StationGuide : Behaviour
         if (Drawn == null || vehicle == null || _station?.particalsParent is { ActiveSelf: false }) { _settled = 0; return StationHint.None; }
         var vc = vehicle.GetComponent<VehicleController>();
         _fader ??= Object.Scene?.FindFirst<ScreenFader>();
-        var gp = Object.Scene?.FindFirst<Level.GamePlay>();
+        var gp = _gamePlay ??= Object.Scene?.FindFirst<Level.GamePlay>();
         var busy = _fader is { IsBusy: true } || GameConstantLocal.isEnd || gp?.wrongSideText is { ActiveSelf: true }
                    || vehicle.GetComponent<Rigidbody>() is { IsKinematic: true };
         var hint = busy ? StationHint.None : Judge(vehicle, vc);

@@ -18,9 +18,9 @@ public sealed class TruckColliderController : Behaviour
 {
     public const string StationCameraTag = "StationCamera";
     /// <summary>Coins per hundredth of a tank at the pump.</summary>
-    public const int PumpChargeFactor = 7;
+    public const int PumpChargeFactor = RefuelPrice.PumpPerHundredth;
     /// <summary>Coins per hundredth of a tank on the vehicle's own refuel panel.</summary>
-    public const int PanelChargeFactor = 5;
+    public const int PanelChargeFactor = RefuelPrice.VehiclePanelPerHundredth;
 
     /// <summary>"FillGas" volumes the truck is inside, 0 to 2.</summary>
     public int truckFuel;
@@ -297,13 +297,17 @@ public sealed class TruckColliderController : Behaviour
         GameConstantLocal.pauseFuel = false;
         if (body != null) body.IsKinematic = false;
         if (Controller is { } c1) c1.InputEnabled = true;
+        // The view goes with the truck from the moment it is free: the chase camera takes it up again at once and
+        // the station camera glides onto it, handing over when it is there rather than holding the pump view.
+        if (chase != null) chase.Enabled = true;
         var glide = StationCam?.GetComponent<Presentation.StationCam>();
         if (glide != null)
         {
-            glide.animCam = true;
-            glide.Enabled = true;
+            glide.RotationRate = MathF.Max(glide.RotationRate, GlideTurnRate);
+            glide.BeginGlide();
+            var until = Time.GameTime + MaxGlideSeconds;
+            yield return new WaitUntil(() => glide.Arrived || Time.GameTime >= until);
         }
-        yield return new WaitSeconds(6f);
 
         if (StationCam != null)
         {
@@ -317,14 +321,19 @@ public sealed class TruckColliderController : Behaviour
             glide.Enabled = false;
             glide.animCam = false;
         }
-        if (chase != null) chase.Enabled = true;
     }
 
+    /// <summary>Longest the station camera glides back onto the chase view before handing over anyway, seconds.</summary>
+    public const float MaxGlideSeconds = 4f;
+    /// <summary>How fast the station camera turns to the chase view's heading as it glides (per second): it arrives
+    /// with its position, not seconds after.</summary>
+    public const float GlideTurnRate = 3f;
+
     /// <summary>Coins the pump charges to fill up from <paramref name="fuelFillAmount"/>: 7 per hundredth missing, rounded down.</summary>
-    public static int PumpCharge(float fuelFillAmount) => (int)MathF.Floor((1f - fuelFillAmount) * 100f * PumpChargeFactor);
+    public static int PumpCharge(float fuelFillAmount) => RefuelPrice.Pump(fuelFillAmount);
 
     /// <summary>Coins the vehicle's own refuel panel quotes: 5 per hundredth missing, rounded down.</summary>
-    public static int PanelCharge(float fuelFillAmount) => (int)MathF.Floor((1f - fuelFillAmount) * 100f * PanelChargeFactor);
+    public static int PanelCharge(float fuelFillAmount) => RefuelPrice.VehiclePanel(fuelFillAmount);
 
     // ---- the vehicle's own refuel panel -----------------------------------------------------------------
 

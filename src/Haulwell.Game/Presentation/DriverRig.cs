@@ -9,11 +9,12 @@ namespace Haulwell.Game.Presentation;
 /// <summary>Seats a driver in a vehicle template: the figure, its skeleton IK, and its targets in the cab.</summary>
 public static class DriverRig
 {
-    /// <summary>Adds the seated driver to every truck and forklift built from now on.</summary>
-    public static void Install()
+    /// <summary>Adds the seated driver to every truck and forklift <paramref name="host"/> builds from now on.</summary>
+    public static void Install(Host host)
     {
-        if (!VehicleTemplates.TruckDecorators.Contains(Decorate)) VehicleTemplates.TruckDecorators.Add(Decorate);
-        if (!VehicleTemplates.ForkliftDecorators.Contains(Decorate)) VehicleTemplates.ForkliftDecorators.Add(Decorate);
+        var d = VehicleDecorators.Of(host);
+        if (!d.Truck.Contains(Decorate)) d.Truck.Add(Decorate);
+        if (!d.Forklift.Contains(Decorate)) d.Forklift.Add(Decorate);
     }
 
     /// <summary>

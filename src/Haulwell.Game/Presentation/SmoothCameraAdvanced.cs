@@ -50,17 +50,19 @@ public sealed class SmoothCameraAdvanced : Behaviour, IVehicleFollower
     void Follow()
     {
         if (target == null) return;
-        var wantedHeading = target.EulerAngles.Y;
-        var wantedHeight = target.Position.Y + height;
+        // The target as drawn (between physics steps), so it does not shake against the view.
+        var targetPos = target.DrawPosition;
+        var wantedHeading = MathUtil.ToEulerDegrees(target.DrawRotation).Y;
+        var wantedHeight = targetPos.Y + height;
         var currentHeading = Object.EulerAngles.Y;
         var currentHeight = Object.Position.Y;
         var heading = MathUtil.LerpAngle(currentHeading, wantedHeading, MathUtil.Clamp01(rotationDamping * Time.DeltaTime));
         var h = MathUtil.Lerp(currentHeight, wantedHeight, MathUtil.Clamp01(heightDamping * Time.DeltaTime));
         var back = Vector3.Transform(SceneObject.ForwardAxis, MathUtil.FromYawDegrees(heading));
-        var p = target.Position - back * distance;
+        var p = targetPos - back * distance;
         p.Y = h;
         Object.Position = p;
-        Object.Rotation = MathUtil.LookRotation(target.Position - p, Vector3.UnitY);
+        Object.Rotation = MathUtil.LookRotation(targetPos - p, Vector3.UnitY);
     }
 
     /// <summary>See-through pass: everything on the line from the forklift through the camera turns see-through.</summary>

@@ -17,13 +17,43 @@ public sealed class StationCam : Behaviour
     public bool animCam;
     /// <summary>The glide's velocity, kept between frames.</summary>
     public Vector3 mVelocity;
+    /// <summary>Share of the remaining turn taken per second of frame time (1: Δt of it each frame).</summary>
+    public float RotationRate = 1f;
+
+    Vector3 _heldPos;
+    Quaternion _heldRot;
+    bool _held;
+
+    /// <summary>
+    /// Starts the glide from where the camera is now, even if what it rides on jumps before the glide's first step
+    /// (the chase camera taking up the truck again).
+    /// </summary>
+    public void BeginGlide()
+    {
+        _heldPos = Object.Position;
+        _heldRot = Object.Rotation;
+        _held = true;
+        animCam = true;
+        Enabled = true;
+    }
+
+    /// <summary>On <see cref="MoveTo"/>'s pose, to within a few centimetres and a degree: handing over shows no jump.</summary>
+    public bool Arrived =>
+        MoveTo != null && Vector3.Distance(Object.Position, MoveTo.Position) < 0.03f
+        && MathF.Abs(Quaternion.Dot(Object.Rotation, MoveTo.Rotation)) > MathF.Cos(0.5f * MathUtil.Deg2Rad);
 
     protected override void LateUpdate()
     {
         if (!animCam || MoveTo == null) return;
         var dt = Time.DeltaTime;
+        if (_held)
+        {
+            _held = false;
+            Object.Position = _heldPos;
+            Object.Rotation = _heldRot;
+        }
         Object.Position = SmoothDamp(Object.Position, MoveTo.Position, ref mVelocity, ChaseTime, dt);
-        var rot = MathUtil.Nlerp(Object.Rotation, MoveTo.Rotation, MathUtil.Clamp01(dt));
+        var rot = MathUtil.Nlerp(Object.Rotation, MoveTo.Rotation, MathUtil.Clamp01(dt * RotationRate));
         Object.EulerAngles = MathUtil.ToEulerDegrees(rot);
     }
 

@@ -48,6 +48,8 @@ public static class PrefKeys
     public const string PolicyStatus = "PolicyStatus";
     /// <summary>The control bindings, one line per action (the engine's binding table writes and reads it).</summary>
     public const string ControlBindings = "ControlBindings";
+    /// <summary>Window mode, resolution, vsync, frame cap, multisampling and quality (the engine's graphics settings).</summary>
+    public const string Graphics = "Graphics";
 
     /// <summary>"Color" and 1 give "Color1": the number's decimal digits, no separator.</summary>
     public static string Color(int n) => "Color" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);

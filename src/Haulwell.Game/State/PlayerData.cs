@@ -7,11 +7,21 @@ public static class PlayerData
     /// <summary>Balance as last loaded from or saved to "CurrentCash".</summary>
     public static int currency = 0;
 
-    /// <summary>Loads the balance; a store without "CurrentCash" is treated as fresh and cleared.</summary>
+    /// <summary>
+    /// Loads the balance; a store without "CurrentCash" is treated as fresh and cleared. A store that had
+    /// its first start but lost only its coin entry (set aside as unreadable) keeps everything else.
+    /// </summary>
     public static void LoadCurrency()
     {
         var store = Prefs.Store;
         if (store.HasKey(PrefKeys.CurrentCash)) currency = store.GetInt(PrefKeys.CurrentCash, currency);
+        else if (store.GetInt(PrefKeys.StartingReward) == 1)
+        {
+            // Wiping here would turn one damaged entry into the loss of every level and vehicle.
+            currency = startingCurrency;
+            SaveCurrency();
+            Prefs.Log.Write("The coin balance is missing from a store that had its first start; coins start again from 0 and everything else is kept.");
+        }
         else ClearData();
     }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Haulwell.Engine;
 
 namespace Haulwell.Kits.Ads;
@@ -11,8 +10,6 @@ namespace Haulwell.Kits.Ads;
 /// </summary>
 public sealed class AdRuntime
 {
-    static readonly ConditionalWeakTable<Host, AdRuntime> s_byHost = new();
-
     readonly Host _host;
     readonly List<Pending> _queue = new();
     readonly List<Pending> _due = new();
@@ -29,7 +26,7 @@ public sealed class AdRuntime
         host.Scenes.SceneLoaded += _ => { if (_queue.Count > 0) EnsureObject(); };
     }
 
-    public static AdRuntime For(Host host) => s_byHost.GetValue(host, static h => new AdRuntime(h));
+    public static AdRuntime For(Host host) => host.Services.Get(() => new AdRuntime(host));
 
     /// <summary>The runtime of the game running on this thread.</summary>
     public static AdRuntime Current => For(Host.Current ?? throw new InvalidOperationException("no engine host"));

@@ -1,31 +1,47 @@
+using Haulwell.Engine;
+
 namespace Haulwell.Kits.Ads;
 
-/// <summary>The advert networks of the running game and the device's reachability.</summary>
-public static class AdServices
+/// <summary>
+/// The advert networks of one host. The static members reach the networks of the host running on this thread,
+/// so the game's advert manager can keep its static operations.
+/// </summary>
+public sealed class AdServices
 {
-    static AdColonyNetwork? s_adColony;
-    static EngineAdService? s_engineAds;
-    static INetworkReachability s_reachability = new OsNetworkReachability();
+    AdColonyNetwork? _adColony;
+    EngineAdService? _engineAds;
+    INetworkReachability _reachability = new OsNetworkReachability();
 
-    public static bool IsInstalled => s_adColony != null && s_engineAds != null;
+    public static AdServices Of(Host host) => host.Services.Get<AdServices>();
 
-    public static AdColonyNetwork AdColony => s_adColony ?? throw new InvalidOperationException("advert networks are not installed");
-    public static EngineAdService EngineAds => s_engineAds ?? throw new InvalidOperationException("advert networks are not installed");
-    public static INetworkReachability Reachability => s_reachability;
+    static AdServices Here => Of(Host.Current ?? throw new InvalidOperationException("no engine host"));
 
-    /// <summary>Puts the networks in place (once at start-up; tests install their own).</summary>
-    public static void Install(AdColonyNetwork adColony, EngineAdService engineAds, INetworkReachability reachability)
+    public bool Installed => _adColony != null && _engineAds != null;
+
+    public static bool IsInstalled => Host.Current is { } h && Of(h).Installed;
+
+    public static AdColonyNetwork AdColony => Here._adColony ?? throw new InvalidOperationException("advert networks are not installed");
+    public static EngineAdService EngineAds => Here._engineAds ?? throw new InvalidOperationException("advert networks are not installed");
+    public static INetworkReachability Reachability => Here._reachability;
+
+    /// <summary>Puts the networks of this thread's host in place (once at start-up; tests install their own).</summary>
+    public static void Install(AdColonyNetwork adColony, EngineAdService engineAds, INetworkReachability reachability) =>
+        Here.Put(adColony, engineAds, reachability);
+
+    public void Put(AdColonyNetwork adColony, EngineAdService engineAds, INetworkReachability reachability)
     {
-        s_adColony = adColony;
-        s_engineAds = engineAds;
-        s_reachability = reachability;
+        _adColony = adColony;
+        _engineAds = engineAds;
+        _reachability = reachability;
     }
 
-    /// <summary>Removes the networks (a fresh process, tests).</summary>
+    /// <summary>Removes the networks of this thread's host, if there is one.</summary>
     public static void Reset()
     {
-        s_adColony = null;
-        s_engineAds = null;
-        s_reachability = new OsNetworkReachability();
+        if (Host.Current is not { } h) return;
+        var s = Of(h);
+        s._adColony = null;
+        s._engineAds = null;
+        s._reachability = new OsNetworkReachability();
     }
 }

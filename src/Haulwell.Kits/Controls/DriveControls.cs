@@ -45,11 +45,11 @@ public sealed class DriveControls : Behaviour, IActionSource
     public DriveInput Current => _current;
     /// <summary>The steering the tilt set reads this frame, −1..1.</summary>
     public float TiltSteer => _tilt;
-    VehicleSettings Settings => settings ?? VehicleSettings.Instance;
+    VehicleSettings Settings => settings ?? VehicleSettings.Of(Host);
 
     protected override void OnShown()
     {
-        if (!_subscribed) { VehicleController.Spawned += OnSpawned; Host.Actions.AddSource(this); _subscribed = true; }
+        if (!_subscribed) { PlayerVehicles.Of(Host).Spawned += OnSpawned; Host.Actions.AddSource(this); _subscribed = true; }
         Collect();
         ApplyMode();
     }
@@ -59,7 +59,7 @@ public sealed class DriveControls : Behaviour, IActionSource
 
     void Unsubscribe()
     {
-        if (_subscribed) { VehicleController.Spawned -= OnSpawned; Host.Actions.RemoveSource(this); _subscribed = false; }
+        if (_subscribed) { PlayerVehicles.Of(Host).Spawned -= OnSpawned; Host.Actions.RemoveSource(this); _subscribed = false; }
     }
 
     void OnSpawned(VehicleController v)
@@ -131,7 +131,7 @@ public sealed class DriveControls : Behaviour, IActionSource
             if (!v.IsAttached || v.Object.IsDestroyed) _vehicles.RemoveAt(i);
         }
 
-        if (lifterSlider != null && VehicleSettings.ForkControlsOn)
+        if (lifterSlider != null && Settings.ForkControlsOn)
         {
             var value = lifterSlider.Value;
             for (var i = _lifters.Count - 1; i >= 0; i--)

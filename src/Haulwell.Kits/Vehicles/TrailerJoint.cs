@@ -141,6 +141,11 @@ public sealed class TrailerJoint : Behaviour
         if (Body == null) { WritePose(); return; }
         // It rode along with the tractor's move; now it swings to where the model puts it, through the world's solids.
         var fromYaw = YawOf(Object.Forward);
+        // Riding on the tractor it was also tipped with the tractor's pitch and lifted with its height (a long trailer
+        // tipped by a kerb under the cab dips metres behind it); it sweeps at its own new height and pitch instead.
+        var carried = Object.Position;
+        Object.Position = new Vector3(carried.X, m.AxlePosition.Y, carried.Z);
+        Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, fromYaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -m.Pitch);
         var delta = m.AxlePosition - Object.Position;
         Host.Physics.MoveBody(Body, delta, Wrap(m.Heading - fromYaw), out var info);
         if (info.Collided && (info.BlockedFraction > 1e-3f || info.YawBlocked))

@@ -16,17 +16,17 @@ public sealed class VehicleSettings
     public bool steeringWheelSteering;
     public ControllerType controllerType = ControllerType.Mobile;
 
-    /// <summary>The one settings asset of the running game.</summary>
-    public static VehicleSettings Instance { get; set; } = new();
+    /// <summary>The settings asset of the game on <paramref name="host"/> (one per host).</summary>
+    public static VehicleSettings Of(Host host) => host.Services.Get<VehicleSettings>();
 
     /// <summary>
     /// True while the on-screen lifter drives the forklift's forks. The game owns that flag; the package only
     /// asks (chase camera framing, lifter slider). The game's bootstrap points this at its run state.
     /// </summary>
-    public static Func<bool> ForkControls { get; set; } = static () => false;
+    public Func<bool> ForkControls { get; set; } = static () => false;
 
     /// <summary><see cref="ForkControls"/>, safe against a null hook.</summary>
-    public static bool ForkControlsOn => ForkControls?.Invoke() ?? false;
+    public bool ForkControlsOn => ForkControls?.Invoke() ?? false;
 
     /// <summary>The on-screen steering set these flags select.</summary>
     public SteeringMode Mode => steeringWheelSteering ? SteeringMode.SteerWheel : accelerometerSteering ? SteeringMode.Tilt : SteeringMode.Touch;
@@ -72,4 +72,42 @@ public interface ILifterInput
 public interface IVehicleFollower
 {
     SceneObject? Followed { get; }
+}
+
+/// <summary>
+/// The vehicles of one host: which one the player drives (the level marks the vehicle it spawns), the vehicle the
+/// camera on screen follows (worked out once a frame), and the news of each vehicle that enters a scene.
+/// </summary>
+public sealed class PlayerVehicles
+{
+    public static PlayerVehicles Of(Host host) => host.Services.Get<PlayerVehicles>();
+
+    /// <summary>The vehicle the level spawned for the player, or null (a bare yard).</summary>
+    public SceneObject? Marked { get; private set; }
+
+    /// <summary>Raised once for each vehicle that enters a scene, so on-screen controls can collect it.</summary>
+    public event Action<VehicleController>? Spawned;
+
+    long _frame = -1;
+    SceneObject? _onScreen;
+
+    public void Mark(SceneObject? vehicle) => Marked = vehicle;
+
+    internal void RaiseSpawned(VehicleController v) => Spawned?.Invoke(v);
+
+    /// <summary>
+    /// The vehicle the player drives now: the one followed by the camera on screen (the forklift at a yard), else
+    /// the marked one; null when neither is known, and then every vehicle whose input is on listens.
+    /// </summary>
+    public SceneObject? Current(Host host, Scene? scene)
+    {
+        if (_frame != host.Time.FrameCount)
+        {
+            _frame = host.Time.FrameCount;
+            var cam = scene != null ? Camera.FindActive(scene) : null;
+            _onScreen = cam?.GetComponentInParent<IVehicleFollower>()?.Followed;
+        }
+        var m = Marked;
+        return _onScreen ?? (m is { IsDestroyed: false } ? m : null);
+    }
 }

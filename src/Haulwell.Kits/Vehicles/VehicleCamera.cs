@@ -33,20 +33,31 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     /// <summary>Orbit angles in degrees: around the vehicle (yaw, from behind) and above it (pitch).</summary>
     public float orbitX;
     public float orbitY = 18f;
-    public float orbitMinY = -5f, orbitMaxY = 75f;
+    public float orbitMinY = 2f, orbitMaxY = 80f;
     /// <summary>Degrees per pixel of drag.</summary>
     public float orbitSpeed = 0.3f;
     /// <summary>Wheel zoom in orbit view: a factor on the framing distance.</summary>
     public float orbitZoom = 1f;
-    public float orbitMinZoom = 0.5f, orbitMaxZoom = 2f;
-    /// <summary>Pulls the camera in front of walls between it and the vehicle.</summary>
+    public float orbitMinZoom = 0.3f, orbitMaxZoom = 3.5f;
+    /// <summary>Pulls the camera in front of walls, buildings and trees between it and the vehicle.</summary>
     public bool avoidObstacles = true;
+    /// <summary>Radius of the sphere swept from the vehicle to the camera: more than the near plane, so no wall is cut open.</summary>
+    public float collisionRadius = 0.45f;
+    /// <summary>How fast the camera pulls in in front of an obstacle, and how fast it eases back out (per second).</summary>
+    public float pullInSpeed = 14f, pullOutSpeed = 2.5f;
+    /// <summary>Closest the camera comes to the look point when pulled in, metres.</summary>
+    public float minDistance = 2.5f;
+    /// <summary>Lowest the camera goes above the ground or a drivable surface, metres.</summary>
+    public float groundClearance = 0.5f;
 
     float _yaw, _height, _distance;
+    float _clear = 1f;
+    Scene? _blockersScene;
+    ViewBlockers? _blockers;
+    long _blockersLookFrame;
     bool _snap = true;
     SceneObject? _hiddenHoodChild;
     SceneObject? _attachedTo;
-    readonly List<RaycastHit> _hits = new();
 
     public void SetTarget(SceneObject? vehicle)
     {
@@ -75,15 +86,20 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     /// <summary>The chase view turns round to look at the vehicle from the front while it reverses faster than
     /// 5 km/h (1 km/h with the forklift controls on).</summary>
-    public bool LookingFromFront => TargetForwardSpeed < (VehicleSettings.ForkControlsOn ? -1f : -5f);
+    public bool LookingFromFront => TargetForwardSpeed < (ForkControlsOn ? -1f : -5f);
 
-    static (float distance, float height) Framing(SceneObject? car)
+    bool ForkControlsOn => VehicleSettings.Of(Host).ForkControlsOn;
+
+    (float distance, float height) Framing(SceneObject? car)
     {
         var cfg = car?.GetComponent<VehicleCameraConfig>();
         float d = cfg?.distance ?? 12f, h = cfg?.height ?? 4f;
-        var full = VehicleSettings.ForkControlsOn || (car?.GetComponent<IHitchState>()?.TrailerHitched ?? false);
+        var full = ForkControlsOn || (car?.GetComponent<IHitchState>()?.TrailerHitched ?? false);
         return full ? (d, h) : (d * 0.5f, h * 0.5f);
     }
+
+    /// <summary>The rig rides on the vehicle's hood camera node (the hood view of a truck).</summary>
+    public bool InCab => cameraMode == CameraMode.Hood && _attachedTo != null && Object.Parent == _attachedTo;
 
     /// <summary>Next view: chase, hood, orbit, chase…</summary>
     public void ChangeCamera()
@@ -102,7 +118,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     /// <summary>Sets the rig up for the current view.</summary>
     public void ResetCamera()
     {
-        var fork = VehicleSettings.ForkControlsOn;
+        var fork = ForkControlsOn;
         RestoreHoodChild();
         switch (cameraMode)
         {
@@ -174,9 +190,11 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         if (car == null || car.IsDestroyed) return;
         var dt = Time.DeltaTime;
         var cfg = car.GetComponent<VehicleCameraConfig>();
-        var look = car.Position + Vector3.UnitY * (cfg?.lookHeight ?? 1.5f);
+        // Follow the vehicle as it is drawn (between physics steps), so it never shakes against the view.
+        var carPos = car.DrawPosition;
+        var look = carPos + Vector3.UnitY * (cfg?.lookHeight ?? 1.5f);
         var (dist, height) = Framing(car);
-        var carYaw = MathUtil.YawOf(car.Forward);
+        var carYaw = MathUtil.YawOf(car.DrawForward);
         var k = _snap ? 1f : MathUtil.Clamp01(dt * smoothing);
 
         switch (cameraMode)
@@ -188,8 +206,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 _height = _snap ? height : MathUtil.Lerp(_height, height, k);
                 _distance = _snap ? dist : MathUtil.Lerp(_distance, dist, k);
                 var back = -MathUtil.FromYawDegrees(_yaw).ForwardOf();
-                var pos = car.Position + back * _distance + Vector3.UnitY * _height;
-                pos = Unblocked(look, pos, car);
+                var pos = carPos + back * _distance + Vector3.UnitY * _height;
+                pos = Unblocked(look, pos, car, dt);
                 Object.Position = pos;
                 Object.Rotation = MathUtil.LookRotation(look - pos);
                 break;
@@ -198,8 +216,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             {
                 var hood = HoodNode();
                 if (hood != null && Object.Parent == hood) break; // rides on the node
-                if (hood != null) { Object.Position = hood.Position; Object.Rotation = hood.Rotation; }
-                else { Object.Position = car.TransformPoint(cfg?.hoodOffset ?? new Vector3(0, 2.6f, 1.2f)); Object.Rotation = car.Rotation; }
+                if (hood != null) { Object.Position = hood.DrawPosition; Object.Rotation = hood.DrawRotation; }
+                else { Object.Position = car.DrawTransformPoint(cfg?.hoodOffset ?? new Vector3(0, 2.6f, 1.2f)); Object.Rotation = car.DrawRotation; }
                 break;
             }
             case CameraMode.Orbit:
@@ -208,7 +226,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 _distance = _snap ? d : MathUtil.Lerp(_distance, d, k);
                 var rot = Quaternion.CreateFromYawPitchRoll((carYaw + orbitX) * MathUtil.Deg2Rad, orbitY * MathUtil.Deg2Rad, 0);
                 var pos = look - Vector3.Transform(Vector3.UnitZ, rot) * _distance;
-                pos = Unblocked(look, pos, car);
+                pos = Unblocked(look, pos, car, dt);
                 Object.Position = pos;
                 Object.Rotation = MathUtil.LookRotation(look - pos);
                 break;
@@ -217,21 +235,49 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         _snap = false;
     }
 
-    Vector3 Unblocked(Vector3 look, Vector3 pos, SceneObject car)
+    /// <summary>How much of the way from the look point to the wanted spot is clear, smoothed: 1 when nothing is in the way.</summary>
+    public float PullIn => _clear;
+
+    /// <summary>
+    /// Where the camera can be on the line from <paramref name="look"/> to <paramref name="wanted"/>: in front of the
+    /// first solid thing or view blocker a sphere of <see cref="collisionRadius"/> meets (quickly in, slowly back
+    /// out, so nothing pops), and never under the ground.
+    /// </summary>
+    Vector3 Unblocked(Vector3 look, Vector3 wanted, SceneObject car, float dt)
     {
-        if (!avoidObstacles) return pos;
-        var d = pos - look;
+        var d = wanted - look;
         var len = d.Length();
-        if (len < 0.5f) return pos;
+        if (!avoidObstacles || len < 1e-3f) { _clear = 1f; return AboveGround(wanted, car); }
         var dir = d / len;
-        Host.Physics.RaycastAll(look, dir, len, PhysicsWorld.DefaultRaycastLayers, _hits);
-        for (var i = 0; i < _hits.Count; i++)
-        {
-            var h = _hits[i];
-            if (h.Collider.Object.IsChildOf(car)) continue;
-            return h.Distance > 1f ? look + dir * (h.Distance - 0.3f) : pos;
-        }
+        var free = len;
+        if (Host.Physics.SphereCast(look, collisionRadius, dir, len, PhysicsWorld.DefaultRaycastLayers, out var hit, car.GetComponent<Rigidbody>()))
+            free = hit.Distance;
+        var blockers = Blockers();
+        if (blockers != null && blockers.SphereCast(look, dir, free, collisionRadius, out var t)) free = t;
+        var want = Math.Clamp(MathF.Max(free, MathF.Min(minDistance, len)) / len, 0f, 1f);
+        _clear = _snap ? want : MathUtil.Lerp(_clear, want, MathUtil.Clamp01(dt * (want < _clear ? pullInSpeed : pullOutSpeed)));
+        return AboveGround(look + dir * (len * _clear), car);
+    }
+
+    Vector3 AboveGround(Vector3 pos, SceneObject car)
+    {
+        Host.Physics.GroundHeight(pos, groundClearance, out var ground, out _, car.GetComponent<Rigidbody>());
+        if (pos.Y < ground + groundClearance) pos.Y = ground + groundClearance;
         return pos;
+    }
+
+    ViewBlockers? Blockers()
+    {
+        var scene = Object.Scene;
+        if (_blockers is { IsAttached: true } b && !b.Object.IsDestroyed && b.Object.Scene == scene) return b;
+        // Looked for again now and then: a scene may get its blockers after the camera starts.
+        if (scene != _blockersScene || Time.FrameCount >= _blockersLookFrame + 30)
+        {
+            _blockersScene = scene;
+            _blockersLookFrame = Time.FrameCount;
+            _blockers = scene?.FindFirst<ViewBlockers>();
+        }
+        return _blockers;
     }
 }
 

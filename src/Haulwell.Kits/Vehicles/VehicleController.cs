@@ -91,8 +91,6 @@ public sealed class VehicleController : Behaviour, IHitchState
     /// <summary>Extra inputs set by mission code or tests; added to keyboard and gamepad.</summary>
     public DriveInput External;
 
-    /// <summary>Raised once for each vehicle that enters a scene, so on-screen controls can collect it.</summary>
-    public static event Action<VehicleController>? Spawned;
 
     VehicleDynamics CreateDynamics()
     {
@@ -119,7 +117,7 @@ public sealed class VehicleController : Behaviour, IHitchState
             _wheels[i] = w;
             _wheelBase[i] = w?.LocalRotation ?? Quaternion.Identity;
         }
-        Spawned?.Invoke(this);
+        PlayerVehicles.Of(Host).RaiseSpawned(this);
     }
 
     /// <summary>Finds a node of this vehicle by name, not looking into its trailer.</summary>
@@ -235,11 +233,20 @@ public sealed class VehicleController : Behaviour, IHitchState
             var got = Object.Position;
             d.Position = new Vector3(got.X, want.Y, got.Z);
             d.Heading = fromYaw + info.MovedYawDelta;
-            d.ApplyCollisionResponse(info.Normal, 0f);
+            // Where it touched matters when it meets a wall at a slant: the corner swings the truck along it instead
+            // of pinning it there. Pressed square on, it pushes straight.
+            var n = info.Normal;
+            var motion = new Vector3(delta.X, 0, delta.Z);
+            var slant = motion.LengthSquared() > 1e-10f && -Vector3.Dot(Vector3.Normalize(motion), n) < GlancingCos;
+            var at = info.Point;
+            d.ApplyCollisionResponse(n, 0f, slant ? new Vector3(at.X, got.Y, at.Z) : null);
             d.Trailer?.Follow(d.HitchPosition, d.Heading, 0f);
         }
         WritePose(d);
     }
+
+    /// <summary>Contacts met more than about 20° off square count as glancing.</summary>
+    const float GlancingCos = 0.94f;
 
     static float Wrap(float a)
     {
@@ -268,27 +275,14 @@ public sealed class VehicleController : Behaviour, IHitchState
         return h;
     }
 
-    // The vehicle on screen, worked out once a frame.
-    static long s_playerFrame = -1;
-    static Host? s_playerHost;
-    static SceneObject? s_player;
-
     /// <summary>
     /// Whether the player drives this vehicle: the one followed by the camera on screen. With no follow camera
     /// on screen (a bare test yard) every vehicle whose input is on listens, as before.
     /// </summary>
     public bool IsPlayerVehicle()
     {
-        var host = Host;
-        if (s_playerHost != host || s_playerFrame != host.Time.FrameCount)
-        {
-            s_playerHost = host;
-            s_playerFrame = host.Time.FrameCount;
-            var scene = Object.Scene;
-            var cam = scene != null ? Camera.FindActive(scene) : null;
-            s_player = cam?.GetComponentInParent<IVehicleFollower>()?.Followed;
-        }
-        return s_player == null || s_player == Object || Object.IsChildOf(s_player);
+        var player = PlayerVehicles.Of(Host).Current(Host, Object.Scene);
+        return player == null || player == Object || Object.IsChildOf(player);
     }
 
     /// <summary>The driver's inputs: <see cref="External"/> always; the driving actions only for the player's vehicle.</summary>

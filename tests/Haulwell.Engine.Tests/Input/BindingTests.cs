@@ -176,3 +176,28 @@ public class BindingTests
         Assert.False(f.A.Held(GameAction.Gear));
     }
 }
+
+public class GraphicsSettingsTests
+{
+    [Fact]
+    public void Settings_round_trip_and_a_damaged_entry_keeps_only_its_own_default()
+    {
+        var g = new GraphicsSettings { Fullscreen = true, VSync = false, FrameCap = 0, Msaa = true, Quality = GraphicsQuality.Medium };
+        g.SetResolution(2560, 1440);
+        var changes = 0;
+        var back = new GraphicsSettings();
+        back.Changed += () => changes++;
+        Assert.Equal(0, back.Load(g.Save()));
+        Assert.Equal(g.Save(), back.Save());
+        Assert.Equal(0, changes);   // loading is not a change to store again
+
+        var mixed = new GraphicsSettings();
+        Assert.Equal(2, mixed.Load("fullscreen=1;cap=75;quality=Ultra;vsync=0;width=800"));
+        Assert.True(mixed.Fullscreen);
+        Assert.False(mixed.VSync);
+        Assert.Equal(60, mixed.FrameCap);
+        Assert.Equal(GraphicsQuality.High, mixed.Quality);
+        Assert.Equal(0, mixed.FullscreenWidth);   // a width without a height is no resolution
+        Assert.Throws<ArgumentOutOfRangeException>(() => mixed.FrameCap = 75);
+    }
+}

@@ -345,3 +345,66 @@ public sealed class PrefStoreTests : IDisposable
         }
     }
 }
+
+public sealed class PrefStoreTransactionTests : IDisposable
+{
+    private readonly StoreTestFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void A_group_is_read_back_at_once_and_written_once_at_its_end()
+    {
+        var store = _folder.Open();
+        int writes = 0;
+        store.WriteFault = () => { writes++; return null; };
+        int cash = store.Transaction(() =>
+        {
+            store.SetInt("CurrentCash", 50000);
+            store.SetInt("CurrentCash", store.GetInt("CurrentCash") - 300);
+            store.Transaction(() => store.SetInt("Titan", 1)); // joins the outer group
+            store.DeleteKey("Color9");
+            Assert.Empty(_folder.Open().Keys); // nothing on disk yet
+            return store.GetInt("CurrentCash");
+        });
+
+        Assert.Equal(49700, cash);
+        Assert.Equal(1, writes);
+        var reopened = _folder.Open();
+        Assert.Equal(["CurrentCash", "Titan"], reopened.Keys);
+        Assert.Equal(49700, reopened.GetInt("CurrentCash"));
+        // The rename is followed by a sync of the folder; the call itself must work here.
+        Assert.Null(StoreNative.SyncFolder(_folder.Path));
+    }
+
+    [Fact]
+    public void A_group_that_throws_leaves_memory_and_file_as_they_were()
+    {
+        var store = _folder.Open();
+        store.SetInt("CurrentCash", 1000);
+        byte[] before = File.ReadAllBytes(store.FilePath);
+
+        Assert.Throws<InvalidOperationException>(() => store.Transaction(() =>
+        {
+            store.SetInt("CurrentCash", 0);
+            store.SetInt("Titan", 1);
+            throw new InvalidOperationException("the purchase went wrong half-way");
+        }));
+
+        Assert.Equal(1000, store.GetInt("CurrentCash"));
+        Assert.False(store.HasKey("Titan"));
+        Assert.Equal(["CurrentCash"], store.Keys);
+        Assert.Equal(before, File.ReadAllBytes(store.FilePath));
+    }
+
+    [Fact]
+    public void A_group_with_no_change_writes_nothing()
+    {
+        var store = _folder.Open();
+        store.SetInt("Color1", 1);
+        int writes = 0;
+        store.WriteFault = () => { writes++; return null; };
+        store.Transaction(() => store.SetInt("Color1", 1));
+        Assert.Equal(0, writes);
+    }
+}

@@ -92,6 +92,8 @@ public class LevelDataValidationTests
     [InlineData(16, """["PT#1"]""", """[{ "kind": "station", "entry": 4294967296 }]""", "level 16:", "arrow target 0 needs \"entry\"")]
     [InlineData(17, """["PT#1"]""", """[[0, 0, 0]]""", "level 17:", "arrow target 0 must be a JSON object")]
     [InlineData(18, """["PT#1"]""", """[{ "kind": "waypoint", "pos": [0, 0, 1e39] }, { "kind": "station", "entry": 0 }]""", "level 18:", "arrow target 0 needs \"pos\"")]
+    [InlineData(19, """["PT#1"]""", """[{ "kind": "waypoint", "pos": [0, 0, 0], "width": 2 }, { "kind": "station", "entry": 0 }]""", "level 19:", "arrow target 0 has \"width\" 2; it must be from 4 to 160 metres")]
+    [InlineData(1, """["PT#1"]""", """[{ "kind": "waypoint", "pos": [0, 0, 0], "width": "wide" }, { "kind": "station", "entry": 0 }]""", "level 1:", "arrow target 0 needs \"width\"")]
     public void Broken_levels_name_file_level_and_entry(int level, string entries, string arrow, string where, string problem)
     {
         var e = Assert.Throws<LevelDataException>(() => LevelData.Load(WithLevel(level, entries, arrow), File));

@@ -1,6 +1,7 @@
 using Xunit;
 using System.Numerics;
 using Haulwell.Game.Content.Data;
+using Haulwell.Game.Content.Level;
 using Haulwell.Game.Content.World;
 
 namespace Haulwell.Game.Tests.Content;
@@ -192,17 +193,35 @@ public class ShippedLevelsTests
             if (target.Kind == ArrowTargetKind.Waypoint)
             {
                 Assert.Equal(0f, target.Position.Y);
-                Assert.True(World.IsOnRoad(p, -1f), $"{where} is not on a road");
-                // The trigger is laid along the way of travel: along a road it stands on (a bisector at a turn).
-                if (target.Yaw is { } yaw)
-                    Assert.True(RoadDirectionsAt(p).Any(d => MathF.Abs(Vector2.Dot(d, WorldMath.Forward(yaw))) > 0.6f), $"{where}: yaw {yaw} is across the road");
-                // Between two road targets the straight way stays on the pavement: no turn lacks a waypoint.
+                if (IsPumpLaneWaypoint(p, target.Yaw))
+                {
+                    // Lined up with a pump lane, so the arrow leads in and out along it, past the islands.
+                    Assert.True(World.IsOnPavement(p), $"{where} is off the forecourt");
+                }
+                else if (target.Width is not null)
+                {
+                    // A gate waypoint stands in the way into a place, laid across that way.
+                    var gate = Gates.SingleOrDefault(g => g.Area.Contains(p, 3f));
+                    Assert.True(gate.Area != default, $"{where} has a width but stands in no place's way in");
+                    Assert.True(World.IsOnPavement(p) && World.DistanceToRoad(p) <= 8f, $"{where} is not just inside the way in");
+                    if (target.Yaw is { } gateYaw)
+                        Assert.True(MathF.Abs(Vector2.Dot(Vector2.Normalize(p - gate.Gate), WorldMath.Forward(gateYaw))) > 0.95f, $"{where}: yaw {gateYaw} is not through the gate");
+                }
+                else
+                {
+                    Assert.True(World.IsOnRoad(p, -1f), $"{where} is not on a road");
+                    // The trigger is laid along the way of travel: along a road it stands on (a bisector at a turn).
+                    if (target.Yaw is { } yaw)
+                        Assert.True(RoadDirectionsAt(p).Any(d => MathF.Abs(Vector2.Dot(d, WorldMath.Forward(yaw))) > 0.6f), $"{where}: yaw {yaw} is across the road");
+                }
+                // Between two road targets the straight way stays by the pavement: it may cut the corner of a
+                // junction the arrow swings round early, but no turn lacks a waypoint.
                 if (previousOnRoad)
                 {
                     for (var s = 0f; s <= gap; s += 2f)
                     {
                         var q = Vector2.Lerp(previous, p, gap > 0f ? s / gap : 0f);
-                        Assert.True(World.IsOnPavement(q, 0.5f), $"{where}: the way from {previous} leaves the pavement at {q}");
+                        Assert.True(World.IsOnPavement(q, 7f), $"{where}: the way from {previous} strays from the pavement at {q}");
                     }
                 }
             }
@@ -211,26 +230,64 @@ public class ShippedLevelsTests
         }
     }
 
-    /// <summary>A truck may turn into or out of a yard, lot or forecourt anywhere along its front, so a waypoint on
-    /// the road along that front could be missed, leaving the arrow a target behind for the rest of the level.</summary>
+    /// <summary>A truck may turn into or out of a lot or forecourt anywhere along its front (a yard anywhere along its
+    /// gate), so a waypoint on the road along that front could be missed, leaving the arrow a target behind for the
+    /// rest of the level. The waypoint next to a station is either away from its front or spans the whole way in.</summary>
     [Theory]
     [MemberData(nameof(LevelNumbers))]
-    public void No_waypoint_next_to_a_station_lies_along_its_frontage(int number)
+    public void The_waypoints_next_to_a_station_cannot_be_missed_on_the_way_in_or_out(int number)
     {
         var level = Data.Levels[number - 1];
         for (var k = 0; k < level.Arrow.Count; k++)
         {
             if (level.Arrow[k].Kind != ArrowTargetKind.Station) continue;
             var station = new Vector2(level.Arrow[k].Position.X, level.Arrow[k].Position.Z);
-            var area = World.PavedAreas.First(a => a.Area.Contains(station));
-            var front = area.Area with { HalfExtents = area.Area.HalfExtents + new Vector2(8f) };
+            var place = Gates.Single(g => g.Area.Contains(station));
+            var front = place.Area with { HalfExtents = place.Area.HalfExtents + new Vector2(8f) };
             foreach (var n in new[] { k - 1, k + 1 })
             {
                 if (n < 0 || n >= level.Arrow.Count || level.Arrow[n].Kind != ArrowTargetKind.Waypoint) continue;
-                var wp = new Vector2(level.Arrow[n].Position.X, level.Arrow[n].Position.Z);
-                Assert.False(front.Contains(wp), $"level {number}, arrow target {n} at {wp} lies along the front of {area.Name}");
+                var wp = level.Arrow[n];
+                var at = new Vector2(wp.Position.X, wp.Position.Z);
+                var where = $"level {number}, arrow target {n} at {at}";
+                if (!front.Contains(at) || IsPumpLaneWaypoint(at, wp.Yaw)) continue;
+                Assert.True(wp.Width is { } width && place.Area.Contains(at) && width >= place.Opening,
+                    $"{where} lies along the front of the place at {place.Gate} without spanning its {place.Opening:0} m way in");
+                // Its trigger reaches from the road's edge into the place, so nothing gets in beside or past it.
+                var depth = World.DistanceToRoad(at);
+                Assert.InRange(depth, 1f, LevelSceneBuilder.WaypointSize.Z / 2f);
             }
         }
+    }
+
+    /// <summary>A waypoint on a pump lane's line, before or after its pumps, facing along it: the lane's sides are
+    /// pump islands, so the only way to the pump is along that line.</summary>
+    internal static bool IsPumpLaneWaypoint(Vector2 p, float? yaw)
+    {
+        foreach (var station in World.FuelStations)
+        foreach (var pump in station.PumpPlaces)
+        {
+            var local = pump.ToLocal(p);
+            if (MathF.Abs(local.X) < 0.5f && MathF.Abs(local.Y) is > 5f and < 35f && yaw is { } y && SameYaw(y, pump.Yaw)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The places stations stand in, with the road point before each one's way in and how wide that is:
+    /// a yard's gate, or the whole front of a lot, depot or forecourt.</summary>
+    private static readonly List<(Footprint Area, Vector2 Gate, float Opening)> Gates =
+    [
+        .. World.Sites.Select(s => (s.Yard, s.Gate, 24f)),
+        .. World.FuelStations.Select(f => (f.Forecourt, f.Gate, Front(f.Forecourt, f.Gate))),
+        .. World.TruckLots.Select(l => (l.Lot, l.Gate, Front(l.Lot, l.Gate))),
+        .. World.Depots.Select(d => (d.Yard, d.Gate, Front(d.Yard, d.Gate))),
+    ];
+
+    private static float Front(Footprint area, Vector2 gate)
+    {
+        var local = WorldMath.WorldToLocal(area.Centre, area.Yaw, gate);
+        var facesX = MathF.Abs(local.X) / area.HalfExtents.X > MathF.Abs(local.Y) / area.HalfExtents.Y;
+        return MathF.Min(LevelData.MaxWaypointWidth, 2f * (facesX ? area.HalfExtents.Y : area.HalfExtents.X));
     }
 
     [Fact]

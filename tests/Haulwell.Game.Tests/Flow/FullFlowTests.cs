@@ -12,6 +12,7 @@ using Xunit.Abstractions;
 namespace Haulwell.Game.Tests.Flow;
 
 /// <summary>A new player's first session, by clicks and keys only: from the splash to level 2.</summary>
+[Collection(RunState.Name)]
 public sealed class FullFlowTests(ITestOutputHelper output) : IDisposable
 {
     readonly string _profile = Path.Combine(Path.GetTempPath(), "hw-flow-" + Guid.NewGuid().ToString("N"));
@@ -28,7 +29,6 @@ public sealed class FullFlowTests(ITestOutputHelper output) : IDisposable
     {
         GameConstantLocal.ResetToProcessStart();
         PlayerData.ResetToProcessStart();
-        VehicleSettings.Instance = new VehicleSettings();
         using var host = new Host(new HostOptions { ProfileFolder = _profile, Seed = 3 });
         var run = new HeadlessRunner(host);
         var game = new HaulwellGame();
@@ -67,8 +67,9 @@ public sealed class FullFlowTests(ITestOutputHelper output) : IDisposable
         Assert.True(run.Click("EngineButton"));
         var arrow = gp.ArrowPointerScript!;
         Assert.True(truck.Drive(new Vector3(-400, 0, -8), Vector3.UnitZ, maxSpeed: 10f, tolerance: 1f, stop: false));
-        Assert.True(truck.Drive(new Vector3(-400, 0, 1), Vector3.UnitZ, maxSpeed: 4f, tolerance: 0.5f, stop: false, until: () => arrow.count == 2));
+        Assert.True(truck.Drive(new Vector3(-380, 0, -2.5f), Vector3.UnitX, maxSpeed: 5f, tolerance: 1f, stop: false, until: () => arrow.count == 2));
         Assert.True(truck.Drive(new Vector3(-318, 0, -2.5f), Vector3.UnitX, maxSpeed: 8f, tolerance: 1f, stop: false));
+        Assert.True(truck.Drive(new Vector3(-300, 0, 9), Vector3.UnitZ, maxSpeed: 5f, tolerance: 1f, stop: false, until: () => arrow.count == 4));
         var spot = gp.targetObjective!.GetChild(0).GetChild(0);
         Assert.True(truck.Drive(spot.Position + new Vector3(0, 0, -1.5f), Vector3.UnitZ, maxSpeed: 5f, tolerance: 0.3f,
             until: () => GameConstantLocal.LevelCleared || scene.Roots.ToArray().Any(r => r.Name == Kits.Fader.ScreenFader.DefaultName && r.GetComponent<Kits.Fader.ScreenFader>()!.IsBusy)));

@@ -11,6 +11,7 @@ namespace Haulwell.Game.Tests.Level;
 /// Every control reaches the truck in the frame it is pressed in, whichever way it is pressed: a key, the pad
 /// (a fake one, set as the desktop sets a real one), or the on-screen controls.
 /// </summary>
+[Collection(RunState.Name)]
 public class ActionTests
 {
     public enum Device { Keyboard, Pad, Screen }
@@ -211,5 +212,40 @@ public class ActionTests
         f.Run.Frame();
         Assert.Contains("Esc resume", pause.Text);
         Assert.Contains("Backspace reset the truck", pause.Text);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Unplugging_the_pad_that_drives_pauses_the_level_and_plugging_it_back_drives_again(bool padDrove, bool pauses)
+    {
+        using var f = Driving();
+        var input = f.Host.Input;
+        var vc = f.Vehicle.GetComponent<VehicleController>()!;
+        input.GamepadConnected = true;
+        f.Run.Frame();
+        if (padDrove) input.SetPadAxis(PadAxis.RightTrigger, 1f);
+        else input.SetKey(Key.W, true);
+        f.Run.Frames(5);
+        Assert.Equal(padDrove ? InputDevice.Gamepad : InputDevice.Keyboard, f.Host.Actions.LastDevice);
+
+        // The desktop reports a pad that is gone as released and not connected.
+        input.GamepadConnected = false;
+        input.SetPadAxis(PadAxis.RightTrigger, 0f);
+        f.Run.Frame();
+        Assert.Equal(pauses, f.Gp.IsPaused);
+        input.SetKey(Key.W, false);
+        if (!pauses) return;
+        Assert.Equal(0f, f.Host.Time.TimeScale);
+
+        // Back in and resumed: the pad drives again, with no restart.
+        input.GamepadConnected = true;
+        input.SetPadButton(PadButton.Start, true);
+        f.Run.Frame();
+        input.SetPadButton(PadButton.Start, false);
+        Assert.False(f.Gp.IsPaused);
+        input.SetPadAxis(PadAxis.RightTrigger, 1f);
+        f.Run.Frame();
+        Assert.Equal(1f, vc.LastInput.Throttle);
     }
 }

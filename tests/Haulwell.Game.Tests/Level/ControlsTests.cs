@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Level;
 
+[Collection(RunState.Name)]
 public class ControlsTests
 {
     [Theory]
@@ -19,8 +20,8 @@ public class ControlsTests
         Assert.Equal(touch, gp.mobileTouchSteer!.Enabled);
         Assert.Equal(tilt, gp.mobileTiltSteer!.Enabled);
         Assert.Equal(wheel, gp.mobileSteerWheel!.Enabled);
-        Assert.Equal(accel, VehicleSettings.Instance.accelerometerSteering);
-        Assert.Equal(steerWheel, VehicleSettings.Instance.steeringWheelSteering);
+        Assert.Equal(accel, VehicleSettings.Of(f.Host).accelerometerSteering);
+        Assert.Equal(steerWheel, VehicleSettings.Of(f.Host).steeringWheelSteering);
         // Indicators are drawn or not; their objects stay shown.
         Assert.True(gp.mobileTiltSteer.Object.ActiveSelf);
     }
@@ -32,11 +33,11 @@ public class ControlsTests
     public void Any_other_mode_leaves_the_package_flags_and_lights_no_indicator(string mode)
     {
         using var f = new LevelFixture(2, load: false, prefs: p => { if (mode != "") p.SetString(PrefKeys.MobileControlType, mode); });
-        VehicleSettings.Instance.accelerometerSteering = true;
-        VehicleSettings.Instance.steeringWheelSteering = true;
+        VehicleSettings.Of(f.Host).accelerometerSteering = true;
+        VehicleSettings.Of(f.Host).steeringWheelSteering = true;
         f.Load();
-        Assert.True(VehicleSettings.Instance.accelerometerSteering);
-        Assert.True(VehicleSettings.Instance.steeringWheelSteering);
+        Assert.True(VehicleSettings.Of(f.Host).accelerometerSteering);
+        Assert.True(VehicleSettings.Of(f.Host).steeringWheelSteering);
         Assert.False(f.Gp.mobileTouchSteer!.Enabled);
         Assert.False(f.Gp.mobileTiltSteer!.Enabled);
         Assert.False(f.Gp.mobileSteerWheel!.Enabled);
@@ -67,8 +68,8 @@ public class ControlsTests
         Assert.Equal(touch, f.Gp.mobileTouchSteer!.Enabled);
         Assert.Equal(tilt, f.Gp.mobileTiltSteer!.Enabled);
         Assert.Equal(wheel, f.Gp.mobileSteerWheel!.Enabled);
-        Assert.Equal(tilt, VehicleSettings.Instance.accelerometerSteering);
-        Assert.Equal(wheel, VehicleSettings.Instance.steeringWheelSteering);
+        Assert.Equal(tilt, VehicleSettings.Of(f.Host).accelerometerSteering);
+        Assert.Equal(wheel, VehicleSettings.Of(f.Host).steeringWheelSteering);
     }
 
     [Fact]

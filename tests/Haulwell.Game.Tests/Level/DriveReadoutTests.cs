@@ -12,6 +12,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Level;
 
 /// <summary>The dashboard's speed, gear, engine and fork readouts, the gearbox's rolling notice, and the first frame.</summary>
+[Collection(RunState.Name)]
 public sealed class DriveReadoutTests
 {
     static DriveReadout Dash(Scene s) => s.FindFirst<DriveReadout>()!;
@@ -35,11 +36,11 @@ public sealed class DriveReadoutTests
         // Frozen in the briefing: no gear drives it.
         Assert.Equal("N", Text(s, "Gear").Text);
         Assert.Equal("0", Text(s, "Speed").Text);
-        Assert.Equal("ENGINE OFF", Text(s, "Engine").Text);
+        Assert.Equal("OFF", Text(s, "Engine").Text);
         f.Ok();
         f.Run.Press(Key.E);
         f.Run.Frame();
-        Assert.Equal("ENGINE ON", Text(s, "Engine").Text);
+        Assert.Equal("ON", Text(s, "Engine").Text);
 
         f.Run.Hold(Key.W, true);
         f.Run.Seconds(4f);
@@ -58,7 +59,7 @@ public sealed class DriveReadoutTests
         Assert.Equal("R", Text(s, "Gear").Text);
         f.Run.Press(Key.E);
         f.Run.Frame();
-        Assert.Equal("ENGINE OFF", Text(s, "Engine").Text);
+        Assert.Equal("OFF", Text(s, "Engine").Text);
     }
 
     [Fact]
@@ -127,8 +128,8 @@ public sealed class DriveReadoutTests
             p.SetInt(PrefKeys.CurrentCash, 4321);
             p.SetString(PrefKeys.MobileControlType, mode);
         });
-        VehicleSettings.Instance.steeringWheelSteering = mode != "SteerWheel";
-        VehicleSettings.Instance.accelerometerSteering = false;
+        VehicleSettings.Of(f.Host).steeringWheelSteering = mode != "SteerWheel";
+        VehicleSettings.Of(f.Host).accelerometerSteering = false;
         // The scene is replaced at the end of a frame, and drawn right after: before any start or update runs.
         f.Host.Scenes.Load(SceneIndex.Level);
         f.Run.Frame();

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Level;
 
+[Collection(RunState.Name)]
 public class FuelTests
 {
     static readonly AudioClip Beep = new("beep", 8000, new short[800]);

@@ -9,6 +9,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Level;
 
 /// <summary><c>--level N</c> run headless with the game as shipped: its levels, map, trucks and HUD.</summary>
+[Collection(RunState.Name)]
 public class LaunchTests
 {
     public static TheoryData<int> Levels()

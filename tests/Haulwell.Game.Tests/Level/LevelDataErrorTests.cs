@@ -9,6 +9,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Level;
 
 /// <summary>Broken level data shows a clear error and builds nothing of the level.</summary>
+[Collection(RunState.Name)]
 public class LevelDataErrorTests
 {
     static LevelSceneSetup With(string[] entries, int starts = 1, bool arrows = true)

@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Level;
 
+[Collection(RunState.Name)]
 public class LevelSetupTests
 {
     /// <summary>Three place groups of four places each, spaced out so every place is told apart by position.</summary>
@@ -106,6 +107,43 @@ public class LevelSetupTests
         using var f = new LevelFixture(2, prefs: p => { if (stored) p.SetInt(PrefKeys.CurrentCash, 12345); });
         // Plain decimal digits after "x ", no separators.
         Assert.Equal(expected.Replace(",", ""), f.Gp.currentCash!.Text);
+    }
+
+    [Fact]
+    public void The_level_opens_from_black_over_about_a_second()
+    {
+        using var f = new LevelFixture(2);
+        var fade = f.Gp.screenFade!;
+        // The first frame already took one frame's worth off the opaque overlay.
+        Assert.InRange(fade.Color.A, 0.95f, 0.99f);
+        Assert.True(fade.Object.ActiveInHierarchy);
+        f.Run.Seconds(0.5f);
+        Assert.InRange(fade.Color.A, 0.4f, 0.55f);
+        f.Run.Seconds(0.6f);
+        Assert.True(fade.Color.A <= 0f);
+    }
+
+    [Fact]
+    public void The_briefings_OK_puts_the_engine_button_and_the_engine_effect_back_to_off_without_switching_the_engine()
+    {
+        using var f = new LevelFixture(2);
+        var gp = f.Gp;
+        var label = gp.engineButtonImage!.Object.GetChild(0).GetComponent<UiText>()!;
+        var hint = gp.engineButtonImage.Object.GetChild(1);
+        // During the briefing the button's own binding can still run, and the hint can be asked for.
+        gp.EngineButton();
+        gp.TurnOnEngine();
+        Assert.Same(gp.engineButtonSprits[1], gp.engineButtonImage.Sprite);
+        Assert.Equal("Stop", label.Text);
+        Assert.True(hint.ActiveSelf);
+        Assert.True(f.Vehicle.GetChild(5).ActiveSelf);
+
+        f.Ok();
+        Assert.Same(gp.engineButtonSprits[0], gp.engineButtonImage.Sprite);
+        Assert.Equal("Start", label.Text);
+        Assert.False(hint.ActiveSelf);
+        Assert.False(f.Vehicle.GetChild(5).ActiveSelf);
+        Assert.True(gp.EngineOn);
     }
 
     [Fact]

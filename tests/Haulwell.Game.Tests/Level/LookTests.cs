@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Level;
 
+[Collection(RunState.Name)]
 public class LookTests
 {
     [Theory]

@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Level;
 
+[Collection(RunState.Name)]
 public sealed class ObjectiveSequenceTests : IDisposable
 {
     readonly Host _host = new(new HostOptions { Seed = 5 });

@@ -7,6 +7,7 @@ using Timer = Haulwell.Game.Level.Timer;
 
 namespace Haulwell.Game.Tests.Level;
 
+[Collection(RunState.Name)]
 public class OutcomeTests
 {
     static LevelFixture Playing(int level = 2)
@@ -84,27 +85,38 @@ public class OutcomeTests
     }
 
     [Theory]
+    // Every row of the table: a level that borrowed its neighbour's time would go unnoticed otherwise.
     [InlineData(1, 750)]
     [InlineData(2, 1500)]
+    [InlineData(3, 1500)]
     [InlineData(4, 1500)]
+    [InlineData(5, 2250)]
     [InlineData(6, 2250)]
     [InlineData(7, 3000)]
     [InlineData(8, 3750)]
+    [InlineData(9, 3750)]
     [InlineData(10, 4500)]
     [InlineData(11, 5250)]
+    [InlineData(12, 6000)]
     [InlineData(13, 6000)]
     [InlineData(14, 6750)]
     [InlineData(15, 7500)]
     [InlineData(16, 7750)]
+    [InlineData(17, 8000)]
+    [InlineData(18, 8000)]
     [InlineData(19, 8000)]
     [InlineData(20, 8250)]
+    [InlineData(21, 8500)]
     [InlineData(22, 8500)]
+    [InlineData(23, 8750)]
     [InlineData(24, 8750)]
     [InlineData(25, 9000)]
     public void Each_level_gets_its_base_time_times_two_and_a_half(int level, float seconds)
     {
         GameConstantLocal.ResetToProcessStart();
         GameConstantLocal.LevelId = level;
+        // What the timer held before does not matter to a level in the table.
+        GameConstantLocal.timer = 123f;
         new Timer().levelTimer();
         Assert.Equal(seconds, GameConstantLocal.timer);
     }

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Level;
 
+[Collection(RunState.Name)]
 public class PauseTests
 {
     static LevelFixture Playing(float volume = 0.7f)
@@ -123,25 +124,76 @@ public class PauseTests
         Assert.Equal(SceneIndex.MainMenu, f.Host.Scenes.ActiveIndex);
     }
 
-    [Fact]
-    public void The_reload_key_loads_the_level_again_at_once()
+    static void Tap(LevelFixture f, bool pad, Key key, PadButton button)
+    {
+        var input = f.Host.Input;
+        input.GamepadConnected = true;
+        if (pad) input.SetPadButton(button, true); else input.SetKey(key, true);
+        f.Run.Frame();
+        if (pad) input.SetPadButton(button, false); else input.SetKey(key, false);
+        f.Run.Frame();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_restart_key_asks_first_while_under_way_and_Enter_or_A_restarts_at_once(bool pad)
     {
         using var f = Playing();
+        var old = f.Scene;
+        f.Run.Press(Key.R);
+        var question = f.Scene.FindIncludingHidden("RestartConfirm")!;
+        Assert.True(question.ActiveSelf);
+        Assert.Same(old, f.Host.ActiveScene);
+        Assert.Equal(0f, f.Host.Time.TimeScale);
+        Assert.False(f.Gp.IsPaused);
+        Assert.Contains("Enter restart · Esc keep driving", question.FindDeep("Message")!.GetComponent<UiText>()!.Text);
+
+        Tap(f, pad, Key.Enter, PadButton.A);
+        Assert.NotSame(old, f.Host.ActiveScene);
+        Assert.Equal(SceneIndex.Level, f.Host.Scenes.ActiveIndex);
+        Assert.False(f.Gp.loadingScreen!.ActiveSelf);
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_or_B_answers_no_and_the_drive_goes_on_unpaused(bool pad)
+    {
+        using var f = Playing();
+        var old = f.Scene;
+        f.Run.Press(Key.R);
+        Tap(f, pad, Key.Escape, PadButton.B);
+        Assert.Same(old, f.Host.ActiveScene);
+        Assert.False(f.Scene.FindIncludingHidden("RestartConfirm")!.ActiveSelf);
+        Assert.False(f.Gp.IsPaused, "the Escape that answered also paused");
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+        var timer = GameConstantLocal.timer;
+        f.Run.Seconds(1);
+        Assert.True(GameConstantLocal.timer < timer);
+    }
+
+    [Fact]
+    public void Before_the_briefing_closes_the_restart_key_restarts_without_asking()
+    {
+        using var f = new LevelFixture(2);
         var old = f.Scene;
         f.Host.Input.SetKey(Key.R, true);
         f.Run.Frame();
         f.Host.Input.SetKey(Key.R, false);
         Assert.NotSame(old, f.Host.ActiveScene);
-        Assert.Equal(SceneIndex.Level, f.Host.Scenes.ActiveIndex);
         Assert.False(f.Gp.loadingScreen!.ActiveSelf);
     }
 
     [Fact]
-    public void Reloading_while_paused_does_not_leave_the_new_level_frozen_or_silent()
+    public void Restarting_while_paused_does_not_leave_the_new_level_frozen_or_silent()
     {
         using var f = Playing(0.6f);
         f.Gp.onClickPause();
         f.Run.Press(Key.R);
+        Assert.True(f.Scene.FindIncludingHidden("RestartConfirm")!.ActiveSelf);
+        f.Run.Press(Key.Enter);
         Assert.Equal(1f, f.Host.Time.TimeScale);
         Assert.Equal(0.6f, f.Host.Audio.MasterVolume);
     }

@@ -10,6 +10,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Level;
 
 /// <summary>Every shipped level built through the real scene builder, on the real map.</summary>
+[Collection(RunState.Name)]
 public class ShippedLevelSceneTests
 {
     static readonly LevelData Data = LevelData.LoadEmbedded();
@@ -61,7 +62,12 @@ public class ShippedLevelSceneTests
         foreach (var t in Data.Levels[level - 1].Arrow)
         {
             var xz = new Vector2(t.Position.X, t.Position.Z);
-            if (t.Kind == ArrowTargetKind.Waypoint)
+            // A waypoint spanning a gate stands just inside it.
+            if (t.Kind == ArrowTargetKind.Waypoint && Content.ShippedLevelsTests.IsPumpLaneWaypoint(xz, t.Yaw))
+                Assert.True(world.IsOnPavement(xz), $"level {level}: pump lane waypoint at {t.Position} is off the forecourt");
+            else if (t.Kind == ArrowTargetKind.Waypoint && t.Width is not null)
+                Assert.True(world.IsOnPavement(xz) && world.DistanceToRoad(xz) <= 8f, $"level {level}: gate waypoint at {t.Position} is not in a gate");
+            else if (t.Kind == ArrowTargetKind.Waypoint)
                 Assert.True(world.IsOnRoad(xz, 1f), $"level {level}: waypoint at {t.Position} is {world.DistanceToRoad(xz):0.0} m off the road");
             else
                 Assert.True(world.IsOnPavement(xz, 1f), $"level {level}: station target at {t.Position} is off the pavement");

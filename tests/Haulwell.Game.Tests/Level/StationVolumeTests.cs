@@ -8,6 +8,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Level;
 
 /// <summary>A station's two volumes are both touched only when the vehicle really stands on its spot.</summary>
+[Collection(RunState.Name)]
 public class StationVolumeTests
 {
     sealed class Yard : IDisposable
@@ -150,6 +151,7 @@ public class StationVolumeTests
     }
 }
 
+[Collection(RunState.Name)]
 public class StationMarkerTests
 {
     // The spots a vehicle has to fill draw their outline from their volumes instead (see the guide tests).

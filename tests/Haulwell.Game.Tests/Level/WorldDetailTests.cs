@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Level;
 
+[Collection(RunState.Name)]
 public class WorldDetailTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Menus;
 
+[Collection(RunState.Name)]
 public class CrossPromotionTests : IDisposable
 {
     readonly MenuFixture _game = new();

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Menus;
 
+[Collection(RunState.Name)]
 public class GameSettingsTests
 {
     [Fact]

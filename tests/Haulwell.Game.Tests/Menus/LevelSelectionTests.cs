@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Menus;
 
+[Collection(RunState.Name)]
 public class LevelSelectionTests : IDisposable
 {
     readonly MenuFixture _game = new();
@@ -117,5 +118,27 @@ public class LevelSelectionTests : IDisposable
         Assert.Equal(before + 1, click.PlayId);
         Assert.Equal(3, GameConstantLocal.LevelId);
         Assert.Equal(3, ShownPage());
+    }
+
+    [Theory]
+    [InlineData(2, 4, "Level 4 is locked: clear level 3 to unlock it.")]
+    [InlineData(2, 9, "Level 9 is locked: clear levels 3 to 8 to unlock it. Each level you clear opens the next.")]
+    [InlineData(null, 19, "Level 19 is locked: clear levels 1 to 18 to unlock it. Each level you clear opens the next.")]
+    public void A_locked_level_clicked_says_how_to_unlock_it_for_a_moment(int? cleared, int level, string text)
+    {
+        if (cleared is { } c) _game.Store.SetInt(PrefKeys.Levels, c);
+        _game.Open(SceneIndex.LevelSelection);
+        var notice = Screen.lockedNotice!;
+        Assert.False(notice.ActiveSelf);
+        // The tile is clicked the way a player does, through the pointer over it.
+        var tile = _game.Scene.Find("Tile" + level)!;
+        _game.Run.ClickAt(tile.GetComponent<UiRect>()!.ScreenRect.Center);
+        _game.Run.Frame();
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal(text, Screen.lockedNoticeText!.Text);
+        // Nothing else changes: the page and the chosen level stay.
+        Assert.Equal((cleared ?? 0) + 1, GameConstantLocal.LevelId);
+        _game.Run.Seconds(LevelSelection.LockedNoticeSeconds + 0.2f);
+        Assert.False(notice.ActiveSelf);
     }
 }

@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Menus;
 
+[Collection(RunState.Name)]
 public class MainMenuTests : IDisposable
 {
     readonly MenuFixture _game = new();
@@ -30,6 +31,30 @@ public class MainMenuTests : IDisposable
         Assert.False(Menu.mobileTiltSteer!.Enabled);
         Assert.False(Menu.mobileSteerWheel!.Enabled);
         Assert.Equal(1.0f, _game.Host.Audio.MasterVolume);
+    }
+
+    [Fact]
+    public void The_menu_truck_turns_by_itself_at_22_5_degrees_a_second_until_a_drag_takes_over()
+    {
+        _game.Open(SceneIndex.MainMenu);
+        var truck = _game.Scene.FindFirst<BusRotator>()!.Object;
+        var before = truck.EulerAngles.Y;
+        _game.Run.Seconds(1);
+        // −22.5 degrees a second in the engine's turn, which reads as a growing yaw.
+        Assert.Equal(22.5f, MathUtil.DeltaAngle(before, truck.EulerAngles.Y), 0);
+
+        // A horizontal drag of 20 px turns it by hand, 1.5 degrees a pixel the other way, and stops the turning.
+        var from = new System.Numerics.Vector2(640, 420);
+        _game.Run.Drag(from, from + new System.Numerics.Vector2(20, 0), frames: 4, release: false);
+        var dragged = truck.EulerAngles.Y;
+        _game.Host.Input.SetMouseButton(MouseButton.Left, false);
+        _game.Run.Frame();
+        Assert.False(_game.Scene.FindFirst<BusRotator>()!.isRotation);
+        var afterDrag = truck.EulerAngles.Y;
+        _game.Run.Seconds(1);
+        Assert.Equal(afterDrag, truck.EulerAngles.Y, 3);
+        // 22.5 from the first second, a little more before the drag began, and 30 from the drag.
+        Assert.InRange(MathUtil.DeltaAngle(before, dragged), 52f, 54.5f);
     }
 
     [Fact]
@@ -188,7 +213,7 @@ public class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void Play_fades_to_the_level_selection_and_exit_quits()
+    public void Play_fades_to_the_level_selection_and_exit_quits_after_asking()
     {
         _game.Open(SceneIndex.MainMenu);
         _game.Click("PlayButton");
@@ -198,6 +223,21 @@ public class MainMenuTests : IDisposable
 
         _game.Open(SceneIndex.MainMenu);
         _game.Click("ExitButton");
+        Assert.False(_game.Host.QuitRequested, "quit without asking");
+        _game.Run.Frames(10);
+        _game.Click("QuitCancelButton");
+        Assert.False(_game.Host.QuitRequested);
+        Assert.False(_game.Scene.FindIncludingHidden("QuitConfirm")!.ActiveSelf);
+
+        // Asked again: Esc says no, Enter says yes.
+        _game.Click("ExitButton");
+        _game.Run.Frames(10);
+        _game.Run.Press(Key.Escape);
+        Assert.False(_game.Host.QuitRequested);
+        Assert.False(_game.Scene.FindIncludingHidden("QuitConfirm")!.ActiveSelf);
+        _game.Click("ExitButton");
+        _game.Run.Frames(10);
+        _game.Run.Press(Key.Enter);
         Assert.True(_game.Host.QuitRequested);
     }
 

@@ -40,7 +40,6 @@ public sealed class MenuFixture : IDisposable
         PlayerData.ResetToProcessStart();
         AdsManagerVG.ResetToProcessStart();
         Policy.ResetToProcessStart();
-        AdServices.Reset();
         var host = new Host(new HostOptions { ProfileFolder = Folder, Seed = 11 });
         GameBootstrap.Register(host);
         return (host, new HeadlessRunner(host));
@@ -104,7 +103,6 @@ public sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AdServices.Reset();
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Menus;
 
+[Collection(RunState.Name)]
 public class PolicyTests : IDisposable
 {
     readonly MenuFixture _game = new();

@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Menus;
 
+[Collection(RunState.Name)]
 public class ResultsTests : IDisposable
 {
     readonly MenuFixture _game = new();

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Menus;
 
+[Collection(RunState.Name)]
 public class SplashTests : IDisposable
 {
     readonly MenuFixture _game = new();

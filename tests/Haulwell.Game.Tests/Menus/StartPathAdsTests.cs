@@ -8,6 +8,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Menus;
 
 /// <summary>Starts that skip the splash still get the advert manager, so videos are offered.</summary>
+[Collection(RunState.Name)]
 public sealed class StartPathAdsTests : IDisposable
 {
     readonly MenuFixture _game = new() { EngineAds = AdNetworkSettings.AlwaysFills() };

@@ -12,6 +12,7 @@ namespace Haulwell.Game.Tests.Missions;
 /// Levels played from the briefing to the results screen by the player's controls only: keys, the HUD's buttons,
 /// the forks' Page Up and Page Down. Nothing is moved or called by hand.
 /// </summary>
+[Collection(RunState.Name)]
 public sealed class EndToEndTests(ITestOutputHelper output)
 {
     static readonly Vector3 North = Vector3.UnitZ;

@@ -8,6 +8,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Missions;
 
 /// <summary>The forklift at the real loading and unloading yards: lifter, carrying, setting down, counting, parking.</summary>
+[Collection(RunState.Name)]
 public sealed class ForkliftTests
 {
     sealed class Yard : IDisposable
@@ -330,7 +331,7 @@ public sealed class ForkliftTests
         Assert.Equal(0.19f, y.Height, 4);
 
         // With the keyboard in charge: 2 cm a step up, the two keys together cancel.
-        VehicleSettings.Instance.controllerType = ControllerType.Keyboard;
+        VehicleSettings.Of(y.M.Host).controllerType = ControllerType.Keyboard;
         var h = y.Height;
         y.M.Run.Hold(Key.PageUp, true);
         y.M.Run.Frames(5);

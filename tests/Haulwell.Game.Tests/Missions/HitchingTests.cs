@@ -6,6 +6,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Missions;
 
 /// <summary>Hitching the trailer on a stand: the correct approach, the wrong sides and their warning.</summary>
+[Collection(RunState.Name)]
 public sealed class HitchingTests
 {
     static TrailerHandler StandTrailer(MissionFixture m, int station = 0) => m.Station(station).Object.GetComponentInChildren<TrailerHandler>()!;

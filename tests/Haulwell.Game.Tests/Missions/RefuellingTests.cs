@@ -11,6 +11,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Missions;
 
 /// <summary>Refuelling at the pump: the timeline, the attendant's trip, the charge, and the vehicle's own refuel panel.</summary>
+[Collection(RunState.Name)]
 public sealed class RefuellingTests
 {
     const int StartCoins = 5000;
@@ -73,12 +74,14 @@ public sealed class RefuellingTests
         Holds(s, 0, 0.75f, x => x.Input, "input before");
         Holds(s, 0.75f, 17.25f, x => !x.Input, "input off");
         Holds(s, 17.25f, 24f, x => x.Input, "input back");
-        // The station camera has the view from 1.25 s, glides home from 17.25 s and hands back at 23.25 s.
+        // The station camera has the view from 1.25 s; from the release at 17.25 s the chase camera follows the truck
+        // again and the station camera glides onto it, handing back as soon as it is there (under 4 s), not 6 s on.
         Holds(s, 0, 1.25f, x => !x.StationCamOn && x.MainCamOn, "chase view");
-        Holds(s, 1.25f, 23.25f, x => x.StationCamOn && !x.MainCamOn && !x.ChaseFollows, "station view");
-        Holds(s, 1.25f, 17.25f, x => !x.Gliding, "camera still");
-        Holds(s, 17.25f, 23.25f, x => x.Gliding, "camera gliding");
-        Holds(s, 23.25f, 24f, x => !x.StationCamOn && x.MainCamOn && !x.Gliding && x.ChaseFollows, "chase view again");
+        Holds(s, 1.25f, 17.25f, x => x.StationCamOn && !x.MainCamOn && !x.ChaseFollows && !x.Gliding, "station view, still");
+        var back = s.First(x => x.T > 17.25f && x.MainCamOn).T;
+        Assert.InRange(back, 17.6f, 17.25f + TruckColliderController.MaxGlideSeconds - 0.1f);
+        Holds(s, 17.25f, back, x => x.Gliding && x.StationCamOn && x.ChaseFollows, "gliding onto the chase view");
+        Holds(s, back, 24f, x => !x.StationCamOn && x.MainCamOn && !x.Gliding && x.ChaseFollows, "chase view again");
 
         // The attendant walks out with the hose, fuels, walks back from 17.25 s and ends idle.
         Assert.Equal("Fuel", s.First(x => x.T > 5f).Pose);
@@ -90,6 +93,46 @@ public sealed class RefuellingTests
         Assert.Equal(1, m.Objectives.count);
         Assert.Equal(1, m.Arrow.count);
         Assert.False(m.Station(0).particalsParent!.ActiveSelf);
+    }
+
+    /// <summary>
+    /// Released from the pump, the player drives straight off: the view on screen goes with the truck at once, moves
+    /// smoothly the whole way (no frame jumps, not at the release, not at the hand-over) and ends behind the truck.
+    /// </summary>
+    [Fact]
+    public void Driving_off_the_pump_the_view_glides_back_behind_the_truck_without_a_jump_or_a_hold()
+    {
+        using var m = Pump();
+        m.Ok();
+        m.Run.Press(Key.E);
+        DriveIn(m);
+        Assert.True(m.Run.RunUntil(() => !m.Controller.InputEnabled, 2f), "never held");
+        Assert.True(m.Run.RunUntil(() => m.Controller.InputEnabled, 20f), "never released");
+        var view = new List<(Vector3 Pos, Vector3 Fwd, bool Main)>();
+        var truckAt = new List<Vector3>();
+        m.Host.Input.SetKey(Key.W, true);
+        for (var i = 0; i < 60 * 5; i++)
+        {
+            m.Run.Frame();
+            var cam = Camera.FindActive(m.Scene)!;
+            view.Add((cam.Object.DrawPosition, cam.Object.DrawForward, cam == m.MainCamera));
+            truckAt.Add(m.Truck.DrawPosition);
+        }
+        m.Host.Input.SetKey(Key.W, false);
+        Assert.True(Vector3.Distance(truckAt[^1], truckAt[0]) > 8f, "the truck drove off");
+        var handOver = view.FindIndex(v => v.Main);
+        Assert.InRange(handOver, 20, 60 * 4);
+        for (var i = 1; i < view.Count; i++)
+        {
+            var moved = Vector3.Distance(view[i].Pos, view[i - 1].Pos);
+            var turned = MathF.Acos(Math.Clamp(Vector3.Dot(view[i].Fwd, view[i - 1].Fwd), -1f, 1f)) * MathUtil.Rad2Deg;
+            Assert.True(moved < 0.6f && turned < 8f, $"frame {i}{(i == handOver ? " (hand-over)" : "")}: the view jumped {moved:0.00} m, turned {turned:0.0}°");
+        }
+        // Following from the first second on: the camera keeps within its framing distance of the truck.
+        for (var i = 60; i < view.Count; i++)
+            Assert.True(Vector3.Distance(view[i].Pos, truckAt[i]) < 30f, $"frame {i}: the view is {Vector3.Distance(view[i].Pos, truckAt[i]):0.0} m from the truck");
+        var last = view[^1];
+        Assert.True(Vector3.Dot(Vector3.Normalize(truckAt[^1] - last.Pos), last.Fwd) > 0.95f, "looking at the truck");
     }
 
     [Theory]

@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 namespace Haulwell.Game.Tests.Missions;
 
 /// <summary>The shipped level 1 on the shipped map, played by the player's controls to the results screen.</summary>
+[Collection(RunState.Name)]
 public sealed class ShippedLevelTests(ITestOutputHelper output)
 {
     [Fact]
@@ -23,14 +24,17 @@ public sealed class ShippedLevelTests(ITestOutputHelper output)
         var north = Vector3.UnitZ;
         var east = Vector3.UnitX;
 
-        // Up the west road to the junction, right along Main Street in the near lane, past the arrow's waypoints.
+        // Up the west road, past the waypoint before the junction, and right along Main Street in the near lane,
+        // past the waypoints round the corner and before the yard.
         Assert.True(truck.Drive(new Vector3(-400, 0, -8), north, maxSpeed: 10f, tolerance: 1f, stop: false));
-        // Slow through the junction so as to pass the corner's waypoint before turning.
-        Assert.True(truck.Drive(new Vector3(-400, 0, 1), north, maxSpeed: 4f, tolerance: 0.5f, stop: false, until: () => f.Arrow.count == 2));
+        Assert.Equal(1, f.Arrow.count);
+        Assert.True(truck.Drive(new Vector3(-380, 0, -2.5f), east, maxSpeed: 5f, tolerance: 1f, stop: false, until: () => f.Arrow.count == 2));
         Assert.True(truck.Drive(new Vector3(-318, 0, -2.5f), east, maxSpeed: 8f, tolerance: 1f, stop: false));
         Assert.Equal(3, f.Arrow.count);
-        // Left through the yard's gate and up onto the drop-off spot, where the arrow points.
+        // Left through the yard's gate, whose waypoint spans it, and up onto the drop-off spot, where the arrow points.
         var spot = f.Container.GetChild(0);
+        Assert.True(truck.Drive(new Vector3(-300, 0, 9), north, maxSpeed: 5f, tolerance: 1f, stop: false, until: () => f.Arrow.count == 4));
+        Assert.Equal(4, f.Arrow.count);
         Assert.True(Vector3.Distance(f.Arrow.Objective()!.Position with { Y = 0 }, spot.Position with { Y = 0 }) < 1f);
         var fader = () => f.Scene.Roots.ToArray().Any(r => r.Name == Kits.Fader.ScreenFader.DefaultName && r.GetComponent<Kits.Fader.ScreenFader>()!.IsBusy);
         Assert.True(truck.Drive(spot.Position + new Vector3(0, 0, -1.5f), north, maxSpeed: 5f, tolerance: 0.3f, until: fader));

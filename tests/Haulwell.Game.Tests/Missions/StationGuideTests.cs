@@ -11,6 +11,7 @@ namespace Haulwell.Game.Tests.Missions;
 /// The outline, stop band and arrow each spot draws, against the trigger volumes that fire its step, and the
 /// hints it gives when the rig stands in the outline and nothing happens.
 /// </summary>
+[Collection(RunState.Name)]
 public sealed class StationGuideTests
 {
     static StationGuide Guide(MissionFixture m, int i) => m.Container.GetChild(i).GetComponent<StationGuide>()!;
@@ -112,6 +113,8 @@ public sealed class StationGuideTests
         { "PT#1", -2.5f, 0f, 0f, 0f, StationGuide.PullForwardText },
         { "PT#1", 0f, 180f, 0f, 0f, StationTemplates.WrongWayParking },
         { "PT#1", 0f, 0f, 2.0f, 0f, StationGuide.LineUpText },
+        { "F#1", -2.5f, 0f, 0f, 0f, StationGuide.PullForwardText },
+        { "F#1", 0f, 180f, 0f, 0f, StationTemplates.WrongWayParking },
         // Well out of the outline nothing is said.
         { "D#1", -40f, 0f, 0f, 0f, null },
         { "PT#1", 0f, 0f, 4.5f, 0f, null },

@@ -6,6 +6,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Missions;
 
 /// <summary>Station start-up by kind and the objective panel's 8-second rule.</summary>
+[Collection(RunState.Name)]
 public sealed class StationTests
 {
     [Theory]
@@ -27,6 +28,67 @@ public sealed class StationTests
         Assert.True(panel.ActiveSelf);
         m.Run.Seconds(0.3f);
         Assert.False(panel.ActiveSelf);
+    }
+
+    static void SetKinds(StationHandeler s, string kinds)
+    {
+        s.connect = s.disconnect = s.fuel = s.parkTruck = s.load = s.unLoad = s.parkFork = false;
+        foreach (var k in kinds.Split(','))
+            switch (k)
+            {
+                case "connect": s.connect = true; break;
+                case "disconnect": s.disconnect = true; break;
+                case "fuel": s.fuel = true; break;
+                case "parkTruck": s.parkTruck = true; break;
+                case "load": s.load = true; break;
+                case "unLoad": s.unLoad = true; break;
+                case "parkFork": s.parkFork = true; break;
+            }
+    }
+
+    /// <summary>Which start-up a station ran, read from what it left behind.</summary>
+    static string StartUpOf(StationHandeler s)
+    {
+        var loadTrigger = s.Trailer?.GetComponent<TrailerHandler>()?.loadTrigger;
+        if (s.Forklift != null) return loadTrigger is { ActiveSelf: false } ? "unLoad" : "load";
+        if (s.Trailer != null) return "connect";
+        return GameConstantLocal.pauseFuel ? "parkFork" : "fuel";
+    }
+
+    [Theory]
+    // Each pair holds neighbours of the start-up order unLoad, load, connect, fuel, parkFork: the first one decides.
+    [InlineData("unLoad,load", "unLoad")]
+    [InlineData("load,connect", "load")]
+    [InlineData("connect,fuel", "connect")]
+    [InlineData("fuel,parkFork", "fuel")]
+    [InlineData("unLoad,parkFork", "unLoad")]
+    public void A_station_of_several_kinds_starts_up_as_the_first_kind_in_order(string kinds, string decided)
+    {
+        // The loading yard's template carries everything any start-up needs.
+        using var m = new MissionFixture(["L#1", "PT#1"]);
+        var station = m.Container.GetChild(0).GetComponent<StationHandeler>()!;
+        SetKinds(station, kinds);
+        m.Ok();
+        Assert.Equal(decided, StartUpOf(station));
+    }
+
+    [Theory]
+    // Neighbours of the text order parkTruck, connect, disconnect, load, unLoad, parkFork, fuel.
+    [InlineData("parkTruck,connect", "Follow the arrow and park the Truck.")]
+    [InlineData("connect,disconnect", "Connect the truck with Trailer.")]
+    [InlineData("disconnect,load", "Follow the arrow and Park the Trailer")]
+    [InlineData("load,unLoad", "Load the Boxes in the Trailer.")]
+    [InlineData("unLoad,parkFork", "Unload the Boxes from the Trailer.")]
+    [InlineData("parkFork,fuel", "Park the Forklifter.")]
+    [InlineData("parkTruck,fuel", "Follow the arrow and park the Truck.")]
+    public void A_station_of_several_kinds_shows_the_text_of_the_first_kind_in_order(string kinds, string text)
+    {
+        using var m = new MissionFixture(["PT#1", "PT#1"]);
+        m.Ok();
+        var station = m.Station(0);
+        SetKinds(station, kinds);
+        station.ShowObjective();
+        Assert.Equal(text, m.Gp.objectiveStatemenText!.Text);
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Missions;
 
 /// <summary>The truck's contact counting and its parking and drop-off steps, at the real station templates.</summary>
+[Collection(RunState.Name)]
 public sealed class TruckStepTests
 {
     static void Away(MissionFixture m)

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.Presentation;
 
+[Collection(RunState.Name)]
 public class DriverTests : IDisposable
 {
     readonly Host _host = new(new HostOptions { Seed = 5 });
@@ -149,7 +150,7 @@ public class DriverTests : IDisposable
     [InlineData(-1)]
     public void Every_vehicle_seats_a_driver_with_hands_on_the_wheel(int truck)
     {
-        Haulwell.Game.Presentation.DriverRig.Install();
+        Haulwell.Game.Presentation.DriverRig.Install(_host);
         var template = truck < 0 ? Haulwell.Game.Content.Vehicles.VehicleTemplates.Forklift : Haulwell.Game.Content.Vehicles.VehicleTemplates.Trucks[truck];
         var v = _host.Instantiate(template, new Vector3(5, 0, 5), MathUtil.FromYawDegrees(30));
         v.GetComponent<Rigidbody>()!.IsKinematic = true;

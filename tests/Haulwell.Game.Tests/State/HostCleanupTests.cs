@@ -14,6 +14,7 @@ namespace Haulwell.Game.Tests.State;
 /// A tool or test that makes many hosts one after another must not keep their worlds: a disposed host
 /// unloads its scene and drops every handler it registered, so nothing reaches it any more.
 /// </summary>
+[Collection(RunState.Name)]
 public sealed class HostCleanupTests
 {
     private readonly ITestOutputHelper _out;

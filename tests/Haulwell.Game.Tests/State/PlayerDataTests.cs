@@ -4,10 +4,11 @@ using Xunit;
 
 namespace Haulwell.Game.Tests.State;
 
+[Collection(RunState.Name)]
 public class PlayerDataTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "hw-pd-" + Guid.NewGuid().ToString("N"));
-    readonly Host _host;
+    Host _host;
 
     public PlayerDataTests()
     {
@@ -59,6 +60,30 @@ public class PlayerDataTests : IDisposable
         Assert.True(_host.Prefs.HasKey("CurrentCash"));
         Assert.Equal(0, _host.Prefs.GetInt("CurrentCash"));
         Assert.True(_host.Log.Contains("Player data has been reset."));
+    }
+
+    [Fact]
+    public void Load_on_a_started_store_that_lost_only_its_coins_keeps_the_rest()
+    {
+        // As the store leaves it after setting aside an unreadable "CurrentCash".
+        File.WriteAllText(Path.Combine(_dir, PrefStore.FileName), """
+            {"version":1,"entries":{
+              "StartingReward":{"type":"int","value":1},
+              "CurrentCash":{"type":"int","value":"12000"},
+              "Levels":{"type":"int","value":7},
+              "Titan":{"type":"int","value":1}}}
+            """);
+        _host.Dispose();
+        _host = new Host(new HostOptions { ProfileFolder = _dir });
+        PlayerData.currency = 999;
+
+        PlayerData.LoadCurrency();
+
+        Assert.Equal(0, PlayerData.currency);
+        Assert.Equal(7, _host.Prefs.GetInt("Levels"));
+        Assert.Equal(1, _host.Prefs.GetInt("Titan"));
+        Assert.Equal(0, new PrefStore(_dir).GetInt("CurrentCash"));
+        Assert.False(_host.Log.Contains("Player data has been reset."));
     }
 
     [Fact]

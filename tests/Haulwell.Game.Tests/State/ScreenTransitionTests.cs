@@ -29,10 +29,20 @@ public class ScreenTransitionTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    // Not black: a fade must keep the overlay's own colour and change only its opacity.
+    static readonly Color Tint = new(0.2f, 0.4f, 0.6f, 1f);
+
+    static void AssertTintKept(UiImage fade)
+    {
+        Assert.Equal(Tint.R, fade.Color.R);
+        Assert.Equal(Tint.G, fade.Color.G);
+        Assert.Equal(Tint.B, fade.Color.B);
+    }
+
     (T screen, UiImage overlay) MakeScreen<T>(float alpha) where T : ScreenController, new()
     {
         var scene = _host.ActiveScene!;
-        var fade = scene.CreateObject("fade").AddComponent(new UiImage { Color = new Color(0, 0, 0, alpha) });
+        var fade = scene.CreateObject("fade").AddComponent(new UiImage { Color = Tint.WithAlpha(alpha) });
         var screen = scene.CreateObject("controller").AddComponent(new T { screenFade = fade });
         return (screen, fade);
     }
@@ -52,11 +62,13 @@ public class ScreenTransitionTests : IDisposable
         _run.Frame();
         // The first subtraction happens in the frame that set it opaque.
         Assert.Equal(1f - 1f / 60f, fade.Color.A, 4);
-        Assert.Equal(0f, fade.Color.R);
+        AssertTintKept(fade);
         _run.Seconds(0.5f);
         Assert.InRange(fade.Color.A, 0.45f, 0.52f);
+        AssertTintKept(fade);
         _run.Seconds(0.55f);
         Assert.True(fade.Color.A <= 0f);
+        AssertTintKept(fade);
     }
 
     [Fact]
@@ -66,8 +78,10 @@ public class ScreenTransitionTests : IDisposable
         _run.Frame();
         screen.StartRoutine(screen.ScreenFadeIn(2f, true, 2));
         Assert.Equal(2f / 60f, fade.Color.A, 4);
+        AssertTintKept(fade);
         Assert.Equal(1, _host.Scenes.ActiveIndex);
         _run.Seconds(0.45f);
+        AssertTintKept(fade);
         Assert.Equal(1, _host.Scenes.ActiveIndex);
         _run.Seconds(0.1f);
         Assert.Equal(2, _host.Scenes.ActiveIndex);

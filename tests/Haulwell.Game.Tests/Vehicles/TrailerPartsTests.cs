@@ -16,6 +16,7 @@ namespace Haulwell.Game.Tests.Vehicles;
 /// The drawn parts of the rig stay on it: the real truck template with its own trailer wearing each trailer model,
 /// driven, folded from one side to the other, dropped and hitched again, and after a level restart.
 /// </summary>
+[Collection(RunState.Name)]
 public sealed class TrailerPartsTests
 {
     readonly ITestOutputHelper _out;

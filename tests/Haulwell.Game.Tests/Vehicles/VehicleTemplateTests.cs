@@ -8,6 +8,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Vehicles;
 
 /// <summary>The vehicle templates as the level and the missions expect them.</summary>
+[Collection(RunState.Name)]
 public sealed class VehicleTemplateTests : IDisposable
 {
     readonly Host _host = new(new HostOptions { Seed = 5 });
@@ -16,7 +17,6 @@ public sealed class VehicleTemplateTests : IDisposable
 
     public VehicleTemplateTests()
     {
-        VehicleSettings.ForkControls = static () => false;
         _run = new HeadlessRunner(_host);
         _host.Scenes.Register(0, "Yard", _ => { });
         _host.Scenes.LoadNow(0);
@@ -103,23 +103,18 @@ public sealed class VehicleTemplateTests : IDisposable
     }
 
     [Fact]
-    public void Decorators_run_on_every_fresh_copy()
+    public void Decorators_run_on_every_fresh_copy_their_host_makes_and_on_no_other_hosts()
     {
         var seen = new List<string>();
         void Truck(SceneObject o) => seen.Add("truck:" + o.Name);
         void Fork(SceneObject o) => seen.Add("fork:" + o.Name);
-        VehicleTemplates.TruckDecorators.Add(Truck);
-        VehicleTemplates.ForkliftDecorators.Add(Fork);
-        try
-        {
-            VehicleTemplates.Trucks[1].Build();
-            VehicleTemplates.Forklift.Build();
-        }
-        finally
-        {
-            VehicleTemplates.TruckDecorators.Remove(Truck);
-            VehicleTemplates.ForkliftDecorators.Remove(Fork);
-        }
+        VehicleDecorators.Of(_host).Truck.Add(Truck);
+        VehicleDecorators.Of(_host).Forklift.Add(Fork);
+        _host.Instantiate(VehicleTemplates.Trucks[1], Vector3.Zero, Quaternion.Identity);
+        VehicleTemplates.Forklift.Build(_host);
+        using var other = new Host(new HostOptions { Seed = 6 });
+        VehicleTemplates.Trucks[1].Build(other);
+        VehicleTemplates.Trucks[1].Build();
         Assert.Equal(["truck:Continental", "fork:Forklift"], seen);
     }
 

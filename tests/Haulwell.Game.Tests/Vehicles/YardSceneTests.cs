@@ -9,6 +9,7 @@ using Xunit;
 namespace Haulwell.Game.Tests.Vehicles;
 
 /// <summary>The vehicle yard, driven with the keys.</summary>
+[Collection(RunState.Name)]
 public sealed class YardSceneTests : IDisposable
 {
     readonly Host _host = new(new HostOptions { Seed = 9 });
@@ -16,8 +17,6 @@ public sealed class YardSceneTests : IDisposable
 
     public YardSceneTests()
     {
-        VehicleSettings.ForkControls = static () => false;
-        VehicleSettings.Instance = new VehicleSettings();
         _run = new HeadlessRunner(_host);
         GameBootstrap.Register(_host);
         _host.Scenes.LoadNow(YardScene.BuildIndex);
@@ -48,6 +47,7 @@ public sealed class YardSceneTests : IDisposable
         var lc = forklift.GetComponent<Rigidbody>()!.LastCollision;
         Assert.True(Vector3.Distance(fStart, forklift.Position) > 2, $"{fStart} -> {forklift.Position}, speed {forklift.GetComponent<VehicleController>()!.ForwardSpeed}, hit {(lc.Collided ? lc.GetContact(0).Other.Object.Name + " by " + lc.GetContact(0).Own.Object.Name : "-")} input {forklift.GetComponent<VehicleController>()!.InputEnabled}");
         Assert.Equal(0f, truck.GetComponent<VehicleController>()!.LastInput.Throttle);
-        Assert.Equal(0, _host.Log.Count("failed and was disabled"));
+        Assert.Null(_host.FirstBehaviourFailure);
+        Assert.False(_host.Log.Contains("failed and was disabled"));
     }
 }

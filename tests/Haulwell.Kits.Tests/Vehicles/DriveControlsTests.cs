@@ -75,8 +75,8 @@ public sealed class DriveControlsTests : IDisposable
     [InlineData(false, true, "Wheel")]
     public void The_visible_set_follows_the_settings(bool tilt, bool wheel, string shown)
     {
-        VehicleSettings.Instance.accelerometerSteering = tilt;
-        VehicleSettings.Instance.steeringWheelSteering = wheel;
+        VehicleSettings.Of(_yard.Host).accelerometerSteering = tilt;
+        VehicleSettings.Of(_yard.Host).steeringWheelSteering = wheel;
         BuildControls();
         _yard.Run.Frame();
         foreach (var set in new[] { "Touch", "Tilt", "Wheel" })
@@ -112,7 +112,7 @@ public sealed class DriveControlsTests : IDisposable
     [Fact]
     public void The_wheel_turns_by_dragging_steers_and_springs_back()
     {
-        VehicleSettings.Instance.steeringWheelSteering = true;
+        VehicleSettings.Of(_yard.Host).steeringWheelSteering = true;
         var vc = _yard.Truck(VehicleProfile.Ranger410, Vector3.Zero);
         BuildControls();
         var wheel = _controls.steeringWheel!;
@@ -133,7 +133,7 @@ public sealed class DriveControlsTests : IDisposable
     [Fact]
     public void Tilt_on_the_desktop_is_the_held_mouse_offset_from_the_centre()
     {
-        VehicleSettings.Instance.accelerometerSteering = true;
+        VehicleSettings.Of(_yard.Host).accelerometerSteering = true;
         var vc = _yard.Truck(VehicleProfile.Ranger410, Vector3.Zero);
         BuildControls();
         var input = _yard.Host.Input;
@@ -160,7 +160,7 @@ public sealed class DriveControlsTests : IDisposable
     public void The_lifter_slider_feeds_every_forklift_only_while_the_forklift_controls_are_on()
     {
         var fork = false;
-        VehicleSettings.ForkControls = () => fork;
+        VehicleSettings.Of(_yard.Host).ForkControls = () => fork;
         var first = _yard.Forklift(new Vector3(-10, 0, 0));
         var lifterA = first.Object.AddComponent(new FakeLifter());
         BuildControls();

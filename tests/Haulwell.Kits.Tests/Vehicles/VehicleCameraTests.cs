@@ -37,7 +37,7 @@ public sealed class VehicleCameraTests : IDisposable
     [InlineData(true, true, 1f)]
     public void Third_person_distance_and_height_follow_the_hitch_and_the_forklift_controls(bool hitched, bool fork, float share)
     {
-        VehicleSettings.ForkControls = () => fork;
+        VehicleSettings.Of(_yard.Host).ForkControls = () => fork;
         var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, hitched ? TrailerProfile.CurtainSider : null);
         var cfg = vc.Object.GetComponent<VehicleCameraConfig>()!;
         var cam = Rig(vc);
@@ -70,7 +70,7 @@ public sealed class VehicleCameraTests : IDisposable
     [InlineData(true, 3f, true)]    // −3 km/h: below −1, from the front
     public void Reversing_fast_enough_turns_the_view_to_the_front(bool fork, float reverseKmh, bool fromFront)
     {
-        VehicleSettings.ForkControls = () => fork;
+        VehicleSettings.Of(_yard.Host).ForkControls = () => fork;
         var vc = _yard.Truck(VehicleProfile.Ranger410, Vector3.Zero);
         var cam = Rig(vc);
         vc.SemiAutomaticGear = true;
@@ -123,7 +123,7 @@ public sealed class VehicleCameraTests : IDisposable
     [Fact]
     public void With_the_forklift_controls_on_resets_leave_the_rig_in_place_and_nothing_hidden()
     {
-        VehicleSettings.ForkControls = () => true;
+        VehicleSettings.Of(_yard.Host).ForkControls = () => true;
         var vc = _yard.Forklift(Vector3.Zero);
         var seat = vc.Object.AddChild("Seat");
         var blocker = seat.AddChild("Driver");
@@ -161,20 +161,94 @@ public sealed class VehicleCameraTests : IDisposable
         _yard.Host.Input.AddScroll(3);
         _yard.Drive(2);
         Assert.True(Vector3.Distance(cam.Object.Position, look) < cfg.distance / 2 - 1);
-        VehicleSettings.ForkControls = () => true;
+        VehicleSettings.Of(_yard.Host).ForkControls = () => true;
         cam.orbitZoom = 1;
         _yard.Drive(2);
         Assert.Equal(cfg.distance, Vector3.Distance(cam.Object.Position, look), 1);
     }
 
-    [Fact]
-    public void The_chase_view_stays_in_front_of_a_wall_behind_the_vehicle()
+    public enum Obstacle { Wall, Building, TreeCrown }
+
+    /// <summary>Something appears from one frame to the next in the line from the truck to the chase camera, and goes again.</summary>
+    [Theory]
+    [InlineData(Obstacle.Wall)]
+    [InlineData(Obstacle.Building)]
+    [InlineData(Obstacle.TreeCrown)]
+    public void The_chase_view_pulls_in_in_front_of_what_stands_between_it_and_the_truck_and_eases_back_out(Obstacle what)
     {
         var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
-        _yard.Wall(new Vector3(0, 3, -8), new Vector3(20, 6, 1));
         var cam = Rig(vc);
-        _yard.Drive(1);
-        Assert.True(cam.Object.Position.Z > -7.5f, $"camera at {cam.Object.Position}");
+        cam.SetMode(CameraMode.TPS);
+        _yard.Drive(2);
+        var free = Behind(cam, vc.Object);
+        // Well behind the truck, across the line to the camera; appears there all at once.
+        var z = vc.Object.Position.Z - free * 0.55f;
+        SceneObject? blocker = null;
+        switch (what)
+        {
+            case Obstacle.Wall: blocker = _yard.Wall(new Vector3(0, 2.5f, z), new Vector3(30, 5, 0.3f)); break;
+            case Obstacle.Building: blocker = _yard.Wall(new Vector3(0, 6f, z - 3), new Vector3(12, 12, 6)); break;
+            case Obstacle.TreeCrown:
+                var crowns = _yard.Scene.CreateObject("Crowns").AddComponent(new ViewBlockers());
+                // A crown overhanging the road, its trunk well to the side.
+                crowns.Add(new Vector3(-3, 2.5f, z - 2), new Vector3(3, 9, z + 2));
+                break;
+        }
+        var steps = new List<float>();
+        var last = cam.Object.Position;
+        var near = float.MaxValue;
+        _yard.Drive(1.5f, () =>
+        {
+            var p = cam.Object.Position;
+            steps.Add(Vector3.Distance(p, last));
+            last = p;
+            near = MathF.Min(near, Behind(cam, vc.Object));
+        });
+        // In front of it: nearer the truck than the obstacle's near face, and seeing the truck through nothing.
+        var blockerNearZ = what == Obstacle.Building ? z : z + (what == Obstacle.TreeCrown ? 2 : 0.15f);
+        Assert.True(cam.Object.Position.Z > blockerNearZ + 0.3f, $"{what}: camera at {cam.Object.Position}, obstacle face at z {blockerNearZ}");
+        Assert.False(_yard.Host.Physics.Raycast(cam.Object.Position, vc.Object.Position + Vector3.UnitY * 2 - cam.Object.Position,
+            Vector3.Distance(cam.Object.Position, vc.Object.Position) - 2.5f, PhysicsWorld.DefaultRaycastLayers, out _));
+        Assert.True(cam.PullIn < 0.7f, $"pulled in to {cam.PullIn}");
+        // Smoothly: no frame moves the camera by more than a quarter of the way it pulled in.
+        var pulled = free - near;
+        Assert.True(steps.Skip(1).Max() < pulled * 0.25f + 0.1f, $"a frame moved the camera {steps.Max():0.00} m of {pulled:0.00} m");
+
+        // Gone again: back out, gently, to the full distance.
+        if (blocker != null) blocker.Destroy();
+        else _yard.Scene.FindFirst<ViewBlockers>()!.Object.Destroy();
+        var back = new List<float>();
+        _yard.Drive(3f, () => back.Add(Behind(cam, vc.Object)));
+        for (var i = 1; i < back.Count; i++) Assert.True(back[i] - back[i - 1] < 0.35f, $"eased out by {back[i] - back[i - 1]:0.00} m in one frame");
+        Assert.Equal(free, back[^1], 0);
+    }
+
+    [Fact]
+    public void The_orbit_view_stays_above_the_ground_and_in_front_of_a_wall_and_zooms_from_close_to_far()
+    {
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
+        var cfg = vc.Object.GetComponent<VehicleCameraConfig>()!;
+        var cam = Rig(vc);
+        cam.SetMode(CameraMode.Orbit);
+        var look = vc.Object.Position + Vector3.UnitY * cfg.lookHeight;
+        // Dragged right down and zoomed right out: above the ground still.
+        _yard.Run.Drag(new Vector2(640, 700), new Vector2(640, 100));
+        _yard.Host.Input.AddScroll(-30);
+        _yard.Drive(3);
+        Assert.Equal(cam.orbitMinY, cam.orbitY);
+        Assert.True(cam.Object.Position.Y >= cam.groundClearance - 1e-3f, $"camera at {cam.Object.Position}");
+        var far = Vector3.Distance(cam.Object.Position, look);
+        Assert.True(far > cfg.distance * 1.5f, $"zoomed out to {far:0.0} m");
+        _yard.Host.Input.AddScroll(60);
+        _yard.Drive(3);
+        var close = Vector3.Distance(cam.Object.Position, look);
+        Assert.True(close < cfg.distance * 0.2f, $"zoomed in to {close:0.0} m");
+
+        // A yard wall behind the truck: the orbit view comes round to it and stays on the truck's side.
+        _yard.Host.Input.AddScroll(-30);
+        _yard.Wall(new Vector3(0, 1.5f, -9), new Vector3(30, 3, 0.4f));
+        _yard.Drive(3);
+        Assert.True(cam.Object.Position.Z > -8.8f, $"camera at {cam.Object.Position}");
     }
 
     [Fact]

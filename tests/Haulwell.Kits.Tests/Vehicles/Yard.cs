@@ -16,8 +16,6 @@ internal sealed class Yard : IDisposable
 
     public Yard()
     {
-        VehicleSettings.Instance = new VehicleSettings();
-        VehicleSettings.ForkControls = static () => false;
         Host = new Host(new HostOptions { Seed = 7 });
         Run = new HeadlessRunner(Host);
         Host.Scenes.Register(0, "Yard", _ => { });
@@ -27,8 +25,6 @@ internal sealed class Yard : IDisposable
 
     public void Dispose()
     {
-        VehicleSettings.Instance = new VehicleSettings();
-        VehicleSettings.ForkControls = static () => false;
         Host.Dispose();
     }
 

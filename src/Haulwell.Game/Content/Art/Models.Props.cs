@@ -14,6 +14,9 @@ public static partial class Models
     /// A fuel dispenser on its island; front faces +Z, the hose side is +X. Children: 0 "Cabinet", 1 "HoseHolder"
     /// (its first child is the nozzle "HoseEnd", holstered), 2 "HoseOrigin" (where a drawn hose leaves the cabinet), 3 "Display" (lit).
     /// </summary>
+    /// <summary>The pump cabinet's outline (model frame, the island kerb under it left out): what a truck can hit.</summary>
+    public static readonly (Vector3 Min, Vector3 Max) FuelPumpCabinet = (new(-0.47f, 0.2f, -0.28f), new(0.52f, 2.0f, 0.28f));
+
     public static ModelNode FuelPump()
     {
         var cabinet = CachedMesh("fuelPump.cabinet", b =>

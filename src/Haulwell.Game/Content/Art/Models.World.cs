@@ -14,6 +14,9 @@ public static partial class Models
 
     // ---------------------------------------------------------------- trees
 
+    /// <summary>Radius of a tree model's trunk at its foot, before the tree is scaled to its height.</summary>
+    public const float TreeTrunkFootRadius = 0.2f;
+
     /// <summary>A tree; children: 0 "Trunk" (body), 1 "Foliage" (tree1, textured per look). Seeds give eight shapes per kind.</summary>
     public static ModelNode Tree(TreeKind kind, int seed = 0)
     {
@@ -22,7 +25,7 @@ public static partial class Models
         {
             var rng = new Rng((uint)(v * 31 + (int)kind * 7 + 1));
             float h = kind switch { TreeKind.Pine => 1.8f, TreeKind.Poplar => 2.2f, _ => 2.4f } * rng.Range(0.9f, 1.15f);
-            b.AddFrustum(Vector3.Zero, Vector3.UnitY, 0.2f, 0.12f, h, 7, Bark);
+            b.AddFrustum(Vector3.Zero, Vector3.UnitY, TreeTrunkFootRadius, 0.12f, h, 7, Bark);
             if (kind == TreeKind.Broadleaf)
                 foreach (var sx in new[] { 1f, -1f })
                 {
@@ -72,14 +75,17 @@ public static partial class Models
         Hex(0xF3E5D0), Hex(0xE3E6EA), Hex(0xD6E4F0), Hex(0xF0D9D2), Hex(0xE8E2C8), Hex(0xD9D4CE), Hex(0xCFE0D3), Hex(0xF5F0E6),
     ];
 
+    /// <summary>The footprint a building of about <paramref name="width"/> × <paramref name="depth"/> is drawn with: whole window bays.</summary>
+    public static (float Width, float Depth) BuildingFootprint(float width, float depth) =>
+        (MathF.Max(1, MathF.Round(width / WindowBay)) * WindowBay, MathF.Max(1, MathF.Round(depth / WindowBay)) * WindowBay);
+
     /// <summary>
     /// A box building: footprint rounded to whole window bays, height to whole floors; origin at the ground centre.
     /// Children: 0 "Walls" (block texture, UVs in window bays), 1 "Roof" (body).
     /// </summary>
     public static ModelNode Building(float width, float depth, int floors, int seed = 0)
     {
-        float w = MathF.Max(1, MathF.Round(width / WindowBay)) * WindowBay;
-        float d = MathF.Max(1, MathF.Round(depth / WindowBay)) * WindowBay;
+        var (w, d) = BuildingFootprint(width, depth);
         floors = Math.Max(1, floors);
         float h = floors * FloorHeight;
         int v = Variant(seed);

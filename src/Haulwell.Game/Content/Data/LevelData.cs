@@ -10,6 +10,8 @@ public sealed class LevelData
 {
     public const int LevelCount = 19;
     public const string FileName = "levels.json";
+    /// <summary>Bounds of a waypoint trigger's width across the way (a road's width up to a forecourt's front).</summary>
+    public const float MinWaypointWidth = 4f, MaxWaypointWidth = 160f;
     public const string ResourceName = "Haulwell.Content." + FileName;
 
     private LevelData(string fileName, IReadOnlyList<PlaceGroup> groups, IReadOnlyList<LevelPlace> starts, IReadOnlyList<LevelDescriptor> levels)
@@ -150,16 +152,10 @@ public sealed class LevelData
             for (var i = 0; i < entries.Count; i++)
             {
                 var entry = entries[i];
-                var ok = DescriptorEntry.TryParse(entry, out var code, out var group, out var error);
-                if (!StationCodes.TryGet(code, out var station)) continue;
-                if (!ok) throw new LevelDataException(file, n, i, entry, error!);
-                if (group < 1 || group > groups.Count)
-                    throw new LevelDataException(file, n, i, entry, $"place group {group} does not exist (the file has {groups.Count})");
-                var places = groups[group - 1].Places;
-                if (station.PlaceChild >= places.Count)
-                    throw new LevelDataException(file, n, i, entry,
-                        $"code \"{code}\" stands on place {station.PlaceChild} of group {group}, which has only {places.Count} place(s)");
-                objectives.Add(new Objective(i, entry, station, group, places[station.PlaceChild]));
+                var problem = DescriptorEntry.Check(entry, groups.Count, g => groups[g - 1].Places.Count, out var station, out var group);
+                if (problem != null) throw new LevelDataException(file, n, i, entry, problem);
+                if (station == null) continue;
+                objectives.Add(new Objective(i, entry, station, group, groups[group - 1].Places[station.PlaceChild]));
             }
             if (objectives.Count == 0)
                 throw new LevelDataException(file, n, null, null, "has no objectives: no entry has a station code (" +
@@ -186,7 +182,15 @@ public sealed class LevelData
                     {
                         var pos = Vector(t, "pos", where, n);
                         float? yaw = t.TryGetProperty("yaw", out _) ? Number(t, "yaw", where, n) : null;
-                        arrow.Add(new ArrowTarget(ArrowTargetKind.Waypoint, pos, yaw, null));
+                        float? width = null;
+                        if (t.TryGetProperty("width", out _))
+                        {
+                            width = Number(t, "width", where, n, "a number of metres");
+                            if (!(width >= MinWaypointWidth && width <= MaxWaypointWidth))
+                                throw new LevelDataException(file, n, null, null,
+                                    $"{where} has \"width\" {width}; it must be from {MinWaypointWidth} to {MaxWaypointWidth} metres");
+                        }
+                        arrow.Add(new ArrowTarget(ArrowTargetKind.Waypoint, pos, yaw, null, width));
                         break;
                     }
                     case "station":
@@ -249,10 +253,10 @@ public sealed class LevelData
             return new Vector3(xyz[0], xyz[1], xyz[2]);
         }
 
-        private float Number(JsonElement item, string name, string where, int? level = null)
+        private float Number(JsonElement item, string name, string where, int? level = null, string what = "a number of degrees")
         {
             if (!item.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle()))
-                throw Fail(where, $"needs \"{name}\", a number of degrees", level);
+                throw Fail(where, $"needs \"{name}\", {what}", level);
             return v.GetSingle();
         }
 

@@ -28,8 +28,9 @@ public enum ArrowTargetKind
 }
 
 /// <summary>One target of a level's arrow. Waypoints carry an optional yaw (the way of travel, for laying the
-/// trigger across the road); station targets carry the entry index and the objective's place.</summary>
-public sealed record ArrowTarget(ArrowTargetKind Kind, Vector3 Position, float? Yaw, int? EntryIndex);
+/// trigger across the road) and an optional width of their trigger across that way (a gate's whole opening);
+/// station targets carry the entry index and the objective's place.</summary>
+public sealed record ArrowTarget(ArrowTargetKind Kind, Vector3 Position, float? Yaw, int? EntryIndex, float? Width = null);
 
 public sealed record LevelDescriptor(
     int Number,

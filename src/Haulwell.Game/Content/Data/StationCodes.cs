@@ -75,4 +75,21 @@ public static class DescriptorEntry
         error = null;
         return true;
     }
+
+    /// <summary>
+    /// The one rule for an entry of a level: null with <paramref name="station"/> null for an entry the game skips
+    /// (its code is not in the table), null with a station for an entry that can be built, else what is wrong.
+    /// </summary>
+    /// <param name="placesInGroup">How many places group g (1-based) has.</param>
+    public static string? Check(string entry, int groupCount, Func<int, int> placesInGroup, out StationCode? station, out int group)
+    {
+        var ok = TryParse(entry, out var code, out group, out var error);
+        if (!StationCodes.TryGet(code, out station)) return null;
+        if (!ok) return error;
+        if (group < 1 || group > groupCount) return $"place group {group} does not exist (there are {groupCount})";
+        var places = placesInGroup(group);
+        if (station.PlaceChild >= places)
+            return $"code \"{code}\" stands on place {station.PlaceChild} of group {group}, which has only {places} place(s)";
+        return null;
+    }
 }

@@ -29,21 +29,27 @@ public static class HudBuilder
     static readonly Color Chip = new(0, 0, 0, 0.5f);
 
     /// <summary>Builds the HUD on a new canvas and wires it to <paramref name="gp"/> and <paramref name="timer"/>.</summary>
-    public static SceneObject Build(Scene scene, GamePlay gp, Timer timer, HudArt art, string briefing)
+    public static SceneObject Build(Scene scene, GamePlay gp, Timer timer, HudArt art, string briefing) =>
+        Build(scene, gp, timer, art, new LevelBrief(0, briefing.Length == 0 ? [] : briefing.Split('\n'), []));
+
+    /// <summary>Builds the HUD on a new canvas and wires it to <paramref name="gp"/> and <paramref name="timer"/>.</summary>
+    public static SceneObject Build(Scene scene, GamePlay gp, Timer timer, HudArt art, LevelBrief briefing)
     {
         var canvas = UiKit.Canvas(scene, CanvasName);
+        FitCanvas(canvas);
 
         FuelGauge(canvas, gp, art);
         TimerBar(canvas, timer, art);
         TopRight(canvas, gp, art);
         DriveButtons(canvas, gp, art);
-        Dashboard(canvas, gp);
-        Banners(canvas, gp);
+        Banners(canvas, gp, Dashboard(canvas, gp));
 
         var overlay = UiKit.Canvas(scene, OverlayName, OverlaySortOrder);
+        FitCanvas(overlay);
         gp.fuelRefilScreen = RefuelPanel(overlay, gp);
         gp.missionScreen = Briefing(overlay, gp, briefing);
         gp.pauseMenu = PausePanel(overlay, gp, art);
+        ResetNotice(overlay, gp);
         ErrorPanel(overlay, gp);
 
         gp.loadingScreen = UiKit.LoadingPanel(overlay, out var bar);
@@ -53,26 +59,39 @@ public static class HudBuilder
         return canvas;
     }
 
+    /// <summary>The HUD is laid out for at least <see cref="MinWidth"/> × <see cref="MinHeight"/> reference units: a
+    /// narrow or flat window shrinks it rather than crowd it, and it never shrinks below a third (the smallest window,
+    /// 320×180, shows it whole with its 18-unit text at 6 pixels).</summary>
+    public const float MinWidth = 960, MinHeight = 540, MinScale = 1f / 3f;
+
+    public static void FitCanvas(SceneObject canvas)
+    {
+        var c = canvas.GetComponent<UiCanvas>()!;
+        c.MinReferenceWidth = MinWidth;
+        c.MinReferenceHeight = MinHeight;
+        c.MinScale = MinScale;
+    }
+
     // ---- fuel ---------------------------------------------------------------------------------------
 
     static void FuelGauge(SceneObject canvas, GamePlay gp, HudArt art)
     {
-        var chip = UiKit.Panel(canvas, "FuelPanel", R.At(R.TopLeft, 16, 16, 320, 64), Chip, 18, outline: false);
+        var chip = UiKit.Panel(canvas, "FuelPanel", R.At(R.TopLeft, 16, 16, ColumnWidth, 64), Chip, 18, outline: false);
         chip.RaycastTarget = false;
         UiKit.Image(chip.Object, "FuelIcon", UiRect.At(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(40, 40)),
             art.Fuel, art.Fuel == null ? Theme.Accent : Color.White);
         UiKit.Label(chip.Object, "FuelLabel", R.At(R.TopLeft, 62, 6, 120, 22), "FUEL", Theme.SmallSize, TextAlign.Left, Theme.TextDim, bold: true);
 
         // The gauge: the fill's parent carries the warning's animation controller.
-        var fill = UiKit.Bar(chip.Object, "FuelGauge", R.At(R.TopLeft, 62, 30, 240, 24), FuelGreen);
+        var fill = UiKit.Bar(chip.Object, "FuelGauge", R.At(R.TopLeft, 62, 30, ColumnWidth - 80, 24), FuelGreen);
         fill.Object.Name = "FuelBar";
         var gauge = fill.Object.Parent!;
         gauge.AddComponent(new Animator());
         gp.fuelBar = fill;
 
-        var warning = UiKit.Node(canvas, "LowFuel", R.At(R.TopLeft, 16, 160, 320, 44));
-        UiKit.Label(warning, "LowFuelLabel", R.At(R.TopLeft, 8, 0, 150, 44), "LOW FUEL", Theme.BodySize, TextAlign.Left, Theme.Bad, bold: true);
-        var refuel = UiKit.Button(warning, "RefuelButton", R.At(R.TopLeft, 160, 0, 150, 44), "Refuel", gp.ActivateRefilFuelScreen, ButtonStyle.Bad, fontSize: Theme.SmallSize);
+        var warning = UiKit.Node(canvas, "LowFuel", R.At(R.TopLeft, 16, 160, ColumnWidth, 44));
+        UiKit.Label(warning, "LowFuelLabel", R.At(R.TopLeft, 8, 0, 136, 44), "LOW FUEL", Theme.BodySize, TextAlign.Left, Theme.Bad, bold: true);
+        var refuel = UiKit.Button(warning, "RefuelButton", R.At(R.TopLeft, 150, 0, 150, 44), "Refuel", gp.ActivateRefilFuelScreen, ButtonStyle.Bad, fontSize: Theme.SmallSize);
         _ = refuel;
         warning.SetActive(false);
         gauge.AddComponent(new LowFuelPulse { fill = fill, normalColor = FuelGreen, lowColor = Theme.Accent, warningColor = Theme.Bad, warningOnly = warning });
@@ -82,12 +101,12 @@ public static class HudBuilder
 
     static void TimerBar(SceneObject canvas, Timer timer, HudArt art)
     {
-        var chip = UiKit.Panel(canvas, "TimerPanel", R.Centered(R.Top, 0, 46, 300, 64), Chip, 18, outline: false);
+        var chip = UiKit.Panel(canvas, "TimerPanel", R.Centered(R.Top, 0, 48, 280, 64), Chip, 18, outline: false);
         chip.RaycastTarget = false;
         UiKit.Image(chip.Object, "ClockIcon", UiRect.At(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(34, 34)),
             art.Clock, art.Clock == null ? TimeBlue : Color.White);
-        timer.timeText = UiKit.Label(chip.Object, "TimeText", R.At(R.TopLeft, 56, 4, 230, 30), "0:00", Theme.BodySize + 2, TextAlign.Center, Theme.Text, bold: true);
-        var fill = UiKit.Bar(chip.Object, "TimeBar", R.At(R.TopLeft, 56, 38, 230, 14), TimeBlue);
+        timer.timeText = UiKit.Label(chip.Object, "TimeText", R.At(R.TopLeft, 56, 4, 210, 30), "0:00", Theme.BodySize + 2, TextAlign.Center, Theme.Text, bold: true);
+        var fill = UiKit.Bar(chip.Object, "TimeBar", R.At(R.TopLeft, 56, 38, 210, 14), TimeBlue);
         fill.Object.Name = "TimeFilled";
         timer.timeFilled = fill;
     }
@@ -97,6 +116,9 @@ public static class HudBuilder
     static void TopRight(SceneObject canvas, GamePlay gp, HudArt art)
     {
         gp.currentCash = UiKit.CoinCounter(canvas, "Coins", R.At(R.TopRight, -88, 20, 190, 52), art.Coin, "x 0");
+        // A large balance draws smaller rather than wrap out of the counter.
+        gp.currentCash.WordWrap = false;
+        gp.currentCash.MinFontSize = Theme.SmallSize - 6;
         UiKit.IconButton(canvas, "PauseButton", R.At(R.TopRight, -16, 16, 60, 60), art.Pause, gp.onClickPause);
         if (art.Pause == null)
         {
@@ -143,7 +165,7 @@ public static class HudBuilder
         gp.engineButtonSprits = [art.EngineOff, art.EngineOn];
         engine.AddComponent(new EngineFaceTint { face = face, gamePlay = gp });
 
-        var off = UiKit.Panel(canvas, "EngineOffIndicator", R.At(R.BottomRight, -424, -142, 130, 30), Chip, 10, outline: false);
+        var off = UiKit.Panel(canvas, "EngineOffIndicator", R.At(R.BottomRight, -424, -146, 140, 32), Chip, 10, outline: false);
         off.RaycastTarget = false;
         UiKit.Label(off.Object, "Text", UiRect.Fill(4), "ENGINE OFF", Theme.SmallSize, TextAlign.Center, Theme.Bad, bold: true);
         gp.engineOnIndicator = off.Object;
@@ -161,7 +183,7 @@ public static class HudBuilder
     /// <summary>The keyboard key of a button, on a small cap at its top-left corner.</summary>
     static void KeyCap(SceneObject button, string key)
     {
-        var cap = UiKit.Panel(button, "Key", R.At(R.TopLeft, -6, -6, 30, 30), Theme.Panel, 8);
+        var cap = UiKit.Panel(button, "Key", R.At(R.TopLeft, -10, -10, 28, 28), Theme.Panel, 8);
         cap.RaycastTarget = false;
         UiKit.Label(cap.Object, "Text", UiRect.Fill(), key, Theme.SmallSize, TextAlign.Center, Theme.Text, bold: true);
     }
@@ -177,61 +199,82 @@ public static class HudBuilder
 
     // ---- dashboard ----------------------------------------------------------------------------------------
 
-    /// <summary>Speed, gear and engine state under the fuel gauge; the fork height below them in the forklift;
-    /// the gearbox's "still rolling" notice above the drive buttons.</summary>
-    static void Dashboard(SceneObject canvas, GamePlay gp)
+    /// <summary>Width of the left column (fuel, dashboard, low-fuel warning, fork height).</summary>
+    public const float ColumnWidth = 300;
+
+    /// <summary>Speed, gear and engine state under the fuel gauge; the fork height below them in the forklift.</summary>
+    static DriveReadout Dashboard(SceneObject canvas, GamePlay gp)
     {
-        var chip = UiKit.Panel(canvas, "Dashboard", R.At(R.TopLeft, 16, 88, 320, 64), Chip, 18, outline: false);
+        var chip = UiKit.Panel(canvas, "Dashboard", R.At(R.TopLeft, 16, 88, ColumnWidth, 64), Chip, 18, outline: false);
         chip.RaycastTarget = false;
         var o = chip.Object;
-        var speed = UiKit.Label(o, "Speed", R.At(R.TopLeft, 10, 2, 96, 44), "0", Theme.TitleSize - 6, TextAlign.Right, Theme.Text, bold: true);
-        UiKit.Label(o, "SpeedUnit", R.At(R.TopLeft, 110, 20, 60, 24), "km/h", Theme.SmallSize, TextAlign.Left, Theme.TextDim, bold: true);
-        var gearBox = UiKit.Panel(o, "GearBox", R.At(R.TopLeft, 172, 8, 64, 48), Theme.PanelLight, 10);
+        var speed = Fitted(UiKit.Label(o, "Speed", R.At(R.TopLeft, 6, 6, 86, 44), "0", Theme.TitleSize - 8, TextAlign.Right, Theme.Text, bold: true));
+        UiKit.Label(o, "SpeedUnit", R.At(R.TopLeft, 96, 24, 46, 24), "km/h", Theme.SmallSize, TextAlign.Left, Theme.TextDim);
+        var gearBox = UiKit.Panel(o, "GearBox", R.At(R.TopLeft, 146, 8, 62, 48), Theme.PanelLight, 10);
         gearBox.RaycastTarget = false;
-        var gear = UiKit.Label(gearBox.Object, "Gear", UiRect.Fill(2), "N", Theme.HeadingSize - 2, TextAlign.Center, Theme.Accent, bold: true);
-        var engine = UiKit.Label(o, "Engine", R.At(R.TopLeft, 244, 8, 70, 48), "ENGINE OFF", Theme.SmallSize - 4, TextAlign.Center, Theme.Bad, bold: true);
+        var gear = Fitted(UiKit.Label(gearBox.Object, "Gear", UiRect.Fill(2), "N", Theme.HeadingSize - 2, TextAlign.Center, Theme.Accent, bold: true));
+        UiKit.Label(o, "EngineLabel", R.At(R.TopLeft, 212, 8, 84, 24), "ENGINE", Theme.SmallSize, TextAlign.Center, Theme.TextDim, bold: true);
+        var engine = UiKit.Label(o, "Engine", R.At(R.TopLeft, 212, 32, 84, 26), "OFF", Theme.SmallSize + 2, TextAlign.Center, Theme.Bad, bold: true);
 
         var forkRow = UiKit.Panel(canvas, "ForkHeight", R.At(R.TopLeft, 16, 212, 200, 40), Chip, 12, outline: false);
         forkRow.RaycastTarget = false;
         var fork = UiKit.Label(forkRow.Object, "Text", UiRect.Fill(6), "FORKS 0.0 m", Theme.SmallSize, TextAlign.Center, Theme.Accent, bold: true);
         forkRow.Object.SetActive(false);
 
-        var notice = UiKit.Panel(canvas, "GearNotice", R.Centered(R.Bottom, 0, -200, 560, 48), Theme.Panel, 14);
-        notice.RaycastTarget = false;
-        var noticeText = UiKit.Label(notice.Object, "Text", UiRect.Fill(6), "", Theme.BodySize - 2, TextAlign.Center, Theme.Accent, bold: true);
-        notice.Object.SetActive(false);
-
-        o.AddComponent(new DriveReadout
+        return o.AddComponent(new DriveReadout
         {
-            gamePlay = gp, speedText = speed, gearText = gear, engineText = engine,
-            forkRow = forkRow.Object, forkText = fork, notice = notice.Object, noticeText = noticeText,
+            gamePlay = gp, speedText = speed, gearText = gear, engineText = engine, forkRow = forkRow.Object, forkText = fork,
         });
     }
 
     // ---- banners ------------------------------------------------------------------------------------------
 
-    static void Banners(SceneObject canvas, GamePlay gp)
+    /// <summary>
+    /// The messages in the middle, between the left column and the coins, one under the other: the objective, then
+    /// the wrong-side warning or a station's hint (they never show together), then the gearbox's notice. Their
+    /// width follows the window (see <see cref="HudLayout"/>); text too long for it is drawn smaller.
+    /// </summary>
+    static void Banners(SceneObject canvas, GamePlay gp, DriveReadout readout)
     {
-        var objective = UiKit.Panel(canvas, "ObjectivePanel", R.Centered(R.Top, 0, 120, 660, 60), Theme.Panel, 16);
+        var objective = UiKit.Panel(canvas, "ObjectivePanel", R.Centered(R.Top, 0, 116, 560, 56), Theme.Panel, 16);
         objective.RaycastTarget = false;
-        gp.objectiveStatemenText = UiKit.Label(objective.Object, "ObjectiveText", UiRect.Fill(10), "", Theme.BodySize + 2, TextAlign.Center, Theme.Accent, bold: true);
+        gp.objectiveStatemenText = Fitted(UiKit.Label(objective.Object, "ObjectiveText", UiRect.Fill(8), "", Theme.BodySize, TextAlign.Center, Theme.Accent, bold: true));
         objective.Object.SetActive(false);
         gp.objectiveStatemenScreen = objective.Object;
 
-        var wrong = UiKit.Panel(canvas, "WrongSide", R.Centered(R.Center, 0, -120, 620, 70), Theme.Bad.WithAlpha(0.9f), 16);
+        var wrong = UiKit.Panel(canvas, "WrongSide", R.Centered(R.Top, 0, 186, 560, 64), Theme.Bad.WithAlpha(0.9f), 16);
         wrong.RaycastTarget = false;
-        UiKit.Label(wrong.Object, "Text", UiRect.Fill(8), "Wrong side! Back up and line up with the trailer's front.", Theme.BodySize, TextAlign.Center, Theme.Text, bold: true);
+        Fitted(UiKit.Label(wrong.Object, "Text", UiRect.Fill(8), "Wrong side: back up to the trailer's front", Theme.BodySize, TextAlign.Center, Theme.Text, bold: true));
         wrong.Object.SetActive(false);
         gp.wrongSideText = wrong.Object;
 
         // A station's hint sits where the wrong-side warning does; a station says nothing while that is up.
         var hintHolder = UiKit.Node(canvas, "StationHintBanner", UiRect.Fill());
-        var hint = UiKit.Panel(hintHolder, "StationHint", R.Centered(R.Center, 0, -120, 620, 64), Theme.Panel, 16);
+        var hint = UiKit.Panel(hintHolder, "StationHint", R.Centered(R.Top, 0, 186, 560, 64), Theme.Panel, 16);
         hint.OutlineColor = Theme.Accent;
         hint.RaycastTarget = false;
-        var hintText = UiKit.Label(hint.Object, "Text", UiRect.Fill(8), "", Theme.BodySize + 2, TextAlign.Center, Theme.Accent, bold: true);
+        var hintText = Fitted(UiKit.Label(hint.Object, "Text", UiRect.Fill(8), "", Theme.BodySize, TextAlign.Center, Theme.Accent, bold: true));
         hint.Object.SetActive(false);
         hintHolder.AddComponent(new Haulwell.Game.Missions.StationHintBanner { panel = hint.Object, text = hintText });
+
+        var notice = UiKit.Panel(canvas, "GearNotice", R.Centered(R.Top, 0, 246, 560, 44), Theme.Panel, 14);
+        notice.RaycastTarget = false;
+        readout.noticeText = Fitted(UiKit.Label(notice.Object, "Text", UiRect.Fill(6), "", Theme.SmallSize, TextAlign.Center, Theme.Accent, bold: true));
+        notice.Object.SetActive(false);
+        readout.notice = notice.Object;
+
+        canvas.AddComponent(new HudLayout
+        {
+            canvas = canvas.GetComponent<UiCanvas>(),
+            stack = [objective.Object.GetComponent<UiRect>()!, wrong.Object.GetComponent<UiRect>()!, hint.Object.GetComponent<UiRect>()!, notice.Object.GetComponent<UiRect>()!],
+        });
+    }
+
+    /// <summary>Text that shrinks to its box when it would not fit (down to the smallest HUD size).</summary>
+    static UiText Fitted(UiText t)
+    {
+        t.MinFontSize = Theme.SmallSize - 4;
+        return t;
     }
 
     // ---- panels -------------------------------------------------------------------------------------------
@@ -243,7 +286,7 @@ public static class HudBuilder
         var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, 520, 260));
         UiKit.Label(box.Object, "Title", R.TopBand(22, 48, 20), "Refuel", Theme.HeadingSize, bold: true, color: Theme.Accent);
         gp.fuelRefilText = UiKit.Label(box.Object, "FuelRefilText", R.TopBand(86, 60, 24), "Fuel Refil Charges 0", Theme.BodySize);
-        gp.fuelRefilNotice = UiKit.Label(box.Object, "FuelRefilNotice", R.TopBand(140, 36, 24), "", Theme.SmallSize, color: Theme.Bad);
+        gp.fuelRefilNotice = UiKit.Label(box.Object, "FuelRefilNotice", R.TopBand(146, 30, 24), "", Theme.SmallSize, color: Theme.Bad);
         gp.fuelRefilNotice.Object.SetActive(false);
         UiKit.Button(box.Object, "FuelRefilCancel", R.Centered(R.Bottom, -110, -50, 200, Theme.ButtonHeight), "CANCEL", gp.OnClickFuelRefilCancel, ButtonStyle.Ghost);
         UiKit.Button(box.Object, "FuelRefilOk", R.Centered(R.Bottom, 110, -50, 200, Theme.ButtonHeight), "OK", gp.OnClickFuelRefilOk);
@@ -251,19 +294,83 @@ public static class HudBuilder
         return root;
     }
 
-    static SceneObject Briefing(SceneObject canvas, GamePlay gp, string briefing)
+    public const float BriefingWidth = 760, BriefingHeight = 520;
+
+    /// <summary>
+    /// The mission briefing: the level's steps (in two columns when there are more than seven), the advice for
+    /// its stations, the keys, and OK. Heights are measured from the texts so nothing overlaps; a box still too
+    /// small for its text draws the text smaller.
+    /// </summary>
+    static SceneObject Briefing(SceneObject canvas, GamePlay gp, LevelBrief brief)
     {
+        const float side = 28, gap = 10, top = 102, bottom = BriefingHeight - 80;
+        var inner = BriefingWidth - 2 * side;
+        var steps = brief.Objectives;
+        var columns = steps.Count > 7 ? 2 : 1;
+        var perColumn = (steps.Count + columns - 1) / Math.Max(1, columns);
+        var columnWidth = (inner - (columns - 1) * 20) / columns;
+        var columnTexts = new string[columns];
+        for (var c = 0; c < columns; c++)
+        {
+            var sb = new System.Text.StringBuilder();
+            for (var i = c * perColumn; i < Math.Min(steps.Count, (c + 1) * perColumn); i++)
+            {
+                if (sb.Length > 0) sb.Append('\n');
+                sb.Append((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(". ").Append(steps[i]);
+            }
+            columnTexts[c] = sb.ToString();
+        }
+        var stepsHeight = 0f;
+        foreach (var t in columnTexts) stepsHeight = MathF.Max(stepsHeight, TextMetrics.Measure(t, Theme.BodySize, false, columnWidth).Height + 2);
+        // Sized for the default keys; other bindings read as long or shorter, and the label shrinks if not.
+        var tipsText = BriefingTips.Text(new BindingTable(), InputDevice.Keyboard, brief.Tips);
+        var tipsHeight = brief.Tips.Length == 0 ? 0 : TextMetrics.Measure(tipsText, Theme.SmallSize + 1, false, inner).Height + 2;
+        var keysHeight = 2 * Theme.SmallSize * TextMetrics.LineSpacing + 2;
+        var need = stepsHeight + tipsHeight + keysHeight + gap * (tipsHeight > 0 ? 2 : 1);
+        var room = bottom - top;
+        var squeeze = need > room ? room / need : 1f;
+        // A short briefing gets a shorter box.
+        var height = MathF.Min(BriefingHeight, top + need * squeeze + (BriefingHeight - bottom));
+
         var root = UiKit.Node(canvas, "MissionScreen", UiRect.Fill());
         root.AddComponent(new UiImage { Color = Theme.Scrim });
-        var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, 680, 470));
-        UiKit.Label(box.Object, "Title", R.TopBand(22, 36, 20), "MISSION", Theme.BodySize, bold: true, color: Theme.TextDim);
-        gp.levelNo = UiKit.Label(box.Object, "LevelNo", R.TopBand(56, 56, 20), "Level 1", Theme.TitleSize, bold: true, color: Theme.Accent);
-        UiKit.Label(box.Object, "Objectives", R.TopBand(124, 196, 44), briefing, Theme.BodySize, TextAlign.TopLeft);
-        var keys = UiKit.Label(box.Object, "Controls", R.TopBand(326, 40, 30), "", Theme.SmallSize, TextAlign.Center, Theme.TextDim);
+        var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, BriefingWidth, height));
+        UiKit.Label(box.Object, "Title", R.TopBand(16, 26, 20), "MISSION", Theme.SmallSize, bold: true, color: Theme.TextDim);
+        gp.levelNo = UiKit.Label(box.Object, "LevelNo", R.TopBand(42, 52, 20), "Level 1", Theme.TitleSize, bold: true, color: Theme.Accent);
+
+        var y = top;
+        for (var c = 0; c < columns; c++)
+        {
+            var x = side + c * (columnWidth + 20);
+            var label = UiKit.Label(box.Object, columns == 1 ? "Objectives" : "Objectives" + (c + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                R.At(R.TopLeft, x, y, columnWidth, stepsHeight * squeeze), columnTexts[c], Theme.BodySize, TextAlign.TopLeft);
+            label.MinFontSize = Theme.SmallSize - 4;
+        }
+        y += stepsHeight * squeeze + gap;
+        if (tipsHeight > 0)
+        {
+            var tips = UiKit.Label(box.Object, "Tips", R.At(R.TopLeft, side, y, inner, tipsHeight * squeeze), tipsText, Theme.SmallSize + 1, TextAlign.TopLeft, Theme.Accent);
+            tips.MinFontSize = Theme.SmallSize - 4;
+            tips.Object.AddComponent(new BriefingTips { label = tips, tips = brief.Tips });
+            y += tipsHeight * squeeze + gap;
+        }
+        var keys = UiKit.Label(box.Object, "Controls", R.At(R.TopLeft, side, y, inner, keysHeight * squeeze), "", Theme.SmallSize, TextAlign.Center, Theme.TextDim);
+        keys.MinFontSize = Theme.SmallSize - 4;
         keys.Object.AddComponent(new KeyHintLabel { label = keys, items = KeyHints.Driving });
-        UiKit.Button(box.Object, "ObjectiveOk", R.Centered(R.Bottom, 0, -48, 240, Theme.ButtonHeight), "OK", gp.onClickObjectiveok);
+        UiKit.Button(box.Object, "ObjectiveOk", R.Centered(R.Bottom, 0, -44, 240, Theme.ButtonHeight), "OK", gp.onClickObjectiveok);
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>The line that says a truck reset was done or why not; over the pause panel, under the top bar.</summary>
+    static void ResetNotice(SceneObject canvas, GamePlay gp)
+    {
+        if (gp.Object.GetComponent<TruckReset>() is not { } reset) return;
+        var chip = UiKit.Panel(canvas, "ResetNotice", R.Centered(R.Top, 0, 96, 520, 44), Chip, 14, outline: false);
+        chip.RaycastTarget = false;
+        reset.notice = UiKit.Label(chip.Object, "Text", UiRect.Fill(), "", Theme.SmallSize, TextAlign.Center, Theme.Text, bold: true);
+        reset.noticePanel = chip.Object;
+        chip.Object.SetActive(false);
     }
 
     static SceneObject PausePanel(SceneObject canvas, GamePlay gp, HudArt art)
@@ -273,7 +380,9 @@ public static class HudBuilder
         var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, 560, 540));
         UiKit.Label(box.Object, "Title", R.TopBand(22, 56, 20), "PAUSED", Theme.TitleSize, bold: true, color: Theme.Accent);
         UiKit.Button(box.Object, "Resume", R.Centered(R.Top, 0, 126, 320, Theme.ButtonHeight), "Resume", gp.onClickResume, ButtonStyle.Good);
-        UiKit.Button(box.Object, "Restart", R.Centered(R.Top, 0, 196, 320, Theme.ButtonHeight), "Restart", gp.onClickRestart, ButtonStyle.Secondary);
+        UiKit.Button(box.Object, "ResetTruck", R.Centered(R.Top, -128, 196, 240, Theme.ButtonHeight), "Reset Truck",
+            () => gp.Object.GetComponent<TruckReset>()?.FromPausePanel(), ButtonStyle.Secondary);
+        UiKit.Button(box.Object, "Restart", R.Centered(R.Top, 128, 196, 240, Theme.ButtonHeight), "Restart", gp.onClickRestart, ButtonStyle.Secondary);
         UiKit.Button(box.Object, "MainMenu", R.Centered(R.Top, 0, 266, 320, Theme.ButtonHeight), "Main Menu", gp.onClickMainMenu, ButtonStyle.Ghost);
 
         UiKit.Label(box.Object, "SteeringTitle", R.TopBand(318, 30, 20), "On-screen steering", Theme.SmallSize, TextAlign.Center, Theme.TextDim, bold: true);

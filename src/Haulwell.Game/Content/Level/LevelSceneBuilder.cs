@@ -27,19 +27,18 @@ public static class LevelSceneBuilder
 
     /// <summary>Where the arrow floats in front of the chase camera.</summary>
     public static readonly Vector3 ArrowOffset = new(0f, 1.7f, 6.5f);
+    /// <summary>Where the arrow rides in the hood view: low in the windscreen, clear of the cab roof of every truck.</summary>
+    public static readonly Vector3 HoodArrowOffset = new(0f, 0.75f, 9f);
     /// <summary>How far the arrow model leans its top toward the camera, degrees.</summary>
     public const float ArrowLeanDegrees = 35f;
 
-    /// <summary>What the game's level scene is built from; tests replace it.</summary>
-    public static Func<LevelSceneSetup> Setup { get; set; } = GameSetup;
-
-    /// <summary>The scene builder registered for build index 4.</summary>
-    public static void Build(Scene scene) => Build(scene, Setup());
+    /// <summary>The scene builder registered for build index 4: the host's set-up (<see cref="LevelSetupSource"/>).</summary>
+    public static void Build(Scene scene) => Build(scene, LevelSetupSource.Of(scene.Host).Make());
 
     public static void Build(Scene scene, LevelSceneSetup setup)
     {
         // The chase camera's framing asks the game whether the forklift has the controls.
-        VehicleSettings.ForkControls = static () => GameConstantLocal.forkControls;
+        VehicleSettings.Of(scene.Host).ForkControls = static () => GameConstantLocal.forkControls;
         if (setup.LoadError != null)
         {
             BuildLoadError(scene, setup.LoadError);
@@ -71,16 +70,18 @@ public static class LevelSceneBuilder
         rig.LocalPosition = new Vector3(0, 8, -20);
         var chase = rig.AddComponent(new VehicleCamera());
         var camObj = rig.AddChild("MainCamera");
-        camObj.AddComponent(new Camera { FieldOfView = 60f, Near = 0.3f, Far = 1500f });
+        // The quality setting decides how far the view reaches and how near the trees keep their detail.
+        camObj.AddComponent(new Camera { FieldOfView = 60f, Near = 0.3f, Far = scene.Host.Graphics.DrawDistance });
         var arrow = camObj.AddChild("NavigationArrow");
         arrow.LocalPosition = ArrowOffset;
         arrow.AddComponent(new ArrowScript { tObjectives = arrowTargets });
+        arrow.AddComponent(new ArrowView { chase = chase, offset = ArrowOffset, hoodOffset = HoodArrowOffset });
         var arrowModel = ModelObjects.AddTo(arrow, Models.NavigationArrow(), materials.Lookup);
         // The arrow turns about the vertical only; its model leans its top toward the view so it always reads.
         arrowModel.LocalScale = new Vector3(1.1f);
         arrowModel.AddComponent(new ArrowLean { view = camObj, lean = ArrowLeanDegrees });
         foreach (var root in scene.Roots)
-            if (root.GetComponent<WorldDetail>() is { } detail) detail.viewer = camObj;
+            if (root.GetComponent<WorldDetail>() is { } detail) { detail.viewer = camObj; detail.nearDistance = scene.Host.Graphics.DetailDistance; }
         var stationCam = camObj.AddChild("StationCamera");
         stationCam.Tag = "StationCamera";
         stationCam.AddComponent(new Camera { Enabled = false, FieldOfView = 55f, Depth = 1 });
@@ -106,7 +107,7 @@ public static class LevelSceneBuilder
             ArrowPointerScript = arrowTargets,
             vehicleRosterScript = roster,
             vehicleCameraScript = chase,
-            vehicleSettings = VehicleSettings.Instance,
+            vehicleSettings = VehicleSettings.Of(scene.Host),
             buttonClick = click,
             fuelLowSound = low,
             gearUpSound = up,
@@ -116,11 +117,16 @@ public static class LevelSceneBuilder
         materials.AssignTo(gp);
         gpObj.AddComponent(gp);
         gpObj.AddComponent(new EngineHintTrigger { gamePlay = gp });
-        scene.CreateObject("Reset").AddComponent(new Reset());
+        gpObj.AddComponent(new TruckReset { gamePlay = gp, layout = setup.Layout });
+        var restart = scene.CreateObject("Reset").AddComponent(new Reset());
+        gp.restart = restart;
         var timer = scene.CreateObject("LevelTimer").AddComponent(new Timer());
 
-        HudBuilder.Build(scene, gp, timer, Art(), Briefing(setup, GameConstantLocal.LevelId));
+        HudBuilder.Build(scene, gp, timer, Art(), BriefOf(setup, GameConstantLocal.LevelId));
+        restart.confirm = RestartConfirm.Build(scene.Find(HudBuilder.OverlayName)!, restart);
+        restart.underWay = () => !GameConstantLocal.isEnd && gp.missionScreen is not { ActiveSelf: true } && gp.loadingScreen is not { ActiveSelf: true };
         var controls = DriveControlsUi.Build(scene);
+        HudBuilder.FitCanvas(controls.Object);
         gp.lifterThrottle = controls.lifterSlider?.Object.Parent;
     }
 
@@ -174,7 +180,7 @@ public static class LevelSceneBuilder
                     {
                         IsTrigger = true,
                         Center = new Vector3(0, WaypointBottom + WaypointSize.Y / 2, 0),
-                        Size = WaypointSize,
+                        Size = spot.Width > 0f ? WaypointSize with { X = spot.Width } : WaypointSize,
                     });
                 }
                 o.SetActive(false);
@@ -203,6 +209,23 @@ public static class LevelSceneBuilder
             sb.Append((++n).ToString(CultureInfo.InvariantCulture)).Append(". ").Append(StepText(template));
         }
         return sb.ToString();
+    }
+
+    /// <summary>The briefing of a level: its steps in order and the advice its stations call for.</summary>
+    public static LevelBrief BriefOf(LevelSceneSetup setup, int level)
+    {
+        var steps = new List<string>();
+        bool hitching = false, fuel = false, forklift = false;
+        if (level >= 1 && level <= setup.Descriptors.Count)
+            foreach (var entry in setup.Descriptors[level - 1].levelsPointsToBeSpawned)
+            {
+                if (SpawnCodes.Read(entry, out var template, out _, out _, out _) != SpawnCodes.EntryKind.Station) continue;
+                steps.Add(StepText(template));
+                hitching |= template == SpawnCodes.Hitching;
+                fuel |= template == SpawnCodes.Refuelling;
+                forklift |= template is SpawnCodes.Loading or SpawnCodes.Unloading or SpawnCodes.ForkliftParking;
+            }
+        return new LevelBrief(level, steps, BriefingTips.For(level, hitching, fuel, forklift));
     }
 
     static string StepText(int template) => template switch
@@ -264,7 +287,7 @@ public static class LevelSceneBuilder
             {
                 var kind = t.Kind == ArrowTargetKind.Waypoint ? ArrowSpotKind.Waypoint : ArrowSpotKind.Station;
                 var yaw = t.Yaw ?? (world != null ? WorldMath.YawOf(world.NearestRoadPoint(WorldMath.Xz(t.Position)).Direction) : 0f);
-                list.Add(new ArrowSpot(kind, t.Position, yaw));
+                list.Add(new ArrowSpot(kind, t.Position, yaw, t.Width ?? 0f));
             }
             arrows.Add(list);
         }
@@ -275,6 +298,15 @@ public static class LevelSceneBuilder
             StartPlaces = [.. data.StartPlaces.Select(p => new LevelPose(p.Position, p.Yaw))],
             Arrows = arrows,
             World = world == null ? null : (scene, materials) => LevelWorldBuilder.Build(scene, world, materials, out _),
+            Layout = world,
         };
     }
+}
+
+/// <summary>What a host's level scene is built from: the shipped levels, or a set-up a test puts in place.</summary>
+public sealed class LevelSetupSource
+{
+    public Func<LevelSceneSetup> Make { get; set; } = LevelSceneBuilder.GameSetup;
+
+    public static LevelSetupSource Of(Host host) => host.Services.Get<LevelSetupSource>();
 }

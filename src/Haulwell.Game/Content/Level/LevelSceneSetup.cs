@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulwell.Engine;
+using Haulwell.Game.Content.World;
 using Haulwell.Game.Level;
 
 namespace Haulwell.Game.Content.Level;
@@ -18,8 +19,9 @@ public enum ArrowSpotKind
     Station,
 }
 
-/// <summary>One target of a level's arrow; a waypoint's yaw is the way of travel (the volume lies across the road).</summary>
-public readonly record struct ArrowSpot(ArrowSpotKind Kind, Vector3 Position, float Yaw);
+/// <summary>One target of a level's arrow; a waypoint's yaw is the way of travel (the volume lies across the road) and
+/// its width the volume's width across that way (0: the usual <see cref="LevelSceneBuilder.WaypointSize"/>).</summary>
+public readonly record struct ArrowSpot(ArrowSpotKind Kind, Vector3 Position, float Yaw, float Width = 0f);
 
 /// <summary>
 /// Everything the level scene is built from: the descriptors, place groups, start places and arrow targets of
@@ -40,6 +42,8 @@ public sealed record LevelSceneSetup
     public Func<Template?> Forklift { get; init; } = static () => null;
     /// <summary>Builds the static world with the level's shared materials; null builds none.</summary>
     public Action<Scene, LevelMaterials>? World { get; init; }
+    /// <summary>The map's layout (its roads), for putting the truck back on the road; null with no map.</summary>
+    public WorldLayout? Layout { get; init; }
     /// <summary>Set when the level data could not be loaded: the scene shows this instead of a level.</summary>
     public string? LoadError { get; init; }
 }

@@ -55,6 +55,13 @@ public static class LevelWorldBuilder
             else if (m.Detail == Detail.Far) { far[m.Cell].Add(r); r.Enabled = false; }
         }
         root.AddComponent(new WorldDetail()).SetCells(built.CellCentres, [.. near.Select(l => l.ToArray())], [.. far.Select(l => l.ToArray())]);
+        // Tree crowns stop the cameras, not the trucks: only the trunks are solid.
+        var crowns = root.AddComponent(new Haulwell.Kits.Vehicles.ViewBlockers());
+        foreach (var t in w.Trees)
+        {
+            var r = t.CrownRadius * 0.7f;
+            crowns.Add(t.Base + new Vector3(-r, t.Height * 0.3f, -r), t.Base + new Vector3(r, t.Height, r));
+        }
         var colliders = root.AddChild("Colliders");
         foreach (var (name, pos, rot, size, drivable) in built.Solids)
         {
@@ -79,13 +86,17 @@ public static class LevelWorldBuilder
         foreach (var b in w.Boxes)
         {
             Box(batch, b);
-            if (b.Solid) solids.Add((b.Kind.ToString(), b.Centre, WorldMath.Rotation(b.Yaw), b.Size, b.Kind == WorldBoxKind.Ground));
+            var step = IsStep(b);
+            if (!b.Solid && !step) continue;
+            var (centre, size) = SolidAsDrawn(b);
+            solids.Add((b.Kind.ToString(), centre, WorldMath.Rotation(b.Yaw), size, step));
         }
         foreach (var t in w.Trees)
         {
-            Tree(trees, t);
+            var trunk = Tree(trees, t);
             var h = MathF.Min(4f, t.Height * 0.5f);
-            var d = t.TrunkRadius * 2f;
+            // A square post a little inside the drawn trunk's round foot.
+            var d = trunk * 2f * 0.9f;
             solids.Add(("Trunk", t.Base + new Vector3(0, h / 2, 0), Quaternion.Identity, new Vector3(d, h, d), false));
         }
         var meshes = batch.Build();
@@ -185,6 +196,42 @@ public static class LevelWorldBuilder
 
     // ---- boxes --------------------------------------------------------------------------------------
 
+    /// <summary>Low boxes the wheels climb: kerbs, islands and anything else no higher than a kerb stone.</summary>
+    const float StepHeight = 0.3f;
+
+    static bool IsStep(WorldBox b) =>
+        b.Kind is WorldBoxKind.Ground or WorldBoxKind.Kerb or WorldBoxKind.PumpIsland or WorldBoxKind.Island
+        || (b.Solid && b.Top <= StepHeight);
+
+    /// <summary>The solid box of a world box: the box itself, or the outline of the model drawn in its place.</summary>
+    static (Vector3 Centre, Vector3 Size) SolidAsDrawn(WorldBox b)
+    {
+        var s = b.Size;
+        switch (b.Kind)
+        {
+            case WorldBoxKind.Building or WorldBoxKind.Office or WorldBoxKind.Shop:
+            {
+                // The building model rounds its footprint to whole window bays.
+                var (w, d) = Models.BuildingFootprint(s.X, s.Z);
+                return (b.Centre, new Vector3(w, s.Y, d));
+            }
+            case WorldBoxKind.Pallets:
+                return (b.Centre, new Vector3(s.X * PalletFill, s.Y, s.Z * PalletFill));
+            case WorldBoxKind.Pump:
+            {
+                var (min, max) = Models.FuelPumpCabinet;
+                var local = (min + max) * 0.5f;
+                var bottom = new Vector3(b.Centre.X, b.Bottom, b.Centre.Z);
+                return (bottom + Vector3.Transform(local, WorldMath.Rotation(b.Yaw)), max - min);
+            }
+            default:
+                return (b.Centre, s);
+        }
+    }
+
+    /// <summary>Share of a pallet stack's box its crates fill.</summary>
+    const float PalletFill = 0.9f;
+
     static void Box(StaticBatcher batch, WorldBox box)
     {
         var rot = WorldMath.Rotation(box.Yaw);
@@ -220,7 +267,7 @@ public static class LevelWorldBuilder
                 return;
             case WorldBoxKind.Pallets:
             {
-                var crate = Models.Crate(new Vector3(s.X * 0.9f, s.Y, s.Z * 0.9f));
+                var crate = Models.Crate(new Vector3(s.X * PalletFill, s.Y, s.Z * PalletFill));
                 batch.Add(crate, Place(box, rot, bottom: true));
                 return;
             }
@@ -300,7 +347,8 @@ public static class LevelWorldBuilder
         return Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(p);
     }
 
-    static void Tree(StaticBatcher batch, TreeSpot t)
+    /// <summary>Draws a tree; returns the radius of its drawn trunk at the foot.</summary>
+    static float Tree(StaticBatcher batch, TreeSpot t)
     {
         // Mostly the lighter shapes: broadleaf crowns cost five times the vertices of a pine.
         var hash = (int)(((uint)(t.Position.X * 73.13f) * 2654435761u) ^ ((uint)(t.Position.Y * 19.7f) * 40503u)) & 0x7FFFFFFF;
@@ -316,6 +364,7 @@ public static class LevelWorldBuilder
         var m = Matrix4x4.CreateScale(k) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(t.Base);
         batch.Add(model, m, Detail.Near);
         FarTree(batch, t, kind, yaw);
+        return Models.TreeTrunkFootRadius * k;
     }
 
     static readonly Color FarTrunk = Color.FromHex(0x5D4037);

@@ -38,6 +38,8 @@ public static partial class StationTemplates
     static readonly Color TrailerMarker = new(0.3f, 0.8f, 1f);
     static readonly Color FuelMarker = new(1f, 0.75f, 0.2f);
     static readonly Color ForkMarker = new(1f, 0.85f, 0.25f);
+    /// <summary>Deeper than the marker's, so the outline reads on light paving.</summary>
+    static readonly Color GuideTrailer = new(0.05f, 0.6f, 1f);
 
     /// <summary>The templates in code-table order, with models drawn with <paramref name="materials"/>.</summary>
     public static Template[] All(LevelMaterials materials) =>
@@ -196,8 +198,8 @@ public static partial class StationTemplates
     /// <summary>The ground guide of the kinds whose step needs the vehicle in place; null for the forklift yards.</summary>
     public static StationGuide? GuideOf(int template) => template switch
     {
-        SpawnCodes.Hitching => new StationGuide { stepTag = "CenterCollider", withTrailer = true, backsIn = true, colour = TrailerMarker, wrongWayText = WrongWayHitching },
-        SpawnCodes.DropOff => new StationGuide { stepTag = "DisconnectTrailer", withTrailer = true, colour = TrailerMarker, wrongWayText = WrongWayDropOff },
+        SpawnCodes.Hitching => new StationGuide { stepTag = "CenterCollider", withTrailer = true, backsIn = true, colour = GuideTrailer, wrongWayText = WrongWayHitching },
+        SpawnCodes.DropOff => new StationGuide { stepTag = "DisconnectTrailer", withTrailer = true, colour = GuideTrailer, wrongWayText = WrongWayDropOff },
         SpawnCodes.Refuelling => new StationGuide { stepTag = "FillGas", colour = FuelMarker, wrongWayText = WrongWayParking },
         SpawnCodes.ForkliftParking => new StationGuide { stepTag = "ParkFork", forklift = true, colour = ForkMarker, wrongWayText = WrongWayParking },
         SpawnCodes.TruckParking => new StationGuide { stepTag = "ParkTruck", colour = TruckMarker, wrongWayText = WrongWayParking },

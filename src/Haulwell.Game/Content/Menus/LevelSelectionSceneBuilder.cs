@@ -41,6 +41,13 @@ public static class LevelSelectionSceneBuilder
         screen.nextButton = UiKit.IconButton(canvas, "NextButton", R.Centered(R.Center, 520, 24, 88, 88), MenuArt.ArrowRight, screen.OnClickNext, ButtonStyle.Secondary).Object;
 
         LevelStrip(canvas, screen);
+        var notice = UiKit.Panel(canvas, "LockedNotice", R.Centered(R.Bottom, 0, -24, 820, 40), Theme.Panel, 12);
+        notice.OutlineColor = Theme.Accent;
+        notice.RaycastTarget = false;
+        screen.lockedNoticeText = UiKit.Label(notice.Object, "Text", UiRect.Fill(4), "", Theme.SmallSize, TextAlign.Center, Theme.Accent, bold: true);
+        screen.lockedNoticeText.MinFontSize = Theme.SmallSize - 4;
+        notice.Object.SetActive(false);
+        screen.lockedNotice = notice.Object;
 
         screen.loadingScreen = MenuKit.LoadingPanelWithoutBar(canvas);
         screen.screenFade = UiKit.FadeOverlay(canvas);
@@ -146,7 +153,8 @@ public static class LevelSelectionSceneBuilder
             var tile = UiKit.Node(strip, "Tile" + (i + 1).ToString(CultureInfo.InvariantCulture), R.At(R.TopLeft, i * 50, 0, 42, 42));
             var face = tile.AddComponent(new UiImage { CornerRadius = 10, OutlineWidth = 2 });
             var button = tile.AddComponent(new UiButton());
-            button.OnClick.AddListener(screen.onClickLocked);
+            var level = i + 1;
+            button.OnClick.AddListener(() => screen.onClickLocked(level));
             var number = UiKit.Label(tile, "Number", UiRect.Fill(), (i + 1).ToString(CultureInfo.InvariantCulture), 18, bold: true);
             var lockIcon = UiKit.Image(tile, "Lock", UiRect.Fill(10), MenuArt.Lock, Theme.TextDim);
             tiles.Add((face, number, lockIcon, button));

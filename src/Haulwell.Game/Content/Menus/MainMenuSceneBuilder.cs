@@ -56,22 +56,44 @@ public static class MainMenuSceneBuilder
         MenuKit.CoinDisplay(canvas);
         CrossPromotion.Build(canvas, menu.buttonClick, R.At(R.BottomRight, -32, -36, 300, 96));
 
-        var settings = Settings(canvas, menu, out var settingsBack, out var settingsPrivacy);
+        var settings = Settings(canvas, menu, out var settingsBack, out var settingsPrivacy, out var controlsButton, out var graphicsButton);
+        SceneObject controlsRoot = null!;
+        var controls = ControlsPage.Build(canvas, menu.buttonClick, () => { menu.buttonClick?.Play(); controlsRoot.SetActive(false); }, out controlsRoot);
+        controlsButton.OnClick.AddListener(() => { menu.buttonClick?.Play(); controlsRoot.SetActive(true); });
+        SceneObject graphicsRoot = null!;
+        GraphicsPage.Build(canvas, menu.buttonClick, () => { menu.buttonClick?.Play(); graphicsRoot.SetActive(false); }, out graphicsRoot);
+        graphicsButton.OnClick.AddListener(() => { menu.buttonClick?.Play(); graphicsRoot.SetActive(true); });
         var policy = PolicyPanels.Build(canvas);
         privacyButton.OnClick.AddListener(policy.ReviewPolicy);
         settingsPrivacy.OnClick.AddListener(policy.ReviewPolicy);
 
         menu.reward = MenuKit.Notice(canvas, "Reward", menu.CloseReward, out _);
+        menu.quitConfirm = QuitConfirm(canvas, menu);
 
         menu.screenFade = UiKit.FadeOverlay(canvas);
         canvas.AddComponent(new FocusOnShow { button = play });
 
         canvas.AddComponent(new EscapeKey())
+            .WhenShown(menu.quitConfirm, menu.OnClickQuitCancelled)
             .WhenShown(menu.reward, menu.CloseReward)
             .WhenShown(policy.Object.GetChild(1), policy.OnClickOk)
             .WhenShown(policy.Object.GetChild(0), policy.OnClickLater)
+            .When(() => controls.Busy, static () => { })   // Esc while rebinding cancels the rebinding only
+            .WhenShown(controlsRoot, () => { menu.buttonClick?.Play(); controlsRoot.SetActive(false); })
+            .WhenShown(graphicsRoot, () => { menu.buttonClick?.Play(); graphicsRoot.SetActive(false); })
             .WhenShown(settings, menu.onClickBack);
         _ = settingsBack;
+    }
+
+    /// <summary>"Quit Haulwell?" with Cancel and Quit; Quit is selected, so Enter or A confirms and Esc or B cancels.</summary>
+    static SceneObject QuitConfirm(SceneObject canvas, MainMenu menu)
+    {
+        var (root, box) = MenuKit.Modal(canvas, "QuitConfirm", 560, 270, "QUIT HAULWELL?");
+        UiKit.Label(box, "Message", R.TopBand(88, 60, 30), "Your progress is saved.", Theme.BodySize, color: Theme.TextDim);
+        UiKit.Button(box, "QuitCancelButton", R.Centered(R.Bottom, -130, -52, 220, Theme.ButtonHeight), "CANCEL", menu.OnClickQuitCancelled, ButtonStyle.Ghost);
+        var quit = UiKit.Button(box, "QuitConfirmButton", R.Centered(R.Bottom, 130, -52, 220, Theme.ButtonHeight), "QUIT", menu.OnClickQuitConfirmed, ButtonStyle.Bad, MenuArt.Exit);
+        box.AddComponent(new FocusOnShow { button = quit });
+        return root;
     }
 
     static void Logo(SceneObject canvas)
@@ -82,9 +104,9 @@ public static class MainMenuSceneBuilder
         UiKit.Label(logo, "Tagline", R.At(R.TopLeft, 150, 92, 420, 34), "CARGO TRUCK DRIVER", Theme.BodySize, TextAlign.Left, Theme.Accent, bold: true);
     }
 
-    static SceneObject Settings(SceneObject canvas, MainMenu menu, out UiButton back, out UiButton privacy)
+    static SceneObject Settings(SceneObject canvas, MainMenu menu, out UiButton back, out UiButton privacy, out UiButton controls, out UiButton graphics)
     {
-        var (root, box) = MenuKit.Modal(canvas, "SettingsScreen", 700, 520, "SETTINGS");
+        var (root, box) = MenuKit.Modal(canvas, "SettingsScreen", 700, 600, "SETTINGS");
         menu.settingScreen = root;
 
         UiKit.Label(box, "VolumeHeading", R.At(R.TopLeft, 48, 98, 300, 32), "VOLUME", Theme.BodySize, TextAlign.Left, Theme.TextDim, bold: true);
@@ -99,6 +121,8 @@ public static class MainMenuSceneBuilder
         menu.mobileTiltSteer = SteeringChoice(box, "TiltControl", 258, "TILT", MenuArt.SteerTilt, menu.ToggleTiltControl);
         menu.mobileSteerWheel = SteeringChoice(box, "SteerWheelControl", 468, "WHEEL", MenuArt.SteerWheel, menu.ToggleSteerControl);
 
+        controls = UiKit.Button(box, "ControlsButton", R.Centered(R.Top, -130, 458, 220, Theme.ButtonHeight), "CONTROLS", null, ButtonStyle.Secondary);
+        graphics = UiKit.Button(box, "GraphicsButton", R.Centered(R.Top, 130, 458, 220, Theme.ButtonHeight), "GRAPHICS", null, ButtonStyle.Secondary);
         privacy = UiKit.Button(box, "SettingsPrivacyButton", R.Centered(R.Bottom, -130, -52, 220, Theme.ButtonHeight), "PRIVACY", null, ButtonStyle.Ghost, MenuArt.Shield);
         back = UiKit.Button(box, "SettingsBackButton", R.Centered(R.Bottom, 130, -52, 220, Theme.ButtonHeight), "DONE", menu.onClickBack, ButtonStyle.Primary, MenuArt.Check);
         box.AddComponent(new FocusOnShow { button = back });

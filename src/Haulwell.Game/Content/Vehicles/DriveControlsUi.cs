@@ -41,7 +41,8 @@ public static class DriveControlsUi
         UiKit.Panel(tilt, "Hint", UiRect.Fill(), new Color(0, 0, 0, 0.45f), 12, outline: false).RaycastTarget = false;
         UiKit.Label(tilt, "Text", UiRect.Fill(8), "Tilt: hold and move left or right", Theme.SmallSize);
 
-        var lifter = UiKit.Node(canvas, "LifterThrottle", R.At(R.Right, -24, 0, 70, 300));
+        // Above the gas pedal, below the coins: clear of both in the smallest HUD (960 × 540 units).
+        var lifter = UiKit.Node(canvas, "LifterThrottle", R.At(R.BottomRight, -24, -196, 64, 200));
         UiKit.Label(lifter, "Label", R.TopBand(-34, 30), "LIFT", Theme.SmallSize, bold: true);
         // The bottom lies below the carriage's lowest height: the lifter eases towards the slider and is clamped
         // at that height, so it only ever reaches it (and counts as lowered) when aimed past it.

@@ -16,8 +16,8 @@ public sealed record TruckEntry(string Name, int ModelIndex, VehicleProfile Prof
 /// and "DriverCab" (0 "DriverSlot", where the seated driver goes, hidden in hood view; 1 "HoodCamera").
 /// Seat, wheel and pedal targets for the driver are under "Interior": "DriverSeat", "SteeringWheel" with
 /// "GripL"/"GripR", "Pedal_Gas"/"Pedal_Brake" with "FootTarget", and "LookTarget".
-/// Mission behaviours are added through <see cref="TruckDecorators"/> and <see cref="ForkliftDecorators"/>,
-/// which run on every fresh copy after it is built.
+/// Mission behaviours are added through the host's <see cref="VehicleDecorators"/>, which run on every fresh copy
+/// after it is built.
 /// </summary>
 public static class VehicleTemplates
 {
@@ -32,16 +32,12 @@ public static class VehicleTemplates
     /// <summary>The truck's own trailer and its model.</summary>
     public static readonly TrailerProfile OwnTrailerProfile = TrailerProfile.CurtainSider;
 
-    /// <summary>Called with each new truck copy (root object) — the missions add their contact behaviour here.</summary>
-    public static readonly List<Action<SceneObject>> TruckDecorators = new() { Missions.MissionVehicles.DecorateTruck };
-    /// <summary>Called with each new forklift copy — the missions add the lifter and pickup behaviour here.</summary>
-    public static readonly List<Action<SceneObject>> ForkliftDecorators = new() { Missions.MissionVehicles.DecorateForklift };
 
     static Template[]? s_trucks;
     static Template? s_forklift;
 
     /// <summary>Truck templates in roster order ("SelectedVehicle" indexes them).</summary>
-    public static Template[] Trucks => s_trucks ??= TruckEntries.Select((e, i) => new Template(e.Name, () => BuildTruck(i))).ToArray();
+    public static Template[] Trucks => s_trucks ??= TruckEntries.Select((e, i) => new Template(e.Name, host => BuildTruck(host, i))).ToArray();
 
     public static Template Forklift => s_forklift ??= new Template("Forklift", BuildForklift);
 
@@ -82,7 +78,7 @@ public static class VehicleTemplates
         return trailerModel;
     }
 
-    static SceneObject BuildTruck(int index)
+    static SceneObject BuildTruck(Host? host, int index)
     {
         var e = TruckEntries[index];
         var profile = e.Profile;
@@ -117,11 +113,11 @@ public static class VehicleTemplates
         var audio = root.GetComponent<AudioSource>()!;
         audio.Clip = EngineSounds.Diesel;
         audio.PlayOnCreate = true;
-        foreach (var d in TruckDecorators) d(root);
+        foreach (var d in VehicleDecorators.For(host).Truck) d(root);
         return root;
     }
 
-    static SceneObject BuildForklift()
+    static SceneObject BuildForklift(Host? host)
     {
         var profile = VehicleRigs.YardForklift;
         // The model brings its own mast and carriage.
@@ -161,7 +157,24 @@ public static class VehicleTemplates
         var audio = root.GetComponent<AudioSource>()!;
         audio.Clip = EngineSounds.Electric;
         audio.PlayOnCreate = true;
-        foreach (var d in ForkliftDecorators) d(root);
+        foreach (var d in VehicleDecorators.For(host).Forklift) d(root);
         return root;
     }
+}
+
+/// <summary>
+/// What is added to every fresh vehicle copy a host makes: the missions' contact, lifter and pickup behaviours, and
+/// whatever the game installs on top (the seated driver).
+/// </summary>
+public sealed class VehicleDecorators
+{
+    /// <summary>Called with each new truck copy (root object).</summary>
+    public readonly List<Action<SceneObject>> Truck = new() { Missions.MissionVehicles.DecorateTruck };
+    /// <summary>Called with each new forklift copy.</summary>
+    public readonly List<Action<SceneObject>> Forklift = new() { Missions.MissionVehicles.DecorateForklift };
+
+    public static VehicleDecorators Of(Host host) => host.Services.Get<VehicleDecorators>();
+
+    /// <summary>The host's decorators; a copy made for no host gets the missions' own only.</summary>
+    public static VehicleDecorators For(Host? host) => host != null ? Of(host) : new VehicleDecorators();
 }

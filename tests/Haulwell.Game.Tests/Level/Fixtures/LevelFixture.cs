@@ -27,7 +27,6 @@ public sealed class LevelFixture : IDisposable
     {
         GameConstantLocal.ResetToProcessStart();
         PlayerData.ResetToProcessStart();
-        VehicleSettings.Instance = new VehicleSettings();
         Host = new Host(new HostOptions { Seed = seed });
         Run = new HeadlessRunner(Host);
         GameBootstrap.Register(Host);
@@ -74,6 +73,5 @@ public sealed class LevelFixture : IDisposable
     {
         Host.Dispose();
         GameConstantLocal.ResetToProcessStart();
-        VehicleSettings.Instance = new VehicleSettings();
     }
 }

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Haulwell.Desktop.Ui;
+namespace Haulwell.Engine;
 
 /// <summary>Advance widths of a font at one size.</summary>
 public interface IGlyphMetrics

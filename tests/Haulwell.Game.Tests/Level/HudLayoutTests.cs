@@ -1,0 +1,244 @@
+using System.Globalization;
+using Haulwell.Engine;
+using Haulwell.Game.Content.Data;
+using Haulwell.Game.Content.Level;
+using Haulwell.Game.Level;
+using Haulwell.Game.Missions;
+using Haulwell.Game.Tests.Level.Fixtures;
+using Haulwell.Kits.Controls;
+using Haulwell.Kits.Vehicles;
+using Xunit;
+
+namespace Haulwell.Game.Tests.Level;
+
+/// <summary>
+/// Lays out every level's briefing and the whole HUD (every panel that can show at once shown, with its longest
+/// text) at the smallest window, a portrait one, the usual one and 4K, and fails on any two visible widgets that
+/// overlap, any widget off the screen, and any text that leaves the panel it is written on. Text is measured at
+/// the size it is really drawn at (with the font's widths), so a label that runs out of its box counts.
+/// </summary>
+[Collection(RunState.Name)]
+public sealed class HudLayoutTests
+{
+    public static readonly (int W, int H)[] Sizes = [(320, 180), (480, 700), (1280, 720), (3840, 2160), (320, 700), (1600, 180)];
+
+    public static TheoryData<int> Levels()
+    {
+        var d = new TheoryData<int>();
+        for (var i = 1; i <= LevelData.LevelCount; i++) d.Add(i);
+        return d;
+    }
+
+    /// <summary>A drawn element: its rectangle (the ink, for text) and the objects it belongs to.</summary>
+    sealed record Widget(UiRect Rect, Rect Box, bool IsText, string Name);
+
+    static string PathOf(SceneObject o)
+    {
+        var parts = new List<string>();
+        for (var p = o; p != null; p = p.Parent) parts.Add(p.Name);
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+
+    /// <summary>Where the text of <paramref name="t"/> is drawn, as the renderer lays it out.</summary>
+    static Rect Ink(UiText t, UiRect r)
+    {
+        var box = r.ScreenRect;
+        var px = TextMetrics.DrawnSize(t.PixelSize(box, r.CanvasScale));
+        var (w, h, _) = TextMetrics.Measure(t.Text, px, t.Bold, t.WordWrap ? box.Width : 0);
+        var col = (int)t.Alignment % 3;
+        var row = (int)t.Alignment / 3;
+        var x = col == 0 ? box.X : col == 1 ? box.X + (box.Width - w) / 2 : box.Right - w;
+        var y = row == 0 ? box.Y : row == 1 ? box.Y + (box.Height - h) / 2 : box.Bottom - h;
+        return new Rect(x, y, w, h);
+    }
+
+    static List<Widget> Visible(Host host, Func<SceneObject, bool> include)
+    {
+        host.Ui.Layout();
+        var list = new List<Widget>();
+        foreach (var r in host.Ui.DrawOrder)
+        {
+            var o = r.Object;
+            if (!o.ActiveInHierarchy || !include(o)) continue;
+            var img = o.GetComponent<UiImage>();
+            if (r.ScreenRect.Width < 1 || r.ScreenRect.Height < 1) continue;
+            if (img is { Enabled: true } && (img.Color.A > 0.01f || (img.OutlineWidth > 0 && img.OutlineColor.A > 0.01f)) && o.GetComponent<UiCanvas>() == null)
+                list.Add(new Widget(r, r.ScreenRect, false, PathOf(o)));
+            var txt = o.GetComponent<UiText>();
+            if (txt is { Enabled: true } && !string.IsNullOrEmpty(txt.Text) && txt.Color.A > 0.01f && r.ScreenRect.Width >= 1 && r.ScreenRect.Height >= 1)
+                list.Add(new Widget(r, Ink(txt, r), true, PathOf(o) + " \"" + txt.Text.Split('\n')[0] + "\""));
+        }
+        return list;
+    }
+
+    static bool Overlap(Rect a, Rect b, float slack = 0.75f) =>
+        a.X + slack < b.Right && b.X + slack < a.Right && a.Y + slack < b.Bottom && b.Y + slack < a.Bottom;
+
+    static bool Inside(Rect inner, Rect outer, float slack = 0.75f) =>
+        inner.X >= outer.X - slack && inner.Y >= outer.Y - slack && inner.Right <= outer.Right + slack && inner.Bottom <= outer.Bottom + slack;
+
+    static bool Related(Widget a, Widget b) => a.Rect.Object == b.Rect.Object || a.Rect.Object.IsChildOf(b.Rect.Object) || b.Rect.Object.IsChildOf(a.Rect.Object)
+        || (SliderOf(a.Rect.Object) is { } s && s == SliderOf(b.Rect.Object));
+
+    /// <summary>Text laid on a panel beside it in the same group (drawn before it), and wholly inside it.</summary>
+    static bool OnBackdrop(Widget text, Widget panel) =>
+        text.IsText && !panel.IsText && text.Rect.Object.Parent == panel.Rect.Object.Parent && Inside(text.Box, panel.Box)
+        && text.Rect.Object.Parent!.Children.ToList().IndexOf(panel.Rect.Object) < text.Rect.Object.Parent.Children.ToList().IndexOf(text.Rect.Object);
+
+    /// <summary>A slider's knob lies on its bar by design: its parts count as one widget.</summary>
+    static SceneObject? SliderOf(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p.GetComponent<UiSlider>() != null) return p;
+        return null;
+    }
+
+    /// <summary>Every problem with the widgets in a window of <paramref name="w"/> × <paramref name="h"/>.</summary>
+    static IEnumerable<string> Problems(List<Widget> widgets, int w, int h, string where)
+    {
+        var screen = new Rect(0, 0, w, h);
+        for (var i = 0; i < widgets.Count; i++)
+        {
+            var a = widgets[i];
+            if (!Inside(a.Box, screen)) yield return $"{where}: {a.Name} at {a.Box} leaves the screen";
+            // Text stays on the panel it is written on.
+            if (a.IsText)
+            {
+                for (var p = a.Rect.Object.Parent; p != null; p = p.Parent)
+                {
+                    if (p.GetComponent<UiCanvas>() != null) break;
+                    var pr = p.GetComponent<UiRect>();
+                    var pg = p.GetComponent<UiImage>();
+                    if (pr == null || pg is not { Enabled: true } || pg.Color.A <= 0.01f) continue;
+                    if (pr.ScreenRect.Width >= w - 1 && pr.ScreenRect.Height >= h - 1) break; // a full-screen backdrop
+                    // A label placed beside its panel (a caption over a button) is checked against its neighbours only.
+                    if (!Inside(a.Rect.ScreenRect, pr.ScreenRect)) break;
+                    if (!Inside(a.Box, pr.ScreenRect)) yield return $"{where}: {a.Name} at {a.Box} runs out of {PathOf(p)} at {pr.ScreenRect}";
+                    break;
+                }
+            }
+            for (var j = i + 1; j < widgets.Count; j++)
+            {
+                var b = widgets[j];
+                if (Related(a, b) && !(a.IsText && b.IsText)) continue;
+                if (OnBackdrop(a, b) || OnBackdrop(b, a)) continue;
+                if (a.Rect.Object == b.Rect.Object) continue;
+                if (Overlap(a.Box, b.Box)) yield return $"{where}: {a.Name} at {a.Box} overlaps {b.Name} at {b.Box}";
+            }
+        }
+    }
+
+    static bool OnCanvas(SceneObject o, string canvas)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p.GetComponent<UiCanvas>() != null) return p.Name == canvas;
+        return false;
+    }
+
+    static SceneObject? UnderOf(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p.Name == "MissionScreen") return p;
+        return null;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_briefing_fits_its_panel_at_every_window_size(int level)
+    {
+        using var f = new LevelFixture(level);
+        Assert.True(f.Gp.missionScreen!.ActiveSelf);
+        var problems = new List<string>();
+        var box = f.Gp.missionScreen.Find("Box")!.GetComponent<UiRect>()!;
+        foreach (var (w, h) in Sizes)
+        {
+            f.Host.SetScreenSize(w, h);
+            f.Run.Frame();
+            var widgets = Visible(f.Host, o => UnderOf(o) != null && o != f.Gp.missionScreen);
+            var where = $"level {level} briefing at {w}x{h}";
+            problems.AddRange(Problems(widgets, w, h, where));
+            foreach (var x in widgets)
+                if (x.Rect != box && !Inside(x.Box, box.ScreenRect)) problems.Add($"{where}: {x.Name} at {x.Box} leaves the briefing at {box.ScreenRect}");
+            // Every step of the level is on it.
+            var steps = string.Join("\n", widgets.Where(x => x.IsText).Select(x => x.Rect.Object.GetComponent<UiText>()!.Text));
+            Assert.Contains($"{f.Container.ChildCount.ToString(CultureInfo.InvariantCulture)}. ", steps);
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+
+    /// <summary>Shows everything the HUD can show at once, each with its longest text.</summary>
+    static void ShowEverything(LevelFixture f)
+    {
+        var gp = f.Gp;
+        var s = f.Scene;
+        gp.objectiveStatemenText!.Text = "Follow the arrow and refill the Fuel.";
+        gp.objectiveStatemenScreen!.SetActive(true);
+        s.FindFirst<StationHintBanner>()!.panel!.SetActive(true);
+        s.FindFirst<StationHintBanner>()!.text!.Text = StationTemplates.WrongWayHitching;
+        var dash = s.FindFirst<DriveReadout>()!;
+        dash.notice!.SetActive(true);
+        dash.noticeText!.Text = "Still rolling: reverse engages once you stop";
+        dash.forkRow!.SetActive(true);
+        dash.speedText!.Text = "188";
+        dash.gearText!.Text = "D12";
+        s.FindIncludingHidden("LowFuel")!.SetActive(true);
+        gp.engineOnIndicator!.SetActive(true);
+        gp.TurnOnEngine();
+        gp.lifterThrottle!.SetActive(true);
+        gp.currentCash!.Text = "x 1,234,567";
+        if (gp.deductionAnimContainer!.ChildCount == 0) f.Host.Instantiate(gp.deductionAnimTemplate!, gp.deductionAnimContainer);
+        var popup = gp.deductionAnimContainer.GetChild(0);
+        // Where it appears; it then rises into the coin counter, which it is meant to reach.
+        popup.GetComponent<DeductionPopup>()!.Enabled = false;
+        popup.GetChild(0).GetComponent<UiText>()!.Text = "-700";
+        popup.SetActive(true);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    [InlineData(19)]
+    public void The_hud_panels_never_overlap_at_any_window_size_in_any_steering_mode(int level)
+    {
+        using var f = new LevelFixture(level);
+        f.Ok();
+        f.Run.Frames(2);
+        ShowEverything(f);
+        var problems = new List<string>();
+        foreach (var mode in new[] { SteeringMode.Touch, SteeringMode.SteerWheel, SteeringMode.Tilt })
+        {
+            VehicleSettings.Of(f.Host).steeringWheelSteering = mode == SteeringMode.SteerWheel;
+            VehicleSettings.Of(f.Host).accelerometerSteering = mode == SteeringMode.Tilt;
+            foreach (var (w, h) in Sizes)
+            {
+                f.Host.SetScreenSize(w, h);
+                f.Run.Frame();
+                ShowEverything(f);
+                f.Run.Frame();
+                Assert.Equal(mode == SteeringMode.Touch, f.Scene.FindFirst<DriveControls>()!.touchSet!.ActiveSelf);
+                var widgets = Visible(f.Host, o => !OnCanvas(o, HudBuilder.OverlayName) && !OnCanvas(o, Kits.Fader.ScreenFader.DefaultName));
+                problems.AddRange(Problems(widgets, w, h, $"level {level} HUD ({mode}) at {w}x{h}"));
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+
+    [Theory]
+    [InlineData("PauseMenu")]
+    [InlineData("FuelRefilScreen")]
+    public void The_pause_and_refuel_panels_fit_at_every_window_size(string panel)
+    {
+        using var f = new LevelFixture(4);
+        f.Ok();
+        var root = f.Scene.FindIncludingHidden(panel)!;
+        root.SetActive(true);
+        if (panel == "FuelRefilScreen") { f.Gp.fuelRefilNotice!.Text = "You need 700 coins, you have 12."; f.Gp.fuelRefilNotice.Object.SetActive(true); }
+        var problems = new List<string>();
+        foreach (var (w, h) in Sizes)
+        {
+            f.Host.SetScreenSize(w, h);
+            f.Run.Frame();
+            var widgets = Visible(f.Host, o => o.IsChildOf(root));
+            problems.AddRange(Problems(widgets, w, h, $"{panel} at {w}x{h}"));
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+}
