@@ -88,7 +88,7 @@ public sealed partial class Autopilot
             yield return DriveWithRetries(() =>
             {
                 var path = LeaveFacility(truck);
-                var route = _roads.Route(path.Count > 0 ? path[^1] : Xz(truck.Position), goal, trailer);
+                var route = RouteOn(truck, path, goal, trailer);
                 path.AddRange(route);
                 // The waypoint's volume spans the road, so the lane through it will do.
                 if (route.Count == 0) path.Add(goal);
@@ -143,6 +143,18 @@ public sealed partial class Autopilot
         return [];
     }
 
+    /// <summary>The road way on from the end of <paramref name="lead"/> (or from the truck), setting off the way the
+    /// lead or the truck points.</summary>
+    List<Vector2> RouteOn(SceneObject truck, List<Vector2> lead, Vector2 to, bool trailer)
+    {
+        var here = Xz(truck.Position);
+        var from = lead.Count > 0 ? lead[^1] : here;
+        var before = lead.Count > 1 ? lead[^2] : here;
+        var heading = from - before;
+        if (heading.LengthSquared() < 1f) heading = FlatDir(truck.Forward);
+        return _roads.Route(from, Vector2.Normalize(heading), to, trailer);
+    }
+
     /// <summary>The right of a ground direction (x, z), seen from above with +z ahead.</summary>
     static Vector2 Perp(Vector2 forward) => new(forward.Y, -forward.X);
 
@@ -175,7 +187,7 @@ public sealed partial class Autopilot
             yield return DriveWithRetries(() =>
             {
                 var path = LeaveFacility(truck);
-                path.AddRange(_roads.Route(path.Count > 0 ? path[^1] : Xz(truck.Position), entry, trailer));
+                path.AddRange(RouteOn(truck, path, entry, trailer));
                 path.Add(spot.L(0, -far));
                 path.Add(spot.L(0, -far * 0.45f));
                 path.Add(spot.L(0, 4f));
@@ -219,7 +231,7 @@ public sealed partial class Autopilot
             // Along the road in the way the truck arrives, past the gate.
             var path = LeaveFacility(truck);
             var from = path.Count > 0 ? path[^1] : Xz(truck.Position);
-            var route = _roads.Route(from, gate, false);
+            var route = RouteOn(truck, path, gate, false);
             path.AddRange(route);
             var arriving = route.Count >= 2 ? Vector2.Normalize(route[^1] - route[^2]) : _roads.NearestRoad(gate).Direction;
             // Along the road: the road runs across the spot's axis.
@@ -262,7 +274,7 @@ public sealed partial class Autopilot
         {
             var path = LeaveFacility(truck);
             var from = path.Count > 0 ? path[^1] : Xz(truck.Position);
-            path.AddRange(_roads.Route(from, gate, trailer));
+            path.AddRange(RouteOn(truck, path, gate, trailer));
             Vector2[] loop =
             [
                 spot.L(0, 22f), spot.L(4f, 13f), spot.L(10f, 2f), spot.L(12f, -12f), spot.L(12f, -26f), spot.L(9f, -36f),
@@ -351,7 +363,9 @@ public sealed partial class Autopilot
             var picked = new Outcome();
             for (var attempt = 0; attempt < 3 && box.Parent != f.Control!.fork; attempt++)
             {
-                yield return Drive(ForkLeg(LineFromHere(lift, at - s.Forward * f.Reach, s.Forward), until: () => f.Control!.checkObject == 2, tolerance: 0.05f, what: $"forks under box {k + 1}"), picked);
+                // Each try comes in slower and steadier than the last.
+                var under = ForkLeg(LineFromHere(lift, at - s.Forward * f.Reach, s.Forward), speed: 2.5f - 0.7f * attempt, until: () => f.Control!.checkObject == 2, tolerance: 0.05f, what: $"forks under box {k + 1}");
+                yield return Drive(under with { Look = 2.5f + 1.5f * attempt }, picked);
                 Note($"Forks at box {k + 1}: touching {f.Control!.checkObject} pockets, forks at {f.Height:0.00} m, box local {s.ToLocal(Xz(box.Position))}, forklift local {s.ToLocal(Xz(lift.Position))} heading {Vector2.Dot(FlatDir(lift.Forward), s.Forward):0.000}, reach {f.Reach:0.00}");
                 // High enough for the box to clear the ramp while the forklift is still on the flat.
                 yield return Hold(GameAction.ForkUp, yard.load ? 1.3f : 0.6f);

@@ -8,23 +8,45 @@ namespace Haulwell.Game.Autopilot;
 public sealed class RoadRoutes
 {
     readonly WorldLayout _world;
+    readonly RoutePlanner _planner;
+    readonly Route _route = new();
 
-    public RoadRoutes(WorldLayout world) { _world = world; }
+    public RoadRoutes(WorldLayout world)
+    {
+        _world = world;
+        _planner = new RoutePlanner(world);
+    }
 
     public WorldLayout World => _world;
 
-    /// <summary>Road points from near <paramref name="from"/> to near <paramref name="to"/>; empty when the roads do not join them.</summary>
-    public List<Vector2> Route(Vector2 from, Vector2 to, bool trailer)
+    /// <summary>Road points from near <paramref name="from"/>, setting off along <paramref name="heading"/>, to near
+    /// <paramref name="to"/>, in the right-hand lane: the game's route planner's way, which turns round a block rather
+    /// than on the road. Empty when the roads do not join them.</summary>
+    public List<Vector2> Route(Vector2 from, Vector2 heading, Vector2 to, bool trailer)
     {
-        var raw = _world.FindRoute(from, to);
-        var pts = new List<Vector2>(raw.Count);
-        foreach (var p in raw)
+        // Close by there is nothing to plan: a way "round the block" to a point just passed is no way at all.
+        if (Vector2.Distance(from, to) < 16f) return [];
+        IReadOnlyList<Vector2> way;
+        try
+        {
+            _planner.Plan(from, WorldMath.YawOf(heading), to, null, _route);
+            way = _route.Points;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            // The planner trips on some short ways; the plain shortest way along the roads serves then.
+            way = _world.FindRoute(from, to);
+        }
+        var pts = new List<Vector2>(way.Count);
+        foreach (var p in way)
             if (pts.Count == 0 || Vector2.Distance(pts[^1], p) > 0.5f) pts.Add(p);
-        // EaseCorners(pts, 7f);
         KeepRight(pts, Lane);
         if (trailer) WidenCorners(pts, 1.5f);
         return pts;
     }
+
+    /// <summary>The road point nearest a ground point and the road's direction there.</summary>
+    public (Vector2 Point, Vector2 Direction) NearestRoad(Vector2 p) => _world.NearestRoadPoint(p);
 
     /// <summary>How far right of the centre line the autopilot drives: the middle of its lane, clear of the islands at the roundabout's mouths.</summary>
     public const float Lane = 2.2f;
@@ -68,8 +90,6 @@ public sealed class RoadRoutes
         for (var i = 0; i < pts.Count; i++) pts[i] = shifted[i];
     }
 
-    /// <summary>The road point nearest a ground point and the road's direction there.</summary>
-    public (Vector2 Point, Vector2 Direction) NearestRoad(Vector2 p) => _world.NearestRoadPoint(p);
 
     /// <summary>Moves each corner point outward along its bisector so that the trailer's wheels, which run inside
     /// the tractor's, keep to the road.</summary>
