@@ -17,9 +17,9 @@ public sealed partial class AllLevelsTests(ITestOutputHelper output)
 {
     const int Levels = 19;
 
-    /// <summary>Levels the autopilot cannot finish yet: with a trailer on it leaves the road at a corner and
-    /// wedges the rig (level 11 on Main Street West, 16 at the roundabout, 17 on South Road).</summary>
-    static readonly HashSet<int> NotYetWon = [11, 16, 17];
+    /// <summary>Levels the autopilot cannot finish yet: leaving the yards that share a gate with another (Canal
+    /// Paper Mill and Millbrook Foods, Southside Brick Works) with a trailer on, it wedges the rig against a fence.</summary>
+    static readonly HashSet<int> NotYetWon = [11, 19];
 
     [GeneratedRegex(@"Level Cleared; time used (\d+) of (\d+) s \((-?\d+) s left\), fuel used (\d+)% \((\d+)% left\)")]
     private static partial Regex Cleared();

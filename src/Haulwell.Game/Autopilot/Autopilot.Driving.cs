@@ -21,9 +21,6 @@ sealed record Leg(List<Vector2> Path, bool Reverse = false, float MaxSpeed = 12f
 
 public sealed partial class Autopilot
 {
-    static float Knob(string name, float fallback) =>
-        float.TryParse(Environment.GetEnvironmentVariable(name), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
-
     static Vector2 Xz(Vector3 v) => new(v.X, v.Z);
 
     static Vector2 FlatDir(Vector3 v)
@@ -142,7 +139,6 @@ public sealed partial class Autopilot
 
             var speed = MathF.Abs(c.ForwardSpeed);
             var look = leg.Look + leg.LookPerSpeed * speed;
-            if (c.TrailerHitched) look *= Knob("AP_LOOKK", 1f);
             var aim = PointAlong(path, cum, along + look);
             var fwd = FlatDir(v.Forward);
             var right = new Vector2(-fwd.Y, fwd.X);
@@ -219,7 +215,7 @@ public sealed partial class Autopilot
     static float SpeedPlan(List<Vector2> path, float[] cum, int seg, float along, Leg leg, bool trailer, float speed)
     {
         var decel = trailer ? 1.4f : 2f;
-        var lateral = trailer ? Knob("AP_LAT", 1.3f) : 2.2f;
+        var lateral = trailer ? 1.3f : 2.2f;
         var plan = leg.MaxSpeed;
         var toEnd = cum[^1] - along;
         if (leg.SlowFor > 0)

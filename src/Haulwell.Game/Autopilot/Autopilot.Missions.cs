@@ -51,7 +51,7 @@ public sealed partial class Autopilot
             else if (station.parkFork) yield return ParkForklift(station, index, result);
             else
             {
-                yield return FollowArrow(index);
+                yield return FollowArrow(index, station);
                 yield return TruckStation(station, spot, index, result);
             }
             yield return WaitFor(() => Advanced(index), 4f);
@@ -70,7 +70,7 @@ public sealed partial class Autopilot
     // ---- the arrow ---------------------------------------------------------------------------------------
 
     /// <summary>Drives along the roads through the arrow's waypoints while it points at one.</summary>
-    IEnumerator FollowArrow(int index)
+    IEnumerator FollowArrow(int index, StationHandeler station)
     {
         var skipped = new HashSet<int>();
         for (var guard = 0; guard < 40; guard++)
@@ -83,15 +83,31 @@ public sealed partial class Autopilot
             if (truck == null) yield break;
             var trailer = truck.GetComponent<VehicleController>()?.TrailerHitched == true;
             var goal = Xz(target.Position);
+            // The arrow's waypoints inside a yard, lot or forecourt are for lining up by eye; the spot's own run-in
+            // does that. A waypoint far off the way to the station is one the arrow was left behind on.
+            var here = Xz(truck.Position);
+            var spot = Xz(station.Object.Position);
+            if (InsideFacility(goal) || Vector2.Distance(here, goal) + Vector2.Distance(goal, spot) > 1.25f * Vector2.Distance(here, spot) + 40f)
+            {
+                Note($"Arrow: waypoint {count + 1} at {At(target.Position)} is off the way; on to the station");
+                yield break;
+            }
             var result = new Outcome();
             Note($"Arrow: waypoint {count + 1} at {At(target.Position)}");
             yield return DriveWithRetries(() =>
             {
-                var path = LeaveFacility(truck);
+                var path = LeaveFacility(truck, goal);
                 var route = RouteOn(truck, path, goal, trailer);
                 path.AddRange(route);
-                // The waypoint's volume spans the road, so the lane through it will do.
+                // The waypoint's volume spans the road: on through it in the lane.
                 if (route.Count == 0) path.Add(goal);
+                else
+                {
+                    var last = route.Count > 1 ? Vector2.Normalize(route[^1] - route[^2]) : FlatDir(truck.Forward);
+                    var inLane = goal + Perp(last) * RoadRoutes.Lane;
+                    path.Add(inLane);
+                    path.Add(inLane + last * 6f);
+                }
                 Start(path, truck);
                 return new Leg(path, MaxSpeed: trailer ? TrailerSpeed : SoloSpeed, Stop: false, Tolerance: 1f, Until: () => Arrow?.count != count, What: "to the arrow");
             }, result, 2);
@@ -116,7 +132,7 @@ public sealed partial class Autopilot
     // ---- leaving a yard, lot or forecourt -------------------------------------------------------------------
 
     /// <summary>Points that take the truck from where it stands out to the road (empty when it is on the road).</summary>
-    List<Vector2> LeaveFacility(SceneObject truck)
+    List<Vector2> LeaveFacility(SceneObject truck, Vector2 bound)
     {
         var p = Xz(truck.Position);
         var world = _roads.World;
@@ -125,8 +141,12 @@ public sealed partial class Autopilot
             if (!site.Yard.Contains(p, 1f)) continue;
             var frame = new SpotFrame(site.Spot.Position, site.Spot.Forward, Perp(site.Spot.Forward));
             var local = frame.ToLocal(p);
-            var x = Math.Clamp(local.X, -6f, 6f);
-            return [frame.L(x, MathF.Max(local.Y + 4f, 12f)), frame.L(x * 0.5f, 22f)];
+            // Which way the road is taken at the gate: out through the far side of the gate from the turn, so the
+            // trailer, which cuts inside the tractor, clears the end of the fence.
+            var probe = _roads.Route(site.Gate, frame.Forward, bound, false);
+            var ahead = probe.FirstOrDefault(q => Vector2.Distance(q, site.Gate) > 12f);
+            var side = probe.Count == 0 ? 0f : MathF.Sign(Vector2.Dot(ahead - site.Gate, frame.Right));
+            return [frame.L(-side * 6f, MathF.Max(local.Y + 4f, 10f)), frame.L(-side * 4f, 21f)];
         }
         foreach (var lot in world.TruckLots)
         {
@@ -138,7 +158,8 @@ public sealed partial class Autopilot
         foreach (var fuel in world.FuelStations)
         {
             if (!fuel.Forecourt.Contains(p, 1f)) continue;
-            return [p + FlatDir(truck.Forward) * 16f];
+            // On out of the pump lane and clear of the canopy's pillars before heading for the gate.
+            return [p + FlatDir(truck.Forward) * 16f, p + FlatDir(truck.Forward) * 30f];
         }
         return [];
     }
@@ -153,6 +174,13 @@ public sealed partial class Autopilot
         var heading = from - before;
         if (heading.LengthSquared() < 1f) heading = FlatDir(truck.Forward);
         return _roads.Route(from, Vector2.Normalize(heading), to, trailer);
+    }
+
+    bool InsideFacility(Vector2 p)
+    {
+        var world = _roads.World;
+        return world.Sites.Any(s => s.Yard.Contains(p, 1f)) || world.FuelStations.Any(f => f.Forecourt.Contains(p, 1f))
+            || world.TruckLots.Any(l => l.Lot.Contains(p, 1f));
     }
 
     /// <summary>The right of a ground direction (x, z), seen from above with +z ahead.</summary>
@@ -186,13 +214,13 @@ public sealed partial class Autopilot
             var entry = _roads.NearestRoad(spot.L(0, -far)).Point;
             yield return DriveWithRetries(() =>
             {
-                var path = LeaveFacility(truck);
+                var path = LeaveFacility(truck, entry);
                 path.AddRange(RouteOn(truck, path, entry, trailer));
                 path.Add(spot.L(0, -far));
                 path.Add(spot.L(0, -far * 0.45f));
-                path.Add(spot.L(0, 4f));
+                path.Add(spot.L(0, 2.5f));
                 Start(path, truck);
-                return new Leg(path, MaxSpeed: trailer ? TrailerSpeed : SoloSpeed, Tolerance: 0.3f, Until: Done, What: station.fuel ? "to the pump" : "to the bay") { SlowFor = far + 12f };
+                return new Leg(path, MaxSpeed: trailer ? TrailerSpeed : SoloSpeed, Tolerance: 0.3f, Until: Done, What: station.fuel ? "to the pump" : "to the bay") { SlowFor = far + 12f, SlowSpeed = 3.5f };
             }, result);
         }
     }
@@ -229,8 +257,7 @@ public sealed partial class Autopilot
         for (var attempt = 0; attempt < 2 && !done(); attempt++)
         {
             // Along the road in the way the truck arrives, past the gate.
-            var path = LeaveFacility(truck);
-            var from = path.Count > 0 ? path[^1] : Xz(truck.Position);
+            var path = LeaveFacility(truck, gate);
             var route = RouteOn(truck, path, gate, false);
             path.AddRange(route);
             var arriving = route.Count >= 2 ? Vector2.Normalize(route[^1] - route[^2]) : _roads.NearestRoad(gate).Direction;
@@ -272,8 +299,7 @@ public sealed partial class Autopilot
         var gate = spot.L(0, YardGate);
         yield return DriveWithRetries(() =>
         {
-            var path = LeaveFacility(truck);
-            var from = path.Count > 0 ? path[^1] : Xz(truck.Position);
+            var path = LeaveFacility(truck, gate);
             path.AddRange(RouteOn(truck, path, gate, trailer));
             Vector2[] loop =
             [

@@ -51,27 +51,6 @@ public sealed class RoadRoutes
     /// <summary>How far right of the centre line the autopilot drives: the middle of its lane, clear of the islands at the roundabout's mouths.</summary>
     public const float Lane = 2.2f;
 
-    /// <summary>Cuts each sharp corner (a junction, the mouth of the roundabout) into two points either side of it,
-    /// so the way turns over a few metres, as a driver takes a corner, rather than at one point.</summary>
-    static void EaseCorners(List<Vector2> pts, float most)
-    {
-        for (var i = pts.Count - 2; i >= 1; i--)
-        {
-            var a = pts[i] - pts[i - 1];
-            var b = pts[i + 1] - pts[i];
-            var la = a.Length();
-            var lb = b.Length();
-            if (la < 1e-3f || lb < 1e-3f) continue;
-            var turn = MathF.Acos(Math.Clamp(Vector2.Dot(a / la, b / lb), -1f, 1f));
-            if (turn < 0.75f) continue;
-            var d = MathF.Min(most, MathF.Min(la, lb) * 0.5f);
-            var before = pts[i] - a / la * d;
-            var after = pts[i] + b / lb * d;
-            pts[i] = after;
-            pts.Insert(i, before);
-        }
-    }
-
     /// <summary>Shifts the points to the right of the way of travel.</summary>
     static void KeepRight(List<Vector2> pts, float offset)
     {
