@@ -11,7 +11,7 @@ namespace Haulwell.Bench;
 /// <summary>
 /// One frame of the level scene of level 19 on the whole map, in play: the truck driving with its engine on,
 /// the fuel draining, the timer, the arrow, the stations' markers, the chase camera and the HUD. Headless (no
-/// drawing): physics steps plus every behaviour.
+/// drawing): the action layer, physics steps plus every behaviour.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelFrameBench
@@ -43,8 +43,11 @@ public class LevelFrameBench
         var gp = _gp = _host.ActiveScene!.FindFirst<Haulwell.Game.Level.GamePlay>()!;
         gp.onClickObjectiveok();
         gp.EngineButton();
-        // Full lock at part throttle: circles in the depot yard for as long as the run lasts.
-        gp.carControllers!.External = new DriveInput(1f, 0.35f, 0f);
+        // Full lock at part throttle on the pad, through the action layer as a player drives: circles in the depot
+        // yard for as long as the run lasts.
+        _host.Input.GamepadConnected = true;
+        _host.Input.SetPadAxis(PadAxis.LeftX, 1f);
+        _host.Input.SetPadAxis(PadAxis.RightTrigger, 0.35f * (1f - DeadZone.Trigger) + DeadZone.Trigger);
         // Past start-up, first allocations and a few fuel ticks.
         for (var i = 0; i < 60 * 20; i++) _host.Frame(1f / 60f);
     }

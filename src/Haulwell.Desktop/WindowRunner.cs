@@ -30,6 +30,9 @@ public sealed unsafe class WindowRunner
     bool _msaa;
     int _graphicsVersion = -1;
     int _fullWidth, _fullHeight;
+    // The saved window mode as last applied: a run started with --window or --fullscreen keeps its mode until the
+    // player changes the setting (or presses F11), not whenever another graphics choice changes.
+    bool _fullscreenSetting;
 
     public WindowRunner(Host host, LaunchOptions options, Func<bool> cancelled)
     {
@@ -66,8 +69,9 @@ public sealed unsafe class WindowRunner
         var g = _host.Graphics;
         var flags = ConfigFlags.ResizableWindow;
         if (g.VSync) flags |= ConfigFlags.VSyncHint;
-        // Multisampling is chosen when the window opens: a change in the settings applies at the next start.
-        _msaa = MultisampleForced || g.Msaa;
+        // The settings' multisampling draws through an offscreen target, so it can change while the game runs;
+        // the environment's asks for a multisampled window instead.
+        _msaa = MultisampleForced;
         if (_msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -123,14 +127,17 @@ public sealed unsafe class WindowRunner
         Raylib.SetTargetFPS(CapForced ?? g.FrameCap);
         // --window and --fullscreen win over the saved choice for this run, without changing it.
         if (StartsFullscreen(_options, g)) EnterFullscreen(g.FullscreenWidth, g.FullscreenHeight);
+        _fullscreenSetting = g.Fullscreen;
         _graphicsVersion = g.Version;
-        log.Write($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()}, refresh {refresh} Hz, MSAA {(_msaa ? "4x" : "off")}, " +
+        log.Write($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()}, refresh {refresh} Hz, MSAA {(_msaa || g.Msaa ? "4x" : "off")}, " +
                   $"vsync {(g.VSync ? "on" : "off")}, frame cap {(CapForced ?? g.FrameCap) switch { 0 => "off", var n => n.ToString() }}, quality {g.Quality}, {g.Modes.Count} fullscreen modes");
 
         using var audio = new AudioMixer(_host.Audio, log);
         using var cache = new GpuCache();
         using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), log);
         using var renderer = new Renderer3D(cache, log);
+        using var msaa = new MsaaTarget();
+        if (!msaa.Available) log.Write("Multisampling in the settings is not available: the GL functions were not found");
         var ui = new UiRenderer(cache, fonts);
 
         _host.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -158,7 +165,14 @@ public sealed unsafe class WindowRunner
 
             var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
             _host.Frame(dt);
-            if (_host.Actions.Pressed(GameAction.Fullscreen)) _host.Graphics.Fullscreen = !Raylib.IsWindowFullscreen();
+            if (_host.Actions.Pressed(GameAction.Fullscreen))
+            {
+                var want = !Raylib.IsWindowFullscreen();
+                if (want) EnterFullscreen(_host.Graphics.FullscreenWidth, _host.Graphics.FullscreenHeight);
+                else LeaveFullscreen();
+                _fullscreenSetting = want;
+                _host.Graphics.Fullscreen = want;   // saved as the player's choice
+            }
             if (_host.Graphics.Version != _graphicsVersion) ApplyGraphics();
             var a2 = GC.GetAllocatedBytesForCurrentThread();
             audio.Update(_host.Audio);
@@ -177,7 +191,10 @@ public sealed unsafe class WindowRunner
             Raylib.BeginDrawing();
             if (!minimized)
             {
+                var sampled = !_msaa && _host.Graphics.Msaa && msaa.Begin(rw, rh);
+                if (!_host.Graphics.Msaa) msaa.Drop();
                 renderer.Draw(_host.ActiveScene, _host.ScreenWidth, _host.ScreenHeight);
+                if (sampled) msaa.End();
                 if (plain) PlayerScreenshot(hud: false);
                 var t1 = Stopwatch.GetTimestamp();
                 ui.Draw(_host, _host.ScreenWidth, _host.ScreenHeight);
@@ -199,7 +216,8 @@ public sealed unsafe class WindowRunner
                 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / statsFrames;
                 log.Write($"{statsFrames / statsClock.Elapsed.TotalSeconds:0.0} fps; per frame: 3D {Ms(_sceneTicks):0.0} ms, UI {Ms(_uiTicks):0.0} ms, present {Ms(_presentTicks):0.0} ms; " +
                           $"UI submit {Ms(ui.SubmitTicks):0.0} ms, {ui.Painter.Triangles / statsFrames} UI triangles; " +
-                          $"{st.Drawn} drawn in {st.DrawCalls} calls, {st.Culled} culled of {st.Renderers}; backend allocated {_backendBytes / (double)statsFrames:0} bytes per frame; {cache.MeshCount} meshes, {cache.TextureCount} textures on the GPU");
+                          $"{st.Drawn} drawn in {st.DrawCalls} calls, {st.Culled} culled of {st.Renderers}, {st.Vertices} vertices, {st.Triangles} triangles; " +
+                          $"{Environment.WorkingSet / (1 << 20)} MB resident ({GC.GetGCMemoryInfo().TotalCommittedBytes / (1 << 20)} MB managed); backend allocated {_backendBytes / (double)statsFrames:0} bytes per frame; {cache.MeshCount} meshes, {cache.TextureCount} textures on the GPU");
                 statsClock.Restart(); statsFrames = 0; _sceneTicks = _uiTicks = _presentTicks = _backendBytes = 0;
                 ui.SubmitTicks = 0; ui.Painter.Triangles = 0;
             }
@@ -272,7 +290,7 @@ public sealed unsafe class WindowRunner
     public static bool StartsFullscreen(LaunchOptions options, GraphicsSettings saved) =>
         options.Fullscreen || (!options.WindowGiven && saved.Fullscreen);
 
-    /// <summary>Applies the graphics choices that changed; multisampling only at the next start.</summary>
+    /// <summary>Applies the graphics choices that changed (multisampling is read every frame).</summary>
     void ApplyGraphics()
     {
         var g = _host.Graphics;
@@ -280,20 +298,20 @@ public sealed unsafe class WindowRunner
         if (g.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Raylib.SetTargetFPS(CapForced ?? g.FrameCap);
-        if (g.Fullscreen != Raylib.IsWindowFullscreen())
+        if (g.Fullscreen != _fullscreenSetting)
         {
+            _fullscreenSetting = g.Fullscreen;
             if (g.Fullscreen) EnterFullscreen(g.FullscreenWidth, g.FullscreenHeight);
             else LeaveFullscreen();
         }
-        else if (g.Fullscreen && (g.FullscreenWidth != _fullWidth || g.FullscreenHeight != _fullHeight))
+        else if (Raylib.IsWindowFullscreen() && (g.FullscreenWidth != _fullWidth || g.FullscreenHeight != _fullHeight))
         {
             // Another resolution: out and back in at the new mode.
             Raylib.ToggleFullscreen();
             EnterFullscreen(g.FullscreenWidth, g.FullscreenHeight, rememberWindow: false);
         }
         _host.Log.Write($"Graphics: {(Raylib.IsWindowFullscreen() ? $"fullscreen {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}" : "windowed")}, " +
-                        $"vsync {(g.VSync ? "on" : "off")}, frame cap {(g.FrameCap == 0 ? "off" : g.FrameCap.ToString())}, quality {g.Quality}" +
-                        (g.Msaa != _msaa ? $", 4x MSAA {(g.Msaa ? "on" : "off")} at the next start" : ""));
+                        $"vsync {(g.VSync ? "on" : "off")}, frame cap {(g.FrameCap == 0 ? "off" : g.FrameCap.ToString())}, 4x MSAA {(g.Msaa || _msaa ? "on" : "off")}, quality {g.Quality}");
     }
 
     /// <summary>Fullscreen at <paramref name="width"/> x <paramref name="height"/>, or the monitor's own size for 0 x 0.</summary>

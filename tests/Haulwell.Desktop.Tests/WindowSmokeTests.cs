@@ -12,7 +12,8 @@ public class WindowSmokeTests
         using var tmp = new TempFolder();
         var shot = Path.Combine(tmp.Path, "shots", "nested", "shot.png");
         var profile = Path.Combine(tmp.Path, "profile");
-        var r = GameProcess.Run("--exit-after", "4", "--screenshot", shot, "--profile", profile);
+        // Past the intro (about 4 s) and the main menu's fade from black: 4 s could land on the fade's black frame.
+        var r = GameProcess.Run("--exit-after", "7", "--screenshot", shot, "--profile", profile);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; stderr: {r.StdErr}");
         Assert.True(File.Exists(shot), "no screenshot was written");
         Assert.True(File.Exists(Path.Combine(profile, "haulwell.log")), "no log in the profile folder");
@@ -43,6 +44,33 @@ public class WindowSmokeTests
                 for (var x = 0; x < png.Width; x += 3) seen.Add(png.Pixel(x, y));
             Assert.True(seen.Count > 16, $"band {band} of the picture is nearly flat ({seen.Count} colours)");
         }
+    }
+}
+
+/// <summary>The saved graphics choices reach the window: multisampling drawn through its own target, the frame cap.</summary>
+[Collection(WindowCollection.Name)]
+public class WindowGraphicsTests
+{
+    [NeedsDisplayFact]
+    public void Saved_multisampling_and_frame_cap_apply_from_the_start_and_the_level_still_draws()
+    {
+        using var tmp = new TempFolder();
+        var profile = tmp["profile"];
+        var store = new Haulwell.Engine.PrefStore(profile);
+        store.SetString(Haulwell.Game.State.PrefKeys.Graphics, "fullscreen=0;width=0;height=0;vsync=0;cap=30;msaa=1;quality=Low");
+        store.Flush();
+        var shot = tmp["shot.png"];
+        var r = GameProcess.Run("--level", "3", "--exit-after", "5", "--screenshot", shot, "--profile", profile);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}; stderr: {r.StdErr}");
+        var log = File.ReadAllText(Path.Combine(profile, "haulwell.log"));
+        Assert.Contains("MSAA 4x, vsync off, frame cap 30, quality Low", log);
+        Assert.DoesNotContain("Multisampling in the settings is not available", log);
+        var png = PngImage.Read(shot);
+        // Left of the briefing, under the dashboard: only the 3D view (dimmed by the briefing's scrim) is there.
+        var colours = new HashSet<uint>();
+        for (var y = 180; y < 520; y += 2)
+            for (var x = 20; x < 280; x += 2) colours.Add(png.Pixel(x, y));
+        Assert.True(colours.Count > 100, $"only {colours.Count} colours left of the briefing: the multisampled view was not resolved onto the window");
     }
 }
 

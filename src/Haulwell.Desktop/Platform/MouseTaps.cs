@@ -13,8 +13,8 @@ namespace Haulwell.Desktop.Platform;
 /// </summary>
 /// <remarks>
 /// The native raylib build links its window library in without exporting it, so on Linux the two functions
-/// needed are found through the library file's own symbol table, relative to an exported raylib function.
-/// Where that is not possible the game falls back to raylib's polled state.
+/// needed are found through the library file's own symbol table, relative to an exported raylib function. On
+/// Windows the window's message handler is wrapped. Elsewhere (macOS) the game falls back to raylib's polled state.
 /// </remarks>
 public static unsafe class MouseTaps
 {
@@ -29,6 +29,7 @@ public static unsafe class MouseTaps
     public static string? Install()
     {
         if (Installed) return null;
+        if (OperatingSystem.IsWindows()) return InstallWindows();
         var problem = NativeGlfw.Open();
         if (problem != null) return problem;
         var set = NativeGlfw.Function("glfwSetMouseButtonCallback");
@@ -49,6 +50,41 @@ public static unsafe class MouseTaps
         Installed = true;
         return null;
     }
+
+    // On Windows the window's message handler is wrapped instead: button-down messages are counted, then passed on.
+    const int GwlpWndProc = -4;
+    static nint s_previousProc;
+
+    static string? InstallWindows()
+    {
+        if (!Environment.Is64BitProcess) return "button taps are read from the polled state in a 32-bit process";
+        var hwnd = (nint)Raylib.GetWindowHandle();
+        if (hwnd == 0) return "no window is open";
+        delegate* unmanaged[Stdcall]<nint, uint, nint, nint, nint> proc = &WndProc;
+        var previous = SetWindowLongPtrW(hwnd, GwlpWndProc, (nint)proc);
+        if (previous == 0) return "the window's message handler could not be wrapped";
+        s_previousProc = previous;
+        Installed = true;
+        return null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvStdcall)])]
+    static nint WndProc(nint hwnd, uint msg, nint wParam, nint lParam)
+    {
+        switch (msg)
+        {
+            case 0x0201: case 0x0203: s_presses[0]++; break;   // left down, left double click
+            case 0x0204: case 0x0206: s_presses[1]++; break;   // right
+            case 0x0207: case 0x0209: s_presses[2]++; break;   // middle
+        }
+        return CallWindowProcW(s_previousProc, hwnd, msg, wParam, lParam);
+    }
+
+    [DllImport("user32.dll")]
+    static extern nint SetWindowLongPtrW(nint hwnd, int index, nint value);
+
+    [DllImport("user32.dll")]
+    static extern nint CallWindowProcW(nint previous, nint hwnd, uint msg, nint wParam, nint lParam);
 
     /// <summary>Presses of <paramref name="button"/> (raylib's numbering) since the last call.</summary>
     public static int TakePresses(int button)

@@ -14,6 +14,7 @@ public sealed class GpuMesh
     internal RMesh Native;
     public int Version;
     public int IndexCount;
+    public int VertexCount;
     public Vector3 LocalCenter;
     public float LocalRadius;
     public long LastUsedFrame;
@@ -88,17 +89,16 @@ public sealed unsafe class GpuCache : IDisposable
 
         var rm = new RMesh { VertexCount = n, TriangleCount = idx.Length / 3 };
         rm.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
-        rm.Normals = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
         rm.TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
         rm.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
         rm.Indices = (ushort*)NativeMemory.Alloc((nuint)(idx.Length * sizeof(ushort)));
         try
         {
-            var pos = mesh.Positions; var nor = mesh.Normals; var uv = mesh.UVs; var col = mesh.Colors;
+            // No normals: the surface shader takes each face's from its plane.
+            var pos = mesh.Positions; var uv = mesh.UVs; var col = mesh.Colors;
             for (var i = 0; i < n; i++)
             {
                 rm.Vertices[i * 3] = pos[i].X; rm.Vertices[i * 3 + 1] = pos[i].Y; rm.Vertices[i * 3 + 2] = pos[i].Z;
-                rm.Normals[i * 3] = nor[i].X; rm.Normals[i * 3 + 1] = nor[i].Y; rm.Normals[i * 3 + 2] = nor[i].Z;
                 rm.TexCoords[i * 2] = uv[i].X; rm.TexCoords[i * 2 + 1] = uv[i].Y;
                 var c = col[i];
                 rm.Colors[i * 4] = Colors.ToByte(c.R); rm.Colors[i * 4 + 1] = Colors.ToByte(c.G);
@@ -110,12 +110,13 @@ public sealed unsafe class GpuCache : IDisposable
         finally
         {
             // The GPU holds the data now; keep only the buffer ids.
-            NativeMemory.Free(rm.Vertices); NativeMemory.Free(rm.Normals); NativeMemory.Free(rm.TexCoords);
+            NativeMemory.Free(rm.Vertices); NativeMemory.Free(rm.TexCoords);
             NativeMemory.Free(rm.Colors); NativeMemory.Free(rm.Indices);
-            rm.Vertices = null; rm.Normals = null; rm.TexCoords = null; rm.Colors = null; rm.Indices = null;
+            rm.Vertices = null; rm.TexCoords = null; rm.Colors = null; rm.Indices = null;
         }
         g.Native = rm;
         g.IndexCount = idx.Length;
+        g.VertexCount = n;
         return g;
     }
 

@@ -17,6 +17,8 @@ public struct RenderStats
     public int DrawCalls;
     /// <summary>Objects drawn (several may share one instanced call).</summary>
     public int Drawn;
+    /// <summary>Vertices and triangles sent to GL (each instance counts).</summary>
+    public int Vertices, Triangles;
 }
 
 /// <summary>
@@ -334,6 +336,8 @@ public sealed unsafe class Renderer3D : IDisposable
         Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
         _stats.DrawCalls++;
         _stats.Drawn += count;
+        _stats.Vertices += g.VertexCount * count;
+        _stats.Triangles += g.IndexCount / 3 * count;
     }
 
     void DrawElements(GpuMesh g)
@@ -342,6 +346,8 @@ public sealed unsafe class Renderer3D : IDisposable
         Rlgl.DrawVertexArrayElements(0, g.IndexCount, null);
         _stats.DrawCalls++;
         _stats.Drawn++;
+        _stats.Vertices += g.VertexCount;
+        _stats.Triangles += g.IndexCount / 3;
     }
 
     static void SetInt(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);

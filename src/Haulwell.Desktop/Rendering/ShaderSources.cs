@@ -11,30 +11,27 @@ static class ShaderSources
     /// <summary>Objects per instanced draw; the vertex shader holds this many model matrices.</summary>
     public const int MaxInstances = 32;
 
+    // Every surface is flat-shaded, so the normal comes from each triangle's own plane in the fragment shader
+    // (the screen-space derivatives of its position): corners shared between faces look the same as separate
+    // ones, and the vertex stage (one thread in software GL) has less to carry. Positions go over relative to
+    // the camera, which keeps those derivatives precise far from the origin.
     public const string SurfaceVertex =
         """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 uViewProj;
         uniform mat4 uModels[32];
         uniform vec2 uTexScale;
-        out vec3 vWorld;
-        out vec3 vNormal;
+        uniform vec3 uCamPos;
+        out vec3 vRel;
         out vec2 vUv;
         out vec4 vColor;
         void main()
         {
-            mat4 model = uModels[gl_InstanceID];
-            vec4 w = model * vec4(vertexPosition, 1.0);
-            vWorld = w.xyz;
-            // The inverse transpose of a scale-then-rotate matrix is the matrix itself with each local
-            // axis divided by its squared scale: cheap, and exact unless a parent's uneven scale skews a
-            // rotated child. (Vertex work runs on one thread in software GL, so it matters.)
-            vec3 s2 = vec3(dot(model[0].xyz, model[0].xyz), dot(model[1].xyz, model[1].xyz), dot(model[2].xyz, model[2].xyz));
-            vNormal = mat3(model) * (vertexNormal / max(s2, vec3(1e-12)));
+            vec4 w = uModels[gl_InstanceID] * vec4(vertexPosition, 1.0);
+            vRel = w.xyz - uCamPos;
             vUv = vertexTexCoord * uTexScale;
             vColor = vertexColor;
             gl_Position = uViewProj * w;
@@ -47,8 +44,7 @@ static class ShaderSources
     public const string SurfaceFragment =
         """
         #version 330
-        in vec3 vWorld;
-        in vec3 vNormal;
+        in vec3 vRel;
         in vec2 vUv;
         in vec4 vColor;
         uniform sampler2D uTex;
@@ -59,12 +55,11 @@ static class ShaderSources
         uniform vec3 uAmbient;
         uniform vec3 uFogColor;
         uniform float uFogDensity;
-        uniform vec3 uCamPos;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(uTex, vUv) * vColor * uColor;
-            float fog = 1.0 - exp(-uFogDensity * length(vWorld - uCamPos));
+            float fog = 1.0 - exp(-uFogDensity * length(vRel));
             if (uMode == 2)
             {
                 finalColor = vec4(base.rgb * (1.0 - fog), base.a);
@@ -73,8 +68,9 @@ static class ShaderSources
             vec3 col = base.rgb;
             if (uMode == 0)
             {
-                vec3 n = normalize(vNormal);
-                if (!gl_FrontFacing) n = -n;
+                // The face's plane, turned to the viewer (the side drawn is the side seen).
+                vec3 n = normalize(cross(dFdx(vRel), dFdy(vRel)));
+                if (dot(n, vRel) > 0.0) n = -n;
                 vec3 toSun = -normalize(uSunDir);
                 float ndl = max(dot(n, toSun), 0.0);
                 float up = n.y * 0.5 + 0.5;

@@ -51,6 +51,7 @@ public sealed class UiRenderer
             {
                 if (comps[c] is UiImage img && img.Enabled) DrawImage(img, r);
                 else if (comps[c] is UiText txt && txt.Enabled) DrawText(txt, r);
+                else if (comps[c] is UiShapes shapes && shapes.Enabled) DrawShapes(shapes, r);
             }
         }
 
@@ -117,6 +118,65 @@ public sealed class UiRenderer
             else _painter.OutlineBox(rect, radius, MathF.Max(1, w), outline, fill);
         }
     }
+
+    /// <summary>Vector shapes clipped to their rectangle (the minimap): lines with round joints, fans, discs.</summary>
+    static void DrawShapes(UiShapes sh, UiRect r)
+    {
+        var rect = r.ScreenRect;
+        if (rect.Width < 1 || rect.Height < 1 || sh.ShapeCount == 0) return;
+        var scale = r.CanvasScale;
+        var centre = rect.Center;
+        var tint = sh.Color;
+        Raylib.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        var points = sh.Points;
+        foreach (var s in sh.Shapes)
+        {
+            var colour = Colors.ToRaylib(Clamp(s.Color * tint));
+            if (colour.A == 0) continue;
+            // Widths are in view units for view shapes, reference units otherwise.
+            var unit = s.InView ? sh.ViewScale * scale : scale;
+            switch (s.Kind)
+            {
+                case UiShapeKind.Polyline:
+                {
+                    var w = MathF.Max(1f, s.Width * unit);
+                    var prev = Screen(sh, points[s.Start], s.InView, centre, scale);
+                    var joints = w >= 3f;
+                    if (joints) Raylib.DrawCircleSector(prev, w / 2, 0, 360, 10, colour);
+                    for (var i = 1; i < s.Count; i++)
+                    {
+                        var p = Screen(sh, points[s.Start + i], s.InView, centre, scale);
+                        Raylib.DrawLineEx(prev, p, w, colour);
+                        if (joints) Raylib.DrawCircleSector(p, w / 2, 0, 360, 10, colour);
+                        prev = p;
+                    }
+                    break;
+                }
+                case UiShapeKind.Polygon:
+                {
+                    var a = Screen(sh, points[s.Start], s.InView, centre, scale);
+                    for (var i = 2; i < s.Count; i++)
+                        Raylib.DrawTriangle(a, Screen(sh, points[s.Start + i - 1], s.InView, centre, scale), Screen(sh, points[s.Start + i], s.InView, centre, scale), colour);
+                    break;
+                }
+                case UiShapeKind.Disc:
+                    Raylib.DrawCircleSector(Screen(sh, points[s.Start], s.InView, centre, scale), MathF.Max(1f, s.Width * unit), 0, 360, 20, colour);
+                    break;
+                case UiShapeKind.Ring:
+                {
+                    var c = Screen(sh, points[s.Start], s.InView, centre, scale);
+                    var outer = s.Width * unit;
+                    var inner = MathF.Max(0f, outer - MathF.Max(1f, s.Extra * (s.InView ? sh.ViewScale * scale : scale)));
+                    Raylib.DrawRing(c, inner, outer, 0, 360, 36, colour);
+                    break;
+                }
+            }
+        }
+        Raylib.EndScissorMode();
+    }
+
+    static Vector2 Screen(UiShapes sh, Vector2 p, bool inView, Vector2 centre, float scale) =>
+        centre + (inView ? sh.ViewToLocal(p) : p) * scale;
 
     void HardOutline(Rect r, float w, EColor c, in FillRegion fill)
     {

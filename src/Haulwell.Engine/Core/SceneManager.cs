@@ -7,6 +7,7 @@ public sealed class SceneLoad
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
     internal int FramesLeft;
+    internal readonly long AskedAt = System.Diagnostics.Stopwatch.GetTimestamp();
     internal SceneLoad(int buildIndex, int frames) { BuildIndex = buildIndex; FramesLeft = frames; }
 }
 
@@ -20,6 +21,13 @@ public sealed class SceneManager
 
     /// <summary>Frames an asynchronous load takes before the scene is built (progress rises over them).</summary>
     public int AsyncLoadFrames { get; set; } = 6;
+
+    /// <summary>How far the work a scene is built from has come, 0 to 1, by build index (null: nothing to wait
+    /// for). An asynchronous load shows it as its progress and builds the scene once it reaches 1 and
+    /// <see cref="AsyncLoadFrames"/> have passed.</summary>
+    public Func<int, float>? Preparation { get; set; }
+
+    long _readyAskedAt, _syncAskedAt;
 
     internal SceneManager(Host host) { _host = host; }
 
@@ -38,6 +46,7 @@ public sealed class SceneManager
     {
         if (!_builders.ContainsKey(buildIndex)) { _host.Log.Write($"No scene with build index {buildIndex}"); return; }
         _pendingSync = buildIndex;
+        _syncAskedAt = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     public SceneLoad LoadAsync(int buildIndex)
@@ -72,23 +81,33 @@ public sealed class SceneManager
 
     internal void Tick()
     {
+        if (_readyAskedAt != 0)
+        {
+            // The frame after the build is the first one the player can act in.
+            _host.Log.Write($"Scene {ActiveIndex} ({Active?.Name}) ready {System.Diagnostics.Stopwatch.GetElapsedTime(_readyAskedAt).TotalMilliseconds:0} ms after it was asked for");
+            _readyAskedAt = 0;
+        }
         if (_pendingSync is { } idx)
         {
             _pendingSync = null;
             Replace(idx);
+            _readyAskedAt = _syncAskedAt;
             return;
         }
         for (var i = 0; i < _async.Count; i++)
         {
             var op = _async[i];
-            op.FramesLeft--;
-            op.Progress = Math.Min(0.9f, 0.9f * (1f - op.FramesLeft / (float)Math.Max(1, _host.Scenes.AsyncLoadFrames)));
+            var prepared = Math.Clamp(Preparation?.Invoke(op.BuildIndex) ?? 1f, 0f, 1f);
+            if (op.FramesLeft > 1 || prepared >= 1f) op.FramesLeft--;
+            var framed = 1f - op.FramesLeft / (float)Math.Max(1, _host.Scenes.AsyncLoadFrames);
+            op.Progress = Math.Max(op.Progress, Math.Min(0.9f, 0.9f * Math.Min(framed, prepared)));
             if (op.FramesLeft <= 0)
             {
                 _async.Clear();
                 Replace(op.BuildIndex);
                 op.Progress = 1f;
                 op.IsDone = true;
+                _readyAskedAt = op.AskedAt;
                 return;
             }
         }

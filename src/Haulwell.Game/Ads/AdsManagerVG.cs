@@ -27,8 +27,8 @@ public sealed class AdsManagerVG : Behaviour
     public string id_Game_EngineAd = GameSettings.Current.Adverts.EngineAds.GameId;
     public bool testMode_EngineAd = GameSettings.Current.Adverts.EngineAds.TestMode;
 
-    // AdColony's handlers are registered once for the life of the process, however many managers exist.
-    static bool s_callbacksRegistered;
+    // AdColony's handlers are registered once per host's network, however many managers it makes.
+    sealed class CallbacksRegistered { public bool Done; }
 
     const float RequestInterval = 15f;
 
@@ -82,8 +82,9 @@ public sealed class AdsManagerVG : Behaviour
 
     void AdColonyAdsCallbacks()
     {
-        if (s_callbacksRegistered) return;
-        s_callbacksRegistered = true;
+        var registered = Host.Services.Get<CallbacksRegistered>();
+        if (registered.Done) return;
+        registered.Done = true;
         var adColony = AdServices.AdColony;
         adColony.AdReceived += OnAdReceived;
         Log.Write("Called CallBacks_AdColony");
@@ -175,6 +176,5 @@ public sealed class AdsManagerVG : Behaviour
         id_RewardedVideoZone_AdColony = GameSettings.Current.Adverts.AdColony.RewardedZoneId;
         id_RewardedVideoZone_EngineAd = GameSettings.Current.Adverts.EngineAds.RewardedPlacementId;
         adcolonyRewardedVideoAd = null;
-        s_callbacksRegistered = false;
     }
 }

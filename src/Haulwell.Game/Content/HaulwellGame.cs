@@ -14,7 +14,16 @@ public sealed class HaulwellGame : IGameBootstrap
                 throw new ArgumentException($"--level must be between 1 and {PlayableLevels} (got {level})");
             GameConstantLocal.LevelId = level;
         }
+        // The first level's textures, map and sounds are made on other cores while the splash and menus run.
+        Level.LevelWarmUp.Start();
         GameBootstrap.Register(host);
+        if (!options.Headless)
+        {
+            // The loading bar follows that work, and the level is built the moment it is done (at once, usually).
+            // Headless runs keep whole frames to the load, however fast the machine: their frame counts repeat.
+            host.Scenes.Preparation = static index => index == SceneIndex.Level ? Level.LevelWarmUp.Progress : 1f;
+            host.Scenes.AsyncLoadFrames = 1;
+        }
         EnsureAdsManager(host);
         if (options.Autoplay)
         {

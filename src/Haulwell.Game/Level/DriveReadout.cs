@@ -50,7 +50,7 @@ public sealed class DriveReadout : Behaviour
     ForkController? Fork()
     {
         if (!GameConstantLocal.forkControls) return null;
-        if (_fork is not { IsAttached: true } || _fork.Object.IsDestroyed) _fork = Object.Scene?.FindFirst<ForkController>();
+        if (_fork is not { IsAttached: true } || _fork.Object.IsDestroyed || !_fork.Object.ActiveInHierarchy) _fork = Object.Scene?.FindFirst<ForkController>();
         return _fork;
     }
 
@@ -62,7 +62,7 @@ public sealed class DriveReadout : Behaviour
     {
         var vc = Driven();
         var kmh = vc == null ? 0 : (int)MathF.Round(vc.SpeedKmh);
-        if (kmh != _shownSpeed && speedText != null) { _shownSpeed = kmh; speedText.Text = kmh.ToString(CultureInfo.InvariantCulture); }
+        if (kmh != _shownSpeed && speedText != null) { _shownSpeed = kmh; speedText.Text = (uint)kmh < s_speeds.Length ? s_speeds[kmh] : kmh.ToString(CultureInfo.InvariantCulture); }
 
         var gear = GearLabel(vc);
         if (gear != _shownGear && gearText != null) { _shownGear = gear; gearText.Text = gear; }
@@ -101,8 +101,12 @@ public sealed class DriveReadout : Behaviour
         if (vc == null || vc.Body is { IsKinematic: true }) return "N";
         var d = vc.Dynamics;
         if (d.IsChangingGear && Math.Sign(d.TargetGear + 0.5f) != Math.Sign(d.Gear + 0.5f) && !PendingDirection(vc, out _)) return "N";
-        return d.Gear < 0 ? "R" : "D" + (d.Gear + 1).ToString(CultureInfo.InvariantCulture);
+        return d.Gear < 0 ? "R" : d.Gear < s_forward.Length ? s_forward[d.Gear] : "D" + (d.Gear + 1).ToString(CultureInfo.InvariantCulture);
     }
+
+    // Made once, so the dashboard allocates nothing per frame.
+    static readonly string[] s_forward = [.. Enumerable.Range(1, 16).Select(n => "D" + n.ToString(CultureInfo.InvariantCulture))];
+    static readonly string[] s_speeds = [.. Enumerable.Range(0, 400).Select(n => n.ToString(CultureInfo.InvariantCulture))];
 
     /// <summary>A change of direction the gearbox holds back because the vehicle still rolls the other way.</summary>
     public static bool PendingDirection(VehicleController? vc, out string wanted)

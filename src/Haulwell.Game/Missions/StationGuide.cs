@@ -105,7 +105,7 @@ public sealed class StationGuide : Behaviour
         // Looked up once, not walked for every frame.
         if (forklift)
         {
-            if (_fork is not { IsAttached: true } || _fork.Object.IsDestroyed) _fork = scene.FindFirst<ForkController>();
+            if (_fork is not { IsAttached: true } || _fork.Object.IsDestroyed || !_fork.Object.ActiveInHierarchy) _fork = scene.FindFirst<ForkController>();
             return _fork?.Object;
         }
         return (_gamePlay ??= scene.FindFirst<Level.GamePlay>())?.Vehicle;

@@ -50,6 +50,8 @@ public static class PrefKeys
     public const string ControlBindings = "ControlBindings";
     /// <summary>Window mode, resolution, vsync, frame cap, multisampling and quality (the engine's graphics settings).</summary>
     public const string Graphics = "Graphics";
+    /// <summary>1: the minimap turns with the truck (heading up); absent or 0: north up.</summary>
+    public const string MinimapHeadingUp = "MinimapHeadingUp";
 
     /// <summary>"Color" and 1 give "Color1": the number's decimal digits, no separator.</summary>
     public static string Color(int n) => "Color" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -111,7 +111,7 @@ public sealed class TrailerJoint : Behaviour
     internal void TakeUpPlacement()
     {
         if (Tractor == null || !Object.ActiveInHierarchy) return;
-        Model.Place(Tractor.Dynamics.HitchPosition, YawOf(Object.Forward));
+        Model.Place(Tractor.Dynamics.HitchPosition, YawOf(Object.Forward), Tractor.Dynamics.Heading);
         WritePose();
     }
 
@@ -152,8 +152,8 @@ public sealed class TrailerJoint : Behaviour
         {
             Blocked = true;
             Tractor.HoldRig(info.Normal);
-            // Stays where it was stopped, still on the fifth wheel.
-            m.Place(Tractor.Dynamics.HitchPosition, YawOf(Object.Forward));
+            // Stays where it was stopped, still on the fifth wheel, folded as it stands.
+            m.Place(Tractor.Dynamics.HitchPosition, YawOf(Object.Forward), Tractor.Dynamics.Heading);
         }
         WritePose();
     }

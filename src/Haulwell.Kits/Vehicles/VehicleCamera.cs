@@ -44,17 +44,21 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     /// <summary>Radius of the sphere swept from the vehicle to the camera: more than the near plane, so no wall is cut open.</summary>
     public float collisionRadius = 0.45f;
     /// <summary>How fast the camera pulls in in front of an obstacle, and how fast it eases back out (per second).</summary>
-    public float pullInSpeed = 14f, pullOutSpeed = 2.5f;
+    public float pullInSpeed = 9f, pullOutSpeed = 2.5f;
     /// <summary>Closest the camera comes to the look point when pulled in, metres.</summary>
     public float minDistance = 2.5f;
+    /// <summary>A tree crown this close to the camera's spot brings it in; further off it is looked past, metres.</summary>
+    public float crownMargin = 4f;
     /// <summary>Lowest the camera goes above the ground or a drivable surface, metres.</summary>
     public float groundClearance = 0.5f;
 
     float _yaw, _height, _distance;
-    float _clear = 1f;
+    float _clear = 1f, _lift;
     Scene? _blockersScene;
     ViewBlockers? _blockers;
     long _blockersLookFrame;
+    readonly List<Collider> _own = new();
+    readonly List<(SceneObject Body, Matrix4x4 Inverse, Vector3 Min, Vector3 Max)> _hulls = new();
     bool _snap = true;
     SceneObject? _hiddenHoodChild;
     SceneObject? _attachedTo;
@@ -181,7 +185,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             orbitX += i.PointerDelta.X * orbitSpeed;
             orbitY = Math.Clamp(orbitY + i.PointerDelta.Y * orbitSpeed, orbitMinY, orbitMaxY);
         }
-        if (i.Scroll != 0) orbitZoom = Math.Clamp(orbitZoom * MathF.Pow(0.9f, i.Scroll), orbitMinZoom, orbitMaxZoom);
+        // The wheel over the HUD (the minimap) is the HUD's.
+        if (i.Scroll != 0 && !Host.Ui.PointerOverUi) orbitZoom = Math.Clamp(orbitZoom * MathF.Pow(0.9f, i.Scroll), orbitMinZoom, orbitMaxZoom);
     }
 
     protected override void LateUpdate()
@@ -240,8 +245,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     /// <summary>
     /// Where the camera can be on the line from <paramref name="look"/> to <paramref name="wanted"/>: in front of the
-    /// first solid thing or view blocker a sphere of <see cref="collisionRadius"/> meets (quickly in, slowly back
-    /// out, so nothing pops), and never under the ground.
+    /// first solid thing a sphere of <see cref="collisionRadius"/> meets and out of any tree crown (quickly in, slowly
+    /// back out, so nothing pops), over the vehicle's own trailer, and never under the ground.
     /// </summary>
     Vector3 Unblocked(Vector3 look, Vector3 wanted, SceneObject car, float dt)
     {
@@ -253,10 +258,97 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         if (Host.Physics.SphereCast(look, collisionRadius, dir, len, PhysicsWorld.DefaultRaycastLayers, out var hit, car.GetComponent<Rigidbody>()))
             free = hit.Distance;
         var blockers = Blockers();
-        if (blockers != null && blockers.SphereCast(look, dir, free, collisionRadius, out var t)) free = t;
+        // A crown in the way further off is only looked past; one the camera would sit in or right behind is come out
+        // of, on the near side, so leaves never fill the view.
+        if (blockers != null && blockers.SphereCast(look, dir, free, collisionRadius, out var t, crownMargin)) free = t;
         var want = Math.Clamp(MathF.Max(free, MathF.Min(minDistance, len)) / len, 0f, 1f);
         _clear = _snap ? want : MathUtil.Lerp(_clear, want, MathUtil.Clamp01(dt * (want < _clear ? pullInSpeed : pullOutSpeed)));
-        return AboveGround(look + dir * (len * _clear), car);
+        var pos = look + dir * (len * _clear);
+        // Rises in step with how far it is pulled in, so the framing comes and goes without a jump.
+        var pulled = MathUtil.Clamp01((1f - _clear) / 0.2f);
+        var lift = pulled > 0 ? LiftOverRig(pos, look, car) * pulled : 0f;
+        _lift = _snap ? lift : MathUtil.Lerp(_lift, lift, MathUtil.Clamp01(dt * (lift > _lift ? pullInSpeed : pullOutSpeed)));
+        pos.Y += _lift;
+        return AboveGround(pos, car);
+    }
+
+    /// <summary>
+    /// Pulled in close, the camera may come down into the vehicle's own bodywork, or behind it (the trailer behind or
+    /// beside the cab): how far it rises to clear it and see the cab over it, instead of looking at the trailer's
+    /// side or from inside it.
+    /// </summary>
+    float LiftOverRig(Vector3 pos, Vector3 look, SceneObject car)
+    {
+        // Each body of the rig as one hull, in its own frame: a trailer's walls and roof make a box, not thin slabs.
+        _own.Clear();
+        car.GetComponentsInChildren(_own);
+        _hulls.Clear();
+        for (var i = 0; i < _own.Count; i++)
+        {
+            var c = _own[i];
+            if (c.IsTrigger || !c.IsLive || c.AttachedBody == null) continue;
+            var frame = c.AttachedBody.Object;
+            var k = 0;
+            while (k < _hulls.Count && _hulls[k].Body != frame) k++;
+            if (k == _hulls.Count)
+            {
+                Matrix4x4.Invert(frame.WorldMatrix, out var inv);
+                _hulls.Add((frame, inv, new Vector3(float.MaxValue), new Vector3(float.MinValue)));
+            }
+            var h = _hulls[k];
+            var box = c.GetWorldBox();
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var w = box.Center
+                        + box.AxisX * ((corner & 1) == 0 ? -box.HalfExtents.X : box.HalfExtents.X)
+                        + box.AxisY * ((corner & 2) == 0 ? -box.HalfExtents.Y : box.HalfExtents.Y)
+                        + box.AxisZ * ((corner & 4) == 0 ? -box.HalfExtents.Z : box.HalfExtents.Z);
+                var l = Vector3.Transform(w, h.Inverse);
+                h.Min = Vector3.Min(h.Min, l);
+                h.Max = Vector3.Max(h.Max, l);
+            }
+            _hulls[k] = h;
+        }
+        _own.Clear();
+        // The lowest rise that puts the camera out of every hull and lets it see the look point past them (the
+        // hull the look point is in, the cab's, excepted).
+        for (var lift = 0f; lift < MaxLift; lift += 0.25f)
+            if (ClearOfRig(pos + new Vector3(0, lift, 0), look)) return lift;
+        return MaxLift;
+    }
+
+    const float MaxLift = 8f;
+
+    bool ClearOfRig(Vector3 pos, Vector3 look)
+    {
+        var r = new Vector3(collisionRadius);
+        foreach (var h in _hulls)
+        {
+            var p = Vector3.Transform(pos, h.Inverse);
+            if (Inside(p, h.Min - r, h.Max + r)) return false;
+            var l = Vector3.Transform(look, h.Inverse);
+            if (!Inside(l, h.Min, h.Max) && SegmentHits(p, l, h.Min, h.Max)) return false;
+        }
+        return true;
+    }
+
+    static bool Inside(Vector3 p, Vector3 lo, Vector3 hi) => Vector3.Min(p, lo) == lo && Vector3.Max(p, hi) == hi;
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box.</summary>
+    static bool SegmentHits(Vector3 a, Vector3 b, Vector3 lo, Vector3 hi)
+    {
+        float t0 = 0, t1 = 1;
+        for (var i = 0; i < 3; i++)
+        {
+            float o = i == 0 ? a.X : i == 1 ? a.Y : a.Z, d = (i == 0 ? b.X : i == 1 ? b.Y : b.Z) - o;
+            float min = i == 0 ? lo.X : i == 1 ? lo.Y : lo.Z, max = i == 0 ? hi.X : i == 1 ? hi.Y : hi.Z;
+            if (MathF.Abs(d) < 1e-9f) { if (o < min || o > max) return false; continue; }
+            var u = (min - o) / d; var v = (max - o) / d;
+            if (u > v) (u, v) = (v, u);
+            t0 = MathF.Max(t0, u); t1 = MathF.Min(t1, v);
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     Vector3 AboveGround(Vector3 pos, SceneObject car)

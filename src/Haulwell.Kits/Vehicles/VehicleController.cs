@@ -172,7 +172,7 @@ public sealed class VehicleController : Behaviour, IHitchState
         var t = joint.Model;
         t.GroundHeight = _sampler;
         // Straight behind when its placement is the template's; otherwise where it stands.
-        t.Place(d.HitchPosition, YawRadians(joint.Object.Rotation));
+        t.Place(d.HitchPosition, YawRadians(joint.Object.Rotation), d.Heading);
         if (d.Trailer == null) d.AttachTrailer(t);
     }
 

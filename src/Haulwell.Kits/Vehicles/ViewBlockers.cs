@@ -4,8 +4,8 @@ using Haulwell.Engine;
 namespace Haulwell.Kits.Vehicles;
 
 /// <summary>
-/// Scenery that stops a camera but not a vehicle (tree crowns above the trunks): upright boxes on a coarse grid.
-/// A chase camera pulls in in front of them as it does in front of solid colliders.
+/// Scenery that a camera must not sit in but may look past (tree crowns above the trunks): upright boxes on a
+/// coarse grid. A chase camera whose spot falls inside one comes in to the near side of it.
 /// </summary>
 public sealed class ViewBlockers : Component
 {
@@ -66,18 +66,19 @@ public sealed class ViewBlockers : Component
     /// <summary>
     /// How far a sphere of <paramref name="radius"/> moves from <paramref name="origin"/> along the unit
     /// <paramref name="direction"/> before it meets a box, within <paramref name="maxDistance"/>; boxes it starts in
-    /// are skipped. False when it meets none.
+    /// are skipped, and with <paramref name="endMargin"/> so are those further than that from where the sphere ends
+    /// up at <paramref name="maxDistance"/>. False when it meets none.
     /// </summary>
-    public bool SphereCast(Vector3 origin, Vector3 direction, float maxDistance, float radius, out float distance)
+    public bool SphereCast(Vector3 origin, Vector3 direction, float maxDistance, float radius, out float distance, float endMargin = float.PositiveInfinity)
     {
         distance = maxDistance;
         if (!_built) Build();
         if (_nx == 0) return false;
         var end = origin + direction * maxDistance;
-        var lo = Vector3.Min(origin, end) - new Vector3(radius);
-        var hi = Vector3.Max(origin, end) + new Vector3(radius);
-        int cx0 = Math.Max(Cell(lo.X), _x0), cx1 = Math.Min(Cell(hi.X), _x0 + _nx - 1);
-        int cz0 = Math.Max(Cell(lo.Z), _z0), cz1 = Math.Min(Cell(hi.Z), _z0 + _nz - 1);
+        var from = Vector3.Min(origin, end) - new Vector3(radius);
+        var to = Vector3.Max(origin, end) + new Vector3(radius);
+        int cx0 = Math.Max(Cell(from.X), _x0), cx1 = Math.Min(Cell(to.X), _x0 + _nx - 1);
+        int cz0 = Math.Max(Cell(from.Z), _z0), cz1 = Math.Min(Cell(to.Z), _z0 + _nz - 1);
         var stamp = ++_stamp;
         var found = false;
         for (var z = cz0; z <= cz1; z++)
@@ -90,7 +91,11 @@ public sealed class ViewBlockers : Component
                     if (_seen[i] == stamp) continue;
                     _seen[i] = stamp;
                     var (a, b) = _boxes[i];
-                    if (Enter(origin, direction, a - new Vector3(radius), b + new Vector3(radius), distance, out var t))
+                    var lo = a - new Vector3(radius);
+                    var hi = b + new Vector3(radius);
+                    var m = new Vector3(endMargin);
+                    if (!float.IsPositiveInfinity(endMargin) && (Vector3.Min(end, lo - m) != lo - m || Vector3.Max(end, hi + m) != hi + m)) continue;
+                    if (Enter(origin, direction, lo, hi, distance, out var t))
                     {
                         distance = t;
                         found = true;

@@ -217,6 +217,36 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Async_load_waits_for_its_preparation_and_shows_it_as_progress()
+    {
+        var built = 0;
+        _host.Scenes.Register(1, "next", s => { built++; s.CreateObject("marker"); });
+        var prepared = 0f;
+        _host.Scenes.Preparation = i => i == 1 ? prepared : 1f;
+        _host.Scenes.AsyncLoadFrames = 2;
+        _run.Frames(1);
+        var op = _host.Scenes.LoadAsync(1);
+        _run.Frames(5);
+        Assert.False(op.IsDone);
+        Assert.Equal(0, built);
+        Assert.Equal(0f, op.Progress);
+        prepared = 0.5f;
+        _run.Frame();
+        Assert.Equal(0.45f, op.Progress, 3);
+        prepared = 0.25f;
+        _run.Frame();
+        Assert.Equal(0.45f, op.Progress, 3); // the bar never runs back
+        Assert.False(op.IsDone);
+        prepared = 1f;
+        _run.Frame();
+        Assert.True(op.IsDone);
+        Assert.Equal(1, built);
+        Assert.Equal(1, _host.Scenes.ActiveIndex);
+        _run.Frame();
+        Assert.Contains(_host.Log.Recent, l => l.Contains("Scene 1 (next) ready ", StringComparison.Ordinal) && l.Contains(" ms after it was asked for", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Finds_only_shown_objects_by_name_tag_and_type()
     {
         var a = _scene.CreateObject("A");

@@ -149,6 +149,50 @@ public class BindingTests
         Assert.False(f.A.PadLost);
     }
 
+    public static TheoryData<GameAction, int> EveryBoundSlot()
+    {
+        var d = new TheoryData<GameAction, int>();
+        var t = new BindingTable();
+        for (var a = 0; a < (int)GameAction.Count; a++)
+            for (var s = 0; s < ActionInfo.Slots; s++)
+                if (!t.Get((GameAction)a, s).IsNone) d.Add((GameAction)a, s);
+        return d;
+    }
+
+    /// <summary>Each default key and pad input, pressed and let go inside one frame where it can be (pads are polled).</summary>
+    [Theory]
+    [MemberData(nameof(EveryBoundSlot))]
+    public void Every_default_binding_presses_its_action_in_the_frame_it_arrives(GameAction a, int slot)
+    {
+        using var f = new Fixture();
+        var input = f.Host.Input;
+        var b = f.Host.Bindings.Get(a, slot);
+        input.GamepadConnected = true;
+        f.Run.Frame();
+        void Set(bool down)
+        {
+            switch (b.Kind)
+            {
+                case BindingKind.Key:
+                    if (b.Shift) input.SetKey(Key.LeftShift, down);
+                    input.SetKey((Key)b.Code, down);
+                    break;
+                case BindingKind.Mouse: input.SetMouseButton((MouseButton)b.Code, down); break;
+                case BindingKind.PadButton: input.SetPadButton((PadButton)b.Code, down); break;
+                case BindingKind.PadAxisPlus: input.SetPadAxis((PadAxis)b.Code, down ? 1 : 0); break;
+                case BindingKind.PadAxisMinus: input.SetPadAxis((PadAxis)b.Code, down ? -1 : 0); break;
+            }
+        }
+        Set(true);
+        if (!b.IsPad) Set(false);
+        f.Run.Frame();
+        Assert.True(f.A.Pressed(a), $"{b.Name} did not press {a}");
+        Assert.Equal(b.IsPad ? InputDevice.Gamepad : InputDevice.Keyboard, f.A.LastDevice);
+        Set(false);
+        f.Run.Frame();
+        Assert.False(f.A.Held(a), $"{b.Name} still holds {a}");
+    }
+
     sealed class Pedal : IActionSource
     {
         public float Throttle;

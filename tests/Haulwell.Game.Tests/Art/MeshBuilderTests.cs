@@ -134,11 +134,55 @@ public class MeshBuilderTests
         Assert.Equal(4, mesh.TriangleCount); // a flat box keeps only its top and bottom
     }
 
+    public static TheoryData<string, bool, int> SharedCases => new()
+    {
+        // One colour: a box's 24 corners are its 8 points; with texture coordinates only the corners where two
+        // faces' coordinates happen to agree are shared.
+        { "box", false, 8 },
+        { "box", true, 20 },
+        // Two colours meeting on a face: the seam keeps both colours' corners.
+        { "twoColours", false, 16 },
+        // The back of a double-sided quad is the same four corners wound the other way.
+        { "doubleSided", true, 4 },
+        { "rotatedTiled", true, 23 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedCases))]
+    public void Shared_corners_draw_the_same_triangles(string kind, bool keepUv, int vertices)
+    {
+        var b = new MeshBuilder();
+        switch (kind)
+        {
+            case "box": b.AddBox(new Vector3(1, 2, 3), new Vector3(2, 3, 4), Grey); break;
+            case "twoColours":
+                b.AddBox(Vector3.Zero, Vector3.One, Grey);
+                b.AddBox(new Vector3(1, 0, 0), Vector3.One, new Color(1, 0, 0));
+                break;
+            case "doubleSided": b.AddQuad(Vector3.Zero, Vector3.UnitX, new Vector3(1, 1, 0), Vector3.UnitY, Grey, null, true); break;
+            default: b.AddBox(new Vector3(5, 1, -2), new Vector3(6, 3.2f, 4), Quaternion.CreateFromYawPitchRoll(0.7f, 0, 0), Grey, new Vector2(3, 3.2f)); break;
+        }
+        var plain = b.Build(kind);
+        var shared = b.BuildShared(kind, keepUv);
+        Assert.Equal(vertices, shared.VertexCount);
+        Assert.Equal(plain.Indices.Length, shared.Indices.Length);
+        for (int i = 0; i < plain.Indices.Length; i++)
+        {
+            int p = plain.Indices[i], s = shared.Indices[i];
+            Assert.Equal(plain.Positions[p], shared.Positions[s]);
+            Assert.Equal(plain.Colors[p], shared.Colors[s]);
+            if (keepUv) Assert.Equal(plain.UVs[p], shared.UVs[s]);
+        }
+        Assert.Equal(plain.BoundsMin, shared.BoundsMin);
+        Assert.Equal(plain.BoundsMax, shared.BoundsMax);
+    }
+
     [Fact]
     public void Meshes_past_sixteen_bit_indices_are_refused()
     {
         var b = new MeshBuilder();
         while (b.VertexCount <= MeshBuilder.MaxVertices) b.AddBox(Vector3.Zero, Vector3.One, Grey);
         Assert.Throws<InvalidOperationException>(() => b.Build("huge"));
+        Assert.Throws<InvalidOperationException>(() => b.BuildShared("huge"));
     }
 }

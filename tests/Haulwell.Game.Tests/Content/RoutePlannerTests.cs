@@ -111,6 +111,17 @@ public class RoutePlannerTests
     }
 
     [Fact]
+    public void Within_one_yard_the_way_is_straight_across_it()
+    {
+        var yard = World.Sites.Single(s => s.Name == "Millbrook Foods");
+        var from = yard.Spot.ToWorld(new Vector2(8f, -30f));
+        var r = Planner.Plan(from, 0f, yard.Spot.Position);
+        Assert.Equal([from, yard.Spot.Position], r.Points);
+        Assert.Empty(r.Turns);
+        Assert.Equal(RoutePlaceKind.Yard, r.EndPlace);
+    }
+
+    [Fact]
     public void A_pump_is_approached_down_its_lane()
     {
         var station = World.FuelStations.Single(f => f.Name == "Central Truck Stop");

@@ -177,6 +177,22 @@ public class WorldLayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(WorldLayout.DefaultSeed)]
+    [InlineData(77)]
+    public void Trees_keep_their_crowns_clear_of_every_solid_box(int seed)
+    {
+        // Checked against every box, not the builder's grid of nearby ones.
+        var world = seed == WorldLayout.DefaultSeed ? World : WorldLayout.Create(seed);
+        var solids = world.Boxes.Where(b => b.Solid && b.Kind != WorldBoxKind.Ground).Select(b => b.Footprint).ToList();
+        foreach (var t in world.Trees)
+        {
+            var keep = t.TrunkRadius + t.CrownRadius * 0.6f;
+            foreach (var f in solids)
+                Assert.True(f.SignedDistance(t.Position) >= keep - 1e-4f, $"tree at {t.Position} is {f.SignedDistance(t.Position):0.00} m from a box at {f.Centre}, under its {keep:0.00} m");
+        }
+    }
+
     [Fact]
     public void Paint_lies_on_pavement_and_kerbs_never_cross_an_entrance()
     {

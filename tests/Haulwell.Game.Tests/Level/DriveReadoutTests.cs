@@ -116,6 +116,27 @@ public sealed class DriveReadoutTests
         Assert.Equal("FORKS " + metres.ToString("0.0", CultureInfo.InvariantCulture) + " m", Text(m.Scene, "ForkHeight/Text").Text);
     }
 
+    [Fact]
+    public void The_dashboard_follows_the_forklift_of_the_yard_in_use()
+    {
+        using var m = new MissionFixture(["L#1", "PF#1", "U#2", "PF#2"], groups: 2);
+        m.Ok();
+        m.Run.Frames(2);
+        var dash = Dash(m.Scene);
+        var first = dash.Driven()!;
+        Assert.NotSame(m.Controller, first);
+        // Boxes loaded, forklift parked: the first yard goes and the unloading yard brings its own forklift.
+        m.Objectives.updateCount(false, false);
+        m.Run.Frames(2);
+        m.Objectives.updateCount(true, true);
+        m.Run.Frames(3);
+        Assert.False(first.Object.ActiveInHierarchy);
+        var second = dash.Driven()!;
+        Assert.NotSame(first, second);
+        Assert.True(second.Object.ActiveInHierarchy);
+        Assert.True(dash.forkRow!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1, "SteerWheel", "12:30")]
     [InlineData(8, "Tilt", "62:30")]

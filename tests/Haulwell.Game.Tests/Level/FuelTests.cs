@@ -59,17 +59,20 @@ public class FuelTests
     }
 
     [Theory]
-    [InlineData(0.2f)] // more steps than a frame may run
-    [InlineData(0.5f)] // a stall past the longest frame the engine accepts
-    public void On_slow_frames_the_fuel_drains_on_the_same_clock_as_the_level_timer(float frame)
+    [InlineData(0.2f, 0)]   // ten steps a frame
+    [InlineData(0.5f, 0)]   // a stall past the longest frame the clock accepts
+    [InlineData(0.2f, 4)]   // more steps than a frame may run: the dropped time leaves the whole game clock
+    [InlineData(0.5f, 4)]
+    public void On_slow_frames_the_fuel_drains_on_the_same_clock_as_the_level_timer(float frame, int maxSteps)
     {
         using var f = Playing();
+        if (maxSteps > 0) f.Host.MaxStepsPerFrame = maxSteps;
         var timerAtStart = GameConstantLocal.timer;
         var timeAtStart = f.Host.Time.GameTime;
         f.Run.FrameTime = frame;
         f.Run.Frames(900);
         var timerRan = timerAtStart - GameConstantLocal.timer;
-        Assert.True(f.Host.Time.DroppedTime > 0, "the frames were slow enough to drop time");
+        Assert.Equal(maxSteps > 0, f.Host.Time.DroppedTime > 0);
         // The game clock and the level timer agree (the timer counts in single precision, so it drifts a little).
         Assert.InRange(f.Host.Time.GameTime - timeAtStart - timerRan, -0.5, 0.5);
         // So the drain ticks the timer allows are the ticks that happened.

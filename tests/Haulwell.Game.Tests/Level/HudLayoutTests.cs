@@ -20,7 +20,12 @@ namespace Haulwell.Game.Tests.Level;
 [Collection(RunState.Name)]
 public sealed class HudLayoutTests
 {
-    public static readonly (int W, int H)[] Sizes = [(320, 180), (480, 700), (1280, 720), (3840, 2160), (320, 700), (1600, 180)];
+    // The four asked for, the extremes of aspect at the smallest sizes, and the common desktop and phone shapes between.
+    public static readonly (int W, int H)[] Sizes =
+    [
+        (320, 180), (480, 700), (1280, 720), (3840, 2160), (320, 700), (1600, 180),
+        (320, 240), (360, 640), (640, 360), (800, 600), (1024, 768), (1366, 768), (2560, 1080), (1080, 1920), (1920, 1200),
+    ];
 
     public static TheoryData<int> Levels()
     {
@@ -30,7 +35,7 @@ public sealed class HudLayoutTests
     }
 
     /// <summary>A drawn element: its rectangle (the ink, for text) and the objects it belongs to.</summary>
-    sealed record Widget(UiRect Rect, Rect Box, bool IsText, string Name);
+    sealed record Widget(UiRect Rect, Rect Box, bool IsText, string Name, float FrameWidth = 0);
 
     static string PathOf(SceneObject o)
     {
@@ -64,7 +69,7 @@ public sealed class HudLayoutTests
             var img = o.GetComponent<UiImage>();
             if (r.ScreenRect.Width < 1 || r.ScreenRect.Height < 1) continue;
             if (img is { Enabled: true } && (img.Color.A > 0.01f || (img.OutlineWidth > 0 && img.OutlineColor.A > 0.01f)) && o.GetComponent<UiCanvas>() == null)
-                list.Add(new Widget(r, r.ScreenRect, false, PathOf(o)));
+                list.Add(new Widget(r, r.ScreenRect, false, PathOf(o), img.Color.A <= 0.01f ? img.OutlineWidth * r.CanvasScale : 0));
             var txt = o.GetComponent<UiText>();
             if (txt is { Enabled: true } && !string.IsNullOrEmpty(txt.Text) && txt.Color.A > 0.01f && r.ScreenRect.Width >= 1 && r.ScreenRect.Height >= 1)
                 list.Add(new Widget(r, Ink(txt, r), true, PathOf(o) + " \"" + txt.Text.Split('\n')[0] + "\""));
@@ -85,6 +90,14 @@ public sealed class HudLayoutTests
     static bool OnBackdrop(Widget text, Widget panel) =>
         text.IsText && !panel.IsText && text.Rect.Object.Parent == panel.Rect.Object.Parent && Inside(text.Box, panel.Box)
         && text.Rect.Object.Parent!.Children.ToList().IndexOf(panel.Rect.Object) < text.Rect.Object.Parent.Children.ToList().IndexOf(text.Rect.Object);
+
+    /// <summary>A frame (an outline with nothing filled) only covers its border: what lies within it is clear of it.</summary>
+    static bool InFrame(Widget inner, Widget frame)
+    {
+        if (frame.FrameWidth <= 0) return false;
+        var f = frame.Box; var w = frame.FrameWidth;
+        return Inside(inner.Box, new Rect(f.X + w, f.Y + w, f.Width - 2 * w, f.Height - 2 * w));
+    }
 
     /// <summary>A slider's knob lies on its bar by design: its parts count as one widget.</summary>
     static SceneObject? SliderOf(SceneObject o)
@@ -122,6 +135,7 @@ public sealed class HudLayoutTests
                 var b = widgets[j];
                 if (Related(a, b) && !(a.IsText && b.IsText)) continue;
                 if (OnBackdrop(a, b) || OnBackdrop(b, a)) continue;
+                if (InFrame(a, b) || InFrame(b, a)) continue;
                 if (a.Rect.Object == b.Rect.Object) continue;
                 if (Overlap(a.Box, b.Box)) yield return $"{where}: {a.Name} at {a.Box} overlaps {b.Name} at {b.Box}";
             }
@@ -165,7 +179,7 @@ public sealed class HudLayoutTests
     }
 
     /// <summary>Shows everything the HUD can show at once, each with its longest text.</summary>
-    static void ShowEverything(LevelFixture f)
+    static void ShowEverything(LevelFixture f, bool forklift)
     {
         var gp = f.Gp;
         var s = f.Scene;
@@ -176,13 +190,19 @@ public sealed class HudLayoutTests
         var dash = s.FindFirst<DriveReadout>()!;
         dash.notice!.SetActive(true);
         dash.noticeText!.Text = "Still rolling: reverse engages once you stop";
-        dash.forkRow!.SetActive(true);
+        dash.forkRow!.SetActive(forklift);
         dash.speedText!.Text = "188";
         dash.gearText!.Text = "D12";
         s.FindIncludingHidden("LowFuel")!.SetActive(true);
         gp.engineOnIndicator!.SetActive(true);
         gp.TurnOnEngine();
-        gp.lifterThrottle!.SetActive(true);
+        // The satnav's hint and map make way for the lifter, so the forklift and the truck are laid out apart.
+        gp.lifterThrottle!.SetActive(forklift);
+        if (!forklift && s.FindIncludingHidden(RouteGuideBuilder.HintName) is { } hint)
+        {
+            hint.SetActive(true);
+            foreach (var t in hint.Children) if (t.GetComponent<UiText>() is { } label) label.Text = t.Name == "Distance" ? "1,250 m to the drop-off" : "Roundabout in 150 m: 2nd exit";
+        }
         gp.currentCash!.Text = "x 1,234,567";
         if (gp.deductionAnimContainer!.ChildCount == 0) f.Host.Instantiate(gp.deductionAnimTemplate!, gp.deductionAnimContainer);
         var popup = gp.deductionAnimContainer.GetChild(0);
@@ -201,8 +221,8 @@ public sealed class HudLayoutTests
         using var f = new LevelFixture(level);
         f.Ok();
         f.Run.Frames(2);
-        ShowEverything(f);
         var problems = new List<string>();
+        foreach (var forklift in new[] { false, true })
         foreach (var mode in new[] { SteeringMode.Touch, SteeringMode.SteerWheel, SteeringMode.Tilt })
         {
             VehicleSettings.Of(f.Host).steeringWheelSteering = mode == SteeringMode.SteerWheel;
@@ -211,11 +231,16 @@ public sealed class HudLayoutTests
             {
                 f.Host.SetScreenSize(w, h);
                 f.Run.Frame();
-                ShowEverything(f);
+                ShowEverything(f, forklift);
                 f.Run.Frame();
                 Assert.Equal(mode == SteeringMode.Touch, f.Scene.FindFirst<DriveControls>()!.touchSet!.ActiveSelf);
                 var widgets = Visible(f.Host, o => !OnCanvas(o, HudBuilder.OverlayName) && !OnCanvas(o, Kits.Fader.ScreenFader.DefaultName));
-                problems.AddRange(Problems(widgets, w, h, $"level {level} HUD ({mode}) at {w}x{h}"));
+                if (!forklift && !Haulwell.Game.State.GameConstantLocal.forkControls && w >= 1280 && h >= 720)
+                {
+                    Assert.Contains(widgets, x => x.Name.Contains(RouteGuideBuilder.MapName));
+                    Assert.Contains(widgets, x => x.Name.Contains(RouteGuideBuilder.HintName));
+                }
+                problems.AddRange(Problems(widgets, w, h, $"level {level} HUD ({mode}{(forklift ? ", forklift" : "")}) at {w}x{h}"));
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));

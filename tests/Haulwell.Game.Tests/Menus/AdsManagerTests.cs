@@ -35,6 +35,35 @@ public class AdsManagerTests : IDisposable
     bool AdColonyAdHeld(float seconds = 5) => _game.Run.RunUntil(() => AdsManagerVG.adcolonyRewardedVideoAd != null, seconds);
 
     [Fact]
+    public void A_second_manager_on_the_same_game_adds_no_second_set_of_handlers_and_a_second_game_gets_its_own()
+    {
+        _game.AdColony = AdNetworkSettings.AlwaysFills();
+        StartManager();
+        Assert.True(AdColonyAdHeld());
+        // The splash's copy and one made by a start that skipped it (or a test) on the same host.
+        _game.Host.Instantiate(SplashSceneBuilder.AdsManager);
+        _game.Run.Seconds(3);
+        Assert.Equal(1, _game.Host.Log.Count("Called CallBacks_AdColony"));
+        AdsManagerVG.ShowRewardedVideoInterstitial();
+        Assert.True(_game.Run.RunUntil(() => AdsManagerVG.rewardedVideoCallBackReturned, 10));
+        _game.Run.Seconds(3);
+        // Each report was handled once.
+        Assert.Equal(1, _game.Host.Log.Count("RewardedVideoZone_AdColony Closed"));
+
+        // A second game in the same process (nothing reset in between) has its own networks, which need the
+        // handlers too.
+        using var second = new Haulwell.Engine.Host(new Haulwell.Engine.HostOptions { Seed = 12 });
+        var run = new Haulwell.Engine.Testing.HeadlessRunner(second);
+        Haulwell.Game.Content.GameBootstrap.Register(second);
+        AdServices.Of(second).Put(new AdColonyNetwork(AdNetworkSettings.AlwaysFills(), _game.Reachability),
+            new EngineAdService(AdNetworkSettings.NeverFills(), _game.Reachability, Placement), _game.Reachability);
+        second.Scenes.LoadNow(SceneIndex.LevelSelection);
+        second.Instantiate(SplashSceneBuilder.AdsManager);
+        Assert.True(run.RunUntil(() => second.Log.Contains("RewardedVideoZone_AdColony AD RECIEVED"), 5));
+        Assert.Equal(1, second.Log.Count("Called CallBacks_AdColony"));
+    }
+
+    [Fact]
     public void A_held_AdColony_ad_is_offered_first_and_the_slot_empties_when_it_shows()
     {
         _game.AdColony = AdNetworkSettings.AlwaysFills();

@@ -162,4 +162,26 @@ public sealed class StationGuideTests
         }
         Assert.Equal(1, m.Objectives.count);
     }
+
+    [Fact]
+    public void A_truck_backing_under_a_trailer_that_stops_short_is_told_to_back_up()
+    {
+        using var m = new MissionFixture(["C#1", "PF#1"]);
+        m.Ok();
+        var g = Guide(m, 0);
+        var banner = m.Scene.FindFirst<StationHintBanner>()!;
+        var s = g.Shape;
+        // Backing in along the spot, the way a player does, and stopping with the front short of the band's far edge.
+        for (var front = s.StopFar + 12f; front > s.StopFar + 0.4f; front -= 0.25f) FrontAt(m, g, front);
+        m.Body.IsKinematic = false;
+        m.Run.Seconds(StationGuide.SettleSeconds + 0.3f);
+        Assert.False(m.Gp.wrongSideText!.ActiveSelf);
+        Assert.Equal(StationGuide.BackUpText, banner.Shown);
+        Assert.Equal(0, m.Objectives.count);
+        // Backing on onto the band hitches, and the hint goes.
+        for (var front = s.StopFar + 0.4f; front > (s.StopNear + s.StopFar) / 2; front -= 0.1f) FrontAt(m, g, front);
+        m.Body.IsKinematic = false;
+        Assert.True(m.Run.RunUntil(() => m.Objectives.count == 1, 5f));
+        Assert.Null(banner.Shown);
+    }
 }

@@ -184,4 +184,48 @@ public sealed class TrailerPartsTests
         Exercise(m, model, "after a restart");
         _out.WriteLine($"{s_checks} checks of every part");
     }
+
+    [Theory]
+    [MemberData(nameof(TrailerModels))]
+    public void A_standing_trailers_solid_boxes_are_where_its_model_is_drawn(int model)
+    {
+        var trailer = StationTemplates.Trailer(model, LevelMaterials.Create());
+        static bool Shown(SceneObject o) { for (var c = o; c != null; c = c.Parent) if (!c.ActiveSelf) return false; return true; }
+        var all = new List<SceneObject>();
+        trailer.CollectHierarchy(all);
+        var points = new List<(Vector3 P, string Part)>();
+        foreach (var o in all)
+            if (Shown(o) && o.GetComponent<MeshRenderer>() is { Mesh: { } mesh })
+                foreach (var v in mesh.Positions) points.Add((Vector3.Transform(v, o.WorldMatrix), o.Name));
+        var solids = all.Where(Shown).Select(o => o.GetComponent<BoxCollider>()).Where(c => c is { IsTrigger: false }).Select(c => c!).ToList();
+        Assert.NotEmpty(solids);
+        var problems = new List<string>();
+        // Every solid box has the model drawn out to its sides; the skirt under the bed stands for the running gear
+        // and landing legs, which nothing drives between.
+        foreach (var c in solids)
+        {
+            if (c.Object.Name == "UnderrunCollider") continue;
+            var centre = Vector3.Transform(c.Center, c.Object.WorldMatrix);
+            var half = c.Size / 2;
+            var near = points.Where(p => MathF.Abs(p.P.X - centre.X) <= half.X + 0.2f && MathF.Abs(p.P.Z - centre.Z) <= half.Z + 0.2f
+                && p.P.Y >= centre.Y - half.Y - 0.05f && p.P.Y <= centre.Y + half.Y + 0.05f).Select(p => p.P).ToList();
+            if (near.Count == 0 || near.Max(p => p.X) < centre.X + half.X - 0.15f || near.Min(p => p.X) > centre.X - half.X + 0.15f
+                || near.Max(p => p.Z) < centre.Z + half.Z - 0.15f || near.Min(p => p.Z) > centre.Z - half.Z + 0.15f)
+                problems.Add($"{c.Object.Name}: nothing drawn out to its sides");
+        }
+        // Everything drawn above the bed stands inside a solid box (the rear doors swing, the lamps and rails stand proud).
+        var bed = Models.TrailerLayout.BedHeight + 0.25f;
+        foreach (var (p, part) in points)
+        {
+            if (p.Y < bed || part.StartsWith("Door", StringComparison.Ordinal)) continue;
+            var inside = solids.Any(c =>
+            {
+                var centre = Vector3.Transform(c.Center, c.Object.WorldMatrix);
+                var half = c.Size / 2 + new Vector3(0.12f);
+                return MathF.Abs(p.X - centre.X) <= half.X && MathF.Abs(p.Y - centre.Y) <= half.Y && MathF.Abs(p.Z - centre.Z) <= half.Z;
+            });
+            if (!inside) { problems.Add($"{part} drawn at {p} outside every solid box"); if (problems.Count > 8) break; }
+        }
+        Assert.True(problems.Count == 0, $"{Models.TrailerNames[model]}: {string.Join("; ", problems.Take(6))}");
+    }
 }

@@ -135,4 +135,26 @@ public sealed class TrapTests : IDisposable
         _out.WriteLine($"tree {offset:+0.0;-0.0} m {(trailer ? "with" : "without")} trailer: backed {back:0.0} m, past it after {t:0.0} s, {blockedLate} blocked steps on the way round");
         Assert.True(vc.Object.Position.Z > tree.Z + 8f, $"never got past the tree: at {vc.Object.Position}");
     }
+
+    [Fact]
+    public void A_trailer_held_by_a_wall_reports_the_fold_it_is_drawn_at()
+    {
+        var vc = Rig();
+        var joint = vc.OwnTrailer!;
+        // Folded 30°, backing into a wall across its tail.
+        joint.Object.Rotation = MathUtil.FromYawDegrees(-30f);
+        _yard.Run.Frames(3);
+        _yard.Wall(new Vector3(0, 1.5f, joint.Object.Position.Z - 6.5f), new Vector3(30, 3, 1));
+        Gear(vc, reverse: true);
+        var held = 0;
+        _yard.Drive(6, () =>
+        {
+            Yard.Cruise(vc, 1.5f);
+            var drawn = MathUtil.DeltaAngle(MathUtil.YawOf(joint.Object.Forward), MathUtil.YawOf(vc.Object.Forward));
+            if (joint.Blocked) held++;
+            Assert.True(MathF.Abs(drawn - joint.ArticulationDegrees) < 1f, $"reports {joint.ArticulationDegrees}° drawn at {drawn}° (held {joint.Blocked})");
+        });
+        _out.WriteLine($"held by the wall for {held} steps at {joint.ArticulationDegrees:0.0}°");
+        Assert.True(held > 10, "the wall never held the trailer");
+    }
 }

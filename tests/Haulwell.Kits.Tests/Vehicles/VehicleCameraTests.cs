@@ -190,8 +190,9 @@ public sealed class VehicleCameraTests : IDisposable
             case Obstacle.Building: blocker = _yard.Wall(new Vector3(0, 6f, z - 3), new Vector3(12, 12, 6)); break;
             case Obstacle.TreeCrown:
                 var crowns = _yard.Scene.CreateObject("Crowns").AddComponent(new ViewBlockers());
-                // A crown overhanging the road, its trunk well to the side.
-                crowns.Add(new Vector3(-3, 2.5f, z - 2), new Vector3(3, 9, z + 2));
+                // A crown overhanging the road where the camera would be, its trunk well to the side.
+                var camY = cam.Object.Position.Y;
+                crowns.Add(new Vector3(-3, 2.5f, -free - 4), new Vector3(3, camY + 3, z + 2));
                 break;
         }
         var steps = new List<float>();
@@ -221,6 +222,57 @@ public sealed class VehicleCameraTests : IDisposable
         _yard.Drive(3f, () => back.Add(Behind(cam, vc.Object)));
         for (var i = 1; i < back.Count; i++) Assert.True(back[i] - back[i - 1] < 0.35f, $"eased out by {back[i] - back[i - 1]:0.00} m in one frame");
         Assert.Equal(free, back[^1], 0);
+    }
+
+    [Fact]
+    public void A_tree_crown_between_the_truck_and_the_camera_is_looked_past_not_pulled_in_for()
+    {
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
+        var cam = Rig(vc);
+        _yard.Drive(2);
+        var at = cam.Object.Position;
+        var crowns = _yard.Scene.CreateObject("Crowns").AddComponent(new ViewBlockers());
+        crowns.Add(new Vector3(-3, 2.5f, at.Z * 0.6f), new Vector3(3, 9, at.Z * 0.4f));
+        _yard.Drive(1.5f);
+        Assert.Equal(1f, cam.PullIn);
+        Assert.Equal(at, cam.Object.Position);
+    }
+
+    [Fact]
+    public void Pulled_in_over_a_hitched_trailer_the_view_rises_over_it_instead_of_into_it()
+    {
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, TrailerProfile.CurtainSider);
+        var cam = Rig(vc);
+        _yard.Drive(2);
+        // Tree crowns from over the trailer's back half to past the camera: pulled in along the line to the cab, the
+        // camera would sit in the trailer.
+        var axle = vc.OwnTrailer!.Object.Position.Z;
+        var crowns = _yard.Scene.CreateObject("Crowns").AddComponent(new ViewBlockers());
+        crowns.Add(new Vector3(-4, 3.5f, axle - 40), new Vector3(4, 12, axle + 2));
+        var at = new List<Vector3>();
+        _yard.Drive(2, () => at.Add(cam.Object.Position));
+        var p = cam.Object.Position;
+        // Not inside the trailer's body (between its walls, under its roof) nor the cab's.
+        foreach (var body in new[] { vc.Object, vc.OwnTrailer.Object })
+        {
+            var parts = new List<Collider>();
+            body.GetComponentsInChildren(parts);
+            var local = body.InverseTransformPoint(p);
+            var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+            foreach (var c in parts.Where(c => !c.IsTrigger && c.AttachedBody?.Object == body))
+            {
+                var (a, b) = c.GetWorldBox().Bounds();
+                lo = Vector3.Min(lo, body.InverseTransformPoint(a)); lo = Vector3.Min(lo, body.InverseTransformPoint(b));
+                hi = Vector3.Max(hi, body.InverseTransformPoint(a)); hi = Vector3.Max(hi, body.InverseTransformPoint(b));
+            }
+            var inside = local.X > lo.X && local.X < hi.X && local.Y > lo.Y && local.Y < hi.Y && local.Z > lo.Z && local.Z < hi.Z;
+            Assert.False(inside, $"camera at {p} is inside '{body.Name}' ({lo} to {hi})");
+        }
+        Assert.True(cam.PullIn < 0.8f, $"pulled in to {cam.PullIn}");
+        // Coming in and rising over the trailer are one gentle move, not a jump.
+        var travel = Vector3.Distance(at[0], at[^1]);
+        for (var i = 1; i < at.Count; i++)
+            Assert.True(Vector3.Distance(at[i], at[i - 1]) < travel * 0.2f, $"moved {Vector3.Distance(at[i], at[i - 1]):0.00} m of {travel:0.00} m in one frame");
     }
 
     [Fact]

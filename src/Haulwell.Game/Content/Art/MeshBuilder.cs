@@ -575,6 +575,66 @@ public sealed class MeshBuilder
         return mesh;
     }
 
+    /// <summary>
+    /// Like <see cref="Build(string)"/>, but corners at one point with one colour (and one texture coordinate,
+    /// unless <paramref name="keepUv"/> is false: for untextured materials) become one vertex. The renderer shades
+    /// each triangle from its own plane, so sharing a corner between faces changes nothing on screen while the
+    /// vertex work (which software GL does on one thread) shrinks by half or more. A shared vertex keeps the
+    /// normal of its first corner.
+    /// </summary>
+    public Mesh BuildShared(string name, bool keepUv = true)
+    {
+        var n = _pos.Count;
+        if (n > MaxVertices)
+            throw new InvalidOperationException($"mesh '{name}' has {n} vertices; 16-bit indices allow {MaxVertices}");
+        // The look-up table is kept per thread: a map is merged into dozens of these, and a fresh table for each
+        // was most of the garbage the map's build left.
+        var map = s_corners ??= new Dictionary<Corner, ushort>(MaxVertices);
+        var remap = s_remap ??= new ushort[MaxVertices];
+        map.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var key = new Corner(_pos[i], keepUv ? _uv[i] : Vector2.Zero, _col[i].ToRgba32());
+            if (!map.TryGetValue(key, out var at))
+            {
+                at = (ushort)map.Count;
+                map.Add(key, at);
+            }
+            remap[i] = at;
+        }
+        var count = map.Count;
+        map.Clear();
+        var pos = new Vector3[count]; var nrm = new Vector3[count]; var uv = new Vector2[count]; var col = new Color[count];
+        for (int i = n - 1; i >= 0; i--)
+        {
+            // Back to front, so the first corner of each shared vertex is the one that stays.
+            int at = remap[i];
+            pos[at] = _pos[i]; nrm[at] = _nrm[i]; uv[at] = _uv[i]; col[at] = _col[i];
+        }
+        var mesh = new Mesh(name);
+        var idx = new ushort[_idx.Count];
+        for (int i = 0; i < idx.Length; i++) idx[i] = remap[_idx[i]];
+        mesh.Set(pos, nrm, uv, col, idx);
+        return mesh;
+    }
+
+    [ThreadStatic] static Dictionary<Corner, ushort>? s_corners;
+    [ThreadStatic] static ushort[]? s_remap;
+
+    readonly record struct Corner(Vector3 P, Vector2 Uv, uint Rgba)
+    {
+        public bool Equals(Corner o) => P == o.P && Uv == o.Uv && Rgba == o.Rgba;
+        public override int GetHashCode() => HashCode.Combine(P.X, P.Y, P.Z, Uv.X, Uv.Y, Rgba);
+    }
+
+    /// <summary>Makes room for <paramref name="vertices"/> more corners and <paramref name="indices"/> more indices.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        _pos.EnsureCapacity(_pos.Count + vertices); _nrm.EnsureCapacity(_pos.Count + vertices);
+        _uv.EnsureCapacity(_pos.Count + vertices); _col.EnsureCapacity(_pos.Count + vertices);
+        _idx.EnsureCapacity(_idx.Count + indices);
+    }
+
     public bool IsEmpty => _idx.Count == 0;
 }
 

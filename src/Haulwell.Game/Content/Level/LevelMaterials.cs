@@ -71,6 +71,12 @@ public sealed class LevelMaterials
     /// <summary>Lookup for <see cref="ModelObjects"/>.</summary>
     public Func<string, Material> Lookup => For;
 
+    /// <summary>Whether a model key's material shows a texture (the five looks' materials and those set in
+    /// <see cref="Make"/>); untextured ones may share corners whatever their texture coordinates.</summary>
+    public static bool IsTextured(string key) => key is MaterialKeys.Clif or MaterialKeys.Ground or MaterialKeys.Road
+        or MaterialKeys.Block or MaterialKeys.Tree1 or MaterialKeys.Yard or MaterialKeys.Warehouse
+        or MaterialKeys.ParkingLine or MaterialKeys.TrailerPaint;
+
     static Material Make(string key)
     {
         var hint = MaterialKeys.Hint(key);

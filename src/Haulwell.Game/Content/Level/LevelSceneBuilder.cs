@@ -122,7 +122,8 @@ public static class LevelSceneBuilder
         gp.restart = restart;
         var timer = scene.CreateObject("LevelTimer").AddComponent(new Timer());
 
-        HudBuilder.Build(scene, gp, timer, Art(), BriefOf(setup, GameConstantLocal.LevelId));
+        var hud = HudBuilder.Build(scene, gp, timer, Art(), BriefOf(setup, GameConstantLocal.LevelId));
+        if (setup.Map != null) RouteGuideBuilder.Build(scene, gp, hud, setup.Map);
         restart.confirm = RestartConfirm.Build(scene.Find(HudBuilder.OverlayName)!, restart);
         restart.underWay = () => !GameConstantLocal.isEnd && gp.missionScreen is not { ActiveSelf: true } && gp.loadingScreen is not { ActiveSelf: true };
         var controls = DriveControlsUi.Build(scene);
@@ -299,6 +300,8 @@ public static class LevelSceneBuilder
             Arrows = arrows,
             World = world == null ? null : (scene, materials) => LevelWorldBuilder.Build(scene, world, materials, out _),
             Layout = world,
+            // The levels file is laid on the shipped map, whether or not its geometry is built.
+            Map = world ?? WorldLayout.Default,
         };
     }
 }

@@ -44,6 +44,8 @@ public sealed record LevelSceneSetup
     public Action<Scene, LevelMaterials>? World { get; init; }
     /// <summary>The map's layout (its roads), for putting the truck back on the road; null with no map.</summary>
     public WorldLayout? Layout { get; init; }
+    /// <summary>The map the levels are laid on, for the satnav and the minimap; null shows neither.</summary>
+    public WorldLayout? Map { get; init; }
     /// <summary>Set when the level data could not be loaded: the scene shows this instead of a level.</summary>
     public string? LoadError { get; init; }
 }

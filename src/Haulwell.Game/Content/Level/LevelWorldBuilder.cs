@@ -33,15 +33,23 @@ public static class LevelWorldBuilder
     public sealed record Stats(int Meshes, int Vertices, int Colliders);
 
     /// <summary>The merged meshes and the solid boxes of one layout, made once: every scene load reuses them.</summary>
-    sealed record Built(List<BatchedMesh> Meshes, Vector3[] CellCentres, List<(string Name, Vector3 Position, Quaternion Rotation, Vector3 Size, bool Drivable)> Solids, int Vertices);
+    sealed record Built(List<BatchedMesh> Meshes, Vector3[] CellCentres, List<(string Name, Vector3 Position, Quaternion Rotation, Vector3 Size, bool Drivable)> Solids, int Vertices,
+        List<(Vector3 Min, Vector3 Max)> Crowns);
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<WorldLayout, Built> s_built = new();
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<WorldLayout, Lazy<Built>> s_built = new();
+
+    /// <summary>The layout's meshes, made on first use; a warm-up thread and the level build may ask at once.</summary>
+    static Built BuiltFor(WorldLayout w) =>
+        s_built.GetValue(w, static l => new Lazy<Built>(() => Make(l), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>Makes the layout's meshes now (off the main thread, ahead of the first level).</summary>
+    public static void Prepare(WorldLayout w) => BuiltFor(w);
 
     /// <summary>Builds the world under a new root object "World" and returns it. Its <see cref="WorldDetail"/>
     /// needs the viewer set.</summary>
     public static SceneObject Build(Scene scene, WorldLayout w, LevelMaterials materials, out Stats stats)
     {
-        var built = s_built.GetValue(w, Make);
+        var built = BuiltFor(w);
         var root = scene.CreateObject("World");
         var meshes = root.AddChild("Meshes");
         var cells = built.CellCentres.Length;
@@ -55,13 +63,9 @@ public static class LevelWorldBuilder
             else if (m.Detail == Detail.Far) { far[m.Cell].Add(r); r.Enabled = false; }
         }
         root.AddComponent(new WorldDetail()).SetCells(built.CellCentres, [.. near.Select(l => l.ToArray())], [.. far.Select(l => l.ToArray())]);
-        // Tree crowns stop the cameras, not the trucks: only the trunks are solid.
+        // Tree crowns keep the cameras out, not the trucks: only the trunks are solid.
         var crowns = root.AddComponent(new Haulwell.Kits.Vehicles.ViewBlockers());
-        foreach (var t in w.Trees)
-        {
-            var r = t.CrownRadius * 0.7f;
-            crowns.Add(t.Base + new Vector3(-r, t.Height * 0.3f, -r), t.Base + new Vector3(r, t.Height, r));
-        }
+        foreach (var (lo, hi) in built.Crowns) crowns.Add(lo, hi);
         var colliders = root.AddChild("Colliders");
         foreach (var (name, pos, rot, size, drivable) in built.Solids)
         {
@@ -76,9 +80,25 @@ public static class LevelWorldBuilder
 
     static Built Make(WorldLayout w)
     {
+        // The trees are half the vertices: they merge on another thread while the rest of the map does.
+        var treeSolids = new List<(string, Vector3, Quaternion, Vector3, bool)>(w.Trees.Count);
+        var treeCrowns = new List<(Vector3, Vector3)>(w.Trees.Count);
+        var treeMeshes = Task.Run(() =>
+        {
+            var trees = new StaticBatcher(WorldLayout.GroundHalfSize, TreeCells);
+            foreach (var t in w.Trees)
+            {
+                var (trunk, crownMin, crownMax) = Tree(trees, t);
+                treeCrowns.Add((crownMin, crownMax));
+                var h = MathF.Min(4f, t.Height * 0.5f);
+                // A square post a little inside the drawn trunk's round foot.
+                var d = trunk * 2f * 0.9f;
+                treeSolids.Add(("Trunk", t.Base + new Vector3(0, h / 2, 0), Quaternion.Identity, new Vector3(d, h, d), false));
+            }
+            return (Meshes: trees.Build(LevelMaterials.IsTextured), Centres: Enumerable.Range(0, trees.Cells * trees.Cells).Select(trees.CellCentre).ToArray());
+        });
         var batch = new StaticBatcher(WorldLayout.GroundHalfSize, Cells);
-        var trees = new StaticBatcher(WorldLayout.GroundHalfSize, TreeCells);
-        var solids = new List<(string, Vector3, Quaternion, Vector3, bool)>();
+        var solids = new List<(string, Vector3, Quaternion, Vector3, bool)>(w.Boxes.Count + w.Trees.Count);
         Ground(batch);
         Roads(batch, w);
         Paved(batch, w);
@@ -91,22 +111,14 @@ public static class LevelWorldBuilder
             var (centre, size) = SolidAsDrawn(b);
             solids.Add((b.Kind.ToString(), centre, WorldMath.Rotation(b.Yaw), size, step));
         }
-        foreach (var t in w.Trees)
-        {
-            var trunk = Tree(trees, t);
-            var h = MathF.Min(4f, t.Height * 0.5f);
-            // A square post a little inside the drawn trunk's round foot.
-            var d = trunk * 2f * 0.9f;
-            solids.Add(("Trunk", t.Base + new Vector3(0, h / 2, 0), Quaternion.Identity, new Vector3(d, h, d), false));
-        }
-        var meshes = batch.Build();
-        meshes.AddRange(trees.Build());
+        var meshes = batch.Build(LevelMaterials.IsTextured);
+        var (treeBatches, centres) = treeMeshes.GetAwaiter().GetResult();
+        meshes.AddRange(treeBatches);
+        solids.AddRange(treeSolids);
         var vertices = 0;
         foreach (var m in meshes) vertices += m.Mesh.VertexCount;
-        // Detail switches by the trees' grid; their cell numbers index these centres.
-        var centres = new Vector3[trees.Cells * trees.Cells];
-        for (var i = 0; i < centres.Length; i++) centres[i] = trees.CellCentre(i);
-        return new Built(meshes, centres, solids, vertices);
+        // Detail switches by the trees' grid: its cell numbers index the centres.
+        return new Built(meshes, centres, solids, vertices, treeCrowns);
     }
 
     // ---- surfaces -----------------------------------------------------------------------------------
@@ -347,8 +359,8 @@ public static class LevelWorldBuilder
         return Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(p);
     }
 
-    /// <summary>Draws a tree; returns the radius of its drawn trunk at the foot.</summary>
-    static float Tree(StaticBatcher batch, TreeSpot t)
+    /// <summary>Draws a tree; returns the radius of its drawn trunk at the foot and the world bounds of its crown.</summary>
+    static (float Trunk, Vector3 CrownMin, Vector3 CrownMax) Tree(StaticBatcher batch, TreeSpot t)
     {
         // Mostly the lighter shapes: broadleaf crowns cost five times the vertices of a pine.
         var hash = (int)(((uint)(t.Position.X * 73.13f) * 2654435761u) ^ ((uint)(t.Position.Y * 19.7f) * 40503u)) & 0x7FFFFFFF;
@@ -364,7 +376,16 @@ public static class LevelWorldBuilder
         var m = Matrix4x4.CreateScale(k) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(t.Base);
         batch.Add(model, m, Detail.Near);
         FarTree(batch, t, kind, yaw);
-        return Models.TreeTrunkFootRadius * k;
+        var foliage = model.Children.FirstOrDefault(c => c.Name == "Foliage")?.Mesh;
+        var (fMin, fMax) = foliage is { VertexCount: > 0 } ? (foliage.BoundsMin, foliage.BoundsMax) : (min, max);
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = Vector3.Transform(new Vector3((i & 1) == 0 ? fMin.X : fMax.X, (i & 2) == 0 ? fMin.Y : fMax.Y, (i & 4) == 0 ? fMin.Z : fMax.Z), m);
+            lo = Vector3.Min(lo, corner);
+            hi = Vector3.Max(hi, corner);
+        }
+        return (Models.TreeTrunkFootRadius * k, lo, hi);
     }
 
     static readonly Color FarTrunk = Color.FromHex(0x5D4037);

@@ -78,15 +78,17 @@ public sealed class StaticBatcher
         }
     }
 
-    /// <summary>The merged meshes, by material, then cell, then detail.</summary>
-    public List<BatchedMesh> Build()
+    /// <summary>The merged meshes, by material, then cell, then detail, with corners shared where they meet
+    /// (<see cref="MeshBuilder.BuildShared"/>); <paramref name="textured"/> says which materials need their
+    /// texture coordinates (all, when not given).</summary>
+    public List<BatchedMesh> Build(Func<string, bool>? textured = null)
     {
         var result = new List<BatchedMesh>();
         foreach (var ((material, cell, detail), list) in _batches
                      .OrderBy(k => k.Key.Material, StringComparer.Ordinal).ThenBy(k => k.Key.Cell).ThenBy(k => k.Key.Detail))
             for (var i = 0; i < list.Count; i++)
                 if (!list[i].IsEmpty)
-                    result.Add(new BatchedMesh(material, cell, detail, list[i].Build($"world.{material}.{cell}.{detail}.{i}")));
+                    result.Add(new BatchedMesh(material, cell, detail, list[i].BuildShared($"world.{material}.{cell}.{detail}.{i}", textured?.Invoke(material) ?? true)));
         _batches.Clear();
         return result;
     }

@@ -270,15 +270,17 @@ public static partial class StationTemplates
         return list;
     }
 
-    /// <summary>The solid shape of a yard's trailer model. Every model is drawn as a 13.6 m body with its ramp on
-    /// that body's rear sill, so the bed, walls and ramp are built to the same length: a shorter chassis left a
-    /// gap between the ramp and the bed that a forklift fell into.</summary>
-    public static Kits.Vehicles.Dynamics.TrailerProfile YardTrailerProfile(int index) => Kits.Vehicles.Dynamics.TrailerProfile.CurtainSider;
+    /// <summary>
+    /// The figures a standing trailer model's solid boxes are made from: every model is drawn 13.6 m long on the same
+    /// running gear; the box van and the container carry a closed box to 4 m, the flatbed only its deck.
+    /// </summary>
+    public static Kits.Vehicles.Dynamics.TrailerProfile ProfileOf(int index) =>
+        index == 1 ? Kits.Vehicles.Dynamics.TrailerProfile.CurtainSider with { Height = Models.TrailerLayout.BedHeight } : Kits.Vehicles.Dynamics.TrailerProfile.CurtainSider;
 
     /// <summary>Trailer model <paramref name="index"/> (0 box van, 1 flatbed, 2 container).</summary>
     public static SceneObject Trailer(int index, LevelMaterials materials)
     {
-        var profile = YardTrailerProfile(index);
+        var profile = ProfileOf(index);
         var root = new SceneObject("Trailer_" + Models.TrailerNames[index]);
         root.LocalPosition = TrailerPlace;
         root.AddComponent(new Rigidbody { IsKinematic = true, Mass = profile.EmptyMass });
@@ -289,11 +291,21 @@ public static partial class StationTemplates
         model.LocalPosition = new Vector3(0, 0, profile.KingpinToAxle);
         Kits.Vehicles.VehicleRigs.TrailerBoxes(root, profile, openRear: true);
         var bedFront = profile.KingpinToAxle + profile.KingpinSetback;
+        if (index == 1)
+        {
+            // The flatbed's headboard and the crates lashed against it.
+            const float hw = Models.TrailerLayout.HalfWidth, bed = Models.TrailerLayout.BedHeight;
+            Solid(root, "HeadboardCollider", new Vector3(-hw, bed, bedFront - 0.12f), new Vector3(hw, 2.8f, bedFront - 0.02f));
+            Solid(root, "CratesCollider", new Vector3(-hw, bed, bedFront - 2.6f), new Vector3(hw, bed + 1.78f, bedFront - 0.12f));
+        }
         var load = root.AddChild("LoadTrigger");
         Volume(load, "LoaderTrigger", new Vector3(0, profile.BedHeight + 1f, bedFront - profile.Length / 2), new Vector3(profile.Width - 0.3f, 2f, profile.Length - 1f));
         ExtendTrailer(root, index, materials);
         return root;
     }
+
+    static void Solid(SceneObject parent, string name, Vector3 min, Vector3 max) =>
+        parent.AddChild(name).AddComponent(new BoxCollider { Center = (min + max) / 2, Size = max - min });
 
     // ---- extension points for the mission behaviours ----------------------------------------------------
 

@@ -7,7 +7,7 @@ namespace Haulwell.Game.Content.Menus;
 /// <summary>
 /// The graphics page of the settings: window or fullscreen, the fullscreen resolution from the monitor's modes,
 /// vsync, the frame cap, 4× multisampling and the quality level. Each choice is stored and applied the moment it
-/// is made (multisampling when the game next starts: the window is made with it).
+/// is made.
 /// </summary>
 public sealed class GraphicsPage : Behaviour
 {
@@ -71,7 +71,7 @@ public sealed class GraphicsPage : Behaviour
         if (qualityNote != null)
             qualityNote.Text = string.Create(CultureInfo.InvariantCulture,
                 $"Draws {G.DrawDistance:0} m far; detailed trees within {G.DetailDistance:0} m");
-        if (msaaNote != null) msaaNote.Text = "Takes effect when the game next starts";
+        if (msaaNote != null) msaaNote.Text = "Smoother 3D edges; costs more";
     }
 
     // ---- building ---------------------------------------------------------------------------------------

@@ -156,7 +156,7 @@ public static partial class StationTemplates
 
     static partial void ExtendTrailer(SceneObject trailer, int index, LevelMaterials materials)
     {
-        var profile = YardTrailerProfile(index);
+        var profile = ProfileOf(index);
         var model = trailer.Find("Trailer_" + Models.TrailerNames[index]);
         var paint = model?.FindDeep("Body_paint")?.GetComponent<MeshRenderer>()?.Material;
         var h = trailer.AddComponent(new TrailerHandler

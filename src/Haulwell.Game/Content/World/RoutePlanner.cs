@@ -98,6 +98,16 @@ public sealed class RoutePlanner
             roadFrom = _places[startPlace].Gate;
         }
         var endPlace = PlaceAt(to);
+        if (startPlace >= 0 && startPlace == endPlace)
+        {
+            // Within one yard: straight across it.
+            route.EndPlace = _places[endPlace].Kind;
+            Add(route, from, -1);
+            Add(route, to, -1);
+            Tidy(route);
+            route.Found = true;
+            return true;
+        }
         var roadTo = to;
         if (endPlace >= 0)
         {

@@ -524,6 +524,36 @@ internal sealed class WorldBuilder(int seed)
         for (var i = 0; i < 1800; i++) TryTree(new Vector2(_rng.Range(-396f, 396f), _rng.Range(-396f, 396f)), 14f);
     }
 
+    /// <summary>Footprints of the solid boxes a tree must keep clear of, by the tree-spacing grid cell they reach
+    /// into; made once the boxes are all placed (trees add none), so each candidate looks at a few, not thousands.</summary>
+    private Dictionary<(int, int), List<Footprint>>? _blockers;
+
+    /// <summary>The farthest a tree keeps from a box: trunk 0.4 m plus 0.6 of a 3.5 m crown.</summary>
+    private const float MaxTreeKeep = 0.4f + 3.5f * 0.6f;
+
+    private List<Footprint> BlockersNear(Vector2 p)
+    {
+        if (_blockers == null)
+        {
+            _blockers = [];
+            foreach (var b in _boxes)
+            {
+                if (!b.Solid || b.Kind == WorldBoxKind.Ground) continue;
+                var f = b.Footprint;
+                var reach = f.HalfExtents.X + f.HalfExtents.Y + MaxTreeKeep;
+                for (var cz = (int)MathF.Floor((f.Centre.Y - reach) / 16f); cz <= (int)MathF.Floor((f.Centre.Y + reach) / 16f); cz++)
+                for (var cx = (int)MathF.Floor((f.Centre.X - reach) / 16f); cx <= (int)MathF.Floor((f.Centre.X + reach) / 16f); cx++)
+                {
+                    if (!_blockers.TryGetValue((cx, cz), out var list)) _blockers[(cx, cz)] = list = [];
+                    list.Add(f);
+                }
+            }
+        }
+        return _blockers.TryGetValue(((int)MathF.Floor(p.X / 16f), (int)MathF.Floor(p.Y / 16f)), out var near) ? near : s_noBlockers;
+    }
+
+    private static readonly List<Footprint> s_noBlockers = [];
+
     private void TryTree(Vector2 p, float spacing)
     {
         var height = _rng.Range(6f, 11f);
@@ -534,10 +564,8 @@ internal sealed class WorldBuilder(int seed)
         if (_index.SignedDistance(p) < 2.5f || PavedDistance(p) < 2.5f) return;
         foreach (var r in _reserved) if (r.Contains(p)) return;
         var keep = trunk + crown * 0.6f;
-        foreach (var b in _boxes)
+        foreach (var f in BlockersNear(p))
         {
-            if (!b.Solid || b.Kind == WorldBoxKind.Ground) continue;
-            var f = b.Footprint;
             if (Vector2.DistanceSquared(f.Centre, p) > MathF.Pow(f.HalfExtents.X + f.HalfExtents.Y + keep, 2f)) continue;
             if (f.SignedDistance(p) < keep) return;
         }

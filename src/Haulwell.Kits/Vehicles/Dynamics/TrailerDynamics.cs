@@ -92,13 +92,14 @@ public sealed class TrailerDynamics
 
     public Vector3 LocalToWorld(Vector3 local) => AxlePosition + Vector3.Transform(local, Rotation);
 
-    /// <summary>Puts the trailer down with its kingpin at <paramref name="kingpin"/>, facing <paramref name="heading"/>.</summary>
-    public void Place(Vector3 kingpin, float heading)
+    /// <summary>Puts the trailer down with its kingpin at <paramref name="kingpin"/>, facing <paramref name="heading"/>;
+    /// with <paramref name="tractorHeading"/> it keeps the fold that leaves against that tractor, else it counts as straight.</summary>
+    public void Place(Vector3 kingpin, float heading, float? tractorHeading = null)
     {
         Heading = MathUtil.WrapAngle(float.IsFinite(heading) ? heading : 0f);
         Speed = 0f;
-        ArticulationAngle = 0f;
-        AtArticulationLimit = false;
+        ArticulationAngle = tractorHeading is { } t && float.IsFinite(t) ? MathUtil.WrapAngle(t - Heading) : 0f;
+        AtArticulationLimit = MathF.Abs(ArticulationAngle) >= Profile.ArticulationLimit - LimitTolerance;
         MoveTo(kingpin);
     }
 

@@ -389,7 +389,7 @@ public sealed class VehicleDynamics
         trailer.GroundHeight ??= GroundHeight;
         float articulation = MathUtil.WrapAngle(_heading - trailer.Heading);
         float limit = trailer.Profile.ArticulationLimit;
-        trailer.Place(HitchPosition, _heading - Math.Clamp(articulation, -limit, limit));
+        trailer.Place(HitchPosition, _heading - Math.Clamp(articulation, -limit, limit), _heading);
         _trailer = trailer;
     }
 

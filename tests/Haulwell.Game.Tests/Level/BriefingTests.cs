@@ -1,0 +1,47 @@
+using Haulwell.Engine;
+using Haulwell.Game.Level;
+using Haulwell.Game.State;
+using Haulwell.Game.Tests.Level.Fixtures;
+using Xunit;
+
+namespace Haulwell.Game.Tests.Level;
+
+/// <summary>What the briefing tells a new player, level by level, with the keys the player really has.</summary>
+[Collection(RunState.Name)]
+public sealed class BriefingTests
+{
+    static string Tips(LevelFixture f) => f.Gp.missionScreen!.FindDeep("Tips")?.GetComponent<UiText>()?.Text ?? "";
+
+    [Theory]
+    // level, says the first-minutes basics, explains hitching, the pump, the forks
+    [InlineData(1, true, false, false, false)]
+    [InlineData(2, true, false, false, false)]
+    [InlineData(3, true, true, false, false)]
+    [InlineData(4, false, false, true, false)]
+    [InlineData(6, false, false, false, true)]
+    [InlineData(10, false, false, false, true)]
+    [InlineData(19, false, false, false, true)]
+    public void The_briefing_says_what_the_level_needs(int level, bool basics, bool hitch, bool pump, bool forks)
+    {
+        using var f = new LevelFixture(level);
+        var tips = Tips(f);
+        Assert.Equal(basics, tips.Contains("Press E to start the engine"));
+        Assert.Equal(basics, tips.Contains("Press G to change direction"));
+        Assert.Equal(basics, tips.Contains("Follow the arrow and the line on the road"));
+        Assert.Equal(basics, tips.Contains("Stop inside the glowing outline"));
+        Assert.Equal(hitch, tips.Contains("back the truck under its front"));
+        Assert.Equal(pump, tips.Contains("At the pump"));
+        Assert.Equal(forks, tips.Contains("Page Up / Page Down or the LIFT slider"));
+        Assert.Equal(!basics && !hitch && !pump && !forks, f.Gp.missionScreen!.FindDeep("Tips") == null);
+    }
+
+    [Fact]
+    public void A_rebound_key_is_named_in_the_briefing()
+    {
+        using var f = new LevelFixture(1);
+        f.Host.Bindings.Rebind(GameAction.Engine, 0, Binding.Of(Key.T));
+        f.Run.Frame();
+        Assert.Contains("Press T to start the engine", Tips(f));
+        Assert.DoesNotContain("Press E to start", Tips(f));
+    }
+}

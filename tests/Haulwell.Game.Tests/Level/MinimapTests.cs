@@ -1,0 +1,203 @@
+using System.Numerics;
+using Haulwell.Engine;
+using Haulwell.Game.Content.Level;
+using Haulwell.Game.Level;
+using Haulwell.Game.State;
+using Haulwell.Game.Tests.Level.Fixtures;
+using Xunit;
+
+namespace Haulwell.Game.Tests.Level;
+
+/// <summary>The minimap in the real level scene: what it draws, which way is up, zoom, when it hides, where it sits.</summary>
+[Collection(RunState.Name)]
+public class MinimapTests
+{
+    static Minimap Map(LevelFixture f) => f.Scene.FindFirst<Minimap>()!;
+    static SceneObject Panel(LevelFixture f) => f.Scene.FindIncludingHidden(RouteGuideBuilder.MapName)!;
+    static Vector2 Xz(Vector3 v) => new(v.X, v.Z);
+
+    static LevelFixture Playing(int level, Action<PrefStore>? prefs = null)
+    {
+        var f = new LevelFixture(level, prefs: prefs);
+        f.Ok();
+        f.Run.Frames(3);
+        return f;
+    }
+
+    [Fact]
+    public void It_draws_the_roads_the_way_the_next_station_the_later_ones_and_the_rig()
+    {
+        using var f = Playing(3);
+        var map = Map(f);
+        Assert.True(Panel(f).ActiveInHierarchy);
+        // Every road of the map, once.
+        var roads = map.ground!.Shapes.ToArray().Count(s => s.Kind == UiShapeKind.Polyline);
+        Assert.Equal(map.world!.Roads.Count, roads);
+        var live = map.live!;
+        var shapes = live.Shapes.ToArray();
+        var points = live.Points.ToArray();
+        // The way: a line that ends at the station the satnav leads to.
+        var guide = f.Scene.FindFirst<RouteGuide>()!;
+        var way = shapes.Where(s => s.Kind == UiShapeKind.Polyline).ToList();
+        Assert.NotEmpty(way);
+        Assert.Equal(guide.Route.Points[^1], points[way[^1].Start + way[^1].Count - 1]);
+        // Level 3: a hitch, then a drop-off. The later one is a dot at its place; the next has a ring round it.
+        var later = Xz(f.Container.GetChild(1).Position);
+        Assert.Contains(shapes, s => s.Kind == UiShapeKind.Disc && points[s.Start] == later);
+        var next = Xz(f.Container.GetChild(0).Position);
+        var local = live.ViewToLocal(next);
+        var size = Panel(f).GetComponent<UiRect>()!.Size;
+        if (MathF.Abs(local.X) < size.X / 2 - 10 && MathF.Abs(local.Y) < size.Y / 2 - 10)
+            Assert.Contains(shapes, s => s.Kind == UiShapeKind.Ring && points[s.Start] == next);
+        else
+            Assert.Contains(shapes, s => s.Kind == UiShapeKind.Disc && !s.InView);
+        // The cab's arrowhead points the way the truck faces.
+        var cab = shapes.Where(s => s.Kind == UiShapeKind.Polygon).Last();
+        var tip = points[cab.Start];
+        var at = Xz(f.Vehicle.Position);
+        var forward = Vector2.Normalize(Xz(f.Vehicle.Forward));
+        Assert.True(Vector2.Dot(Vector2.Normalize(tip - at), forward) > 0.99f);
+    }
+
+    [Fact]
+    public void Level_1_draws_the_hitched_trailer_behind_the_cab()
+    {
+        using var f = Playing(1);
+        Assert.True(f.Trailer!.ActiveInHierarchy);
+        var live = Map(f).live!;
+        var points = live.Points.ToArray();
+        var boxes = live.Shapes.ToArray().Where(s => s.Kind == UiShapeKind.Polygon && s.Count == 4).ToList();
+        var box = Assert.Single(boxes);
+        var centre = Vector2.Zero;
+        for (var i = 0; i < 4; i++) centre += points[box.Start + i] / 4f;
+        var back = Vector2.Dot(centre - Xz(f.Vehicle.Position), Vector2.Normalize(Xz(f.Vehicle.Forward)));
+        Assert.InRange(back, -14f, -3f);
+    }
+
+    [Fact]
+    public void North_up_or_heading_up_is_a_stored_setting_a_click_on_the_map_switches()
+    {
+        using (var f = Playing(3))
+        {
+            var map = Map(f);
+            Assert.False(map.headingUp);
+            var live = map.live!;
+            // North is up (screen y down).
+            var n = live.ViewToLocal(live.ViewCentre + Vector2.UnitY * 10f) - live.ViewToLocal(live.ViewCentre);
+            Assert.True(n.Y < -9.9f * live.ViewScale && MathF.Abs(n.X) < 0.01f);
+            Assert.True(f.Run.Click(RouteGuideBuilder.MapName));
+            f.Run.Frame();
+            Assert.True(map.headingUp);
+            Assert.Equal(1, f.Host.Prefs.GetInt(PrefKeys.MinimapHeadingUp));
+        }
+        // A new level keeps it: the truck's heading is up.
+        using (var f = Playing(5, p => p.SetInt(PrefKeys.MinimapHeadingUp, 1)))
+        {
+            var map = Map(f);
+            Assert.True(map.headingUp);
+            var live = map.live!;
+            var at = Xz(f.Vehicle.Position);
+            var ahead = live.ViewToLocal(at + Vector2.Normalize(Xz(f.Vehicle.Forward)) * 10f) - live.ViewToLocal(at);
+            Assert.True(ahead.Y < 0f && MathF.Abs(ahead.X) < 0.02f * MathF.Abs(ahead.Y), $"ahead is drawn at {ahead}");
+        }
+    }
+
+    [Fact]
+    public void The_wheel_over_the_map_zooms_it_and_elsewhere_does_not()
+    {
+        using var f = Playing(3);
+        var map = Map(f);
+        var span = map.span;
+        var rect = Panel(f).GetComponent<UiRect>()!.ScreenRect;
+        f.Host.Input.SetPointer(rect.Center);
+        f.Host.Input.AddScroll(2f);
+        f.Run.Frame();
+        Assert.Equal(span * Minimap.ZoomStep * Minimap.ZoomStep, map.span, 0.01f);
+        // Drawn at that zoom: the map's width is the span.
+        Assert.Equal(Panel(f).GetComponent<UiRect>()!.Size.X / map.span, map.live!.ViewScale, 0.001f);
+        f.Host.Input.SetPointer(new Vector2(10f, 700f));
+        f.Host.Input.AddScroll(3f);
+        f.Run.Frame();
+        Assert.Equal(span * Minimap.ZoomStep * Minimap.ZoomStep, map.span, 0.01f);
+        // Never past its limits.
+        f.Host.Input.SetPointer(rect.Center);
+        f.Host.Input.AddScroll(-100f);
+        f.Run.Frame();
+        Assert.Equal(Minimap.MaxSpan, map.span);
+    }
+
+    [Fact]
+    public void It_hides_while_the_forklift_works()
+    {
+        // Level 6 begins with the forklift loading a trailer in its yard.
+        using (var fork = Playing(6))
+        {
+            Assert.True(GameConstantLocal.forkControls);
+            Assert.False(Panel(fork).ActiveSelf);
+        }
+        using var f = Playing(3);
+        Assert.True(Panel(f).ActiveSelf);
+        GameConstantLocal.forkControls = true;
+        f.Gp.lifterThrottle!.SetActive(true);
+        f.Run.Frame();
+        Assert.False(Panel(f).ActiveSelf);
+        Assert.False(f.Scene.FindIncludingHidden(RouteGuideBuilder.HintName)!.ActiveSelf);
+        GameConstantLocal.forkControls = false;
+        f.Gp.lifterThrottle.SetActive(false);
+        f.Run.Frame();
+        Assert.True(Panel(f).ActiveSelf);
+    }
+
+    public static TheoryData<int, int> Sizes => new() { { 320, 180 }, { 480, 700 }, { 1280, 720 }, { 3840, 2160 }, { 320, 700 }, { 1600, 180 }, { 1920, 800 } };
+
+    /// <summary>The hint and the map against everything else the HUD can show with them (all but the forklift's
+    /// lifter, which hides them): no overlap, on the screen, and the map there whenever the window has room.</summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_hint_and_the_map_keep_clear_of_every_other_hud_panel(int w, int h)
+    {
+        using var f = Playing(19);
+        f.Host.SetScreenSize(w, h);
+        f.Run.Frame();
+        f.Gp.objectiveStatemenScreen!.SetActive(true);
+        f.Scene.FindIncludingHidden("LowFuel")!.SetActive(true);
+        f.Gp.engineOnIndicator!.SetActive(true);
+        f.Gp.TurnOnEngine();
+        f.Gp.wrongSideText!.SetActive(true);
+        if (f.Gp.deductionAnimContainer!.ChildCount == 0) f.Host.Instantiate(f.Gp.deductionAnimTemplate!, f.Gp.deductionAnimContainer);
+        f.Gp.deductionAnimContainer.GetChild(0).SetActive(true);
+        f.Run.Frame();
+        f.Host.Ui.Layout();
+        var mine = new[] { f.Scene.FindIncludingHidden(RouteGuideBuilder.HintName)!, Panel(f) };
+        Assert.True(mine[0].ActiveInHierarchy, "the hint should show");
+        var screen = new Rect(0, 0, w, h);
+        var problems = new List<string>();
+        foreach (var m in mine.Where(m => m.ActiveInHierarchy))
+        {
+            var a = m.GetComponent<UiRect>()!.ScreenRect;
+            if (a.X < -0.5f || a.Y < -0.5f || a.Right > w + 0.5f || a.Bottom > h + 0.5f) problems.Add($"{m.Name} at {a} leaves the {screen}");
+            foreach (var r in f.Host.Ui.DrawOrder)
+            {
+                var o = r.Object;
+                if (!o.ActiveInHierarchy || o == m || o.IsChildOf(m) || mine.Any(x => x == o || o.IsChildOf(x))) continue;
+                if (r.ScreenRect.Width >= w - 1 && r.ScreenRect.Height >= h - 1) continue;
+                var drawn = o.GetComponent<UiImage>() is { Enabled: true } img && (img.Color.A > 0.01f || img.OutlineWidth > 0)
+                            || o.GetComponent<UiText>() is { Enabled: true } t && t.Text.Length > 0;
+                if (!drawn || OnOverlay(o)) continue;
+                var b = r.ScreenRect;
+                if (a.X + 0.75f < b.Right && b.X + 0.75f < a.Right && a.Y + 0.75f < b.Bottom && b.Y + 0.75f < a.Bottom)
+                    problems.Add($"{m.Name} at {a} overlaps {o.Name} at {b}");
+            }
+        }
+        Assert.True(problems.Count == 0, $"{w}x{h}:\n" + string.Join("\n", problems));
+        // At the usual sizes there is room for a map that reads: a quarter of the window across.
+        if (h >= 360 && w >= 480) Assert.True(Panel(f).ActiveInHierarchy && Panel(f).GetComponent<UiRect>()!.ScreenRect.Height >= MathF.Min(w, h) / 4f, $"no map at {w}x{h}");
+    }
+
+    static bool OnOverlay(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<UiCanvas>() != null) return p.Name != HudBuilder.CanvasName && p.Name != "DriveControls";
+        return false;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Haulwell.Engine;
+using Haulwell.Game.Content.Level;
+using Haulwell.Game.Content.World;
+using Haulwell.Game.Level;
+using Haulwell.Game.State;
+using Haulwell.Game.Tests.Level.Fixtures;
+using Xunit;
+
+namespace Haulwell.Game.Tests.Level;
+
+/// <summary>The satnav in the real level scene on the real map: the way it shows, its hint, its ribbon.</summary>
+[Collection(RunState.Name)]
+public class RouteGuideTests
+{
+    static RouteGuide Guide(LevelFixture f) => f.Scene.FindFirst<RouteGuide>()!;
+
+    static UiText Label(LevelFixture f, string name) => f.Scene.FindIncludingHidden(RouteGuideBuilder.HintName)!.Find(name)!.GetComponent<UiText>()!;
+
+    static Vector2 Xz(Vector3 v) => new(v.X, v.Z);
+
+    [Fact]
+    public void Level_1_shows_the_way_to_the_drop_off_with_the_turn_ahead()
+    {
+        using var f = new LevelFixture(1, LevelFixture.Shipped(world: true));
+        var guide = Guide(f);
+        f.Run.Frames(2);
+        // Not under the briefing.
+        Assert.False(guide.Showing);
+        Assert.False(f.Scene.FindIncludingHidden(RouteGuideBuilder.HintName)!.ActiveSelf);
+        f.Ok();
+        f.Run.Frames(2);
+        Assert.True(guide.Showing);
+        var spot = f.Container.GetChild(0);
+        Assert.Same(spot, guide.Target);
+        Assert.Equal(Xz(spot.Position), guide.Route.Points[^1]);
+        // From the centre line level with the truck.
+        Assert.True(Vector2.Distance(Xz(f.Vehicle.Position), guide.Route.Points[0]) < 3f);
+        // North up the ring road, left onto Main Street West, then right into the yard.
+        var turn = guide.Route.Turns.First(t => t.IsTurn);
+        Assert.Equal(RouteTurnKind.Left, turn.Kind);
+        Assert.Equal(new Vector2(-400f, 0f), turn.Position);
+        var metres = RouteTexts.Step(turn.Distance - guide.Along);
+        Assert.Equal($"Turn left in {metres} m", Label(f, "Turn").Text);
+        Assert.Equal($"{RouteTexts.Step(guide.Remaining)} m to the drop-off bay", Label(f, "Distance").Text);
+        Assert.Equal(RouteTurnKind.EnterRight, guide.Route.Turns[^1].Kind);
+        Assert.True(f.Scene.FindIncludingHidden(RouteGuideBuilder.HintName)!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_way_is_planned_again_when_the_truck_leaves_it_and_when_the_station_changes()
+    {
+        using var f = new LevelFixture(3, LevelFixture.Shipped(world: true));
+        f.Ok();
+        f.Run.Frames(2);
+        var guide = Guide(f);
+        var plans = guide.Plans;
+        var first = guide.Target;
+        // Standing still, nothing is planned again.
+        f.Run.Frames(60);
+        Assert.Equal(plans, guide.Plans);
+        // Put down on another road, facing east: a new way from there.
+        f.Body.IsKinematic = true;
+        f.Vehicle.Position = new Vector3(-300f, 0f, -2f);
+        f.Vehicle.Rotation = MathUtil.FromYawDegrees(90f);
+        f.Run.Frames(3);
+        Assert.Equal(plans + 1, guide.Plans);
+        Assert.True(Vector2.Distance(guide.Route.Points[0], new Vector2(-300f, -2f)) < 3f);
+        Assert.True(Vector2.Dot(guide.Route.DirectionAt(guide.Along + 5f), Vector2.UnitX) > 0.9f, "it should set off the way the truck faces");
+        // The hitch done: the way leads to the drop-off.
+        f.Objectives.updateCount(false, false);
+        f.Run.Frames(2);
+        Assert.NotSame(first, guide.Target);
+        Assert.Same(f.Container.GetChild(1), guide.Target);
+        Assert.Equal(Xz(f.Container.GetChild(1).Position), guide.Route.Points[^1]);
+    }
+
+    [Fact]
+    public void The_ribbon_lies_on_the_way_ahead_and_is_rebuilt_only_as_the_truck_passes_its_points()
+    {
+        using var f = new LevelFixture(1, LevelFixture.Shipped(world: true));
+        f.Ok();
+        f.Run.Frames(2);
+        var guide = Guide(f);
+        var ribbon = f.Scene.FindIncludingHidden(RouteGuideBuilder.RibbonName)!.GetComponent<MeshRenderer>()!;
+        Assert.True(ribbon.Enabled);
+        var mesh = ribbon.Mesh!;
+        var version = mesh.Version;
+        f.Run.Frames(30);
+        Assert.Equal(version, mesh.Version);
+        // Every painted vertex lies beside the way, on the road surface.
+        var route = guide.Route;
+        var drawn = 0;
+        foreach (var p in mesh.Positions)
+        {
+            if (p == mesh.Positions[0]) continue;
+            drawn++;
+            Assert.InRange(p.Y, 0.05f, 0.12f);
+            route.Locate(Xz(p), -1, out _, out var off);
+            Assert.True(off < 1.2f, $"ribbon vertex {p} is {off:0.0} m off the way");
+        }
+        Assert.True(drawn > 100);
+        // Drive on past a point of the way: rebuilt once, starting further on.
+        f.Body.IsKinematic = true;
+        f.Vehicle.Position += new Vector3(0f, 0f, 25f);
+        f.Run.Frames(2);
+        Assert.NotEqual(version, mesh.Version);
+        var after = mesh.Version;
+        f.Run.Frames(10);
+        Assert.Equal(after, mesh.Version);
+    }
+
+    [Fact]
+    public void Nothing_shows_while_the_forklift_works_or_after_the_last_step()
+    {
+        using var f = new LevelFixture(1, LevelFixture.Shipped(world: true));
+        f.Ok();
+        f.Run.Frames(2);
+        var guide = Guide(f);
+        var ribbon = f.Scene.FindIncludingHidden(RouteGuideBuilder.RibbonName)!.GetComponent<MeshRenderer>()!;
+        var hint = f.Scene.FindIncludingHidden(RouteGuideBuilder.HintName)!;
+        GameConstantLocal.forkControls = true;
+        f.Run.Frame();
+        Assert.False(guide.Showing);
+        Assert.False(ribbon.Enabled);
+        Assert.False(hint.ActiveSelf);
+        GameConstantLocal.forkControls = false;
+        f.Run.Frame();
+        Assert.True(guide.Showing);
+        GameConstantLocal.LevelCleared = true;
+        f.Run.Frame();
+        Assert.False(ribbon.Enabled);
+        Assert.False(hint.ActiveSelf);
+    }
+
+    public static TheoryData<RouteTurnKind, int, RoutePlaceKind, int, string> Hints => new()
+    {
+        { RouteTurnKind.Left, 0, RoutePlaceKind.None, 80, "Turn left in 80 m" },
+        { RouteTurnKind.Right, 0, RoutePlaceKind.None, 0, "Turn right now" },
+        { RouteTurnKind.SharpLeft, 0, RoutePlaceKind.None, 150, "Turn sharp left in 150 m" },
+        { RouteTurnKind.Roundabout, 2, RoutePlaceKind.None, 120, "Roundabout in 120 m: 2nd exit" },
+        { RouteTurnKind.Roundabout, 3, RoutePlaceKind.None, 0, "Roundabout: take the 3rd exit" },
+        { RouteTurnKind.EnterRight, 0, RoutePlaceKind.Yard, 40, "Enter the yard on the right" },
+        { RouteTurnKind.EnterLeft, 0, RoutePlaceKind.FuelStation, 250, "Fuel station on the left in 250 m" },
+        { RouteTurnKind.EnterLeft, 0, RoutePlaceKind.TruckPark, 1200, "Truck park on the left in 1.2 km" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hints))]
+    public void Hints_say_the_turn_and_a_round_distance(RouteTurnKind kind, int exit, RoutePlaceKind place, int step, string text) =>
+        Assert.Equal(text, RouteTexts.Turn(new RouteTurn(0, Vector2.Zero, 0f, 0f, kind, exit, place), step));
+
+    [Theory]
+    [InlineData(12f, 0)]
+    [InlineData(84f, 80)]
+    [InlineData(196f, 200)]
+    [InlineData(230f, 250)]
+    [InlineData(1260f, 1300)]
+    public void Distances_are_rounded_as_they_are_said(float metres, int step) => Assert.Equal(step, RouteTexts.Step(metres));
+}
