@@ -68,12 +68,8 @@ public sealed class Host : IDisposable
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public bool QuitRequested { get; private set; }
-<<<<<<< HEAD
     /// <summary>Players other than the devices (an autopilot, a recorder, a replay), called around each frame's input latch.</summary>
     public List<IFrameInput> FrameInputs { get; } = new();
-    /// <summary>Most physics steps one frame may run, so a long stall does not snowball.</summary>
-    public int MaxStepsPerFrame { get; set; } = 8;
-=======
     /// <summary>
     /// Most physics steps one frame may run, so a long stall does not snowball. A frame counts at most
     /// <see cref="MaxFrameSeconds"/>, which the default covers at the normal step and time scale; time beyond the
@@ -82,7 +78,6 @@ public sealed class Host : IDisposable
     public int MaxStepsPerFrame { get; set; } = 13;
     /// <summary>The longest frame the clock accepts; a longer stall counts as this long.</summary>
     public const float MaxFrameSeconds = 0.25f;
->>>>>>> main
     /// <summary>See <see cref="HostOptions.RethrowBehaviourFailures"/>.</summary>
     public bool RethrowBehaviourFailures { get; set; }
     /// <summary>The first behaviour failure since the host started, or null.</summary>
