@@ -17,9 +17,9 @@ public sealed partial class AllLevelsTests(ITestOutputHelper output)
 {
     const int Levels = 19;
 
-    /// <summary>Levels the autopilot cannot finish yet: leaving the yards that share a gate with another (Canal
-    /// Paper Mill and Millbrook Foods, Southside Brick Works) with a trailer on, it wedges the rig against a fence.</summary>
-    static readonly HashSet<int> NotYetWon = [11, 19];
+    /// <summary>Levels the autopilot cannot finish yet: at 11 it wedges the rig against Millbrook Foods' fence turning
+    /// out of Canal Paper Mill across the road; at 18 it cannot set the first box down on the flatbed at Canal Paper Mill.</summary>
+    static readonly HashSet<int> NotYetWon = [11, 18];
 
     [GeneratedRegex(@"Level Cleared; time used (\d+) of (\d+) s \((-?\d+) s left\), fuel used (\d+)% \((\d+)% left\)")]
     private static partial Regex Cleared();

@@ -79,6 +79,7 @@ public sealed partial class Autopilot
         if (path.Count < 2) { result.Ok = leg.Until == null || leg.Until(); yield break; }
         yield return Gear(leg.Reverse);
 
+        Note($"{leg.What}: {string.Join(" ", path.Take(8).Select(q => At(new Vector3(q.X, 0, q.Y))))}{(path.Count > 8 ? " …" : "")}");
         var n = path.Count;
         var cum = new float[n];
         for (var i = 1; i < n; i++) cum[i] = cum[i - 1] + Vector2.Distance(path[i - 1], path[i]);

@@ -38,8 +38,14 @@ public sealed class RoadRoutes
             way = _world.FindRoute(from, to);
         }
         var pts = new List<Vector2>(way.Count);
+        var leaving = true;
         foreach (var p in way)
+        {
+            // The autopilot leads itself out of where it stands; the planner's lead-in near the start only zig-zags.
+            if (leaving && Vector2.Distance(p, from) < 10f) continue;
+            leaving = false;
             if (pts.Count == 0 || Vector2.Distance(pts[^1], p) > 0.5f) pts.Add(p);
+        }
         KeepRight(pts, Lane);
         if (trailer) WidenCorners(pts, 1.5f);
         return pts;
