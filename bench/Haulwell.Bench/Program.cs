@@ -1,6 +1,10 @@
 using BenchmarkDotNet.Running;
 
 // Run: dotnet run -c Release --project bench/Haulwell.Bench -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// Levels one after another, for memory that stays behind: -- levels-memory [ROUNDS]
+if (args.Length > 0 && args[0] == "levels-memory")
+    Haulwell.Bench.LevelMemoryRun.Run(args.Length > 1 ? int.Parse(args[1]) : 1);
+else
+    BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
 public partial class Program;

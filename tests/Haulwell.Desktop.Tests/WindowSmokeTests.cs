@@ -72,6 +72,30 @@ public class WindowGraphicsTests
             for (var x = 20; x < 280; x += 2) colours.Add(png.Pixel(x, y));
         Assert.True(colours.Count > 100, $"only {colours.Count} colours left of the briefing: the multisampled view was not resolved onto the window");
     }
+
+    [NeedsDisplayAndXdotoolFact]
+    public void Window_on_the_command_line_beats_a_saved_fullscreen_and_F11_switches_and_is_saved()
+    {
+        using var tmp = new TempFolder();
+        var profile = tmp["profile"];
+        var store = new Haulwell.Engine.PrefStore(profile);
+        store.SetString(Haulwell.Game.State.PrefKeys.Graphics, "fullscreen=1;width=0;height=0;vsync=1;cap=60;msaa=0;quality=High");
+        store.Flush();
+        using var game = new RunningGame(profile, "--scene", "1", "--window", "1000x600", "--exit-after", "60");
+        game.WaitFor(() => game.Log().Contains("(Main Menu) loaded"), "the main menu");
+        Assert.Contains("Window 1000x600", game.Log());
+        Assert.DoesNotContain("Fullscreen", game.Log());
+        var window = XDoTool.WindowOf(game.Pid);
+        XDoTool.Run("mousemove", "--window", window, "500", "300");
+        Thread.Sleep(500);
+        XDoTool.Tap("F11");
+        game.WaitFor(() => game.Log().Contains("Fullscreen 1280x720"), "F11 to go fullscreen", 15);
+        Thread.Sleep(1000);   // the X server settles the new window geometry
+        XDoTool.Tap("F11");
+        game.WaitFor(() => game.Log().Contains("Windowed"), "F11 to go back to the window", 15);
+        var prefs = Path.Combine(profile, "prefs.json");
+        game.WaitFor(() => File.ReadAllText(prefs).Contains("fullscreen=0;"), "the window mode chosen with F11 to be saved", 15);
+    }
 }
 
 /// <summary>
@@ -131,11 +155,14 @@ public class WindowScreenshotKeyTests
         var folder = Path.Combine(profile, "screenshots");
         string[] Shots() => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Order().ToArray() : [];
 
+        // The log line comes after the file is complete; the file alone can be seen while it is still being written.
         XDoTool.Tap("F12");
-        game.WaitFor(() => Shots().Length == 1, "the F12 screenshot", 15);
+        game.WaitFor(() => game.LogCount("saved to") == 1, "the F12 screenshot", 15);
+        Assert.Single(Shots());
         Thread.Sleep(2500);   // the "Screenshot saved" notice has gone again
         XDoTool.Tap("shift+F12");
-        game.WaitFor(() => Shots().Length == 2, "the Shift+F12 screenshot", 15);
+        game.WaitFor(() => game.LogCount("saved to") == 2, "the Shift+F12 screenshot", 15);
+        Assert.Equal(2, Shots().Length);
         Assert.Equal(1, game.LogCount("with the HUD saved to"));
 
         var plain = PngImage.Read(Shots()[0]);

@@ -80,6 +80,42 @@ public static class KeyHints
     };
 
     static string Short(Binding b) => b.Kind == BindingKind.Key && (Key)b.Code == Key.Escape ? "Esc" : b.Name;
+
+    /// <summary>The short name of the action's first binding on that device ("E", "Y"), or empty when it has none.</summary>
+    public static string KeyName(BindingTable table, GameAction a, InputDevice device)
+    {
+        var b = Primary(table, a, device);
+        return b.IsNone ? "" : Short(b);
+    }
+}
+
+/// <summary>The key cap on an on-screen button: names the action's key, and follows a rebind or the pad.</summary>
+public sealed class KeyCapLabel : Behaviour
+{
+    public UiText? label;
+    /// <summary>The cap's backing panel, hidden when the action has no binding on the device in use.</summary>
+    public SceneObject? cap;
+    public GameAction action;
+    /// <summary>A sentence with {0} for the key ("Press {0} to start the engine"), or null for the bare name.</summary>
+    public string? format;
+
+    int _version = -1;
+    InputDevice _device;
+
+    protected override void OnShown() => Refresh(force: true);
+    protected override void Update() => Refresh(force: false);
+
+    void Refresh(bool force)
+    {
+        if (label == null) return;
+        var a = Actions;
+        if (!force && _version == a.Bindings.Version && _device == a.LastDevice) return;
+        _version = a.Bindings.Version;
+        _device = a.LastDevice;
+        var name = KeyHints.KeyName(a.Bindings, action, _device);
+        label.Text = format == null ? name : string.Format(System.Globalization.CultureInfo.InvariantCulture, format, name);
+        cap?.SetActive(name.Length > 0);
+    }
 }
 
 /// <summary>A label that shows a key-hint line and rewrites it only when the bindings or the last device change.</summary>

@@ -44,7 +44,7 @@ public sealed class Minimap : Behaviour
     static readonly Color Later = Color.FromHex(0xE8EEF4, 0.9f);
     static readonly Color Next = Color.FromHex(0xF5A623);
     static readonly Color Truck = Color.FromHex(0xFFFFFF);
-    static readonly Color TrailerColour = Color.FromHex(0xC9D6E2);
+    static readonly Color TrailerColour = Color.FromHex(0xDDE6EE);
     static readonly Color Outline = Color.FromHex(0x0B1118, 0.9f);
 
     Vector2[] _buffer = new Vector2[256];
@@ -201,17 +201,22 @@ public sealed class Minimap : Behaviour
             var rear = front - joint.profile.Length;
             var hw = MathF.Max(joint.profile.Width / 2f, 2.5f * px);
             Span<Vector2> box = stackalloc Vector2[4];
-            box[0] = origin + tf * front - tr * hw;
-            box[1] = origin + tf * front + tr * hw;
-            box[2] = origin + tf * rear + tr * hw;
-            box[3] = origin + tf * rear - tr * hw;
-            live!.AddPolygon(box, TrailerColour);
+            // A dark rim first, so the trailer reads on the grey of the road it stands on.
+            for (var pass = 0; pass < 2; pass++)
+            {
+                var grow = pass == 0 ? 1.5f * px : 0f;
+                box[0] = origin + tf * (front + grow) - tr * (hw + grow);
+                box[1] = origin + tf * (front + grow) + tr * (hw + grow);
+                box[2] = origin + tf * (rear - grow) + tr * (hw + grow);
+                box[3] = origin + tf * (rear - grow) - tr * (hw + grow);
+                live!.AddPolygon(box, pass == 0 ? Outline : TrailerColour);
+            }
         }
-        // The cab: an arrowhead at least 16 units long.
-        var len = MathF.Max(7f, 16f * px);
-        var tip = at + forward * (len * 0.6f);
-        var back = at - forward * (len * 0.4f);
-        var notch = at - forward * (len * 0.15f);
+        // The cab: an arrowhead at least 15 units long, from the tractor forward, so the trailer shows behind it.
+        var len = MathF.Max(7f, 15f * px);
+        var tip = at + forward * (len * 0.85f);
+        var back = at - forward * (len * 0.15f);
+        var notch = at + forward * (len * 0.1f);
         var wing = right * (len * 0.4f);
         var edge = 1.5f * px;
         Span<Vector2> tri = stackalloc Vector2[3];

@@ -28,14 +28,20 @@ public sealed class RouteGuide : Behaviour
 
     /// <summary>Further from the way than this (metres) and it is planned again.</summary>
     public const float OffRouteDistance = 12f;
+    /// <summary>The same off the road, inside a yard, lot or forecourt.</summary>
+    public const float OffRouteInPlace = 4f;
     /// <summary>Driving back along the way by this much (metres) plans it again from where the truck faces.</summary>
     public const float TurnBackDistance = 35f;
     public const float ReplanSeconds = 0.75f;
     /// <summary>How much of the way ahead the ribbon paints, metres.</summary>
     public const float RibbonAhead = 700f;
-    public const float RibbonHalfWidth = 0.65f;
+    public const float RibbonHalfWidth = 0.9f;
     public const float RibbonHeight = 0.08f;
     public const float ChevronSpacing = 12f;
+    /// <summary>The ribbon starts this far behind the truck's place on the way (under the rig) ...</summary>
+    public const float RibbonBehind = 3f;
+    /// <summary>... and is laid again after this many metres, so it never trails far behind the cab.</summary>
+    public const float RebuildStep = 4f;
     /// <summary>Hints name the next turn from this far; further off they say how long the road goes on.</summary>
     public const float HintReach = 400f;
 
@@ -63,6 +69,7 @@ public sealed class RouteGuide : Behaviour
     int _segment = -1;
     int _builtSegment = -2;
     int _builtVersion = -1;
+    float _builtAlong;
     float _along, _maxAlong;
     double _nextPlanTime;
     long _hintKey = -1, _distanceKey = -1;
@@ -111,7 +118,9 @@ public sealed class RouteGuide : Behaviour
         {
             _segment = _route.Locate(at, _segment, out _along, out var offset);
             _maxAlong = MathF.Max(_maxAlong, _along);
-            var lost = offset > OffRouteDistance || _maxAlong - _along > TurnBackDistance;
+            // Off the road (in a yard) the way is a straight line: keep it from the truck itself.
+            var tolerance = world!.IsOnRoad(at, 2f) ? OffRouteDistance : OffRouteInPlace;
+            var lost = offset > tolerance || _maxAlong - _along > TurnBackDistance;
             if (targetMoved || (lost && now >= _nextPlanTime)) Plan(vehicle, station, at, now);
         }
         else if (targetMoved || now >= _nextPlanTime) Plan(vehicle, station, at, now);
@@ -123,7 +132,7 @@ public sealed class RouteGuide : Behaviour
         }
         Showing = true;
         if (ribbon != null) ribbon.Enabled = true;
-        if (_segment != _builtSegment || _route.Version != _builtVersion) BuildRibbon();
+        if (_segment != _builtSegment || _route.Version != _builtVersion || MathF.Abs(_along - _builtAlong) > RebuildStep) BuildRibbon();
         ShowHint(station);
     }
 
@@ -162,24 +171,29 @@ public sealed class RouteGuide : Behaviour
     {
         _builtSegment = _segment;
         _builtVersion = _route.Version;
+        _builtAlong = _along;
         var pts = _route.Points;
-        var first = Math.Clamp(_segment, 0, Math.Max(0, pts.Count - 1));
-        var startAlong = _route.Distances.Count > first ? _route.Distances[first] : 0f;
+        var dist = _route.Distances;
+        // From just behind the truck: its own point, then the way's points after it.
+        var startAlong = MathF.Max(0f, _along - RibbonBehind);
+        var first = 0;
+        while (first + 1 < pts.Count && dist[first + 1] <= startAlong) first++;
         var end = first;
-        while (end + 1 < pts.Count && end + 1 - first < MaxStripPoints && _route.Distances[end + 1] - startAlong <= RibbonAhead) end++;
+        while (end + 1 < pts.Count && end + 1 - first < MaxStripPoints && dist[end + 1] - startAlong <= RibbonAhead) end++;
 
         var v = 0;
         var n = 0;
         for (var i = first; i <= end; i++)
         {
+            var p = i == first ? _route.PointAt(startAlong) : pts[i];
+            var prev = i == first ? p : i == first + 1 ? _route.PointAt(startAlong) : pts[i - 1];
             // Mitred sides: the average of the pieces either side.
-            var dIn = i > first ? Dir(pts[i - 1], pts[i]) : Dir(pts[i], pts[Math.Min(i + 1, pts.Count - 1)]);
-            var dOut = i < end ? Dir(pts[i], pts[i + 1]) : dIn;
+            var dIn = i > first ? Dir(prev, p) : Dir(p, pts[Math.Min(i + 1, pts.Count - 1)]);
+            var dOut = i < end ? Dir(p, pts[i + 1]) : dIn;
             var mid = dIn + dOut;
             mid = mid.LengthSquared() > 1e-6f ? Vector2.Normalize(mid) : dOut;
             var side = WorldMath.RightOf(mid);
             var scale = 1f / MathF.Max(0.5f, Vector2.Dot(WorldMath.RightOf(dOut), side));
-            var p = pts[i];
             var l = p - side * (RibbonHalfWidth * scale);
             var r = p + side * (RibbonHalfWidth * scale);
             _positions[v] = new Vector3(l.X, RibbonHeight, l.Y);
@@ -196,16 +210,16 @@ public sealed class RouteGuide : Behaviour
         var stripEnd = v;
         // Chevrons pointing the way, on even steps along the whole route so they do not crawl as it is rebuilt.
         v = StripVertices;
-        var endAlong = _route.Distances.Count > end ? _route.Distances[end] : 0f;
+        var endAlong = dist.Count > end ? dist[end] : 0f;
         var s = MathF.Ceiling((startAlong + 4f) / ChevronSpacing) * ChevronSpacing;
         for (var c = 0; c < MaxChevrons && s < endAlong - 2f; c++, s += ChevronSpacing)
         {
             var centre = _route.PointAt(s);
             var dir = _route.DirectionAt(s);
             var right = WorldMath.RightOf(dir);
-            var tip = centre + dir * 0.7f;
-            Arm(ref v, ref n, centre - dir * 0.5f - right * 0.5f, tip);
-            Arm(ref v, ref n, centre - dir * 0.5f + right * 0.5f, tip);
+            var tip = centre + dir * 0.9f;
+            Arm(ref v, ref n, centre - dir * 0.6f - right * 0.7f, tip);
+            Arm(ref v, ref n, centre - dir * 0.6f + right * 0.7f, tip);
         }
         // The rest collapse onto one point: nothing drawn, nothing allocated.
         var rest = stripEnd > 0 ? _positions[0] : Vector3.Zero;
@@ -218,7 +232,7 @@ public sealed class RouteGuide : Behaviour
     void Arm(ref int v, ref int n, Vector2 from, Vector2 to)
     {
         var d = Dir(from, to);
-        var w = WorldMath.RightOf(d) * 0.16f;
+        var w = WorldMath.RightOf(d) * 0.2f;
         const float y = RibbonHeight + 0.01f;
         _positions[v] = new Vector3(from.X - w.X, y, from.Y - w.Y);
         _positions[v + 1] = new Vector3(from.X + w.X, y, from.Y + w.Y);

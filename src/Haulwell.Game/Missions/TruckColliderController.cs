@@ -304,7 +304,8 @@ public sealed class TruckColliderController : Behaviour
         if (glide != null)
         {
             glide.RotationRate = MathF.Max(glide.RotationRate, GlideTurnRate);
-            glide.BeginGlide();
+            glide.ChaseTime = MathF.Max(glide.ChaseTime, GlideChaseTime);
+            glide.BeginGlide(around: Object);
             var until = Time.GameTime + MaxGlideSeconds;
             yield return new WaitUntil(() => glide.Arrived || Time.GameTime >= until);
         }
@@ -324,10 +325,12 @@ public sealed class TruckColliderController : Behaviour
     }
 
     /// <summary>Longest the station camera glides back onto the chase view before handing over anyway, seconds.</summary>
-    public const float MaxGlideSeconds = 4f;
+    public const float MaxGlideSeconds = 5f;
     /// <summary>How fast the station camera turns to the chase view's heading as it glides (per second): it arrives
     /// with its position, not seconds after.</summary>
-    public const float GlideTurnRate = 3f;
+    public const float GlideTurnRate = 2.5f;
+    /// <summary>Smoothing time of the glide round the truck, seconds: the way round is longer than straight across.</summary>
+    public const float GlideChaseTime = 0.8f;
 
     /// <summary>Coins the pump charges to fill up from <paramref name="fuelFillAmount"/>: 7 per hundredth missing, rounded down.</summary>
     public static int PumpCharge(float fuelFillAmount) => RefuelPrice.Pump(fuelFillAmount);

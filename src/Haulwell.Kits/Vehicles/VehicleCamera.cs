@@ -45,15 +45,17 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     public float collisionRadius = 0.45f;
     /// <summary>How fast the camera pulls in in front of an obstacle, and how fast it eases back out (per second).</summary>
     public float pullInSpeed = 9f, pullOutSpeed = 2.5f;
+    /// <summary>How much the camera rises as it is pulled in, metres at the closest.</summary>
+    public float pulledRise = 3f;
+    /// <summary>How far ahead of the vehicle the pulled-in chase view looks, metres.</summary>
+    public float pulledLookAhead = 6f;
     /// <summary>Closest the camera comes to the look point when pulled in, metres.</summary>
     public float minDistance = 2.5f;
-    /// <summary>A tree crown this close to the camera's spot brings it in; further off it is looked past, metres.</summary>
-    public float crownMargin = 4f;
     /// <summary>Lowest the camera goes above the ground or a drivable surface, metres.</summary>
     public float groundClearance = 0.5f;
 
     float _yaw, _height, _distance;
-    float _clear = 1f, _lift;
+    float _clear = 1f, _lift, _pulled;
     Scene? _blockersScene;
     ViewBlockers? _blockers;
     long _blockersLookFrame;
@@ -214,7 +216,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 var pos = carPos + back * _distance + Vector3.UnitY * _height;
                 pos = Unblocked(look, pos, car, dt);
                 Object.Position = pos;
-                Object.Rotation = MathUtil.LookRotation(look - pos);
+                // Brought in close, it looks past the cab at the way ahead.
+                Object.Rotation = MathUtil.LookRotation(look - back * (pulledLookAhead * _pulled) - pos);
                 break;
             }
             case CameraMode.Hood:
@@ -245,28 +248,28 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     /// <summary>
     /// Where the camera can be on the line from <paramref name="look"/> to <paramref name="wanted"/>: in front of the
-    /// first solid thing a sphere of <see cref="collisionRadius"/> meets and out of any tree crown (quickly in, slowly
-    /// back out, so nothing pops), over the vehicle's own trailer, and never under the ground.
+    /// first solid thing or tree crown a sphere of <see cref="collisionRadius"/> meets (quickly in, slowly back out, so
+    /// nothing pops), over the vehicle's own trailer, and never under the ground.
     /// </summary>
     Vector3 Unblocked(Vector3 look, Vector3 wanted, SceneObject car, float dt)
     {
         var d = wanted - look;
         var len = d.Length();
-        if (!avoidObstacles || len < 1e-3f) { _clear = 1f; return AboveGround(wanted, car); }
+        if (!avoidObstacles || len < 1e-3f) { _clear = 1f; _pulled = 0; return AboveGround(wanted, car); }
         var dir = d / len;
         var free = len;
         if (Host.Physics.SphereCast(look, collisionRadius, dir, len, PhysicsWorld.DefaultRaycastLayers, out var hit, car.GetComponent<Rigidbody>()))
             free = hit.Distance;
         var blockers = Blockers();
-        // A crown in the way further off is only looked past; one the camera would sit in or right behind is come out
-        // of, on the near side, so leaves never fill the view.
-        if (blockers != null && blockers.SphereCast(look, dir, free, collisionRadius, out var t, crownMargin)) free = t;
+        // Tree crowns hide the truck as a wall would; the lift below keeps the camera out of the trailer when they bring it close.
+        if (blockers != null && blockers.SphereCast(look, dir, free, collisionRadius, out var t)) free = t;
         var want = Math.Clamp(MathF.Max(free, MathF.Min(minDistance, len)) / len, 0f, 1f);
         _clear = _snap ? want : MathUtil.Lerp(_clear, want, MathUtil.Clamp01(dt * (want < _clear ? pullInSpeed : pullOutSpeed)));
         var pos = look + dir * (len * _clear);
         // Rises in step with how far it is pulled in, so the framing comes and goes without a jump.
-        var pulled = MathUtil.Clamp01((1f - _clear) / 0.2f);
-        var lift = pulled > 0 ? LiftOverRig(pos, look, car) * pulled : 0f;
+        var pulled = _pulled = MathUtil.Clamp01((1f - _clear) / 0.2f);
+        // Brought in close, it also rises, so it looks over the cab at the way ahead rather than at the back of the cab.
+        var lift = pulled > 0 ? MathF.Max(LiftOverRig(pos, look, car), pulledRise * (1f - _clear)) * pulled : 0f;
         _lift = _snap ? lift : MathUtil.Lerp(_lift, lift, MathUtil.Clamp01(dt * (lift > _lift ? pullInSpeed : pullOutSpeed)));
         pos.Y += _lift;
         return AboveGround(pos, car);

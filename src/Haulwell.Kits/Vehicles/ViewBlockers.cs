@@ -4,15 +4,17 @@ using Haulwell.Engine;
 namespace Haulwell.Kits.Vehicles;
 
 /// <summary>
-/// Scenery that a camera must not sit in but may look past (tree crowns above the trunks): upright boxes on a
-/// coarse grid. A chase camera whose spot falls inside one comes in to the near side of it.
+/// Scenery that stops a camera but not a vehicle (tree crowns above the trunks): upright cylinders on a coarse grid.
+/// A chase camera pulls in in front of them as it does in front of solid colliders.
 /// </summary>
 public sealed class ViewBlockers : Component
 {
     const float CellSize = 16f;
 
-    readonly List<(Vector3 Min, Vector3 Max)> _boxes = new();
-    // Boxes by cell, packed: the boxes of cell i are _items[_start[i] .. _start[i + 1]).
+    readonly record struct Shape(float X, float Z, float Radius, float Bottom, float Top);
+
+    readonly List<Shape> _shapes = new();
+    // Shapes by cell, packed: the shapes of cell i are _items[_start[i] .. _start[i + 1]).
     int[] _start = [0];
     int[] _items = [];
     int _x0, _z0, _nx, _nz;
@@ -20,56 +22,56 @@ public sealed class ViewBlockers : Component
     int _stamp;
     bool _built;
 
-    public int Count => _boxes.Count;
+    public int Count => _shapes.Count;
 
-    /// <summary>Adds a box from <paramref name="min"/> to <paramref name="max"/> in world space.</summary>
-    public void Add(Vector3 min, Vector3 max)
+    /// <summary>Adds an upright cylinder round <paramref name="axis"/> (x, z) from <paramref name="bottom"/> to
+    /// <paramref name="top"/> in world space.</summary>
+    public void Add(Vector2 axis, float radius, float bottom, float top)
     {
-        _boxes.Add((Vector3.Min(min, max), Vector3.Max(min, max)));
+        _shapes.Add(new Shape(axis.X, axis.Y, MathF.Abs(radius), MathF.Min(bottom, top), MathF.Max(bottom, top)));
         _built = false;
     }
 
     void Build()
     {
         _built = true;
-        if (_boxes.Count == 0) { _nx = _nz = 0; return; }
+        if (_shapes.Count == 0) { _nx = _nz = 0; return; }
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
-        foreach (var (a, b) in _boxes)
+        foreach (var s in _shapes)
         {
-            minX = MathF.Min(minX, a.X); minZ = MathF.Min(minZ, a.Z);
-            maxX = MathF.Max(maxX, b.X); maxZ = MathF.Max(maxZ, b.Z);
+            minX = MathF.Min(minX, s.X - s.Radius); minZ = MathF.Min(minZ, s.Z - s.Radius);
+            maxX = MathF.Max(maxX, s.X + s.Radius); maxZ = MathF.Max(maxZ, s.Z + s.Radius);
         }
         _x0 = Cell(minX); _z0 = Cell(minZ);
         _nx = Cell(maxX) - _x0 + 1; _nz = Cell(maxZ) - _z0 + 1;
         var counts = new int[_nx * _nz + 1];
-        foreach (var (a, b) in _boxes) ForCells(a, b, i => counts[i + 1]++);
+        foreach (var s in _shapes) ForCells(s, i => counts[i + 1]++);
         for (var i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
         _start = (int[])counts.Clone();
         _items = new int[counts[^1]];
-        for (var k = 0; k < _boxes.Count; k++)
+        for (var k = 0; k < _shapes.Count; k++)
         {
-            var box = k;
-            ForCells(_boxes[k].Min, _boxes[k].Max, i => _items[counts[i]++] = box);
+            var shape = k;
+            ForCells(_shapes[k], i => _items[counts[i]++] = shape);
         }
-        _seen = new int[_boxes.Count];
+        _seen = new int[_shapes.Count];
     }
 
     static int Cell(float v) => (int)MathF.Floor(v / CellSize);
 
-    void ForCells(Vector3 a, Vector3 b, Action<int> visit)
+    void ForCells(Shape s, Action<int> visit)
     {
-        for (var x = Cell(a.X); x <= Cell(b.X); x++)
-            for (var z = Cell(a.Z); z <= Cell(b.Z); z++)
+        for (var x = Cell(s.X - s.Radius); x <= Cell(s.X + s.Radius); x++)
+            for (var z = Cell(s.Z - s.Radius); z <= Cell(s.Z + s.Radius); z++)
                 visit((z - _z0) * _nx + (x - _x0));
     }
 
     /// <summary>
     /// How far a sphere of <paramref name="radius"/> moves from <paramref name="origin"/> along the unit
-    /// <paramref name="direction"/> before it meets a box, within <paramref name="maxDistance"/>; boxes it starts in
-    /// are skipped, and with <paramref name="endMargin"/> so are those further than that from where the sphere ends
-    /// up at <paramref name="maxDistance"/>. False when it meets none.
+    /// <paramref name="direction"/> before it meets a shape, within <paramref name="maxDistance"/>; shapes it starts in
+    /// are skipped. False when it meets none.
     /// </summary>
-    public bool SphereCast(Vector3 origin, Vector3 direction, float maxDistance, float radius, out float distance, float endMargin = float.PositiveInfinity)
+    public bool SphereCast(Vector3 origin, Vector3 direction, float maxDistance, float radius, out float distance)
     {
         distance = maxDistance;
         if (!_built) Build();
@@ -90,12 +92,7 @@ public sealed class ViewBlockers : Component
                     var i = _items[k];
                     if (_seen[i] == stamp) continue;
                     _seen[i] = stamp;
-                    var (a, b) = _boxes[i];
-                    var lo = a - new Vector3(radius);
-                    var hi = b + new Vector3(radius);
-                    var m = new Vector3(endMargin);
-                    if (!float.IsPositiveInfinity(endMargin) && (Vector3.Min(end, lo - m) != lo - m || Vector3.Max(end, hi + m) != hi + m)) continue;
-                    if (Enter(origin, direction, lo, hi, distance, out var t))
+                    if (Enter(origin, direction, _shapes[i], radius, distance, out var t))
                     {
                         distance = t;
                         found = true;
@@ -105,30 +102,45 @@ public sealed class ViewBlockers : Component
         return found;
     }
 
-    /// <summary>Where a ray enters an axis-aligned box, if it does so within <paramref name="max"/> (not from inside).</summary>
-    static bool Enter(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float maxT, out float t)
+    /// <summary>Where a ray enters the cylinder grown by <paramref name="grow"/>, if it does so within
+    /// <paramref name="maxT"/> (not from inside).</summary>
+    static bool Enter(Vector3 o, Vector3 d, Shape s, float grow, float maxT, out float t)
     {
-        float near = float.NegativeInfinity, far = float.PositiveInfinity;
         t = 0;
-        for (var axis = 0; axis < 3; axis++)
+        float near = float.NegativeInfinity, far = float.PositiveInfinity;
+        // Across: the circle in the ground plane.
+        var r = s.Radius + grow;
+        float ox = o.X - s.X, oz = o.Z - s.Z;
+        var a = d.X * d.X + d.Z * d.Z;
+        var c = ox * ox + oz * oz - r * r;
+        if (a < 1e-12f)
         {
-            float oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
-            float da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
-            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
-            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
-            if (MathF.Abs(da) < 1e-9f)
-            {
-                if (oa < lo || oa > hi) return false;
-                continue;
-            }
-            var t1 = (lo - oa) / da;
-            var t2 = (hi - oa) / da;
+            if (c > 0) return false;
+        }
+        else
+        {
+            var b = ox * d.X + oz * d.Z;
+            var disc = b * b - a * c;
+            if (disc < 0) return false;
+            var root = MathF.Sqrt(disc);
+            near = (-b - root) / a;
+            far = (-b + root) / a;
+        }
+        // Up: between the bottom and the top.
+        float lo = s.Bottom - grow, hi = s.Top + grow;
+        if (MathF.Abs(d.Y) < 1e-9f)
+        {
+            if (o.Y < lo || o.Y > hi) return false;
+        }
+        else
+        {
+            var t1 = (lo - o.Y) / d.Y;
+            var t2 = (hi - o.Y) / d.Y;
             if (t1 > t2) (t1, t2) = (t2, t1);
             near = MathF.Max(near, t1);
             far = MathF.Min(far, t2);
-            if (near > far) return false;
         }
-        if (near < 0 || near > maxT) return false;
+        if (near > far || near < 0 || near > maxT) return false;
         t = near;
         return true;
     }

@@ -315,6 +315,8 @@ public sealed class HostileProfileTests : IDisposable
         psi.ArgumentList.Add(Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet");
         psi.ArgumentList.Add(probe);
         psi.ArgumentList.Add(Profile);
+        // A bounded run ends by itself: killing it could land between a failed save's temp file and its clean-up.
+        psi.ArgumentList.Add(acksWanted.ToString(System.Globalization.CultureInfo.InvariantCulture));
         // The runtime's double-mapped code memory is a file too, and would not start under a small limit.
         psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
         using var p = Process.Start(psi)!;
@@ -329,8 +331,12 @@ public sealed class HostileProfileTests : IDisposable
             if (line is null) break;
             if (line.StartsWith("ack ", StringComparison.Ordinal)) acks++;
         }
-        try { p.Kill(); } catch (InvalidOperationException) { }
-        p.WaitForExit();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            p.WaitForExit();
+        }
+        p.WaitForExit();   // drains the redirected streams
         lock (stderr) return (acks, stderr.ToString());
     }
 

@@ -96,14 +96,18 @@ public class RoutePlannerTests
     }
 
     [Fact]
-    public void A_rig_in_a_depot_leaves_by_the_gate_and_turns_onto_the_road()
+    public void A_rig_in_a_depot_drives_straight_out_across_its_open_front_and_turns_onto_the_road()
     {
         var depot = World.Depots.Single(d => d.Name == "North Depot");
         var slot = depot.StartSlots[0];
         var r = Planner.Plan(slot.Position, slot.Yaw, V(-300f, 202f));
         Assert.True(r.Found);
         var first = r.Turns[0];
-        Assert.True(Vector2.Distance(first.Position, depot.Gate) < 1f, $"leaves at {first.Position}, gate {depot.Gate}");
+        // The depot is open along the road: out in front of the slot, not round by the middle of the front.
+        var ahead = new Vector2(slot.Position.X, depot.Gate.Y);
+        Assert.True(Vector2.Distance(first.Position, ahead) < 1f, $"leaves at {first.Position}, straight ahead is {ahead}");
+        for (var i = 1; i <= first.PointIndex; i++)
+            Assert.True(MathF.Abs(r.Points[i].X - slot.Position.X) < 0.5f, $"{r.Points[i]} is not straight out of the slot");
         Assert.Contains(first.Kind, new[] { RouteTurnKind.Left, RouteTurnKind.Right });
         // The heading inside a yard does not matter: turned the other way it finds the same way out.
         var turned = Planner.Plan(slot.Position, slot.Yaw + 180f, V(-300f, 202f));

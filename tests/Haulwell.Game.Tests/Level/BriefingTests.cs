@@ -44,4 +44,27 @@ public sealed class BriefingTests
         Assert.Contains("Press T to start the engine", Tips(f));
         Assert.DoesNotContain("Press E to start", Tips(f));
     }
+
+    static string Cap(LevelFixture f, string button) =>
+        f.Scene.FindIncludingHidden(button)!.FindDeep("Key")!.FindDeep("Text")!.GetComponent<UiText>()!.Text;
+
+    [Fact]
+    public void The_buttons_key_caps_follow_a_rebind_and_the_pad()
+    {
+        using var f = new LevelFixture(1);
+        f.Run.Frame();
+        Assert.Equal(("E", "G"), (Cap(f, "EngineButton"), Cap(f, "GearButton")));
+        f.Host.Bindings.Rebind(GameAction.Gear, 0, Binding.Of(Key.T));
+        f.Run.Frame();
+        Assert.Equal("T", Cap(f, "GearButton"));
+        f.Host.Input.GamepadConnected = true;
+        f.Host.Input.SetPadButton(PadButton.LeftStick, true);
+        f.Run.Frame();
+        f.Host.Input.SetPadButton(PadButton.LeftStick, false);
+        Assert.Equal(("Y", "X"), (Cap(f, "EngineButton"), Cap(f, "GearButton")));
+        var hint = f.Scene.FindIncludingHidden("EngineButton")!.FindDeep("Hint")!;
+        hint.SetActive(true);
+        f.Run.Frame();
+        Assert.Equal("Press Y to start the engine", hint.FindDeep("Text")!.GetComponent<UiText>()!.Text);
+    }
 }

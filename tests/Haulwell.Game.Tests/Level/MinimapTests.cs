@@ -67,7 +67,9 @@ public class MinimapTests
         var live = Map(f).live!;
         var points = live.Points.ToArray();
         var boxes = live.Shapes.ToArray().Where(s => s.Kind == UiShapeKind.Polygon && s.Count == 4).ToList();
-        var box = Assert.Single(boxes);
+        // Its rim, then the trailer itself.
+        Assert.Equal(2, boxes.Count);
+        var box = boxes[1];
         var centre = Vector2.Zero;
         for (var i = 0; i < 4; i++) centre += points[box.Start + i] / 4f;
         var back = Vector2.Dot(centre - Xz(f.Vehicle.Position), Vector2.Normalize(Xz(f.Vehicle.Forward)));

@@ -76,7 +76,7 @@ public class RouteGuideTests
     }
 
     [Fact]
-    public void The_ribbon_lies_on_the_way_ahead_and_is_rebuilt_only_as_the_truck_passes_its_points()
+    public void The_ribbon_lies_on_the_way_ahead_and_is_laid_again_only_as_the_truck_moves_on()
     {
         using var f = new LevelFixture(1, LevelFixture.Shipped(world: true));
         f.Ok();
@@ -97,14 +97,17 @@ public class RouteGuideTests
             drawn++;
             Assert.InRange(p.Y, 0.05f, 0.12f);
             route.Locate(Xz(p), -1, out _, out var off);
-            Assert.True(off < 1.2f, $"ribbon vertex {p} is {off:0.0} m off the way");
+            Assert.True(off < RouteGuide.RibbonHalfWidth * 1.5f, $"ribbon vertex {p} is {off:0.0} m off the way");
         }
         Assert.True(drawn > 100);
-        // Drive on past a point of the way: rebuilt once, starting further on.
+        // Moved on along the way: laid again from where the truck now is.
         f.Body.IsKinematic = true;
         f.Vehicle.Position += new Vector3(0f, 0f, 25f);
         f.Run.Frames(2);
         Assert.NotEqual(version, mesh.Version);
+        // It starts just behind the cab, not back where the truck was.
+        var start = new Vector2(mesh.Positions[0].X + mesh.Positions[1].X, mesh.Positions[0].Z + mesh.Positions[1].Z) / 2f;
+        Assert.InRange(Vector2.Distance(start, Xz(f.Vehicle.Position)), 0f, RouteGuide.RibbonBehind + 2f);
         var after = mesh.Version;
         f.Run.Frames(10);
         Assert.Equal(after, mesh.Version);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulwell.Engine;
+using Haulwell.Game.Level;
 using Haulwell.Game.Tests.Level.Fixtures;
 using Haulwell.Kits.Vehicles;
 using Xunit;
@@ -80,5 +81,65 @@ public sealed class SmoothMotionTests
         for (var k = 0; k < parts.Length; k++) Even(advance[k], parts[k].Item1);
         // The simulation itself still moves in whole steps: one frame in six nothing moves for the game.
         Assert.InRange(stalls, 19, 21);
+    }
+
+    /// <summary>
+    /// Driving along, the rig is put somewhere new three ways a player meets: the reset, the pump (mission code parks
+    /// it on the spot) and a level restart. No frame draws it anywhere between: what is drawn is always within one
+    /// physics step of where the rig is.
+    /// </summary>
+    [Fact]
+    public void A_rig_put_somewhere_new_is_never_drawn_sliding_there()
+    {
+        using var f = new LevelFixture(1, LevelFixture.Shipped(world: true));
+        f.Ok();
+        f.Run.Frames(2);
+        f.Gp.EngineButton();
+        var worst = 0f;
+        var where = "";
+        void Watch(string what, int frames, bool cruise = true)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                var vc = f.Vehicle.GetComponent<VehicleController>()!;
+                if (cruise) Cruise(vc);
+                f.Run.Frame();
+                var rig = new[] { f.Vehicle, f.Trailer! };
+                foreach (var o in rig)
+                {
+                    var off = Vector3.Distance(o.DrawPosition, o.Position);
+                    if (off > worst) { worst = off; where = $"{what}, frame {i}, {o.Name}"; }
+                }
+            }
+        }
+        Watch("driving", 60 * 4);
+        // The reset: back onto the road, from wherever it had got to.
+        f.Vehicle.Position += new Vector3(30, 0, 0);
+        f.Run.Frame();
+        Assert.True(f.Gp.Object.GetComponent<TruckReset>()!.TryReset(), "the reset was refused");
+        Watch("after the reset", 60 * 2);
+        // Mission code parks the truck 40 m on in the middle of a step (a contact handler would).
+        var body = f.Vehicle.GetComponent<Rigidbody>()!;
+        var mover = f.Vehicle.AddComponent(new Park { To = f.Vehicle.Position + new Vector3(0, 0, 40) });
+        Watch("parked by mission code", 60);
+        Assert.True(mover.Done);
+        // A restart builds the level again: the new rig is drawn where it starts.
+        f.Gp.onClickRestart();
+        Watch("after the restart", 60 * 3, cruise: false);
+        Assert.True(worst <= Speed * 0.02f + 0.02f, $"drawn {worst:0.00} m off the rig ({where})");
+        Assert.NotNull(body);
+    }
+
+    /// <summary>Puts its object somewhere new in the next physics step, as mission code in a contact handler does.</summary>
+    sealed class Park : Behaviour
+    {
+        public Vector3 To;
+        public bool Done;
+        protected override void PhysicsStep()
+        {
+            if (Done) return;
+            Object.Position = To;
+            Done = true;
+        }
     }
 }

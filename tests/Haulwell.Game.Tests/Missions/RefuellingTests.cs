@@ -110,6 +110,8 @@ public sealed class RefuellingTests
         Assert.True(m.Run.RunUntil(() => m.Controller.InputEnabled, 20f), "never released");
         var view = new List<(Vector3 Pos, Vector3 Fwd, bool Main)>();
         var truckAt = new List<Vector3>();
+        var parts = new List<Collider>();
+        m.Truck.GetComponentsInChildren(parts);
         m.Host.Input.SetKey(Key.W, true);
         for (var i = 0; i < 60 * 5; i++)
         {
@@ -117,11 +119,21 @@ public sealed class RefuellingTests
             var cam = Camera.FindActive(m.Scene)!;
             view.Add((cam.Object.DrawPosition, cam.Object.DrawForward, cam == m.MainCamera));
             truckAt.Add(m.Truck.DrawPosition);
+            // Swinging round from the pump view to behind the truck, never through it.
+            foreach (var c in parts)
+            {
+                if (c.IsTrigger || !c.IsLive) continue;
+                var box = c.GetWorldBox().Grown(0.5f);
+                var d = cam.Object.Position - box.Center;
+                var inside = MathF.Abs(Vector3.Dot(d, box.AxisX)) < box.HalfExtents.X && MathF.Abs(Vector3.Dot(d, box.AxisY)) < box.HalfExtents.Y
+                             && MathF.Abs(Vector3.Dot(d, box.AxisZ)) < box.HalfExtents.Z;
+                Assert.False(inside, $"frame {i}: the view passes through the truck's '{c.Object.Name}'");
+            }
         }
         m.Host.Input.SetKey(Key.W, false);
         Assert.True(Vector3.Distance(truckAt[^1], truckAt[0]) > 8f, "the truck drove off");
         var handOver = view.FindIndex(v => v.Main);
-        Assert.InRange(handOver, 20, 60 * 4);
+        Assert.InRange(handOver, 20, (int)(60 * TruckColliderController.MaxGlideSeconds) - 5);
         for (var i = 1; i < view.Count; i++)
         {
             var moved = Vector3.Distance(view[i].Pos, view[i - 1].Pos);

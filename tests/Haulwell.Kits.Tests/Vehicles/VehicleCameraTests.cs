@@ -190,9 +190,8 @@ public sealed class VehicleCameraTests : IDisposable
             case Obstacle.Building: blocker = _yard.Wall(new Vector3(0, 6f, z - 3), new Vector3(12, 12, 6)); break;
             case Obstacle.TreeCrown:
                 var crowns = _yard.Scene.CreateObject("Crowns").AddComponent(new ViewBlockers());
-                // A crown overhanging the road where the camera would be, its trunk well to the side.
-                var camY = cam.Object.Position.Y;
-                crowns.Add(new Vector3(-3, 2.5f, -free - 4), new Vector3(3, camY + 3, z + 2));
+                // A crown overhanging the road between the truck and the camera, its trunk well to the side.
+                crowns.Add(new Vector2(0, z), 2f, 2.5f, 9f);
                 break;
         }
         var steps = new List<float>();
@@ -225,30 +224,15 @@ public sealed class VehicleCameraTests : IDisposable
     }
 
     [Fact]
-    public void A_tree_crown_between_the_truck_and_the_camera_is_looked_past_not_pulled_in_for()
-    {
-        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
-        var cam = Rig(vc);
-        _yard.Drive(2);
-        var at = cam.Object.Position;
-        var crowns = _yard.Scene.CreateObject("Crowns").AddComponent(new ViewBlockers());
-        crowns.Add(new Vector3(-3, 2.5f, at.Z * 0.6f), new Vector3(3, 9, at.Z * 0.4f));
-        _yard.Drive(1.5f);
-        Assert.Equal(1f, cam.PullIn);
-        Assert.Equal(at, cam.Object.Position);
-    }
-
-    [Fact]
     public void Pulled_in_over_a_hitched_trailer_the_view_rises_over_it_instead_of_into_it()
     {
         var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, TrailerProfile.CurtainSider);
         var cam = Rig(vc);
         _yard.Drive(2);
-        // Tree crowns from over the trailer's back half to past the camera: pulled in along the line to the cab, the
-        // camera would sit in the trailer.
+        // A tree crown over the trailer's back half: pulled in along the line to the cab, the camera would sit in the trailer.
         var axle = vc.OwnTrailer!.Object.Position.Z;
         var crowns = _yard.Scene.CreateObject("Crowns").AddComponent(new ViewBlockers());
-        crowns.Add(new Vector3(-4, 3.5f, axle - 40), new Vector3(4, 12, axle + 2));
+        crowns.Add(new Vector2(0, axle - 2), 4f, 3.5f, 12f);
         var at = new List<Vector3>();
         _yard.Drive(2, () => at.Add(cam.Object.Position));
         var p = cam.Object.Position;

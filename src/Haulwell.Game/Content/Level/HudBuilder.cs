@@ -158,9 +158,10 @@ public static class HudBuilder
         UiKit.Label(engine, "Label", R.At(R.Top, 0, -30, 110, 28), "Start", Theme.BodySize, TextAlign.Center, Theme.Text, bold: true);
         var hint = UiKit.Panel(engine, "Hint", R.Centered(R.Top, -60, -108, 300, 46), Theme.PanelLight, 14);
         hint.RaycastTarget = false;
-        UiKit.Label(hint.Object, "Text", UiRect.Fill(6), "Press E to start the engine", Theme.SmallSize, TextAlign.Center, Theme.Accent, bold: true);
+        var hintText = UiKit.Label(hint.Object, "Text", UiRect.Fill(6), "Press E to start the engine", Theme.SmallSize, TextAlign.Center, Theme.Accent, bold: true);
+        hint.Object.AddComponent(new KeyCapLabel { label = hintText, action = GameAction.Engine, format = "Press {0} to start the engine" });
         hint.Object.SetActive(false);
-        KeyCap(engine, "E");
+        KeyCap(engine, GameAction.Engine);
         gp.engineButtonImage = face;
         gp.engineButtonSprits = [art.EngineOff, art.EngineOn];
         engine.AddComponent(new EngineFaceTint { face = face, gamePlay = gp });
@@ -176,16 +177,21 @@ public static class HudBuilder
         gear.AddComponent(new UiButton()).OnClick.AddListener(gp.ChangeGear);
         GearFace(gear, "Forward", "D", "Drive", Theme.Good, art.GearForward).SetActive(true);
         GearFace(gear, "Reverse", "R", "Reverse", Theme.Bad, art.GearReverse).SetActive(false);
-        KeyCap(gear, "G");
+        KeyCap(gear, GameAction.Gear);
         gp.gearButton = gear;
     }
 
-    /// <summary>The keyboard key of a button, on a small cap at its top-left corner.</summary>
-    static void KeyCap(SceneObject button, string key)
+    /// <summary>The key that works the button, named from the bindings (a rebind or the pad renames it).</summary>
+    static void KeyCap(SceneObject button, GameAction action)
     {
         var cap = UiKit.Panel(button, "Key", R.At(R.TopLeft, -10, -10, 28, 28), Theme.Panel, 8);
         cap.RaycastTarget = false;
-        UiKit.Label(cap.Object, "Text", UiRect.Fill(), key, Theme.SmallSize, TextAlign.Center, Theme.Text, bold: true);
+        var text = UiKit.Label(cap.Object, "Text", UiRect.Fill(), "", Theme.SmallSize, TextAlign.Center, Theme.Text, bold: true);
+        text.MinFontSize = 8;   // "Page Up" and pad names shrink to the cap
+        var names = button.AddComponent<KeyCapLabel>();
+        names.label = text;
+        names.cap = cap.Object;
+        names.action = action;
     }
 
     static SceneObject GearFace(SceneObject gear, string name, string letter, string word, Color colour, Sprite? sprite)

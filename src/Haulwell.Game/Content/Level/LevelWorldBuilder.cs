@@ -34,7 +34,7 @@ public static class LevelWorldBuilder
 
     /// <summary>The merged meshes and the solid boxes of one layout, made once: every scene load reuses them.</summary>
     sealed record Built(List<BatchedMesh> Meshes, Vector3[] CellCentres, List<(string Name, Vector3 Position, Quaternion Rotation, Vector3 Size, bool Drivable)> Solids, int Vertices,
-        List<(Vector3 Min, Vector3 Max)> Crowns);
+        List<(Vector2 Axis, float Radius, float Bottom, float Top)> Crowns);
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<WorldLayout, Lazy<Built>> s_built = new();
 
@@ -65,7 +65,7 @@ public static class LevelWorldBuilder
         root.AddComponent(new WorldDetail()).SetCells(built.CellCentres, [.. near.Select(l => l.ToArray())], [.. far.Select(l => l.ToArray())]);
         // Tree crowns keep the cameras out, not the trucks: only the trunks are solid.
         var crowns = root.AddComponent(new Haulwell.Kits.Vehicles.ViewBlockers());
-        foreach (var (lo, hi) in built.Crowns) crowns.Add(lo, hi);
+        foreach (var (axis, radius, bottom, top) in built.Crowns) crowns.Add(axis, radius, bottom, top);
         var colliders = root.AddChild("Colliders");
         foreach (var (name, pos, rot, size, drivable) in built.Solids)
         {
@@ -82,14 +82,14 @@ public static class LevelWorldBuilder
     {
         // The trees are half the vertices: they merge on another thread while the rest of the map does.
         var treeSolids = new List<(string, Vector3, Quaternion, Vector3, bool)>(w.Trees.Count);
-        var treeCrowns = new List<(Vector3, Vector3)>(w.Trees.Count);
+        var treeCrowns = new List<(Vector2, float, float, float)>(w.Trees.Count);
         var treeMeshes = Task.Run(() =>
         {
             var trees = new StaticBatcher(WorldLayout.GroundHalfSize, TreeCells);
             foreach (var t in w.Trees)
             {
-                var (trunk, crownMin, crownMax) = Tree(trees, t);
-                treeCrowns.Add((crownMin, crownMax));
+                var (trunk, crown, bottom, top) = Tree(trees, t);
+                treeCrowns.Add((t.Position, crown, bottom, top));
                 var h = MathF.Min(4f, t.Height * 0.5f);
                 // A square post a little inside the drawn trunk's round foot.
                 var d = trunk * 2f * 0.9f;
@@ -359,8 +359,8 @@ public static class LevelWorldBuilder
         return Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(p);
     }
 
-    /// <summary>Draws a tree; returns the radius of its drawn trunk at the foot and the world bounds of its crown.</summary>
-    static (float Trunk, Vector3 CrownMin, Vector3 CrownMax) Tree(StaticBatcher batch, TreeSpot t)
+    /// <summary>Draws a tree; returns the radius of its drawn trunk at the foot, and its crown's reach and heights.</summary>
+    static (float Trunk, float Crown, float CrownBottom, float CrownTop) Tree(StaticBatcher batch, TreeSpot t)
     {
         // Mostly the lighter shapes: broadleaf crowns cost five times the vertices of a pine.
         var hash = (int)(((uint)(t.Position.X * 73.13f) * 2654435761u) ^ ((uint)(t.Position.Y * 19.7f) * 40503u)) & 0x7FFFFFFF;
@@ -376,16 +376,30 @@ public static class LevelWorldBuilder
         var m = Matrix4x4.CreateScale(k) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(t.Base);
         batch.Add(model, m, Detail.Near);
         FarTree(batch, t, kind, yaw);
+        // The crown as an upright cylinder round the trunk: as far out and as low as the foliage reaches.
+        var (reach, low, high) = CrownOf(model, min, max);
+        return (Models.TreeTrunkFootRadius * k, reach * k, t.Base.Y + low * k, t.Base.Y + high * k);
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Mesh, (float Reach, float Low, float High)> s_crowns = new();
+
+    /// <summary>How far from the trunk and how low and high a tree model's foliage reaches, in model units.</summary>
+    static (float Reach, float Low, float High) CrownOf(ModelNode model, Vector3 min, Vector3 max)
+    {
         var foliage = model.Children.FirstOrDefault(c => c.Name == "Foliage")?.Mesh;
-        var (fMin, fMax) = foliage is { VertexCount: > 0 } ? (foliage.BoundsMin, foliage.BoundsMax) : (min, max);
-        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
-        for (var i = 0; i < 8; i++)
+        if (foliage is not { VertexCount: > 0 }) return (MathF.Max(MathF.Max(-min.X, max.X), MathF.Max(-min.Z, max.Z)), min.Y, max.Y);
+        // The models share their meshes: measured once each.
+        return s_crowns.GetOrAdd(foliage, static f =>
         {
-            var corner = Vector3.Transform(new Vector3((i & 1) == 0 ? fMin.X : fMax.X, (i & 2) == 0 ? fMin.Y : fMax.Y, (i & 4) == 0 ? fMin.Z : fMax.Z), m);
-            lo = Vector3.Min(lo, corner);
-            hi = Vector3.Max(hi, corner);
-        }
-        return (Models.TreeTrunkFootRadius * k, lo, hi);
+            float reach = 0, low = float.MaxValue, high = float.MinValue;
+            foreach (var p in f.Positions)
+            {
+                reach = MathF.Max(reach, MathF.Sqrt(p.X * p.X + p.Z * p.Z));
+                low = MathF.Min(low, p.Y);
+                high = MathF.Max(high, p.Y);
+            }
+            return (reach, low, high);
+        });
     }
 
     static readonly Color FarTrunk = Color.FromHex(0x5D4037);

@@ -106,7 +106,7 @@ public static class MainMenuSceneBuilder
 
     static SceneObject Settings(SceneObject canvas, MainMenu menu, out UiButton back, out UiButton privacy, out UiButton controls, out UiButton graphics)
     {
-        var (root, box) = MenuKit.Modal(canvas, "SettingsScreen", 700, 600, "SETTINGS");
+        var (root, box) = MenuKit.Modal(canvas, "SettingsScreen", 700, 670, "SETTINGS");
         menu.settingScreen = root;
 
         UiKit.Label(box, "VolumeHeading", R.At(R.TopLeft, 48, 98, 300, 32), "VOLUME", Theme.BodySize, TextAlign.Left, Theme.TextDim, bold: true);
@@ -121,8 +121,10 @@ public static class MainMenuSceneBuilder
         menu.mobileTiltSteer = SteeringChoice(box, "TiltControl", 258, "TILT", MenuArt.SteerTilt, menu.ToggleTiltControl);
         menu.mobileSteerWheel = SteeringChoice(box, "SteerWheelControl", 468, "WHEEL", MenuArt.SteerWheel, menu.ToggleSteerControl);
 
-        controls = UiKit.Button(box, "ControlsButton", R.Centered(R.Top, -130, 458, 220, Theme.ButtonHeight), "CONTROLS", null, ButtonStyle.Secondary);
-        graphics = UiKit.Button(box, "GraphicsButton", R.Centered(R.Top, 130, 458, 220, Theme.ButtonHeight), "GRAPHICS", null, ButtonStyle.Secondary);
+        MinimapChoice.Build(box, menu.buttonClick, 424);
+
+        controls = UiKit.Button(box, "ControlsButton", R.Centered(R.Top, -130, 528, 220, Theme.ButtonHeight), "CONTROLS", null, ButtonStyle.Secondary);
+        graphics = UiKit.Button(box, "GraphicsButton", R.Centered(R.Top, 130, 528, 220, Theme.ButtonHeight), "GRAPHICS", null, ButtonStyle.Secondary);
         privacy = UiKit.Button(box, "SettingsPrivacyButton", R.Centered(R.Bottom, -130, -52, 220, Theme.ButtonHeight), "PRIVACY", null, ButtonStyle.Ghost, MenuArt.Shield);
         back = UiKit.Button(box, "SettingsBackButton", R.Centered(R.Bottom, 130, -52, 220, Theme.ButtonHeight), "DONE", menu.onClickBack, ButtonStyle.Primary, MenuArt.Check);
         box.AddComponent(new FocusOnShow { button = back });

@@ -20,6 +20,12 @@ public sealed class RoutePlanner
     /// <summary>How far before a pump or bay the rig should already be lined up with it.</summary>
     const float LineUpDistance = 12f, LeadInDistance = 20f;
 
+    /// <summary>Out of a pump lane: this far on, past its islands, before turning for the way out.</summary>
+    const float LeadOutDistance = 14f;
+
+    /// <summary>An open front is not crossed closer than this to its corners (fences, the corner kerb).</summary>
+    const float FrontCornerRoom = 6f;
+
     readonly RoadGraph _graph;
     readonly Place[] _places;
     // The graph's one-way pieces, grouped by the point they leave: pieces out of n are _first[n] .. _first[n + 1] - 1.
@@ -33,17 +39,23 @@ public sealed class RoutePlanner
     readonly List<Vector2> _lead = new(4);
     readonly List<Vector2> _tail = new(8);
 
-    readonly record struct Place(Footprint Area, Vector2 Gate, RoutePlaceKind Kind);
+    /// <summary>A yard, lot, depot or forecourt. Yards are fenced and entered by their gate; the others are open
+    /// along the side that faces their gate, from <see cref="FrontA"/> to <see cref="FrontB"/> (just inside it),
+    /// with the road <see cref="RoadOffset"/> further out along <see cref="Outward"/>.</summary>
+    readonly record struct Place(Footprint Area, Vector2 Gate, RoutePlaceKind Kind, Vector2 FrontA, Vector2 FrontB, Vector2 Outward, float RoadOffset)
+    {
+        public bool OpenFront => Kind != RoutePlaceKind.Yard;
+    }
 
     public RoutePlanner(WorldLayout world)
     {
         World = world;
         _graph = world.Graph;
         var places = new List<Place>();
-        foreach (var s in world.Sites) places.Add(new Place(s.Yard, s.Gate, RoutePlaceKind.Yard));
-        foreach (var f in world.FuelStations) places.Add(new Place(f.Forecourt, f.Gate, RoutePlaceKind.FuelStation));
-        foreach (var l in world.TruckLots) places.Add(new Place(l.Lot, l.Gate, RoutePlaceKind.TruckPark));
-        foreach (var d in world.Depots) places.Add(new Place(d.Yard, d.Gate, RoutePlaceKind.Depot));
+        foreach (var s in world.Sites) places.Add(MakePlace(s.Yard, s.Gate, RoutePlaceKind.Yard));
+        foreach (var f in world.FuelStations) places.Add(MakePlace(f.Forecourt, f.Gate, RoutePlaceKind.FuelStation));
+        foreach (var l in world.TruckLots) places.Add(MakePlace(l.Lot, l.Gate, RoutePlaceKind.TruckPark));
+        foreach (var d in world.Depots) places.Add(MakePlace(d.Yard, d.Gate, RoutePlaceKind.Depot));
         _places = [.. places];
         var count = _graph.Nodes.Count;
         _first = new int[count + 1];
@@ -92,10 +104,20 @@ public sealed class RoutePlanner
         var roadFrom = from;
         // On the road the way starts on its centre line, level with the rig.
         if (startPlace >= 0 || !World.IsOnRoad(from)) _lead.Add(from);
+        var heading = WorldMath.Forward(headingYaw);
         if (startPlace >= 0)
         {
-            _lead.Add(Mouth(_places[startPlace]));
-            roadFrom = _places[startPlace].Gate;
+            var place = _places[startPlace];
+            var near = from;
+            // Out of a pump lane by its far end, where the rig faces.
+            if (place.Kind == RoutePlaceKind.FuelStation && place.Area.Contains(from + heading * LeadOutDistance, -2f))
+            {
+                near = from + heading * LeadOutDistance;
+                _lead.Add(near);
+            }
+            var (mouth, gate) = Mouth(place, near);
+            _lead.Add(mouth);
+            roadFrom = gate;
         }
         var endPlace = PlaceAt(to);
         if (startPlace >= 0 && startPlace == endPlace)
@@ -113,23 +135,28 @@ public sealed class RoutePlanner
         {
             var place = _places[endPlace];
             route.EndPlace = place.Kind;
-            roadTo = place.Gate;
-            _tail.Add(Mouth(place));
+            var near = to;
+            var lined = false;
+            Vector2 leadIn = default, lineUp = default;
             if (arriveYaw is { } yaw)
             {
                 var forward = WorldMath.Forward(yaw);
-                var leadIn = to - forward * LeadInDistance;
-                var lineUp = to - forward * LineUpDistance;
-                if (place.Area.Contains(leadIn, -2f) && place.Area.Contains(lineUp, -2f))
-                {
-                    _tail.Add(leadIn);
-                    _tail.Add(lineUp);
-                }
+                leadIn = to - forward * LeadInDistance;
+                lineUp = to - forward * LineUpDistance;
+                lined = place.Area.Contains(leadIn, -2f) && place.Area.Contains(lineUp, -2f);
+                if (lined) near = leadIn;
+            }
+            var (mouth, gate) = Mouth(place, near);
+            roadTo = gate;
+            _tail.Add(mouth);
+            if (lined)
+            {
+                _tail.Add(leadIn);
+                _tail.Add(lineUp);
             }
         }
         _tail.Add(to);
 
-        var heading = WorldMath.Forward(headingYaw);
         var turnFree = startPlace >= 0;
         if (!NearestEdge(roadFrom, out var a, out var b, out var q) || !NearestEdge(roadTo, out var c, out var d, out var r))
             return false;
@@ -277,13 +304,38 @@ public sealed class RoutePlanner
         return -1;
     }
 
-    static Vector2 Mouth(Place place)
+    /// <summary>Where the way crosses the place's edge, and the road point outside it: a yard's gate; on an open
+    /// front, the point of it nearest to <paramref name="near"/>, so nobody is sent round to the middle.</summary>
+    static (Vector2 Mouth, Vector2 Road) Mouth(Place place, Vector2 near)
     {
+        if (place.OpenFront)
+        {
+            var m = WorldMath.ClosestOnSegment(near, place.FrontA, place.FrontB, out _);
+            return (m, m + place.Outward * place.RoadOffset);
+        }
         var area = place.Area;
         var local = WorldMath.WorldToLocal(area.Centre, area.Yaw, place.Gate);
         var h = area.HalfExtents - new Vector2(MouthInset);
         local = Vector2.Clamp(local, -h, h);
-        return WorldMath.LocalToWorld(area.Centre, area.Yaw, local);
+        return (WorldMath.LocalToWorld(area.Centre, area.Yaw, local), place.Gate);
+    }
+
+    static Place MakePlace(Footprint area, Vector2 gate, RoutePlaceKind kind)
+    {
+        var local = WorldMath.WorldToLocal(area.Centre, area.Yaw, gate);
+        // The side facing the gate: the local axis the gate lies out along.
+        var alongX = MathF.Abs(local.X) / area.HalfExtents.X > MathF.Abs(local.Y) / area.HalfExtents.Y;
+        var outLocal = alongX ? new Vector2(MathF.Sign(local.X), 0f) : new Vector2(0f, MathF.Sign(local.Y));
+        var sideLocal = new Vector2(outLocal.Y, outLocal.X);
+        var half = alongX ? area.HalfExtents.Y : area.HalfExtents.X;
+        var depth = alongX ? area.HalfExtents.X : area.HalfExtents.Y;
+        var reach = MathF.Max(0f, half - FrontCornerRoom);
+        var edge = outLocal * (depth - MouthInset);
+        var a = WorldMath.LocalToWorld(area.Centre, area.Yaw, edge - sideLocal * reach);
+        var b = WorldMath.LocalToWorld(area.Centre, area.Yaw, edge + sideLocal * reach);
+        var outward = Vector2.Normalize(WorldMath.LocalToWorld(Vector2.Zero, area.Yaw, outLocal));
+        var road = Vector2.Dot(gate - (a + b) * 0.5f, outward);
+        return new Place(area, gate, kind, a, b, outward, road);
     }
 
     static void Add(Route route, Vector2 p, int node)

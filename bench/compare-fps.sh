@@ -1,0 +1,58 @@
+#!/usr/bin/env bash
+# Frame rate of the game against the plain Raylib-cs program (bench/Haulwell.PlainDraw) drawing the same meshes
+# with one lit, fogged shader, run alternately under a private Xvfb, level by level. Run by hand, not by CI:
+#   bash bench/compare-fps.sh [-r ROUNDS] [-s SECONDS] [-w WxH] [LEVEL ...]      (default: levels 1 to 19)
+# The game's figure is its last 5-second frame-rate report (the briefing closed); the plain program's likewise.
+# Prints per level the medians over the rounds: fps of each, the game's frame time over the plain one's, the
+# vertices and triangles drawn per frame, and the peak resident memory of each process.
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")/.."
+rounds=3; secs=10; size=1280x720
+while getopts "r:s:w:" o; do case $o in r) rounds=$OPTARG;; s) secs=$OPTARG;; w) size=$OPTARG;; *) exit 2;; esac; done
+shift $((OPTIND - 1))
+levels=("$@"); [ ${#levels[@]} -gt 0 ] || levels=($(seq 1 19))
+
+dotnet build -c Release -m:4 src/Haulwell.Desktop >/dev/null
+dotnet build -c Release -m:4 bench/Haulwell.PlainDraw >/dev/null
+game=src/Haulwell.Desktop/bin/Release/net10.0/haulwell.dll
+plain=bench/Haulwell.PlainDraw/bin/Release/net10.0/Haulwell.PlainDraw.dll
+
+display=:$((90 + RANDOM % 9))
+Xvfb "$display" -screen 0 1920x1080x24 >/dev/null 2>&1 &
+xvfb=$!
+trap 'kill $xvfb 2>/dev/null || true; rm -rf "$tmp"' EXIT
+tmp=$(mktemp -d)
+sleep 1
+export DISPLAY=$display HAULWELL_FPS_CAP=0
+
+median() { sort -g | awk '{a[NR]=$1} END {if (NR == 0) print "-"; else if (NR % 2) print a[(NR+1)/2]; else print (a[NR/2]+a[NR/2+1])/2}'; }
+
+gl=unknown
+if command -v glxinfo >/dev/null; then gl=$(glxinfo -B 2>/dev/null | grep -m1 'OpenGL renderer' | cut -d: -f2 | xargs); fi
+echo "machine: $(nproc) cores, $(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | xargs), $(free -g | awk '/Mem:/ {print $2}') GB; GL: $gl"
+echo "load at start: $(cut -d' ' -f1-3 /proc/loadavg); window $size; $rounds rounds of $secs s each, alternately"
+printf '%-5s %9s %9s %7s %9s %9s %9s %9s\n' level game_fps plain_fps ratio vertices triangles game_MB plain_MB
+for level in "${levels[@]}"; do
+    : >"$tmp/g" ; : >"$tmp/p"; : >"$tmp/gm"; : >"$tmp/pm"; : >"$tmp/v"; : >"$tmp/t"
+    for r in $(seq "$rounds"); do
+        rm -rf "$tmp/profile"
+        /usr/bin/time -o "$tmp/time" -f %M dotnet "$game" --level "$level" --exit-after "$secs" --window "$size" \
+            --profile "$tmp/profile" --verbose >/dev/null 2>&1 &
+        # Close the briefing, as a player would: the frame rate that counts is the one driving.
+        sleep 3.5; xdotool key Return 2>/dev/null || true
+        wait $! || true
+        line=$(grep -E ' fps; ' "$tmp/profile/haulwell.log" | tail -1 || true)
+        echo "$line" | sed -E 's/^[0-9:.]+ ([0-9.]+) fps.*/\1/' >>"$tmp/g"
+        echo "$line" | grep -oE '[0-9]+ vertices' | cut -d' ' -f1 >>"$tmp/v" || true
+        echo "$line" | grep -oE '[0-9]+ triangles' | cut -d' ' -f1 >>"$tmp/t" || true
+        echo $(( $(cat "$tmp/time") / 1024 )) >>"$tmp/gm"
+        /usr/bin/time -o "$tmp/time" -f %M dotnet "$plain" --level "$level" --seconds "$secs" --window "$size" >"$tmp/out" 2>&1 || true
+        grep -E '^plain: [0-9.]+ fps' "$tmp/out" | tail -1 | sed -E 's/^plain: ([0-9.]+) fps.*/\1/' >>"$tmp/p"
+        echo $(( $(cat "$tmp/time") / 1024 )) >>"$tmp/pm"
+    done
+    g=$(median <"$tmp/g"); p=$(median <"$tmp/p")
+    ratio=$(awk -v g="$g" -v p="$p" 'BEGIN { if (g > 0) printf "%.2f", p / g; else print "-" }')
+    printf '%-5s %9s %9s %7s %9s %9s %9s %9s\n' "$level" "$g" "$p" "$ratio" "$(median <"$tmp/v")" "$(median <"$tmp/t")" \
+        "$(median <"$tmp/gm")" "$(median <"$tmp/pm")"
+done
+echo "load at end: $(cut -d' ' -f1-3 /proc/loadavg)"

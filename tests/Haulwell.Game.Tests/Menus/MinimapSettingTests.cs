@@ -1,0 +1,44 @@
+using Haulwell.Engine;
+using Haulwell.Game.Content.Ui;
+using Haulwell.Game.State;
+using Xunit;
+
+namespace Haulwell.Game.Tests.Menus;
+
+/// <summary>The minimap's north-up / heading-up choice on the settings screen, kept in the real store on disk.</summary>
+[Collection(RunState.Name)]
+public sealed class MinimapSettingTests : IDisposable
+{
+    readonly MenuFixture _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    static Color Ring(MenuFixture g, string button) => g.Scene.FindIncludingHidden(button)!.GetComponent<UiImage>()!.OutlineColor;
+
+    [Fact]
+    public void Heading_up_chosen_in_the_settings_is_stored_and_shown_chosen_after_a_restart()
+    {
+        _game.Store.SetInt(PrefKeys.StartingReward, 1);
+        _game.ConsentGiven();
+        _game.Open(SceneIndex.MainMenu);
+        _game.Click("SettingsButton");
+        _game.Run.Frame();
+        Assert.True(_game.IsShown("SettingsScreen"));
+        // North up until chosen otherwise.
+        Assert.Equal(0, _game.Store.GetInt(PrefKeys.MinimapHeadingUp));
+        Assert.Equal(Theme.Accent, Ring(_game, "MinimapNorthUp"));
+        _game.Click("MinimapHeadingUp");
+        Assert.Equal(1, _game.Store.GetInt(PrefKeys.MinimapHeadingUp));
+        Assert.Equal(Theme.Accent, Ring(_game, "MinimapHeadingUp"));
+        Assert.NotEqual(Theme.Accent, Ring(_game, "MinimapNorthUp"));
+
+        _game.Relaunch();
+        Assert.Equal(1, _game.Store.GetInt(PrefKeys.MinimapHeadingUp));
+        _game.Open(SceneIndex.MainMenu);
+        _game.Click("SettingsButton");
+        _game.Run.Frame();
+        Assert.Equal(Theme.Accent, Ring(_game, "MinimapHeadingUp"));
+        _game.Click("MinimapNorthUp");
+        Assert.Equal(0, _game.Store.GetInt(PrefKeys.MinimapHeadingUp));
+    }
+}
