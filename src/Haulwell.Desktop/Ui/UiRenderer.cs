@@ -119,7 +119,9 @@ public sealed class UiRenderer
         }
     }
 
-    /// <summary>Vector shapes clipped to their rectangle (the minimap): lines with round joints, fans, discs.</summary>
+    /// <summary>Vector shapes clipped to their rectangle (the minimap): lines with round joints, fans, discs. All of
+    /// one shape set go into one triangles entry of the batch: raylib's own shape calls switch between quads and
+    /// triangles, and every switch is a separate draw, which software GL pays for dearly.</summary>
     static void DrawShapes(UiShapes sh, UiRect r)
     {
         var rect = r.ScreenRect;
@@ -128,11 +130,19 @@ public sealed class UiRenderer
         var centre = rect.Center;
         var tint = sh.Color;
         Raylib.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        var id = Rlgl.GetTextureIdDefault();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
         var points = sh.Points;
+        // Whatever lies wholly outside the rectangle is not sent at all.
+        var clip = new Rect(rect.X - 2, rect.Y - 2, rect.Width + 4, rect.Height + 4);
         foreach (var s in sh.Shapes)
         {
             var colour = Colors.ToRaylib(Clamp(s.Color * tint));
             if (colour.A == 0) continue;
+            Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
             // Widths are in view units for view shapes, reference units otherwise.
             var unit = s.InView ? sh.ViewScale * scale : scale;
             switch (s.Kind)
@@ -140,14 +150,17 @@ public sealed class UiRenderer
                 case UiShapeKind.Polyline:
                 {
                     var w = MathF.Max(1f, s.Width * unit);
+                    var joints = w >= 4f;
                     var prev = Screen(sh, points[s.Start], s.InView, centre, scale);
-                    var joints = w >= 3f;
-                    if (joints) Raylib.DrawCircleSector(prev, w / 2, 0, 360, 10, colour);
+                    if (joints && Near(prev, w, clip)) Disc(prev, w / 2, 8);
                     for (var i = 1; i < s.Count; i++)
                     {
                         var p = Screen(sh, points[s.Start + i], s.InView, centre, scale);
-                        Raylib.DrawLineEx(prev, p, w, colour);
-                        if (joints) Raylib.DrawCircleSector(p, w / 2, 0, 360, 10, colour);
+                        if (SegmentNear(prev, p, w, clip))
+                        {
+                            Segment(prev, p, w);
+                            if (joints) Disc(p, w / 2, 8);
+                        }
                         prev = p;
                     }
                     break;
@@ -155,28 +168,93 @@ public sealed class UiRenderer
                 case UiShapeKind.Polygon:
                 {
                     var a = Screen(sh, points[s.Start], s.InView, centre, scale);
+                    var b = Screen(sh, points[s.Start + 1], s.InView, centre, scale);
                     for (var i = 2; i < s.Count; i++)
-                        Raylib.DrawTriangle(a, Screen(sh, points[s.Start + i - 1], s.InView, centre, scale), Screen(sh, points[s.Start + i], s.InView, centre, scale), colour);
+                    {
+                        var c = Screen(sh, points[s.Start + i], s.InView, centre, scale);
+                        Tri(a, b, c);
+                        b = c;
+                    }
                     break;
                 }
                 case UiShapeKind.Disc:
-                    Raylib.DrawCircleSector(Screen(sh, points[s.Start], s.InView, centre, scale), MathF.Max(1f, s.Width * unit), 0, 360, 20, colour);
+                {
+                    var c = Screen(sh, points[s.Start], s.InView, centre, scale);
+                    var radius = MathF.Max(1f, s.Width * unit);
+                    if (Near(c, radius * 2, clip)) Disc(c, radius, 18);
                     break;
+                }
                 case UiShapeKind.Ring:
                 {
                     var c = Screen(sh, points[s.Start], s.InView, centre, scale);
                     var outer = s.Width * unit;
-                    var inner = MathF.Max(0f, outer - MathF.Max(1f, s.Extra * (s.InView ? sh.ViewScale * scale : scale)));
-                    Raylib.DrawRing(c, inner, outer, 0, 360, 36, colour);
+                    var inner = MathF.Max(0f, outer - MathF.Max(1f, s.Extra * unit));
+                    if (Near(c, outer * 2, clip)) Ring(c, inner, outer, 36);
                     break;
                 }
             }
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         Raylib.EndScissorMode();
     }
 
     static Vector2 Screen(UiShapes sh, Vector2 p, bool inView, Vector2 centre, float scale) =>
         centre + (inView ? sh.ViewToLocal(p) : p) * scale;
+
+    static bool Near(Vector2 p, float size, Rect clip) =>
+        p.X + size >= clip.X && p.X - size <= clip.Right && p.Y + size >= clip.Y && p.Y - size <= clip.Bottom;
+
+    static bool SegmentNear(Vector2 a, Vector2 b, float w, Rect clip) =>
+        MathF.Max(a.X, b.X) + w >= clip.X && MathF.Min(a.X, b.X) - w <= clip.Right && MathF.Max(a.Y, b.Y) + w >= clip.Y && MathF.Min(a.Y, b.Y) - w <= clip.Bottom;
+
+    static void Tri(Vector2 a, Vector2 b, Vector2 c)
+    {
+        // Keep the batch from splitting a triangle; when full, rlgl flushes and carries on in the same mode.
+        Rlgl.CheckRenderBatchLimit(3);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
+    }
+
+    static void Segment(Vector2 a, Vector2 b, float w)
+    {
+        var d = b - a;
+        var len = d.Length();
+        if (len < 1e-3f) return;
+        var n = new Vector2(-d.Y, d.X) * (w / 2 / len);
+        Tri(a - n, a + n, b + n);
+        Tri(a - n, b + n, b - n);
+    }
+
+    static void Disc(Vector2 c, float radius, int segments)
+    {
+        var prev = c + new Vector2(radius, 0);
+        for (var i = 1; i <= segments; i++)
+        {
+            var (sin, cos) = MathF.SinCos(i * MathF.Tau / segments);
+            var p = c + new Vector2(cos, sin) * radius;
+            Tri(c, prev, p);
+            prev = p;
+        }
+    }
+
+    static void Ring(Vector2 c, float inner, float outer, int segments)
+    {
+        var po = c + new Vector2(outer, 0);
+        var pi = c + new Vector2(inner, 0);
+        for (var i = 1; i <= segments; i++)
+        {
+            var (sin, cos) = MathF.SinCos(i * MathF.Tau / segments);
+            var dir = new Vector2(cos, sin);
+            var no = c + dir * outer;
+            var ni = c + dir * inner;
+            Tri(pi, po, no);
+            Tri(pi, no, ni);
+            po = no;
+            pi = ni;
+        }
+    }
 
     void HardOutline(Rect r, float w, EColor c, in FillRegion fill)
     {
