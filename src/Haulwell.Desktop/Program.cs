@@ -18,7 +18,7 @@ public static class Program
         var parsed = CommandLine.Parse(args);
         if (parsed.ShowHelp)
         {
-            Console.Out.WriteLine(CommandLine.Usage);
+            Terminal.Print(CommandLine.Usage);
             return 0;
         }
         if (parsed.IsError) return BadArguments(parsed.Error!);
@@ -27,9 +27,9 @@ public static class Program
 
     static int BadArguments(string message)
     {
-        Console.Error.WriteLine($"haulwell: {message}");
-        Console.Error.WriteLine();
-        Console.Error.WriteLine(CommandLine.Usage);
+        Terminal.Say($"haulwell: {message}");
+        Terminal.Say();
+        Terminal.Say(CommandLine.Usage);
         return 2;
     }
 
@@ -37,7 +37,7 @@ public static class Program
     {
         if (!o.Headless && WindowRunner.DisplayProblem() is { } problem)
         {
-            Console.Error.WriteLine($"haulwell: {problem}");
+            Terminal.Say($"haulwell: {problem}");
             return 1;
         }
 
@@ -63,7 +63,7 @@ public static class Program
         {
             var message = $"cannot use the profile folder {profile}: {e.Message}";
             if (o.ProfileFolder != null) return BadArguments("--profile: " + message);
-            Console.Error.WriteLine($"haulwell: {message}");
+            Terminal.Say($"haulwell: {message}");
             return 1;
         }
 
@@ -122,7 +122,7 @@ public static class Program
             catch (Exception e)
             {
                 host.Log.Write($"Fatal: {e}");
-                Console.Error.WriteLine($"haulwell: stopped by an error: {e.Message} (details in {host.Log.FilePath})");
+                Terminal.Say($"haulwell: stopped by an error: {e.Message} (details in {host.Log.FilePath})");
                 return 1;
             }
         }

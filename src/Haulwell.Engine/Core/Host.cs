@@ -126,7 +126,7 @@ public sealed class Host : IDisposable
         // Every failed change shows the notice again; the terminal gets one line per run of failures
         // (the store writes the same line to the log), even when the log itself cannot be written.
         Notices.Show(problem.Notice);
-        if (problem.Attempts == 1) Console.Error.WriteLine("haulwell: " + problem.LogLine);
+        if (problem.Attempts == 1) Terminal.Say("haulwell: " + problem.LogLine);
     }
 
     public void Quit()
@@ -444,7 +444,7 @@ public sealed class Host : IDisposable
         var why = Prefs.SaveProblem;
         var line = $"Quitting with unsaved progress: {why?.Reason ?? "the save failed"}; the changes since the last save are lost.";
         Log.Write(line);
-        Console.Error.WriteLine("haulwell: " + line);
+        Terminal.Say("haulwell: " + line);
     }
 }
 
