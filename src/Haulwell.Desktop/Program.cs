@@ -93,14 +93,31 @@ public static class Program
                 return BadArguments(message);
             }
 
+            int? pilotExit = null;
+            if ((game as Haulwell.Game.Content.HaulwellGame)?.Autopilot is { } pilot)
+            {
+                // Verbose runs show the autopilot's whole trace as it drives.
+                if (o.Verbose) pilot.TraceSink = line => Console.Error.WriteLine("autopilot: " + line);
+                pilot.Ended += p =>
+                {
+                    Console.Out.WriteLine(p.Summary());
+                    if (p.Report is not { Cleared: true })
+                        foreach (var line in p.LastTrace(25)) Console.Error.WriteLine("  " + line);
+                    pilotExit = p.Report is { Cleared: true } ? 0 : p.State == Haulwell.Game.Autopilot.AutopilotState.HandedBack ? 0 : 3;
+                    // Headless, nothing is left to watch once the results are in.
+                    if (o.Headless) host.Quit();
+                };
+            }
+
             var cancel = 0;
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; Interlocked.Exchange(ref cancel, 1); };
             bool Cancelled() => Volatile.Read(ref cancel) != 0;
             try
             {
-                return o.Headless
+                var code = o.Headless
                     ? HeadlessRun.Run(host, o, first, Cancelled)
                     : new WindowRunner(host, o, Cancelled) { Icon = game.WindowIcon }.Run(first);
+                return code == 0 && pilotExit is { } pe ? pe : code;
             }
             catch (Exception e)
             {

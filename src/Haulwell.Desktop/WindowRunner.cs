@@ -352,7 +352,8 @@ public static class HeadlessRun
     public static int Run(Host host, LaunchOptions options, int firstScene, Func<bool> cancelled)
     {
         host.Audio.DeviceAvailable = false;
-        host.Input.HasPointer = false;
+        // The autopilot brings its own pointer for the on-screen buttons.
+        host.Input.HasPointer = options.Autoplay;
         host.Scenes.LoadNow(firstScene);
         var frames = options.ExitAfterSeconds is { } s ? FramesFor(s) : long.MaxValue;
         var runner = new Haulwell.Engine.Testing.HeadlessRunner(host, rethrowFailures: false) { FrameTime = FrameTime };

@@ -68,6 +68,8 @@ public sealed class Host : IDisposable
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public bool QuitRequested { get; private set; }
+    /// <summary>Players other than the devices (an autopilot, a recorder, a replay), called around each frame's input latch.</summary>
+    public List<IFrameInput> FrameInputs { get; } = new();
     /// <summary>
     /// Most physics steps one frame may run, so a long stall does not snowball. A frame counts at most
     /// <see cref="MaxFrameSeconds"/>, which the default covers at the normal step and time scale; time beyond the
@@ -154,7 +156,9 @@ public sealed class Host : IDisposable
             Time.RealTime += deltaTime;
 
             // 1. input and UI events
+            for (var i = 0; i < FrameInputs.Count; i++) FrameInputs[i].BeforeLatch(this);
             Input.Latch();
+            for (var i = 0; i < FrameInputs.Count; i++) FrameInputs[i].AfterLatch(this);
             Actions.Evaluate(Input);
             Movie.Tick(deltaTime);
             Ui.ProcessInput();
