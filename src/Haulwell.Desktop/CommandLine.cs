@@ -31,6 +31,7 @@ public static class CommandLine
           --screenshot FILE.png  save a picture of the last frame before quitting (needs a window)
           --seed N               seed the game's random numbers with N
           --verbose              also print the developer log to the terminal
+          --autoplay             the autopilot plays the level (with --level N); any key takes over
           --help, -h             show this help and quit
         """;
 
@@ -59,6 +60,7 @@ public static class CommandLine
                 case "--fullscreen": error = NoValue(name, hasInline) ?? Set(() => o = o with { Fullscreen = true }); break;
                 case "--headless": error = NoValue(name, hasInline) ?? Set(() => o = o with { Headless = true }); break;
                 case "--verbose": error = NoValue(name, hasInline) ?? Set(() => o = o with { Verbose = true }); break;
+                case "--autoplay": error = NoValue(name, hasInline) ?? Set(() => o = o with { Autoplay = true }); break;
                 case "--level":
                 case "--scene":
                 case "--profile":
@@ -82,12 +84,14 @@ public static class CommandLine
 
         if (o.Headless && o.ScreenshotPath != null)
             return Fail("--screenshot needs a window to take a picture of; it cannot be used with --headless");
+        if (o.Autoplay && o.Level == null)
+            return Fail("--autoplay needs --level N: the autopilot plays one level");
         if (o.Headless && o.Fullscreen)
             return Fail("--fullscreen needs a window; it cannot be used with --headless");
         return new CommandLineResult(o, false, null);
     }
 
-    static bool IsKnown(string name) => name is "--fullscreen" or "--headless" or "--verbose" or "--level" or "--scene"
+    static bool IsKnown(string name) => name is "--fullscreen" or "--headless" or "--verbose" or "--autoplay" or "--level" or "--scene"
         or "--profile" or "--window" or "--exit-after" or "--screenshot" or "--seed";
 
     static string? NoValue(string name, bool hasInline) => hasInline ? $"{name} takes no value" : null;

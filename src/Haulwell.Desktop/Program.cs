@@ -18,7 +18,7 @@ public static class Program
         var parsed = CommandLine.Parse(args);
         if (parsed.ShowHelp)
         {
-            Console.Out.WriteLine(CommandLine.Usage);
+            Terminal.Print(CommandLine.Usage);
             return 0;
         }
         if (parsed.IsError) return BadArguments(parsed.Error!);
@@ -27,9 +27,9 @@ public static class Program
 
     static int BadArguments(string message)
     {
-        Console.Error.WriteLine($"haulwell: {message}");
-        Console.Error.WriteLine();
-        Console.Error.WriteLine(CommandLine.Usage);
+        Terminal.Say($"haulwell: {message}");
+        Terminal.Say();
+        Terminal.Say(CommandLine.Usage);
         return 2;
     }
 
@@ -37,7 +37,7 @@ public static class Program
     {
         if (!o.Headless && WindowRunner.DisplayProblem() is { } problem)
         {
-            Console.Error.WriteLine($"haulwell: {problem}");
+            Terminal.Say($"haulwell: {problem}");
             return 1;
         }
 
@@ -63,7 +63,7 @@ public static class Program
         {
             var message = $"cannot use the profile folder {profile}: {e.Message}";
             if (o.ProfileFolder != null) return BadArguments("--profile: " + message);
-            Console.Error.WriteLine($"haulwell: {message}");
+            Terminal.Say($"haulwell: {message}");
             return 1;
         }
 
@@ -93,19 +93,36 @@ public static class Program
                 return BadArguments(message);
             }
 
+            int? pilotExit = null;
+            if ((game as Haulwell.Game.Content.HaulwellGame)?.Autopilot is { } pilot)
+            {
+                // Verbose runs show the autopilot's whole trace as it drives.
+                if (o.Verbose) pilot.TraceSink = line => Console.Error.WriteLine("autopilot: " + line);
+                pilot.Ended += p =>
+                {
+                    Console.Out.WriteLine(p.Summary());
+                    if (p.Report is not { Cleared: true })
+                        foreach (var line in p.LastTrace(25)) Console.Error.WriteLine("  " + line);
+                    pilotExit = p.Report is { Cleared: true } ? 0 : p.State == Haulwell.Game.Autopilot.AutopilotState.HandedBack ? 0 : 3;
+                    // Headless, nothing is left to watch once the results are in.
+                    if (o.Headless) host.Quit();
+                };
+            }
+
             var cancel = 0;
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; Interlocked.Exchange(ref cancel, 1); };
             bool Cancelled() => Volatile.Read(ref cancel) != 0;
             try
             {
-                return o.Headless
+                var code = o.Headless
                     ? HeadlessRun.Run(host, o, first, Cancelled)
                     : new WindowRunner(host, o, Cancelled) { Icon = game.WindowIcon }.Run(first);
+                return code == 0 && pilotExit is { } pe ? pe : code;
             }
             catch (Exception e)
             {
                 host.Log.Write($"Fatal: {e}");
-                Console.Error.WriteLine($"haulwell: stopped by an error: {e.Message} (details in {host.Log.FilePath})");
+                Terminal.Say($"haulwell: stopped by an error: {e.Message} (details in {host.Log.FilePath})");
                 return 1;
             }
         }

@@ -80,7 +80,7 @@ public sealed unsafe class WindowRunner
         if (!Raylib.IsWindowReady())
         {
             log.Write("The window could not be opened");
-            Console.Error.WriteLine("haulwell: the window could not be opened (no usable display or OpenGL 3.3)");
+            Terminal.Say("haulwell: the window could not be opened (no usable display or OpenGL 3.3)");
             return 1;
         }
         SetIcon();
@@ -270,7 +270,7 @@ public sealed unsafe class WindowRunner
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _host.Log.Write($"Screenshot folder could not be made for {path}: {e.Message}");
-            Console.Error.WriteLine($"haulwell: cannot write the screenshot {path}: {e.Message}");
+            Terminal.Say($"haulwell: cannot write the screenshot {path}: {e.Message}");
             return false;
         }
         // Read the framebuffer ourselves: its size is the render size, whatever the desktop's scaling.
@@ -282,7 +282,7 @@ public sealed unsafe class WindowRunner
         var ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         _host.Log.Write(ok ? $"Screenshot {w}x{h} saved to {path}" : $"Screenshot could not be saved to {path}");
-        if (!ok) Console.Error.WriteLine($"haulwell: cannot write the screenshot {path}");
+        if (!ok) Terminal.Say($"haulwell: cannot write the screenshot {path}");
         return ok;
     }
 
@@ -352,7 +352,8 @@ public static class HeadlessRun
     public static int Run(Host host, LaunchOptions options, int firstScene, Func<bool> cancelled)
     {
         host.Audio.DeviceAvailable = false;
-        host.Input.HasPointer = false;
+        // The autopilot brings its own pointer for the on-screen buttons.
+        host.Input.HasPointer = options.Autoplay;
         host.Scenes.LoadNow(firstScene);
         var frames = options.ExitAfterSeconds is { } s ? FramesFor(s) : long.MaxValue;
         var runner = new Haulwell.Engine.Testing.HeadlessRunner(host, rethrowFailures: false) { FrameTime = FrameTime };

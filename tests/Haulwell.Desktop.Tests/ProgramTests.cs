@@ -69,6 +69,25 @@ public class ProgramTests
     }
 
     [Fact]
+    public void A_terminal_that_cannot_be_written_never_stops_the_game()
+    {
+        if (!File.Exists("/dev/full")) return;   // Linux: every write to it fails as a full disk does
+        using var tmp = new TempFolder();
+        Directory.CreateDirectory(tmp["prefs.json.tmp"]);   // every save fails, so the game has something to say
+        var psi = new System.Diagnostics.ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("exec \"$0\" \"$@\" 2>/dev/full");
+        psi.ArgumentList.Add(GameProcess.DotnetHost());
+        psi.ArgumentList.Add(GameProcess.GameDll);
+        foreach (var a in new[] { "--headless", "--scene", "1", "--exit-after", "1", "--profile", tmp.Path }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the game did not exit");
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("Quitting with unsaved progress", File.ReadAllText(tmp["haulwell.log"]));
+    }
+
+    [Fact]
     public void A_save_that_fails_is_said_in_the_terminal_and_again_at_quit()
     {
         using var tmp = new TempFolder();

@@ -34,7 +34,7 @@ public static unsafe partial class NativeLog
                 _ => "",
             };
             s_log?.Write($"raylib: {kind}{message}");
-            if (level >= (int)TraceLogLevel.Error && s_log is { Verbose: false }) Console.Error.WriteLine($"haulwell: raylib {kind}{message}");
+            if (level >= (int)TraceLogLevel.Error && s_log is { Verbose: false }) Terminal.Say($"haulwell: raylib {kind}{message}");
         }
         catch
         {

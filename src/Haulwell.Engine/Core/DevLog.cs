@@ -43,7 +43,7 @@ public sealed class DevLog : IDisposable
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"haulwell: cannot write the log file {filePath}: {e.Message}");
+            Terminal.Say($"haulwell: cannot write the log file {filePath}: {e.Message}");
             _writer = null;
         }
     }

@@ -68,6 +68,8 @@ public sealed class Host : IDisposable
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public bool QuitRequested { get; private set; }
+    /// <summary>Players other than the devices (an autopilot, a recorder, a replay), called around each frame's input latch.</summary>
+    public List<IFrameInput> FrameInputs { get; } = new();
     /// <summary>
     /// Most physics steps one frame may run, so a long stall does not snowball. A frame counts at most
     /// <see cref="MaxFrameSeconds"/>, which the default covers at the normal step and time scale; time beyond the
@@ -124,7 +126,7 @@ public sealed class Host : IDisposable
         // Every failed change shows the notice again; the terminal gets one line per run of failures
         // (the store writes the same line to the log), even when the log itself cannot be written.
         Notices.Show(problem.Notice);
-        if (problem.Attempts == 1) Console.Error.WriteLine("haulwell: " + problem.LogLine);
+        if (problem.Attempts == 1) Terminal.Say("haulwell: " + problem.LogLine);
     }
 
     public void Quit()
@@ -154,7 +156,9 @@ public sealed class Host : IDisposable
             Time.RealTime += deltaTime;
 
             // 1. input and UI events
+            for (var i = 0; i < FrameInputs.Count; i++) FrameInputs[i].BeforeLatch(this);
             Input.Latch();
+            for (var i = 0; i < FrameInputs.Count; i++) FrameInputs[i].AfterLatch(this);
             Actions.Evaluate(Input);
             Movie.Tick(deltaTime);
             Ui.ProcessInput();
@@ -440,7 +444,7 @@ public sealed class Host : IDisposable
         var why = Prefs.SaveProblem;
         var line = $"Quitting with unsaved progress: {why?.Reason ?? "the save failed"}; the changes since the last save are lost.";
         Log.Write(line);
-        Console.Error.WriteLine("haulwell: " + line);
+        Terminal.Say("haulwell: " + line);
     }
 }
 

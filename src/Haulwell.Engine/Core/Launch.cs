@@ -25,6 +25,8 @@ public sealed record LaunchOptions
     public string? ScreenshotPath { get; init; }
     public int? Seed { get; init; }
     public bool Verbose { get; init; }
+    /// <summary>The game plays itself (an autopilot presses the player's controls) until a key is pressed.</summary>
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>

@@ -27,6 +27,17 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// at the start of each frame so that "pressed this frame" and "released this frame" hold for exactly one frame.
 /// Positions are in window pixels, y down.
 /// </summary>
+/// <summary>One frame's latched input: what a recording stores and a replay feeds back.</summary>
+public sealed record InputFrame(bool[] Keys, bool[] Mouse, bool[] Pad, float[] Axes, Vector2 Pointer, float Scroll, Vector3 Tilt, string Typed);
+
+/// <summary>A player other than the devices: called every frame just before the input is latched (to set raw
+/// input, as the devices do) and just after (to read or replace what was latched).</summary>
+public interface IFrameInput
+{
+    void BeforeLatch(Host host);
+    void AfterLatch(Host host);
+}
+
 public sealed class InputState
 {
     readonly bool[] _keyRaw = new bool[(int)Key.Count];
@@ -83,6 +94,12 @@ public sealed class InputState
         Array.Clear(_keyRaw); Array.Clear(_mouseRaw); Array.Clear(_padRaw); Array.Clear(_axesRaw);
     }
 
+    /// <summary>The raw state of a key as the devices (or an autopilot) set it, before this frame's latch.</summary>
+    public bool RawKey(Key key) => _keyRaw[(int)key] || _keyTapped[(int)key];
+    public bool RawMouseButton(MouseButton b) => _mouseRaw[(int)b] || _mouseTapped[(int)b];
+    public bool RawPadButton(PadButton b) => _padRaw[(int)b];
+    public float RawPadAxis(PadAxis a) => _axes[(int)a];
+
     internal void Latch()
     {
         for (var i = 0; i < _keyRaw.Length; i++) { _keyNow[i] = _keyRaw[i] || _keyTapped[i]; }
@@ -103,7 +120,30 @@ public sealed class InputState
         PointerPosition = _pointerRaw;
         Scroll = ScrollRaw; ScrollRaw = 0;
         _typed.Clear(); _typed.AddRange(_typedRaw); _typedRaw.Clear();
+        LatchTouches();
+    }
 
+    /// <summary>This frame's latched input, as a recording keeps it.</summary>
+    public InputFrame Capture() => new(
+        [.. _keyNow], [.. _mouseNow], [.. _padNow], [.. _axes], PointerPosition, Scroll, Tilt, new string([.. _typed]));
+
+    /// <summary>Replaces this frame's latched input with a recorded one (the raw side is left alone).</summary>
+    public void Restore(InputFrame f)
+    {
+        Array.Copy(f.Keys, _keyNow, Math.Min(f.Keys.Length, _keyNow.Length));
+        Array.Copy(f.Mouse, _mouseNow, Math.Min(f.Mouse.Length, _mouseNow.Length));
+        Array.Copy(f.Pad, _padNow, Math.Min(f.Pad.Length, _padNow.Length));
+        Array.Copy(f.Axes, _axes, Math.Min(f.Axes.Length, _axes.Length));
+        PointerDelta = f.Pointer - _pointerPrev;
+        PointerPosition = f.Pointer;
+        Scroll = f.Scroll;
+        Tilt = f.Tilt;
+        _typed.Clear(); _typed.AddRange(f.Typed);
+        LatchTouches();
+    }
+
+    void LatchTouches()
+    {
         // The mouse acts as the first touch.
         _touches.Clear();
         var down = _mouseNow[0]; var was = _mousePrev[0];

@@ -25,6 +25,12 @@ public sealed class HaulwellGame : IGameBootstrap
             host.Scenes.AsyncLoadFrames = 1;
         }
         EnsureAdsManager(host);
+        if (options.Autoplay)
+        {
+            Autopilot = Haulwell.Game.Autopilot.Autopilot.Attach(host);
+            // Nobody watches a headless run: keys cannot take over there.
+            Autopilot.HandBackOnInput = !options.Headless;
+        }
     }
 
     /// <summary>
@@ -43,6 +49,9 @@ public sealed class HaulwellGame : IGameBootstrap
         }
         host.Scenes.SceneLoaded += OnLoaded;
     }
+
+    /// <summary>The autopilot playing the level, when the launch asked for one.</summary>
+    public Haulwell.Game.Autopilot.Autopilot? Autopilot { get; private set; }
 
     /// <summary>The levels the game ships (level selection offers the same).</summary>
     public const int PlayableLevels = 19;

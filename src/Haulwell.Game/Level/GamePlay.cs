@@ -516,6 +516,13 @@ public sealed class GamePlay : ScreenController
     public void onClickRestart()
     {
         buttonClick?.Play();
+        // The same question as the restart key: a click must not throw a run away.
+        if (restart != null) restart.AskOrDo("RESTART THE LEVEL?", "RESTART", "restart", RestartNow);
+        else RestartNow();
+    }
+
+    void RestartNow()
+    {
         Host.Audio.MasterVolume = Host.Prefs.GetFloat(PrefKeys.MasterVolume, 0f);
         Time.TimeScale = 1f;
         loadingScreen?.SetActive(true);
@@ -525,6 +532,12 @@ public sealed class GamePlay : ScreenController
     public void onClickMainMenu()
     {
         buttonClick?.Play();
+        if (restart != null) restart.AskOrDo("LEAVE FOR THE MAIN MENU?", "MAIN MENU", "leave", MainMenuNow);
+        else MainMenuNow();
+    }
+
+    void MainMenuNow()
+    {
         Time.TimeScale = 1f;
         menuSound?.GetComponent<AudioSource>()?.Play();
         Host.Scenes.Load(SceneIndex.MainMenu);

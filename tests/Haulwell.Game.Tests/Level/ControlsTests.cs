@@ -115,7 +115,7 @@ public class ControlsTests
         for (var attempt = 0; attempt < 2; attempt++)
         {
             // A restart is a fresh level: its first press must select reverse again.
-            if (attempt == 1) { f.Gp.onClickRestart(); Assert.True(f.Run.RunUntil(() => f.Gp.missionScreen is { ActiveSelf: true } && f.Gp.GearDirection == 1, 5f)); }
+            if (attempt == 1) { f.Gp.onClickRestart(); Assert.True(f.Run.Click("RestartConfirmButton")); Assert.True(f.Run.RunUntil(() => f.Gp.missionScreen is { ActiveSelf: true } && f.Gp.GearDirection == 1, 5f)); }
             f.Ok();
             var gp = f.Gp;
             var clip = new AudioClip("gear", 8000, new short[800]);

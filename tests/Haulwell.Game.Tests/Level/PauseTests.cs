@@ -85,6 +85,7 @@ public class PauseTests
         using var f = Playing(0.4f);
         f.Gp.onClickPause();
         Assert.True(f.Run.Click("Restart"));
+        Assert.True(f.Run.Click("RestartConfirmButton"));
         Assert.Equal(1f, f.Host.Time.TimeScale);
         Assert.Equal(0.4f, f.Host.Audio.MasterVolume);
         var old = f.Scene;
@@ -99,6 +100,7 @@ public class PauseTests
     {
         using var f = Playing();
         f.Gp.onClickRestart();
+        Assert.True(f.Run.Click("RestartConfirmButton"));
         Assert.True(f.Gp.loadingScreen!.ActiveSelf);
         f.Run.Frames(3);
         Assert.True(f.Gp.loadingBar!.FillAmount > 0);
@@ -119,6 +121,7 @@ public class PauseTests
         f.Ok();
         f.Gp.onClickPause();
         Assert.True(f.Run.Click("MainMenu"));
+        Assert.True(f.Run.Click("RestartConfirmButton"));
         Assert.Equal(1f, f.Host.Time.TimeScale);
         Assert.True(source.IsPlaying);
         Assert.Equal(SceneIndex.MainMenu, f.Host.Scenes.ActiveIndex);
@@ -172,6 +175,55 @@ public class PauseTests
         var timer = GameConstantLocal.timer;
         f.Run.Seconds(1);
         Assert.True(GameConstantLocal.timer < timer);
+    }
+
+    [Theory]
+    [InlineData("Restart", "RESTART THE LEVEL?", "RESTART", false)]
+    [InlineData("Restart", "RESTART THE LEVEL?", "RESTART", true)]
+    [InlineData("MainMenu", "LEAVE FOR THE MAIN MENU?", "MAIN MENU", false)]
+    [InlineData("MainMenu", "LEAVE FOR THE MAIN MENU?", "MAIN MENU", true)]
+    public void The_pause_panel_ways_out_ask_first_and_Esc_or_B_goes_back_to_the_pause(string button, string title, string yes, bool pad)
+    {
+        using var f = Playing();
+        var old = f.Scene;
+        f.Gp.onClickPause();
+        Assert.True(f.Run.Click(button));
+        var question = f.Scene.FindIncludingHidden("RestartConfirm")!;
+        Assert.True(question.ActiveSelf, "the button left at once");
+        Assert.Same(old, f.Host.ActiveScene);
+        Assert.Equal(title, question.FindDeep("Title")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(yes, question.FindDeep("RestartConfirmButton")!.GetChild(0).GetComponent<UiText>()!.Text);
+        Assert.Contains("Esc go back", question.FindDeep("Message")!.GetComponent<UiText>()!.Text);
+
+        Tap(f, pad, Key.Escape, PadButton.B);
+        Assert.Same(old, f.Host.ActiveScene);
+        Assert.False(question.ActiveSelf);
+        Assert.True(f.Gp.IsPaused, "the Escape that answered also resumed");
+        Assert.Equal(0f, f.Host.Time.TimeScale);
+
+        // Asked again and answered yes with Enter or A: this time it goes.
+        Assert.True(f.Run.Click(button));
+        Tap(f, pad, Key.Enter, PadButton.A);
+        Assert.False(question.ActiveSelf);
+        Assert.True(f.Run.RunUntil(() => f.Host.ActiveScene != old, 2f));
+        Assert.Equal(button == "Restart" ? SceneIndex.Level : SceneIndex.MainMenu, f.Host.Scenes.ActiveIndex);
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void After_the_R_key_asks_about_the_main_menu_its_question_is_the_restart_one_again()
+    {
+        using var f = Playing();
+        f.Gp.onClickPause();
+        Assert.True(f.Run.Click("MainMenu"));
+        f.Run.Press(Key.Escape);
+        f.Gp.onClickResume();
+        f.Run.Press(Key.R);
+        var question = f.Scene.FindIncludingHidden("RestartConfirm")!;
+        Assert.Equal("RESTART THE LEVEL?", question.FindDeep("Title")!.GetComponent<UiText>()!.Text);
+        Assert.Contains("Enter restart · Esc keep driving", question.FindDeep("Message")!.GetComponent<UiText>()!.Text);
+        f.Run.Press(Key.Enter);
+        Assert.Equal(SceneIndex.Level, f.Host.Scenes.ActiveIndex);
     }
 
     [Fact]

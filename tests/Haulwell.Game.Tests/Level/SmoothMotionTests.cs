@@ -125,6 +125,7 @@ public sealed class SmoothMotionTests
         Assert.True(mover.Done);
         // A restart builds the level again: the new rig is drawn where it starts.
         f.Gp.onClickRestart();
+        Assert.True(f.Run.Click("RestartConfirmButton"));
         Watch("after the restart", 60 * 3, cruise: false);
         Assert.True(worst <= Speed * 0.02f + 0.02f, $"drawn {worst:0.00} m off the rig ({where})");
         Assert.NotNull(body);

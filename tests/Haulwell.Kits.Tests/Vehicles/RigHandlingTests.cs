@@ -196,4 +196,21 @@ public sealed class RigHandlingTests : IDisposable
         _out.WriteLine($"{truck}: {vc.SpeedKmh:0} km/h, key held 1.5 s: {held:0}° while held, {total:0}° by the time the wheel is straight");
         Assert.InRange(total, 15f, 50f);
     }
+
+    [Theory]
+    [MemberData(nameof(Trucks))]
+    public void A_released_key_straightens_the_wheel_quickly_so_the_truck_stops_turning(string truck)
+    {
+        var vc = Rig(truck);
+        Gear(vc, reverse: false);
+        DriveFor(vc, WalkingPace, 0f, 6f);
+        _yard.DriveUntil(() => vc.Dynamics.SteerPosition >= 0.99f, 5, () => Yard.Cruise(vc, WalkingPace, 1f));
+        var released = Yaw(vc.Object);
+        var centred = _yard.DriveUntil(() => MathF.Abs(vc.Dynamics.SteerPosition) < 0.02f, 5, () => Yard.Cruise(vc, WalkingPace, 0f));
+        var after = MathF.Abs(MathUtil.DeltaAngle(released, Yaw(vc.Object)));
+        _out.WriteLine($"{truck}: at walking pace from full lock the wheel is straight {centred:0.00} s after the key is let go; the truck turns {after:0.0}° more");
+        // A let-go wheel unwinds well inside half a second, so the truck goes where it points.
+        Assert.True(centred < 0.6f, $"{centred} s to straighten the wheel");
+        Assert.True(after < 5f, $"{after}° turned after the key was let go");
+    }
 }

@@ -12,15 +12,17 @@ public static class RestartConfirm
         var root = UiKit.Node(overlay, "RestartConfirm", UiRect.Fill());
         root.AddComponent(new UiImage { Color = Theme.Scrim });
         var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, 560, 280));
-        UiKit.Label(box.Object, "Title", R.TopBand(22, 50, 20), "RESTART THE LEVEL?", Theme.HeadingSize, bold: true, color: Theme.Accent);
+        restart.title = UiKit.Label(box.Object, "Title", R.TopBand(22, 50, 20), "RESTART THE LEVEL?", Theme.HeadingSize, bold: true, color: Theme.Accent);
         var keys = UiKit.Label(box.Object, "Message", R.TopBand(86, 70, 30), "", Theme.BodySize, color: Theme.TextDim);
-        keys.Object.AddComponent(new KeyHintLabel
+        restart.hint = keys.Object.AddComponent(new KeyHintLabel
         {
             label = keys, prefix = "This run's progress is lost.\n",
             items = [new("restart", GameAction.Confirm), new("keep driving", GameAction.Back)],
         });
-        UiKit.Button(box.Object, "RestartCancel", R.Centered(R.Bottom, -130, -50, 220, Theme.ButtonHeight), "KEEP DRIVING", restart.Cancel, ButtonStyle.Ghost, fontSize: Theme.SmallSize);
-        UiKit.Button(box.Object, "RestartConfirmButton", R.Centered(R.Bottom, 130, -50, 220, Theme.ButtonHeight), "RESTART", restart.Restart, ButtonStyle.Bad);
+        var no = UiKit.Button(box.Object, "RestartCancel", R.Centered(R.Bottom, -130, -50, 220, Theme.ButtonHeight), "KEEP DRIVING", restart.Cancel, ButtonStyle.Ghost, fontSize: Theme.SmallSize);
+        var yes = UiKit.Button(box.Object, "RestartConfirmButton", R.Centered(R.Bottom, 130, -50, 220, Theme.ButtonHeight), "RESTART", restart.Restart, ButtonStyle.Bad);
+        restart.noText = no.Object.GetChild(0).GetComponent<UiText>();
+        restart.yesText = yes.Object.GetChild(0).GetComponent<UiText>();
         root.SetActive(false);
         return root;
     }

@@ -649,6 +649,9 @@ public sealed class VehicleDynamics
         }
     }
 
+    /// <summary>How much faster the steering unwinds towards centre (or across it) than it winds on.</summary>
+    public const float SteerReturnFactor = 2.5f;
+
     private void UpdateSteering(float steer, float h)
     {
         float speed = MathF.Abs(_u);
@@ -661,7 +664,12 @@ public sealed class VehicleDynamics
             limit = MathF.Max(MathF.Min(limit, firm), Profile.HighSpeedSteerFraction);
         }
 
-        _steerPosition = MathUtil.MoveTowards(_steerPosition, steer * limit, Profile.SteerSpeed / Profile.MaxSteerAngle * h);
+        // The wheel comes back to centre faster than it winds on, as a let-go wheel does with its caster:
+        // a released key must not keep the truck turning into the verge.
+        float target = steer * limit;
+        bool unwinding = MathF.Abs(target) < MathF.Abs(_steerPosition) || target * _steerPosition < 0f;
+        float rate = Profile.SteerSpeed / Profile.MaxSteerAngle * (unwinding ? SteerReturnFactor : 1f);
+        _steerPosition = MathUtil.MoveTowards(_steerPosition, target, rate * h);
 
         float inner = MathF.Abs(_steerPosition) * Profile.MaxSteerAngle;
         float tanInner = MathF.Tan(inner);
