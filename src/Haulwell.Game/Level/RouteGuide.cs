@@ -148,8 +148,12 @@ public sealed class RouteGuide : Behaviour
         _targetAt = station.Position;
         _nextPlanTime = now + ReplanSeconds;
         var handler = station.GetComponent<StationHandeler>();
-        // Pumps and bays are driven into facing their way; yards are backed into however the driver likes.
-        float? arrive = handler is { fuel: true } or { parkTruck: true } ? MathUtil.ToEulerDegrees(station.Rotation).Y : null;
+        // Pumps, bays and drop-offs that face away from their gate are driven into facing their way; spots backed
+        // into are reached however the driver likes.
+        var yaw = MathUtil.ToEulerDegrees(station.Rotation).Y;
+        var forwardIn = handler is { fuel: true } or { parkTruck: true }
+            || (handler is { disconnect: true } && !world!.IsBackedInto(WorldMath.Xz(station.Position), yaw));
+        float? arrive = forwardIn ? yaw : null;
         var heading = MathUtil.ToEulerDegrees(vehicle.Rotation).Y;
         _planner!.Plan(at, heading, WorldMath.Xz(station.Position), arrive, _route);
         Plans++;
