@@ -86,8 +86,8 @@ public static class NoticeLayout
         float dw = 0, dh = 0;
         if (detail != null)
         {
-            // Advice wraps to at most about two thirds of the window, so it reads as a short paragraph.
-            var limit = MathF.Min(maxInner, MathF.Max(tw, width * 0.62f));
+            // Advice wraps to about a third of a wide window: a short paragraph that leaves the corners' buttons clear.
+            var limit = MathF.Min(maxInner, MathF.Max(tw, width * 0.36f));
             (dw, dh, _) = TextMetrics.Measure(detail, dpx, false, limit);
         }
         var padY = px * 0.5f;
