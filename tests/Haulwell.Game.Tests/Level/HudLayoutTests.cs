@@ -206,10 +206,13 @@ public sealed class HudLayoutTests
         gp.currentCash!.Text = "x 1,234,567";
         if (gp.deductionAnimContainer!.ChildCount == 0) f.Host.Instantiate(gp.deductionAnimTemplate!, gp.deductionAnimContainer);
         var popup = gp.deductionAnimContainer.GetChild(0);
-        // Where it appears; it then rises into the coin counter, which it is meant to reach.
-        popup.GetComponent<DeductionPopup>()!.Enabled = false;
         popup.GetChild(0).GetComponent<UiText>()!.Text = "-700";
         popup.SetActive(true);
+        // Held where it has moved furthest while still fully drawn (it fades out after that): it must keep off the
+        // coin counter all the way.
+        var anim = popup.GetComponent<DeductionPopup>()!;
+        anim.Enabled = false;
+        anim.Pose(anim.duration * 0.75f);
     }
 
     [Theory]
