@@ -186,7 +186,9 @@ public sealed class HudLayoutTests
         gp.objectiveStatemenText!.Text = "Follow the arrow and refill the Fuel.";
         gp.objectiveStatemenScreen!.SetActive(true);
         s.FindFirst<StationHintBanner>()!.panel!.SetActive(true);
-        s.FindFirst<StationHintBanner>()!.text!.Text = StationTemplates.WrongWayHitching;
+        // The longest text the banner takes: a blocked truck's way out.
+        s.FindFirst<StationHintBanner>()!.text!.Text = new[] { 0, 1, 2 }.Select(i => BlockedHint.Format(f.Host.Bindings, InputDevice.Keyboard, i))
+            .Append(StationTemplates.WrongWayHitching).MaxBy(t => t.Length)!;
         var dash = s.FindFirst<DriveReadout>()!;
         dash.notice!.SetActive(true);
         dash.noticeText!.Text = "Still rolling: reverse engages once you stop";
