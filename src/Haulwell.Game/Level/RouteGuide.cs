@@ -39,9 +39,9 @@ public sealed class RouteGuide : Behaviour
     public const float RibbonHeight = 0.08f;
     public const float ChevronSpacing = 12f;
     /// <summary>The ribbon starts this far behind the truck's place on the way (under the rig) ...</summary>
-    public const float RibbonBehind = 3f;
+    public const float RibbonBehind = 0f;
     /// <summary>... and is laid again after this many metres, so it never trails far behind the cab.</summary>
-    public const float RebuildStep = 4f;
+    public const float RebuildStep = 3f;
     /// <summary>Hints name the next turn from this far; further off they say how long the road goes on.</summary>
     public const float HintReach = 400f;
 

@@ -129,8 +129,13 @@ public static class LevelSceneBuilder
         restart.underWay = () => !GameConstantLocal.isEnd && gp.missionScreen is not { ActiveSelf: true } && gp.loadingScreen is not { ActiveSelf: true };
         var controls = DriveControlsUi.Build(scene);
         HudBuilder.FitCanvas(controls.Object);
+        // Notices (a screenshot saved) sit above the pedals and the gear and engine buttons.
+        scene.Host.Notices.BottomClear = NoticeClear;
         gp.lifterThrottle = controls.lifterSlider?.Object.Parent;
     }
+
+    /// <summary>The share of the screen's height the level's bottom buttons take, with their labels.</summary>
+    public const float NoticeClear = 0.32f;
 
     static HudArt Art() => new()
     {
