@@ -325,14 +325,24 @@ public sealed class StationHintBanner : Behaviour
     public SceneObject? panel;
     public UiText? text;
     string? _offered;
+    string? _said;
+    float _saidLeft;
 
     /// <summary>Shows <paramref name="hint"/> this frame.</summary>
     public void Offer(string hint) => _offered = hint;
+
+    /// <summary>Shows <paramref name="message"/> for <paramref name="seconds"/>, over any hint offered meanwhile.</summary>
+    public void Say(string message, float seconds) { _said = message; _saidLeft = seconds; }
 
     public string? Shown => panel is { ActiveSelf: true } ? text?.Text : null;
 
     protected override void LateUpdate()
     {
+        if (_saidLeft > 0f)
+        {
+            _saidLeft -= Time.DeltaTime;
+            _offered = _said;
+        }
         if (_offered != null && text != null && text.Text != _offered) text.Text = _offered;
         panel?.SetActive(_offered != null);
         _offered = null;
