@@ -39,6 +39,9 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     /// <summary>Wheel zoom in orbit view: a factor on the framing distance.</summary>
     public float orbitZoom = 1f;
     public float orbitMinZoom = 0.3f, orbitMaxZoom = 3.5f;
+    /// <summary>Wheel zoom in the chase view: a factor on its distance and height.</summary>
+    public float chaseZoom = 1f;
+    public float chaseMinZoom = 0.6f, chaseMaxZoom = 1.6f;
     /// <summary>Pulls the camera in front of walls, buildings and trees between it and the vehicle.</summary>
     public bool avoidObstacles = true;
     /// <summary>Radius of the sphere swept from the vehicle to the camera: more than the near plane, so no wall is cut open.</summary>
@@ -196,8 +199,11 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     protected override void Update()
     {
         if (keyboardCycling && Actions.Pressed(GameAction.Camera)) ChangeCamera();
-        if (cameraMode != CameraMode.Orbit) return;
         var i = Input;
+        // The wheel zooms the chase view too (the same hint serves both); over the HUD (the minimap) it is the HUD's.
+        if (cameraMode == CameraMode.TPS && i.Scroll != 0 && !Host.Ui.PointerOverUi)
+            chaseZoom = Math.Clamp(chaseZoom * MathF.Pow(0.9f, i.Scroll), chaseMinZoom, chaseMaxZoom);
+        if (cameraMode != CameraMode.Orbit) return;
         // Drag with the left button off the UI, or with the right button anywhere.
         var dragging = (i.GetMouseButton(MouseButton.Left) && !Host.Ui.PointerCaptured && !Host.Ui.PointerOverUi)
                        || i.GetMouseButton(MouseButton.Right);
@@ -230,8 +236,11 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 UpdateFromFront(car);
                 var wantYaw = LookingFromFront ? carYaw + 180f : carYaw;
                 _yaw = _snap ? wantYaw : MathUtil.LerpAngle(_yaw, wantYaw, dt * rotationSmoothing);
-                _height = _snap ? height : MathUtil.Lerp(_height, height, k);
-                _distance = _snap ? dist : MathUtil.Lerp(_distance, dist, k);
+                // Zoomed, it keeps the angle it looks down at the vehicle from.
+                var lookH = cfg?.lookHeight ?? 1.5f;
+                var zoomedHeight = lookH + (height - lookH) * chaseZoom;
+                _height = _snap ? zoomedHeight : MathUtil.Lerp(_height, zoomedHeight, k);
+                _distance = _snap ? dist * chaseZoom : MathUtil.Lerp(_distance, dist * chaseZoom, k);
                 var back = -MathUtil.FromYawDegrees(_yaw).ForwardOf();
                 var pos = carPos + back * _distance + Vector3.UnitY * _height;
                 pos = Unblocked(look, pos, car, dt);

@@ -162,6 +162,24 @@ public sealed class VehicleCameraTests : IDisposable
     }
 
     [Fact]
+    public void The_wheel_zooms_the_chase_view_within_its_limits_and_keeps_its_angle()
+    {
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, TrailerProfile.CurtainSider);
+        var cfg = vc.Object.GetComponent<VehicleCameraConfig>()!;
+        var cam = Rig(vc);
+        _yard.Drive(2);
+        var pitch = Pitch(cam.Object);
+        foreach (var (scroll, zoom) in new[] { (3f, MathF.Pow(0.9f, 3)), (20f, cam.chaseMinZoom), (-40f, cam.chaseMaxZoom) })
+        {
+            _yard.Host.Input.AddScroll(scroll);
+            _yard.Drive(3);
+            Assert.Equal(cfg.distance * zoom, Behind(cam, vc.Object), 1);
+            Assert.Equal(cfg.lookHeight + (cfg.height - cfg.lookHeight) * zoom, cam.Object.Position.Y - vc.Object.Position.Y, 1);
+            Assert.InRange(Pitch(cam.Object), pitch - 1, pitch + 1);
+        }
+    }
+
+    [Fact]
     public void C_cycles_chase_hood_and_orbit_and_hood_view_hides_what_blocks_the_cab()
     {
         var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
