@@ -183,9 +183,11 @@ public sealed unsafe class WindowRunner
             fonts.BeginFrame(frames);
             var last = exitAfter is { } s && clock.Elapsed.TotalSeconds >= s;
 
-            // F12 keeps the 3D view only; Shift+F12 the HUD too.
+            // F12 keeps the level's 3D view only; Shift+F12 the HUD too. On the menus the UI is the picture,
+            // so F12 takes the whole screen there.
             var withHud = _host.Actions.Pressed(GameAction.ScreenshotWithHud);
             var plain = !withHud && _host.Actions.Pressed(GameAction.Screenshot);
+            var plainBeforeUi = plain && HasLevelHud(_host);
 
             var t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
@@ -195,10 +197,11 @@ public sealed unsafe class WindowRunner
                 if (!_host.Graphics.Msaa) msaa.Drop();
                 renderer.Draw(_host.ActiveScene, _host.ScreenWidth, _host.ScreenHeight);
                 if (sampled) msaa.End();
-                if (plain) PlayerScreenshot(hud: false);
+                if (plainBeforeUi) PlayerScreenshot(hud: false);
                 var t1 = Stopwatch.GetTimestamp();
                 ui.Draw(_host, _host.ScreenWidth, _host.ScreenHeight);
                 if (withHud) PlayerScreenshot(hud: true);
+                else if (plain && !plainBeforeUi) PlayerScreenshot(hud: false);
                 _sceneTicks += t1 - t0;
                 _uiTicks += Stopwatch.GetTimestamp() - t1;
             }
@@ -228,6 +231,9 @@ public sealed unsafe class WindowRunner
         return exitCode;
     }
 
+    /// <summary>Whether the UI over the scene is a level's HUD, which F12 leaves out; elsewhere it is the screen itself.</summary>
+    internal static bool HasLevelHud(Host host) => host.Scenes.ActiveIndex == Haulwell.Game.State.SceneIndex.Level;
+
     /// <summary>The screenshot key: what is drawn so far goes to a new PNG in the profile's screenshots folder.</summary>
     unsafe void PlayerScreenshot(bool hud)
     {
@@ -245,7 +251,7 @@ public sealed unsafe class WindowRunner
                 var folder = Path.Combine(_host.ProfileFolder, "screenshots");
                 var path = ScreenshotFiles.Write(folder, DateTime.Now, new ReadOnlySpan<byte>(png, size));
                 _host.Log.Write($"Screenshot {w}x{h}{(hud ? " with the HUD" : "")} saved to {path}");
-                _host.Notices.Show("Screenshot saved: " + Path.GetFileName(path), 2f);
+                _host.Notices.Show(ScreenshotNotice(path), 2f);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -256,6 +262,10 @@ public sealed unsafe class WindowRunner
         }
         finally { Raylib.UnloadImage(image); }
     }
+
+    /// <summary>"Screenshot saved: NAME" and, on a line of its own, the folder it went to.</summary>
+    internal static string ScreenshotNotice(string path) =>
+        "Screenshot saved: " + Path.GetFileName(path) + "\nin " + Path.GetDirectoryName(Path.GetFullPath(path));
 
     /// <summary>Saves what has been drawn this frame as a PNG at exactly <paramref name="path"/>.</summary>
     bool Screenshot(string path)

@@ -173,6 +173,40 @@ public class WindowScreenshotKeyTests
         Assert.True(Differs(plain, hud, 1140, 560, 1250, 690) > 0.5, "the pedals' corner is the same with and without the HUD");
     }
 
+    [NeedsDisplayAndXdotoolFact]
+    public void F12_on_a_menu_screen_saves_the_menu_as_it_is_on_screen()
+    {
+        using var tmp = new TempFolder();
+        var profile = tmp["profile"];
+        using var game = new RunningGame(profile, "--scene", "2", "--exit-after", "60");
+        game.WaitFor(() => game.Log().Contains("(Level Selection) loaded"), "level selection");
+        XDoTool.Run("mousemove", "--window", XDoTool.WindowOf(game.Pid), "5", "700");
+        Thread.Sleep(2500);   // past the fade-in
+        XDoTool.Tap("F12");
+        game.WaitFor(() => game.LogCount("saved to") == 1, "the F12 screenshot", 15);
+        var folder = Path.Combine(profile, "screenshots");
+        var shot = PngImage.Read(Directory.GetFiles(folder, "*.png").Single());
+        // The title band and the level panel are drawn over the backdrop: a bare backdrop is one flat colour.
+        var backdrop = shot.Pixel(10, 300);
+        Assert.True(Differs(shot, backdrop, 440, 10, 840, 80) > 0.03, "no title in the menu's screenshot");
+        Assert.True(Differs(shot, backdrop, 220, 180, 1060, 560) > 0.2, "no level panel in the menu's screenshot");
+    }
+
+    /// <summary>The share of pixels in the box that differ clearly from one colour.</summary>
+    static double Differs(PngImage a, uint colour, int x0, int y0, int x1, int y1)
+    {
+        int differ = 0, total = 0;
+        for (var y = y0; y < y1; y += 2)
+            for (var x = x0; x < x1; x += 2)
+            {
+                uint p = a.Pixel(x, y);
+                var d = Math.Abs((int)(p & 0xFF) - (int)(colour & 0xFF)) + Math.Abs((int)((p >> 8) & 0xFF) - (int)((colour >> 8) & 0xFF)) + Math.Abs((int)((p >> 16) & 0xFF) - (int)((colour >> 16) & 0xFF));
+                if (d > 40) differ++;
+                total++;
+            }
+        return differ / (double)total;
+    }
+
     /// <summary>The share of pixels in the box that differ clearly between the two pictures.</summary>
     static double Differs(PngImage a, PngImage b, int x0, int y0, int x1, int y1)
     {

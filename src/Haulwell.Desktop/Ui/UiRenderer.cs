@@ -59,7 +59,7 @@ public sealed class UiRenderer
             DrawSelection(sel, (float)host.Time.RealTime);
 
         if (host.Movie.IsPlaying) _intro.Draw(host.Movie, width, height);
-        if (host.Notices.Current is { } notice) DrawNotice(notice, host.Notices.SecondsLeft, width, height);
+        if (host.Notices.Current is { } notice) DrawNotice(notice, host.Notices.SecondsLeft, host.Notices.BottomClear, width, height);
 
         var submit = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
@@ -67,18 +67,23 @@ public sealed class UiRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>A notice over everything at the top edge: a dark bar with a warm edge, fading out at the end.</summary>
-    void DrawNotice(string text, float secondsLeft, int width, int height)
+    /// <summary>
+    /// A notice over everything at the bottom centre, above what the screen keeps clear there (titles and the
+    /// level clock are at the top): a dark bar with a warm edge, fading out at the end.
+    /// </summary>
+    void DrawNotice(string text, float secondsLeft, float bottomClear, int width, int height)
     {
-        var alpha = Math.Clamp(secondsLeft / 0.4f, 0f, 1f);
-        var px = Math.Clamp(height * 0.032f, 13f, 30f);
+        var alpha = Math.Clamp(secondsLeft / NoticeBoard.FadeSeconds, 0f, 1f);
+        var px = Math.Clamp(height * 0.028f, 12f, 28f);
         var textWidth = MeasureLine(text, px, bold: true);
         var maxWidth = width * 0.9f;
         var padX = px * 1.1f;
         var boxWidth = MathF.Min(maxWidth, textWidth + 2 * padX);
         var wraps = textWidth + 2 * padX > maxWidth;
-        var boxHeight = px * (wraps ? 3.4f : 2.2f);
-        var box = UiPainter.Snap(new Rect((width - boxWidth) / 2, MathF.Max(6f, height * 0.018f), boxWidth, boxHeight));
+        var lines = 1 + text.AsSpan().Count('\n') + (wraps ? 1 : 0);
+        var boxHeight = px * (1f + 1.2f * lines);
+        var bottom = height * (1f - Math.Clamp(bottomClear, 0f, 0.8f)) - MathF.Max(4f, height * 0.008f);
+        var box = UiPainter.Snap(new Rect((width - boxWidth) / 2, MathF.Max(6f, bottom - boxHeight), boxWidth, boxHeight));
         var radius = px * 0.5f;
         _painter.FillBox(box, radius, new EColor(0.10f, 0.07f, 0.06f, 0.92f * alpha));
         _painter.OutlineBox(box, radius, MathF.Max(1.5f, px * 0.1f), new EColor(0.95f, 0.55f, 0.25f, alpha));

@@ -154,6 +154,7 @@ public sealed class Host : IDisposable
             Time.FrameDeltaTime = scaled;
             Time.DeltaTime = scaled;
             Time.RealTime += deltaTime;
+            Notices.BeginFrame();
 
             // 1. input and UI events
             for (var i = 0; i < FrameInputs.Count; i++) FrameInputs[i].BeforeLatch(this);
@@ -356,6 +357,7 @@ public sealed class Host : IDisposable
         PurgeDestroyed();
         scene.IsLive = false;
         Ui.OnSceneUnloaded();
+        Notices.BottomClear = 0f;   // the next screen says what it keeps clear
     }
 
     internal void MakeLive(Scene scene)

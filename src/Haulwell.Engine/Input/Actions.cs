@@ -241,13 +241,22 @@ public sealed class BindingTable
                 note = other == a
                     ? $"{b.Name} was already on {ActionInfo.Name(a)}"
                     : old.IsNone
-                        ? $"{b.Name} moved from {ActionInfo.Name(other)}, which now has none"
+                        ? MovedNote(b, other)
                         : $"Swapped: {ActionInfo.Name(other)} now uses {old.Name}";
             }
         }
         _b[i] = b;
         Bump();
         return note;
+    }
+
+    /// <summary>What the action <paramref name="b"/> was taken from is left with, on that device.</summary>
+    string MovedNote(Binding b, GameAction other)
+    {
+        var left = b.IsPad ? PadHint(other) : KeyHint(other);
+        return left.Length > 0
+            ? $"{b.Name} moved from {ActionInfo.Name(other)}, which keeps {left}"
+            : $"{b.Name} moved from {ActionInfo.Name(other)}, which now has no {(b.IsPad ? "pad button" : "key")}";
     }
 
     /// <summary>The keyboard bindings as players read them: "W / Up".</summary>

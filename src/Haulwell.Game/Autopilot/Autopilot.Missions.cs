@@ -296,6 +296,24 @@ public sealed partial class Autopilot
     /// </summary>
     IEnumerator DropOff(SceneObject truck, SpotFrame spot, bool trailer, Outcome result, Func<bool> done)
     {
+        var world = _roads.World;
+        var yaw = MathF.Atan2(spot.Forward.X, spot.Forward.Y) * 180f / MathF.PI;
+        if (!world.IsBackedInto(spot.Origin, yaw) && world.Sites.FirstOrDefault(s => s.Yard.Contains(spot.Origin)) is { } site)
+        {
+            // A bay facing away from its gate: in through the gate and straight up the spot's axis.
+            yield return DriveWithRetries(() =>
+            {
+                var path = LeaveFacility(truck, site.Gate);
+                path.AddRange(RouteOn(truck, path, site.Gate, trailer));
+                var depth = Vector2.Dot(site.Gate - spot.Origin, -spot.Forward);
+                for (var d = depth - 8f; d > 4f; d -= 8f) path.Add(spot.L(0, -d));
+                path.Add(spot.L(0, 0f));
+                path.Add(spot.L(0, 4f));
+                Start(path, truck);
+                return new Leg(path, MaxSpeed: trailer ? TrailerSpeed : SoloSpeed, Tolerance: 0.3f, Until: done, What: "into the yard") { Look = 5f, SlowFor = 130f };
+            }, result);
+            yield break;
+        }
         var gate = spot.L(0, YardGate);
         yield return DriveWithRetries(() =>
         {

@@ -26,15 +26,17 @@ public sealed class BriefingTips : Behaviour
     public static readonly BriefingTip Arrow = new("Follow the arrow and the line on the road to each stop.");
     public static readonly BriefingTip Outline = new("Stop inside the glowing outline with your front on the white stop line.");
     public static readonly BriefingTip Hitch = new("To hitch a trailer, back the truck under its front.");
+    public static readonly BriefingTip BackIn = new("Drop-off bays facing their gate are backed into: the outline's arrow shows the way the cab faces.");
     public static readonly BriefingTip Pump = new("At the pump, stop in the outline: the attendant fills up and the coins are taken.");
     public static readonly BriefingTip Forks = new("Forklift: {0} / {1} or the LIFT slider raise and lower the forks.", GameAction.ForkUp, GameAction.ForkDown);
 
     /// <summary>What level <paramref name="level"/> with these stations needs said.</summary>
-    public static BriefingTip[] For(int level, bool hitching, bool fuel, bool forklift)
+    public static BriefingTip[] For(int level, bool hitching, bool fuel, bool forklift, bool backInDropOff = false)
     {
         var list = new List<BriefingTip>();
         if (level <= FirstLevels) list.AddRange([Engine, Gear, Arrow, Outline]);
         if (hitching && level <= 5) list.Add(Hitch);
+        if (backInDropOff && level <= 5) list.Add(BackIn);
         if (fuel && level <= 8) list.Add(Pump);
         if (forklift) list.Add(Forks);
         return [.. list];

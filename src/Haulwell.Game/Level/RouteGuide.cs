@@ -39,9 +39,9 @@ public sealed class RouteGuide : Behaviour
     public const float RibbonHeight = 0.08f;
     public const float ChevronSpacing = 12f;
     /// <summary>The ribbon starts this far behind the truck's place on the way (under the rig) ...</summary>
-    public const float RibbonBehind = 3f;
+    public const float RibbonBehind = 0f;
     /// <summary>... and is laid again after this many metres, so it never trails far behind the cab.</summary>
-    public const float RebuildStep = 4f;
+    public const float RebuildStep = 3f;
     /// <summary>Hints name the next turn from this far; further off they say how long the road goes on.</summary>
     public const float HintReach = 400f;
 
@@ -148,8 +148,12 @@ public sealed class RouteGuide : Behaviour
         _targetAt = station.Position;
         _nextPlanTime = now + ReplanSeconds;
         var handler = station.GetComponent<StationHandeler>();
-        // Pumps and bays are driven into facing their way; yards are backed into however the driver likes.
-        float? arrive = handler is { fuel: true } or { parkTruck: true } ? MathUtil.ToEulerDegrees(station.Rotation).Y : null;
+        // Pumps, bays and drop-offs that face away from their gate are driven into facing their way; spots backed
+        // into are reached however the driver likes.
+        var yaw = MathUtil.ToEulerDegrees(station.Rotation).Y;
+        var forwardIn = handler is { fuel: true } or { parkTruck: true }
+            || (handler is { disconnect: true } && !world!.IsBackedInto(WorldMath.Xz(station.Position), yaw));
+        float? arrive = forwardIn ? yaw : null;
         var heading = MathUtil.ToEulerDegrees(vehicle.Rotation).Y;
         _planner!.Plan(at, heading, WorldMath.Xz(station.Position), arrive, _route);
         Plans++;

@@ -44,7 +44,7 @@ public sealed class StationGuide : Behaviour
     public bool withTrailer;
     /// <summary>The vehicle backs onto the spot (hitching): the hint for a front too far ahead says to back up.</summary>
     public bool backsIn;
-    public string wrongWayText = "Wrong way round: turn to face the arrow";
+    public string wrongWayText = FaceArrowText;
     public Color colour = new(0.3f, 0.8f, 1f);
     /// <summary>Materials of the level, by key, for the drawn outline.</summary>
     public Func<string, Material>? materials;
@@ -59,6 +59,7 @@ public sealed class StationGuide : Behaviour
     public const float StraightenDegrees = 10f;
     public const float LineUpDegrees = 12f;
 
+    public const string FaceArrowText = "Wrong way round: turn to face the arrow";
     public const string PullForwardText = "Pull forward to the stop line";
     public const string BackUpText = "Back up to the stop line";
     public const string StraightenText = "Straighten the trailer";
@@ -118,6 +119,10 @@ public sealed class StationGuide : Behaviour
     public void Build()
     {
         _station = Object.GetComponent<StationHandeler>();
+        // A drop-off bay facing away from its gate is driven into: "back the trailer in" would tell the player wrong.
+        if (withTrailer && !backsIn && (_gamePlay ??= Object.Scene?.FindFirst<Level.GamePlay>())?.Object.GetComponent<Level.TruckReset>()?.layout is { } map
+            && !map.IsBackedInto(new Vector2(Object.Position.X, Object.Position.Z), MathUtil.ToEulerDegrees(Object.Rotation).Y))
+            wrongWayText = FaceArrowText;
         _volumes.Clear();
         StepVolumes(Object, stepTag, _volumes);
         var vehicle = Vehicle();
@@ -320,14 +325,24 @@ public sealed class StationHintBanner : Behaviour
     public SceneObject? panel;
     public UiText? text;
     string? _offered;
+    string? _said;
+    float _saidLeft;
 
     /// <summary>Shows <paramref name="hint"/> this frame.</summary>
     public void Offer(string hint) => _offered = hint;
+
+    /// <summary>Shows <paramref name="message"/> for <paramref name="seconds"/>, over any hint offered meanwhile.</summary>
+    public void Say(string message, float seconds) { _said = message; _saidLeft = seconds; }
 
     public string? Shown => panel is { ActiveSelf: true } ? text?.Text : null;
 
     protected override void LateUpdate()
     {
+        if (_saidLeft > 0f)
+        {
+            _saidLeft -= Time.DeltaTime;
+            _offered = _said;
+        }
         if (_offered != null && text != null && text.Text != _offered) text.Text = _offered;
         panel?.SetActive(_offered != null);
         _offered = null;

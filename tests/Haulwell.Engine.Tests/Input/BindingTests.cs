@@ -25,6 +25,23 @@ public class BindingTests
         Assert.Equal(Binding.Of(PadButton.Y), t.Get(GameAction.Gear, ActionInfo.PadSlot));
     }
 
+    [Fact]
+    public void Taking_a_key_into_an_empty_slot_says_what_the_other_action_is_left_with()
+    {
+        var t = new BindingTable();
+        // Handbrake: Space, and B as its other key; the engine's other key is empty.
+        t.Rebind(GameAction.Handbrake, 1, Binding.Of(Key.B));
+        Assert.True(t.Get(GameAction.Engine, 1).IsNone);
+        var note = t.Rebind(GameAction.Engine, 1, Binding.Of(Key.B));
+        Assert.Equal(Binding.Of(Key.Space), t.Get(GameAction.Handbrake, 0));
+        Assert.True(t.Get(GameAction.Handbrake, 1).IsNone);
+        Assert.Equal("B moved from Handbrake, which keeps Space", note);
+
+        // Its last key taken: now it really has none.
+        Assert.True(t.Get(GameAction.Camera, 1).IsNone);
+        Assert.Equal("Space moved from Handbrake, which now has no key", t.Rebind(GameAction.Camera, 1, Binding.Of(Key.Space)));
+    }
+
     [Theory]
     [InlineData(GameAction.Throttle, Key.Enter, GameAction.Confirm, false)]   // driving and menus never meet
     [InlineData(GameAction.MenuUp, Key.W, GameAction.Throttle, false)]

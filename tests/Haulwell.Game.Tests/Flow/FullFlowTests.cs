@@ -71,7 +71,7 @@ public sealed class FullFlowTests(ITestOutputHelper output) : IDisposable
         Assert.True(truck.Drive(new Vector3(-318, 0, -2.5f), Vector3.UnitX, maxSpeed: 8f, tolerance: 1f, stop: false));
         Assert.True(truck.Drive(new Vector3(-300, 0, 9), Vector3.UnitZ, maxSpeed: 5f, tolerance: 1f, stop: false, until: () => arrow.count == 4));
         var spot = gp.targetObjective!.GetChild(0).GetChild(0);
-        Assert.True(truck.Drive(spot.Position + new Vector3(0, 0, -1.5f), Vector3.UnitZ, maxSpeed: 5f, tolerance: 0.3f,
+        Assert.True(truck.Drive(spot.Position, Vector3.UnitZ, maxSpeed: 5f, tolerance: 0.3f,
             until: () => GameConstantLocal.LevelCleared || scene.Roots.ToArray().Any(r => r.Name == Kits.Fader.ScreenFader.DefaultName && r.GetComponent<Kits.Fader.ScreenFader>()!.IsBusy)));
         Assert.True(run.RunUntil(() => GameConstantLocal.LevelCleared, 4f));
         var timeLeft = GameConstantLocal.timer;

@@ -13,15 +13,17 @@ public sealed class BriefingTests
     static string Tips(LevelFixture f) => f.Gp.missionScreen!.FindDeep("Tips")?.GetComponent<UiText>()?.Text ?? "";
 
     [Theory]
-    // level, says the first-minutes basics, explains hitching, the pump, the forks
-    [InlineData(1, true, false, false, false)]
-    [InlineData(2, true, false, false, false)]
-    [InlineData(3, true, true, false, false)]
-    [InlineData(4, false, false, true, false)]
-    [InlineData(6, false, false, false, true)]
-    [InlineData(10, false, false, false, true)]
-    [InlineData(19, false, false, false, true)]
-    public void The_briefing_says_what_the_level_needs(int level, bool basics, bool hitch, bool pump, bool forks)
+    // level, says the first-minutes basics, explains hitching, the pump, the forks, backing into a drop-off bay
+    // (level 1's bay is driven into forwards; level 3's and 5's face their gate)
+    [InlineData(1, true, false, false, false, false)]
+    [InlineData(2, true, false, false, false, false)]
+    [InlineData(3, true, true, false, false, true)]
+    [InlineData(4, false, false, true, false, false)]
+    [InlineData(5, false, true, false, false, true)]
+    [InlineData(6, false, false, false, true, false)]
+    [InlineData(10, false, false, false, true, false)]
+    [InlineData(19, false, false, false, true, false)]
+    public void The_briefing_says_what_the_level_needs(int level, bool basics, bool hitch, bool pump, bool forks, bool backIn)
     {
         using var f = new LevelFixture(level);
         var tips = Tips(f);
@@ -32,6 +34,7 @@ public sealed class BriefingTests
         Assert.Equal(hitch, tips.Contains("back the truck under its front"));
         Assert.Equal(pump, tips.Contains("At the pump"));
         Assert.Equal(forks, tips.Contains("Page Up / Page Down or the LIFT slider"));
+        Assert.Equal(backIn, tips.Contains("are backed into"));
         Assert.Equal(!basics && !hitch && !pump && !forks, f.Gp.missionScreen!.FindDeep("Tips") == null);
     }
 

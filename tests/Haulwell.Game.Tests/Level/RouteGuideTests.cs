@@ -107,7 +107,7 @@ public class RouteGuideTests
         Assert.NotEqual(version, mesh.Version);
         // It starts just behind the cab, not back where the truck was.
         var start = new Vector2(mesh.Positions[0].X + mesh.Positions[1].X, mesh.Positions[0].Z + mesh.Positions[1].Z) / 2f;
-        Assert.InRange(Vector2.Distance(start, Xz(f.Vehicle.Position)), 0f, RouteGuide.RibbonBehind + 2f);
+        Assert.InRange(Vector2.Distance(start, Xz(f.Vehicle.Position)), 0f, RouteGuide.RibbonBehind + 2.5f);
         var after = mesh.Version;
         f.Run.Frames(10);
         Assert.Equal(after, mesh.Version);

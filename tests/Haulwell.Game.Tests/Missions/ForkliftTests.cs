@@ -187,6 +187,130 @@ public sealed class ForkliftTests
     }
 
     [Fact]
+    public void The_loading_yard_marks_each_box_then_the_trailer_and_says_each_step()
+    {
+        using var y = new Yard("L#1", next: "PT#1");
+        var s = y.Station;
+        var guide = s.GetComponent<ForkGuide>()!;
+        var banner = y.M.Scene.FindFirst<StationHintBanner>()!;
+        var yardArrow = s.vehicleCameraScript!.Object.GetComponentInChildren<Camera>(includeHidden: true)!.Object.GetChild(0);
+        var trigger = s.Trailer!.GetComponent<TrailerHandler>()!.loadTrigger!;
+        var total = y.BoxesLeft;
+        Assert.True(total >= 2);
+        for (var n = 0; n < total; n++)
+        {
+            y.M.Run.Seconds(ForkGuide.MessageSeconds + 0.2f);
+            // The box to take: ringed on the ground, a chevron over it, the yard's arrow turned to it.
+            Assert.Equal(ForkStep.TakeBox, guide.Step);
+            var box = guide.TargetBox!;
+            Assert.Same(s.objectToBeLoadedParent, box.Parent);
+            Assert.True(guide.BoxMark!.ActiveInHierarchy);
+            Assert.True(Vector3.Distance(guide.BoxMark.Position, box.Position) < 0.01f);
+            Assert.True(guide.Pointer!.ActiveInHierarchy);
+            Assert.True(yardArrow.ActiveSelf);
+            Assert.Same(guide.Target, yardArrow.GetComponent<Haulwell.Game.Level.ArrowScript>()!.target);
+            Assert.Equal("Drive the forks under the box and raise them (Page Up)", banner.Shown);
+
+            y.Under(box);
+            y.Lift(0.4f);
+            Assert.Same(y.Fork.fork, box.Parent);
+            Assert.Equal("Box picked up", banner.Shown);
+            y.M.Run.Seconds(ForkGuide.MessageSeconds + 0.2f);
+            Assert.Equal(ForkStep.CarryToTrailer, guide.Step);
+            Assert.Equal(ForkGuide.ToTrailerText, banner.Shown);
+            Assert.False(guide.BoxMark.ActiveInHierarchy);
+            Assert.True(guide.PlaceMark!.ActiveInHierarchy);
+
+            // Where the guide points is where the load volume counts: the box set down there is loaded.
+            // A free place each time: never on the box set down before.
+            var slot = guide.SlotMark!.Position;
+            Assert.All(s.Object.Children.Where(c => c.Tag == BoxNames.Pickable && c != box), b => Assert.True(Vector3.Distance(b.Position with { Y = 0 }, slot with { Y = 0 }) > 1.2f));
+            y.Put(slot);
+            Assert.True(y.Fork.loadInTruck);
+            Assert.Equal(ForkStep.LowerInTrailer, guide.Step);
+            Assert.Equal("Lower the box (Page Down) inside the marked spot", banner.Shown);
+            y.Lift(-0.2f);
+            Assert.Same(s.Object, box.Parent);
+            Assert.Equal($"Box loaded: {n + 1} of {total}", banner.Shown);
+            Assert.Equal(n + 1, guide.Done);
+            y.Put(new Vector3(30, 0, -60));
+        }
+        // All in: the marks go and the level's arrow takes over the yard's.
+        Assert.Equal(ForkStep.None, guide.Step);
+        Assert.False(guide.Pointer!.ActiveInHierarchy);
+        Assert.False(guide.PlaceMark!.ActiveInHierarchy);
+        Assert.NotNull(yardArrow.GetComponent<Haulwell.Game.Level.ArrowScript>()!.tObjectives);
+        Assert.True(yardArrow.ActiveSelf);
+        y.M.Run.Seconds(ForkGuide.MessageSeconds + 0.2f);
+        Assert.Null(banner.Shown);
+    }
+
+    [Fact]
+    public void The_trailer_mark_covers_the_load_volume_and_reaches_the_ramp_foot()
+    {
+        using var y = new Yard("L#1");
+        var s = y.Station;
+        var guide = s.GetComponent<ForkGuide>()!;
+        y.Under(y.Box(0));
+        y.Lift(0.4f);
+        var trigger = s.Trailer!.GetComponent<TrailerHandler>()!.loadTrigger!;
+        var volume = trigger.GetComponent<BoxCollider>()!;
+        var mesh = guide.PlaceMark!.GetComponent<MeshRenderer>()!.Mesh!;
+        var (lo, hi) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        foreach (var v in mesh.Positions) { var w = guide.PlaceMark.TransformPoint(v); lo = Vector3.Min(lo, w); hi = Vector3.Max(hi, w); }
+        var vlo = trigger.TransformPoint(volume.Center - volume.Size / 2);
+        var vhi = trigger.TransformPoint(volume.Center + volume.Size / 2);
+        // The spot's outline is the volume's footprint on the bed.
+        Assert.True(lo.X <= Math.Min(vlo.X, vhi.X) + 0.01f && hi.X >= Math.Max(vlo.X, vhi.X) - 0.01f);
+        Assert.Equal(Math.Max(vlo.Z, vhi.Z), hi.Z, 2);
+        // The ramp's foot, on the ground behind the trailer, is marked too.
+        var ramp = s.Trailer!.GetComponent<TrailerHandler>()!.slope!.FindDeep("RampSolid")!;
+        Assert.True(lo.Z < ramp.Position.Z - 1f, $"mark ends at z {lo.Z}, ramp at {ramp.Position.Z}");
+        Assert.InRange(lo.Y, -0.1f, 0.2f);
+        // The place to set the box down is in the bed, inside the volume.
+        Assert.True(guide.SlotMark!.ActiveInHierarchy);
+        var slot = guide.SlotMark.Position;
+        Assert.InRange(slot.Z, Math.Min(vlo.Z, vhi.Z), Math.Max(vlo.Z, vhi.Z));
+        Assert.InRange(slot.X, Math.Min(vlo.X, vhi.X), Math.Max(vlo.X, vhi.X));
+        Assert.Equal(Math.Min(vlo.Y, vhi.Y), slot.Y, 2);
+    }
+
+    [Fact]
+    public void The_unloading_yard_points_at_each_drop_point_in_turn()
+    {
+        GameConstantLocal.ResetToProcessStart();
+        using var y = new Yard("U#1", next: "PT#1", before: () => GameConstantLocal.noOfLoadedObjects = 3);
+        var s = y.Station;
+        var guide = s.GetComponent<ForkGuide>()!;
+        var banner = y.M.Scene.FindFirst<StationHintBanner>()!;
+        var drops = s.objectsDropPoints!;
+        for (var k = 0; k < 3; k++)
+        {
+            y.M.Run.Frames(2);
+            var box = guide.TargetBox!;
+            Assert.Same(s.objectToBeLoadedParent, box.Parent);
+            y.Under(box);
+            y.Lift(0.5f);
+            y.M.Run.Seconds(ForkGuide.MessageSeconds + 0.2f);
+            Assert.Equal(ForkStep.CarryToDrop, guide.Step);
+            Assert.Equal(ForkGuide.ToDropText, banner.Shown);
+            var drop = drops.GetChild(k);
+            Assert.True(Vector2.Distance(new Vector2(guide.Target!.Position.X, guide.Target.Position.Z), new Vector2(drop.Position.X, drop.Position.Z)) < 0.05f);
+            y.Put(guide.Target.Position with { Y = drop.Position.Y });
+            Assert.True(y.Fork.unloadFromTruck);
+            Assert.Equal(ForkStep.LowerAtDrop, guide.Step);
+            y.Lift(-0.2f);
+            Assert.Same(s.objectsDroppedParent, box.Parent);
+            Assert.Equal($"Box unloaded: {k + 1} of 3", banner.Shown);
+            y.Lift(0.5f);
+            y.Put(new Vector3(-30, 0, -70));
+            y.Lift(-0.2f);
+        }
+        Assert.Equal(ForkStep.None, guide.Step);
+        Assert.Equal(1, y.M.Objectives.count);
+    }
+
+    [Fact]
     public void Pushing_the_lifter_to_the_top_in_one_go_still_takes_the_box()
     {
         using var y = new Yard("L#1");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haulwell.Engine;
 using Haulwell.Game.Content.Level;
+using Haulwell.Game.Missions;
 using Haulwell.Game.State;
 using Haulwell.Game.Tests.Level.Fixtures;
 using Xunit;
@@ -35,9 +36,24 @@ public sealed class ShippedLevelTests(ITestOutputHelper output)
         var spot = f.Container.GetChild(0);
         Assert.True(truck.Drive(new Vector3(-300, 0, 9), north, maxSpeed: 5f, tolerance: 1f, stop: false, until: () => f.Arrow.count == 4));
         Assert.Equal(4, f.Arrow.count);
+        // The line on the ground leads up the yard onto the spot the way the bay faces.
+        var route = f.Scene.FindFirst<Haulwell.Game.Level.RouteGuide>()!.Route;
+        Assert.True(route.Found);
+        var lastLeg = Vector2.Normalize(route.Points[^1] - route.PointAt(route.Length - 15f));
+        Assert.True(Vector2.Dot(lastLeg, Vector2.UnitY) > 0.98f, $"the route ends heading {lastLeg}");
         Assert.True(Vector3.Distance(f.Arrow.Objective()!.Position with { Y = 0 }, spot.Position with { Y = 0 }) < 1f);
         var fader = () => f.Scene.Roots.ToArray().Any(r => r.Name == Kits.Fader.ScreenFader.DefaultName && r.GetComponent<Kits.Fader.ScreenFader>()!.IsBusy);
-        Assert.True(truck.Drive(spot.Position + new Vector3(0, 0, -1.5f), north, maxSpeed: 5f, tolerance: 0.3f, until: fader));
+        // The bay faces on up the yard, away from the gate: the rig goes in forwards, cab onto the spot, and the
+        // guide never says it is the wrong way round.
+        var guide = spot.GetComponent<StationGuide>()!;
+        var wrongWay = false;
+        Assert.True(truck.Drive(spot.Position, north, maxSpeed: 5f, tolerance: 0.3f, until: () =>
+        {
+            wrongWay |= guide.Hint == StationHint.WrongWay;
+            return fader();
+        }));
+        Assert.False(wrongWay, "the drop-off said the rig was the wrong way round");
+        Assert.Equal(StationGuide.FaceArrowText, guide.TextOf(StationHint.WrongWay));
         Assert.True(f.Run.RunUntil(() => GameConstantLocal.LevelCleared, 3f));
         Assert.False(f.Trailer.ActiveSelf);
         Assert.True(f.Run.RunUntil(() => f.Host.Scenes.ActiveIndex == SceneIndex.Results, 10f));

@@ -128,8 +128,13 @@ public static class LevelSceneBuilder
         restart.underWay = () => !GameConstantLocal.isEnd && gp.missionScreen is not { ActiveSelf: true } && gp.loadingScreen is not { ActiveSelf: true };
         var controls = DriveControlsUi.Build(scene);
         HudBuilder.FitCanvas(controls.Object);
+        // Notices (a screenshot saved) sit above the pedals and the gear and engine buttons.
+        scene.Host.Notices.BottomClear = NoticeClear;
         gp.lifterThrottle = controls.lifterSlider?.Object.Parent;
     }
+
+    /// <summary>The share of the screen's height the level's bottom buttons take, with their labels.</summary>
+    public const float NoticeClear = 0.32f;
 
     static HudArt Art() => new()
     {
@@ -216,17 +221,24 @@ public static class LevelSceneBuilder
     public static LevelBrief BriefOf(LevelSceneSetup setup, int level)
     {
         var steps = new List<string>();
-        bool hitching = false, fuel = false, forklift = false;
+        bool hitching = false, fuel = false, forklift = false, backIn = false;
+        var map = setup.Map ?? setup.Layout;
         if (level >= 1 && level <= setup.Descriptors.Count)
             foreach (var entry in setup.Descriptors[level - 1].levelsPointsToBeSpawned)
             {
-                if (SpawnCodes.Read(entry, out var template, out _, out _, out _) != SpawnCodes.EntryKind.Station) continue;
+                if (SpawnCodes.Read(entry, out var template, out var place, out var group, out _) != SpawnCodes.EntryKind.Station) continue;
                 steps.Add(StepText(template));
                 hitching |= template == SpawnCodes.Hitching;
                 fuel |= template == SpawnCodes.Refuelling;
                 forklift |= template is SpawnCodes.Loading or SpawnCodes.Unloading or SpawnCodes.ForkliftParking;
+                if (template == SpawnCodes.DropOff && map != null && group >= 1 && group <= setup.PlaceGroups.Count
+                    && place >= 0 && place < setup.PlaceGroups[group - 1].Count)
+                {
+                    var pose = setup.PlaceGroups[group - 1][place];
+                    backIn |= map.IsBackedInto(new System.Numerics.Vector2(pose.Position.X, pose.Position.Z), pose.Yaw);
+                }
             }
-        return new LevelBrief(level, steps, BriefingTips.For(level, hitching, fuel, forklift));
+        return new LevelBrief(level, steps, BriefingTips.For(level, hitching, fuel, forklift, backIn));
     }
 
     static string StepText(int template) => template switch

@@ -125,6 +125,7 @@ public static partial class StationTemplates
         h.objectsDroppedParent = station.Find("ObjectsDropped");
         h.vehicleCameraScript = YardCamera(station, materials);
         YardSeeThrough.AddRacks(station, materials);
+        station.AddComponent(new ForkGuide { materials = materials.Lookup });
 
         var m = materials.Lookup;
         Characters.Bystander(station, load ? 2 : 4, new Vector3(9f, 0, TrailerPlace.Z - 12f), -120f, AnimationType.Thinking, m);

@@ -88,6 +88,18 @@ public sealed class WorldLayout
 
     public bool IsOnPavement(Vector2 xz, float margin = 0f) => DistanceToPavement(xz) <= margin;
 
+    /// <summary>Whether a rig reaches a spot in a yard facing <paramref name="yaw"/> only by backing in: the spot faces
+    /// the yard's own gate, so the way in from the road arrives tail first. False outside every yard.</summary>
+    public bool IsBackedInto(Vector2 spot, float yaw)
+    {
+        foreach (var site in Sites)
+        {
+            if (!site.Yard.Contains(spot)) continue;
+            return Vector2.Dot(WorldMath.Forward(yaw), site.Gate - spot) > 0f;
+        }
+        return false;
+    }
+
     /// <summary>The road centre-line point nearest to a ground point, with the road's direction there.</summary>
     public (Vector2 Point, Vector2 Direction) NearestRoadPoint(Vector2 xz)
     {
