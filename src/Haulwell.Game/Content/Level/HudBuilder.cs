@@ -182,9 +182,9 @@ public static class HudBuilder
     }
 
     /// <summary>The key that works the button, named from the bindings (a rebind or the pad renames it).</summary>
-    static void KeyCap(SceneObject button, GameAction action)
+    internal static void KeyCap(SceneObject button, GameAction action, float width = 28)
     {
-        var cap = UiKit.Panel(button, "Key", R.At(R.TopLeft, -10, -10, 28, 28), Theme.Panel, 8);
+        var cap = UiKit.Panel(button, "Key", R.At(R.TopLeft, -10, -10, width, 28), Theme.Panel, 8);
         cap.RaycastTarget = false;
         var text = UiKit.Label(cap.Object, "Text", UiRect.Fill(), "", Theme.SmallSize, TextAlign.Center, Theme.Text, bold: true);
         text.MinFontSize = 8;   // "Page Up" and pad names shrink to the cap
@@ -385,7 +385,8 @@ public static class HudBuilder
         root.AddComponent(new UiImage { Color = Theme.Scrim });
         var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, 560, 540));
         UiKit.Label(box.Object, "Title", R.TopBand(22, 56, 20), "PAUSED", Theme.TitleSize, bold: true, color: Theme.Accent);
-        UiKit.Button(box.Object, "Resume", R.Centered(R.Top, 0, 126, 320, Theme.ButtonHeight), "Resume", gp.onClickResume, ButtonStyle.Good);
+        var resume = UiKit.Button(box.Object, "Resume", R.Centered(R.Top, 0, 126, 320, Theme.ButtonHeight), "Resume", gp.onClickResume, ButtonStyle.Good);
+        root.AddComponent(new Menus.FocusOnShow { button = resume, navigate = true });
         UiKit.Button(box.Object, "ResetTruck", R.Centered(R.Top, -128, 196, 240, Theme.ButtonHeight), "Reset Truck",
             () => gp.Object.GetComponent<TruckReset>()?.FromPausePanel(), ButtonStyle.Secondary);
         UiKit.Button(box.Object, "Restart", R.Centered(R.Top, 128, 196, 240, Theme.ButtonHeight), "Restart", gp.onClickRestart, ButtonStyle.Secondary);
