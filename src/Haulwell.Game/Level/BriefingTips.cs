@@ -22,7 +22,8 @@ public sealed class BriefingTips : Behaviour
     public const int FirstLevels = 3;
 
     public static readonly BriefingTip Engine = new("Press {0} to start the engine (the fuel only drains while it runs).", GameAction.Engine);
-    public static readonly BriefingTip Gear = new("Press {0} to change direction: D drives forward, R backs up.", GameAction.Gear);
+    // The gear's letters are what it shows, not keys: R is also the restart key.
+    public static readonly BriefingTip Gear = new("Press {0} to change direction: the gear shows D for forward and R for reverse.", GameAction.Gear);
     public static readonly BriefingTip Arrow = new("Follow the arrow and the line on the road to each stop.");
     public static readonly BriefingTip Outline = new("Stop inside the glowing outline with your front on the white stop line.");
     public static readonly BriefingTip Hitch = new("To hitch a trailer, back the truck under its front.");

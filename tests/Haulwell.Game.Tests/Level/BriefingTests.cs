@@ -48,6 +48,28 @@ public sealed class BriefingTests
         Assert.DoesNotContain("Press E to start", Tips(f));
     }
 
+    [Fact]
+    public void A_letter_in_a_tip_that_is_another_actions_key_is_never_written_as_a_key_to_press()
+    {
+        var table = new BindingTable();
+        BriefingTip[] all = [BriefingTips.Engine, BriefingTips.Gear, BriefingTips.Arrow, BriefingTips.Outline, BriefingTips.Hitch,
+            BriefingTips.BackIn, BriefingTips.Pump, BriefingTips.Forks];
+        foreach (var tip in all)
+        {
+            var text = BriefingTips.Text(table, InputDevice.Keyboard, [tip]);
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, @"\b[A-Z]\b"))
+            {
+                if (tip.Actions.Any(a => KeyHints.Primary(table, a, InputDevice.Keyboard).Name == m.Value)) continue;
+                var key = Binding.Of(Enum.Parse<Key>(m.Value));
+                var owners = Enumerable.Range(0, (int)GameAction.Count).Select(i => (GameAction)i)
+                    .Where(a => Enumerable.Range(0, ActionInfo.PadSlot).Any(s => table.Get(a, s) == key)).ToList();
+                // Allowed only as what something shows ("the gear shows ... R for reverse").
+                Assert.True(owners.Count == 0 || (text.Contains(" shows ") && text.Contains(m.Value + " for ")),
+                    $"'{text}' reads as if {m.Value} were a key, but {m.Value} is the key of {string.Join(", ", owners)}");
+            }
+        }
+    }
+
     static string Cap(LevelFixture f, string button) =>
         f.Scene.FindIncludingHidden(button)!.FindDeep("Key")!.FindDeep("Text")!.GetComponent<UiText>()!.Text;
 
@@ -57,14 +79,17 @@ public sealed class BriefingTests
         using var f = new LevelFixture(1);
         f.Run.Frame();
         Assert.Equal(("E", "G"), (Cap(f, "EngineButton"), Cap(f, "GearButton")));
+        Assert.Equal(("S", "W", "Space"), (Cap(f, "Brake"), Cap(f, "Accelerate"), Cap(f, "Handbrake")));
         f.Host.Bindings.Rebind(GameAction.Gear, 0, Binding.Of(Key.T));
+        f.Host.Bindings.Rebind(GameAction.Brake, 0, Binding.Of(Key.B));
         f.Run.Frame();
-        Assert.Equal("T", Cap(f, "GearButton"));
+        Assert.Equal(("T", "B"), (Cap(f, "GearButton"), Cap(f, "Brake")));
         f.Host.Input.GamepadConnected = true;
         f.Host.Input.SetPadButton(PadButton.LeftStick, true);
         f.Run.Frame();
         f.Host.Input.SetPadButton(PadButton.LeftStick, false);
         Assert.Equal(("Y", "X"), (Cap(f, "EngineButton"), Cap(f, "GearButton")));
+        Assert.Equal(("LT", "RT", "A"), (Cap(f, "Brake"), Cap(f, "Accelerate"), Cap(f, "Handbrake")));
         var hint = f.Scene.FindIncludingHidden("EngineButton")!.FindDeep("Hint")!;
         hint.SetActive(true);
         f.Run.Frame();

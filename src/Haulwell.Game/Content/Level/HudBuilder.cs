@@ -182,9 +182,9 @@ public static class HudBuilder
     }
 
     /// <summary>The key that works the button, named from the bindings (a rebind or the pad renames it).</summary>
-    static void KeyCap(SceneObject button, GameAction action)
+    internal static void KeyCap(SceneObject button, GameAction action, float width = 28)
     {
-        var cap = UiKit.Panel(button, "Key", R.At(R.TopLeft, -10, -10, 28, 28), Theme.Panel, 8);
+        var cap = UiKit.Panel(button, "Key", R.At(R.TopLeft, -10, -10, width, 28), Theme.Panel, 8);
         cap.RaycastTarget = false;
         var text = UiKit.Label(cap.Object, "Text", UiRect.Fill(), "", Theme.SmallSize, TextAlign.Center, Theme.Text, bold: true);
         text.MinFontSize = 8;   // "Page Up" and pad names shrink to the cap

@@ -20,6 +20,10 @@ public static class DriveControlsUi
         c.brakeButton = UiKit.Button(canvas, "Brake", R.At(R.BottomRight, -170, -24, 110, 110), "BRAKE", style: ButtonStyle.Bad, fontSize: Theme.SmallSize);
         c.throttleButton = UiKit.Button(canvas, "Accelerate", R.At(R.BottomRight, -24, -24, 130, 150), "GAS", style: ButtonStyle.Good, fontSize: Theme.BodySize);
         c.handbrakeButton = UiKit.Button(canvas, "Handbrake", R.At(R.BottomRight, -170, -148, 110, 56), "P", style: ButtonStyle.Ghost, fontSize: Theme.SmallSize);
+        // The keys that work the pedals, as on the gear and engine buttons.
+        Level.HudBuilder.KeyCap(c.brakeButton.Object, GameAction.Brake);
+        Level.HudBuilder.KeyCap(c.throttleButton.Object, GameAction.Throttle);
+        Level.HudBuilder.KeyCap(c.handbrakeButton.Object, GameAction.Handbrake, width: 64);   // "Space"
 
         var touch = UiKit.Node(canvas, "TouchSteer", UiRect.Fill());
         c.touchSet = touch;
