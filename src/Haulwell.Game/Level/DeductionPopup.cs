@@ -3,11 +3,13 @@ using Haulwell.Engine;
 
 namespace Haulwell.Game.Level;
 
-/// <summary>A coin deduction pop-up: floats up from where it appears and fades towards the end of its time.</summary>
+/// <summary>A coin deduction pop-up: pops in under the coin counter, drifts a little and fades towards the end of
+/// its time.</summary>
 public sealed class DeductionPopup : Behaviour
 {
-    /// <summary>How far it rises, in reference pixels, over <see cref="duration"/>.</summary>
-    public float rise = 70f;
+    /// <summary>How far it rises, in reference pixels, over <see cref="duration"/>. It appears right under the coin
+    /// counter, so it drifts down, away from it: rising, it covered the balance it was taking from.</summary>
+    public float rise = -8f;
     public float duration = 2f;
 
     UiRect? _rect;
@@ -29,7 +31,13 @@ public sealed class DeductionPopup : Behaviour
     protected override void Update()
     {
         _t += Time.DeltaTime;
-        var k = MathUtil.Clamp01(_t / duration);
+        Pose(_t);
+    }
+
+    /// <summary>Puts the pop-up where and how it is <paramref name="seconds"/> after it appeared.</summary>
+    public void Pose(float seconds)
+    {
+        var k = MathUtil.Clamp01(seconds / duration);
         var ease = 1f - (1f - k) * (1f - k);
         if (_rect != null)
         {

@@ -95,13 +95,16 @@ public sealed class DriveReadout : Behaviour
         notice?.SetActive(pending && _noticeLeft > 0f);
     }
 
-    /// <summary>"D" and the forward gear's number, "R", or "N" while frozen or between directions.</summary>
+    /// <summary>"D" and the forward gear's number, "R", or "N" while frozen. A change of direction the gearbox is
+    /// making shows the direction picked at once (a driver who pressed for reverse reads R, not the gearbox's
+    /// moment in neutral); one it holds back while the vehicle still rolls shows the gear still driving.</summary>
     public static string GearLabel(VehicleController? vc)
     {
         if (vc == null || vc.Body is { IsKinematic: true }) return "N";
         var d = vc.Dynamics;
-        if (d.IsChangingGear && Math.Sign(d.TargetGear + 0.5f) != Math.Sign(d.Gear + 0.5f) && !PendingDirection(vc, out _)) return "N";
-        return d.Gear < 0 ? "R" : d.Gear < s_forward.Length ? s_forward[d.Gear] : "D" + (d.Gear + 1).ToString(CultureInfo.InvariantCulture);
+        var gear = d.Gear;
+        if (d.IsChangingGear && Math.Sign(d.TargetGear + 0.5f) != Math.Sign(d.Gear + 0.5f) && !PendingDirection(vc, out _)) gear = d.TargetGear;
+        return gear < 0 ? "R" : gear < s_forward.Length ? s_forward[gear] : "D" + (gear + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     // Made once, so the dashboard allocates nothing per frame.

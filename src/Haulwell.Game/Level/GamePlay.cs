@@ -382,9 +382,13 @@ public sealed class GamePlay : ScreenController
     /// <summary>Refuel charge in coins for the fuel missing now.</summary>
     public int RefuelCharge() => RefuelPrice.Pump(fuelFillAmount);
 
+    /// <summary>The charge the open refuel panel shows: what OK takes, though the tank keeps draining under it.</summary>
+    public int QuotedRefuelCharge { get; private set; }
+
     public void ActivateRefilFuelScreen()
     {
-        if (fuelRefilText != null) fuelRefilText.Text = "Fuel Refil Charges " + RefuelCharge().ToString(CultureInfo.InvariantCulture);
+        QuotedRefuelCharge = RefuelCharge();
+        if (fuelRefilText != null) fuelRefilText.Text = "Fuel Refil Charges " + QuotedRefuelCharge.ToString(CultureInfo.InvariantCulture);
         fuelRefilNotice?.Object.SetActive(false);
         fuelRefilScreen?.SetActive(true);
     }
@@ -396,7 +400,7 @@ public sealed class GamePlay : ScreenController
     public void OnClickFuelRefilOk()
     {
         buttonClick?.Play();
-        var charge = RefuelCharge();
+        var charge = fuelRefilScreen is { ActiveSelf: true } ? QuotedRefuelCharge : RefuelCharge();
         var balance = Host.Prefs.GetInt(PrefKeys.CurrentCash, 0) - _pendingCharges;
         if (charge > balance)
         {

@@ -80,7 +80,7 @@ public sealed class TruckReset : Behaviour
     }
 
     /// <summary>A mission step has the truck: it is frozen or switched off, a fade is running, or play is not on.</summary>
-    bool HeldByMission(VehicleController vc) =>
+    public bool HeldByMission(VehicleController vc) =>
         GameConstantLocal.isEnd || GameConstantLocal.pauseFuel || GameConstantLocal.forkControls
         || vc.Body is { IsKinematic: true } || !vc.InputEnabled || vc.OwnTrailer?.Body is { IsKinematic: true }
         || FadeRunning();

@@ -62,6 +62,33 @@ public sealed class DriveReadoutTests
         Assert.Equal("OFF", Text(s, "Engine").Text);
     }
 
+    /// <summary>A player at a standstill who picks reverse reads R at once, and D1 as soon as forward is picked
+    /// again, without first moving the truck (engine on or off).</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_standing_truck_shows_the_direction_picked_at_once(bool engine)
+    {
+        using var f = new LevelFixture(2);
+        var s = f.Scene;
+        var vc = f.Gp.carControllers!;
+        f.Ok();
+        if (engine) f.Run.Press(Key.E);
+        f.Run.Seconds(1f);
+        Assert.Equal("D1", Text(s, "Gear").Text);
+        f.Run.Press(Key.G);
+        f.Run.Frame();
+        Assert.Equal("R", Text(s, "Gear").Text);
+        f.Run.Seconds(2f);
+        Assert.Equal("R", Text(s, "Gear").Text);
+        Assert.True(vc.SpeedKmh < 0.5f, "the truck moved");
+        f.Run.Press(Key.G);
+        f.Run.Frame();
+        Assert.Equal("D1", Text(s, "Gear").Text);
+        f.Run.Seconds(2f);
+        Assert.Equal("D1", Text(s, "Gear").Text);
+    }
+
     [Fact]
     public void A_direction_change_while_rolling_says_it_waits_then_engages_once_stopped()
     {

@@ -180,6 +180,25 @@ public class FuelTests
     }
 
     [Fact]
+    public void The_refuel_takes_exactly_what_the_panel_showed_though_the_tank_drained_while_it_was_open()
+    {
+        using var f = Playing();
+        f.Host.Prefs.SetInt(PrefKeys.CurrentCash, 5000);
+        var gp = f.Gp;
+        gp.fuelFillAmount = 0.2f;
+        gp.ActivateRefilFuelScreen();
+        Assert.Equal("Fuel Refil Charges 560", gp.fuelRefilText!.Text);
+        // The player reads it for a while with the engine running: the tank drains under the panel.
+        f.Run.Seconds(19f);
+        Assert.True(gp.fuelFillAmount < 0.2f);
+        Assert.True(gp.RefuelCharge() > 560);
+        Assert.True(f.Run.Click("FuelRefilOk"));
+        Assert.Equal("-560", gp.deductionAnimContainer!.GetChild(0).GetChild(0).GetComponent<UiText>()!.Text);
+        f.Run.Seconds(2.1f);
+        Assert.Equal(5000 - 560, f.Host.Prefs.GetInt(PrefKeys.CurrentCash));
+    }
+
+    [Fact]
     public void A_balance_too_small_for_the_refuel_is_told_and_keeps_the_panel_open()
     {
         using var f = new LevelFixture(2, prefs: p => p.SetInt(PrefKeys.CurrentCash, 100));

@@ -186,7 +186,9 @@ public sealed class HudLayoutTests
         gp.objectiveStatemenText!.Text = "Follow the arrow and refill the Fuel.";
         gp.objectiveStatemenScreen!.SetActive(true);
         s.FindFirst<StationHintBanner>()!.panel!.SetActive(true);
-        s.FindFirst<StationHintBanner>()!.text!.Text = StationTemplates.WrongWayHitching;
+        // The longest text the banner takes: a blocked truck's way out.
+        s.FindFirst<StationHintBanner>()!.text!.Text = new[] { 0, 1, 2 }.Select(i => BlockedHint.Format(f.Host.Bindings, InputDevice.Keyboard, i))
+            .Append(StationTemplates.WrongWayHitching).MaxBy(t => t.Length)!;
         var dash = s.FindFirst<DriveReadout>()!;
         dash.notice!.SetActive(true);
         dash.noticeText!.Text = "Still rolling: reverse engages once you stop";
@@ -206,10 +208,13 @@ public sealed class HudLayoutTests
         gp.currentCash!.Text = "x 1,234,567";
         if (gp.deductionAnimContainer!.ChildCount == 0) f.Host.Instantiate(gp.deductionAnimTemplate!, gp.deductionAnimContainer);
         var popup = gp.deductionAnimContainer.GetChild(0);
-        // Where it appears; it then rises into the coin counter, which it is meant to reach.
-        popup.GetComponent<DeductionPopup>()!.Enabled = false;
         popup.GetChild(0).GetComponent<UiText>()!.Text = "-700";
         popup.SetActive(true);
+        // Held where it has moved furthest while still fully drawn (it fades out after that): it must keep off the
+        // coin counter all the way.
+        var anim = popup.GetComponent<DeductionPopup>()!;
+        anim.Enabled = false;
+        anim.Pose(anim.duration * 0.75f);
     }
 
     [Theory]

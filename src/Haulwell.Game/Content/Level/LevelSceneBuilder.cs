@@ -117,7 +117,8 @@ public static class LevelSceneBuilder
         materials.AssignTo(gp);
         gpObj.AddComponent(gp);
         gpObj.AddComponent(new EngineHintTrigger { gamePlay = gp });
-        gpObj.AddComponent(new TruckReset { gamePlay = gp, layout = setup.Layout });
+        var reset = gpObj.AddComponent(new TruckReset { gamePlay = gp, layout = setup.Layout });
+        gpObj.AddComponent(new BlockedHint { gamePlay = gp, reset = reset });
         var restart = scene.CreateObject("Reset").AddComponent(new Reset());
         gp.restart = restart;
         var timer = scene.CreateObject("LevelTimer").AddComponent(new Timer());

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Haulwell.Engine;
+using Haulwell.Game.Level;
+using Haulwell.Game.Missions;
+using Haulwell.Game.State;
+using Haulwell.Game.Tests.Level.Fixtures;
+using Haulwell.Kits.Vehicles;
+using Xunit;
+
+namespace Haulwell.Game.Tests.Level;
+
+/// <summary>A truck pressed against something says so, with the player's keys, and stops saying it once it moves.</summary>
+[Collection(RunState.Name)]
+public sealed class BlockedHintTests
+{
+    static string? Banner(LevelFixture f) => f.Scene.FindFirst<StationHintBanner>()!.Shown;
+
+    /// <summary>Level 1 with a wall put straight across the road just ahead of the truck.</summary>
+    static LevelFixture Walled(out VehicleController vc)
+    {
+        var f = new LevelFixture(1);
+        f.Ok();
+        f.Run.Frames(5);
+        var truck = f.Vehicle;
+        vc = truck.GetComponent<VehicleController>()!;
+        var wall = f.Scene.CreateObject("Wall");
+        wall.Position = truck.Position + truck.Forward * 7f + new Vector3(0, 1.5f, 0);
+        wall.Rotation = truck.Rotation;
+        wall.AddComponent(new BoxCollider { Size = new Vector3(12f, 3f, 1f) });
+        f.Run.Press(Key.E);
+        f.Run.Frames(2);
+        return f;
+    }
+
+    [Theory]
+    // the direction picked with the gear key (as once the level is under way), or following the pedals
+    [InlineData(true, "Blocked: press G for reverse and back up with W, or press Backspace to reset the truck")]
+    [InlineData(false, "Blocked: back up with S, or press Backspace to reset the truck")]
+    public void Held_against_a_wall_the_truck_says_it_is_blocked_and_how_out_until_it_moves(bool gearKey, string hint)
+    {
+        using var f = Walled(out var vc);
+        vc.SemiAutomaticGear = gearKey;
+        f.Run.Hold(Key.W, true);
+        // Into the wall, then standing against it with the pedal down.
+        Assert.True(f.Run.RunUntil(() => vc.SpeedKmh > 3f, 5f));
+        Assert.True(f.Run.RunUntil(() => vc.SpeedKmh < 0.5f, 8f), $"the truck still goes {vc.SpeedKmh} km/h");
+        f.Run.Seconds(1f);
+        Assert.Null(Banner(f));
+        f.Run.Seconds(1.5f);
+        Assert.Equal(hint, Banner(f));
+
+        // Letting go does not take it away; doing what it says does, once the truck moves.
+        f.Run.Hold(Key.W, false);
+        f.Run.Seconds(0.5f);
+        Assert.Equal(hint, Banner(f));
+        if (gearKey) f.Run.Press(Key.G);
+        var pedal = gearKey ? Key.W : Key.S;
+        f.Run.Hold(pedal, true);
+        Assert.True(f.Run.RunUntil(() => vc.SpeedKmh > 3f, 8f), "the truck did not back off");
+        Assert.True(vc.ForwardSpeed < 0f);
+        f.Run.Frame();
+        Assert.Null(Banner(f));
+        f.Run.Hold(pedal, false);
+    }
+
+    [Fact]
+    public void Standing_with_the_pedal_up_or_the_engine_off_is_not_blocked()
+    {
+        using var f = Walled(out var vc);
+        f.Run.Seconds(4f);
+        Assert.Null(Banner(f));
+        f.Run.Press(Key.E); // engine off: the pedal does nothing, and the engine is the thing to tell
+        f.Run.Hold(Key.W, true);
+        f.Run.Seconds(4f);
+        Assert.Null(Banner(f));
+        f.Run.Hold(Key.W, false);
+    }
+}
