@@ -353,8 +353,12 @@ public sealed class UiRenderer
         var ring = new Rect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
         var img = sel.Object.GetComponent<UiImage>();
         var radius = (img?.CornerRadius ?? 0) * s + pad;
-        var pulse = 0.75f + 0.25f * MathF.Sin(time * 5f);
-        _painter.OutlineBox(ring, radius, MathF.Max(2f, 3f * s), new EColor(1f, 0.86f, 0.35f, pulse));
+        // White on a dark edge: never mistaken for the orange border of a chosen option, on light or dark faces.
+        var pulse = 0.8f + 0.2f * MathF.Sin(time * 5f);
+        var width = MathF.Max(2f, 3f * s);
+        var outer = new Rect(ring.X - width, ring.Y - width, ring.Width + 2 * width, ring.Height + 2 * width);
+        _painter.OutlineBox(outer, radius + width, width, new EColor(0.02f, 0.04f, 0.08f, 0.85f));
+        _painter.OutlineBox(ring, radius, width, new EColor(1f, 1f, 1f, pulse));
     }
 
     static float ChainScale(SceneObject o)

@@ -28,7 +28,7 @@ public sealed class UiSystem
     public bool KeyboardNavigation { get; set; } = true;
     public ISelectable? Selected { get; set; }
     /// <summary>True once navigation keys were used; the renderer shows the selection only then.</summary>
-    public bool ShowSelection { get; private set; }
+    public bool ShowSelection { get; set; }
 
     internal void OnSceneUnloaded()
     {

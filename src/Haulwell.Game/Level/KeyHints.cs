@@ -35,6 +35,9 @@ public static class KeyHints
         new("screenshot", GameAction.Screenshot),
     ];
 
+    /// <summary>Said next to the camera key on the keyboard and mouse.</summary>
+    public const string WheelZoom = "Mouse wheel zoom";
+
     /// <summary>"W/S drive and brake · A/D steer · ..."; entries with no binding on that device are left out.</summary>
     public static string Line(BindingTable table, InputDevice device, IReadOnlyList<HintItem> items)
     {
@@ -53,6 +56,8 @@ public static class KeyHints
             else keys = Short(first);
             if (sb.Length > 0) sb.Append(" · ");
             sb.Append(keys).Append(' ').Append(item.Verb);
+            // The wheel is not a bound action, so nothing else would say it zooms.
+            if (item.First == GameAction.Camera && item.Second == null && device != InputDevice.Gamepad) sb.Append(" · ").Append(WheelZoom);
         }
         return sb.ToString();
     }

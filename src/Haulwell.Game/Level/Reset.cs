@@ -19,7 +19,7 @@ public sealed class Reset : Behaviour
     public KeyHintLabel? hint;
 
     float _timeScaleBefore = 1f;
-    long _closedFrame = -1;
+    long _closedFrame = -1, _openedFrame = -1;
     Action? _onYes;
 
     /// <summary>The question is up, or was answered this frame: Esc and Enter belong to it.</summary>
@@ -27,14 +27,15 @@ public sealed class Reset : Behaviour
 
     protected override void Update()
     {
-        if (confirm is { ActiveSelf: true })
+        // The Enter that opened it (on the pause panel's button) is not its answer.
+        if (confirm is { ActiveSelf: true } && _openedFrame != Time.FrameCount)
         {
             // R answers only its own question, not "leave for the main menu?".
             if (Actions.Pressed(GameAction.Confirm) || (Actions.Pressed(GameAction.Restart) && _onYes == null)) Restart();
             else if (Actions.Pressed(GameAction.Back) || Actions.Pressed(GameAction.Pause)) Cancel();
             return;
         }
-        if (_closedFrame == Time.FrameCount || !Actions.Pressed(GameAction.Restart)) return;
+        if (confirm is { ActiveSelf: true } || _closedFrame == Time.FrameCount || !Actions.Pressed(GameAction.Restart)) return;
         if (confirm != null && underWay?.Invoke() == true) Ask();
         else Restart();
     }
@@ -49,6 +50,7 @@ public sealed class Reset : Behaviour
     {
         if (confirm == null || confirm.ActiveSelf) return;
         _onYes = onYes;
+        _openedFrame = Time.FrameCount;
         if (title != null) title.Text = question;
         if (yesText != null) yesText.Text = yes;
         var paused = Time.TimeScale == 0f;

@@ -39,6 +39,9 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     /// <summary>Wheel zoom in orbit view: a factor on the framing distance.</summary>
     public float orbitZoom = 1f;
     public float orbitMinZoom = 0.3f, orbitMaxZoom = 3.5f;
+    /// <summary>Wheel zoom in the chase view: a factor on its distance and height.</summary>
+    public float chaseZoom = 1f;
+    public float chaseMinZoom = 0.6f, chaseMaxZoom = 1.6f;
     /// <summary>Pulls the camera in front of walls, buildings and trees between it and the vehicle.</summary>
     public bool avoidObstacles = true;
     /// <summary>Radius of the sphere swept from the vehicle to the camera: more than the near plane, so no wall is cut open.</summary>
@@ -49,6 +52,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     public float pulledRise = 3f;
     /// <summary>How far ahead of the vehicle the pulled-in chase view looks, metres.</summary>
     public float pulledLookAhead = 6f;
+    /// <summary>Tree crowns met within this share of the line from the look point do not pull the chase and orbit views in.</summary>
+    public float lookPastCrownsWithin = 0.25f;
     /// <summary>Closest the camera comes to the look point when pulled in, metres.</summary>
     public float minDistance = 2.5f;
     /// <summary>Lowest the camera goes above the ground or a drivable surface, metres.</summary>
@@ -67,7 +72,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     public void SetTarget(SceneObject? vehicle)
     {
-        if (vehicle != playerCar) _snap = true;
+        if (vehicle != playerCar) { _snap = true; _fromFront = false; }
         playerCar = vehicle;
     }
 
@@ -90,9 +95,26 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         }
     }
 
-    /// <summary>The chase view turns round to look at the vehicle from the front while it reverses faster than
-    /// 5 km/h (1 km/h with the forklift controls on).</summary>
-    public bool LookingFromFront => TargetForwardSpeed < (ForkControlsOn ? -1f : -5f);
+    /// <summary>The chase view turns round to look at the vehicle from the front once it reverses faster than
+    /// 5 km/h (1 km/h with the forklift controls on), and stays round until the vehicle drives forward again, so
+    /// slowing down or stopping in reverse does not swing it back. Never with a trailer hitched: backing a trailer
+    /// is steered by watching it from behind the cab, and the swing would pass over the trailer.</summary>
+    public bool LookingFromFront => _fromFront;
+
+    bool _fromFront;
+
+    void UpdateFromFront(SceneObject car)
+    {
+        var fork = ForkControlsOn;
+        if (!fork && (car.GetComponent<IHitchState>()?.TrailerHitched ?? false)) { _fromFront = false; return; }
+        var kmh = TargetForwardSpeed;
+        if (kmh < (fork ? -1f : -5f)) _fromFront = true;
+        else if (kmh > (fork ? 0.5f : 1f)) _fromFront = false;
+    }
+
+    /// <summary>Steepest the chase view looks down, degrees: pulled in close and raised over the rig, it looks
+    /// further ahead instead of tipping to a view from above.</summary>
+    public float maxChasePitch = 32f;
 
     bool ForkControlsOn => VehicleSettings.Of(Host).ForkControlsOn;
 
@@ -177,8 +199,11 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     protected override void Update()
     {
         if (keyboardCycling && Actions.Pressed(GameAction.Camera)) ChangeCamera();
-        if (cameraMode != CameraMode.Orbit) return;
         var i = Input;
+        // The wheel zooms the chase view too (the same hint serves both); over the HUD (the minimap) it is the HUD's.
+        if (cameraMode == CameraMode.TPS && i.Scroll != 0 && !Host.Ui.PointerOverUi)
+            chaseZoom = Math.Clamp(chaseZoom * MathF.Pow(0.9f, i.Scroll), chaseMinZoom, chaseMaxZoom);
+        if (cameraMode != CameraMode.Orbit) return;
         // Drag with the left button off the UI, or with the right button anywhere.
         var dragging = (i.GetMouseButton(MouseButton.Left) && !Host.Ui.PointerCaptured && !Host.Ui.PointerOverUi)
                        || i.GetMouseButton(MouseButton.Right);
@@ -208,16 +233,23 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         {
             case CameraMode.TPS:
             {
+                UpdateFromFront(car);
                 var wantYaw = LookingFromFront ? carYaw + 180f : carYaw;
                 _yaw = _snap ? wantYaw : MathUtil.LerpAngle(_yaw, wantYaw, dt * rotationSmoothing);
-                _height = _snap ? height : MathUtil.Lerp(_height, height, k);
-                _distance = _snap ? dist : MathUtil.Lerp(_distance, dist, k);
+                // Zoomed, it keeps the angle it looks down at the vehicle from.
+                var lookH = cfg?.lookHeight ?? 1.5f;
+                var zoomedHeight = lookH + (height - lookH) * chaseZoom;
+                _height = _snap ? zoomedHeight : MathUtil.Lerp(_height, zoomedHeight, k);
+                _distance = _snap ? dist * chaseZoom : MathUtil.Lerp(_distance, dist * chaseZoom, k);
                 var back = -MathUtil.FromYawDegrees(_yaw).ForwardOf();
                 var pos = carPos + back * _distance + Vector3.UnitY * _height;
                 pos = Unblocked(look, pos, car, dt);
                 Object.Position = pos;
                 // Brought in close, it looks past the cab at the way ahead.
-                Object.Rotation = MathUtil.LookRotation(look - back * (pulledLookAhead * _pulled) - pos);
+                // No steeper than it must be to keep the cab in the lower part of the view.
+                var toLook = look - pos;
+                var below = MathF.Atan2(-toLook.Y, new Vector2(toLook.X, toLook.Z).Length()) * MathUtil.Rad2Deg;
+                Object.Rotation = MathUtil.LookRotation(NoSteeperThan(look - back * (pulledLookAhead * _pulled) - pos, -back, MathF.Max(maxChasePitch, below - 22f)));
                 break;
             }
             case CameraMode.Hood:
@@ -243,6 +275,20 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         _snap = false;
     }
 
+    /// <summary>The view direction <paramref name="d"/>, stretched out ahead (along its own level heading, or
+    /// <paramref name="ahead"/> when it has none) where it looks down more steeply than <paramref name="maxPitch"/>.</summary>
+    static Vector3 NoSteeperThan(Vector3 d, Vector3 ahead, float maxPitch)
+    {
+        var drop = -d.Y;
+        if (drop <= 0) return d;
+        var level = new Vector3(d.X, 0, d.Z);
+        var far = level.Length();
+        var need = drop / MathF.Tan(maxPitch * MathUtil.Deg2Rad);
+        if (far >= need) return d;
+        var dir = far > 1e-3f ? level / far : Vector3.Normalize(new Vector3(ahead.X, 0, ahead.Z));
+        return dir * need - Vector3.UnitY * drop;
+    }
+
     /// <summary>How much of the way from the look point to the wanted spot is clear, smoothed: 1 when nothing is in the way.</summary>
     public float PullIn => _clear;
 
@@ -262,7 +308,15 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             free = hit.Distance;
         var blockers = Blockers();
         // Tree crowns hide the truck as a wall would; the lift below keeps the camera out of the trailer when they bring it close.
-        if (blockers != null && blockers.SphereCast(look, dir, free, collisionRadius, out var t)) free = t;
+        if (blockers != null && blockers.SphereCast(look, dir, free, collisionRadius, out var t))
+        {
+            // A crown over the cab or just behind it is looked past: pulled in there, the view would only come
+            // down over the cab into the leaves. Anything beyond it still counts.
+            var near = len * lookPastCrownsWithin;
+            if (t < near && free > near)
+                free = blockers.SphereCast(look + dir * near, dir, free - near, collisionRadius, out var u) ? near + u : free;
+            else free = t;
+        }
         var want = Math.Clamp(MathF.Max(free, MathF.Min(minDistance, len)) / len, 0f, 1f);
         _clear = _snap ? want : MathUtil.Lerp(_clear, want, MathUtil.Clamp01(dt * (want < _clear ? pullInSpeed : pullOutSpeed)));
         var pos = look + dir * (len * _clear);

@@ -185,6 +185,7 @@ public class ActionTests
         var briefing = f.Scene.FindIncludingHidden("MissionScreen")!.FindDeep("Controls")!.GetComponent<UiText>()!;
         Assert.Contains("W/S drive and brake", briefing.Text);
         Assert.Contains("R restart", briefing.Text);
+        Assert.Contains("camera · Mouse wheel zoom", briefing.Text);
         f.Host.Bindings.Rebind(GameAction.Engine, 0, Binding.Of(Key.F));
         f.Run.Frame();
         Assert.Contains("F engine", briefing.Text);
@@ -197,6 +198,7 @@ public class ActionTests
         f.Run.Frame();
         Assert.Contains("RT/LT drive and brake", briefing.Text);
         Assert.Contains("Left stick steer", briefing.Text);
+        Assert.DoesNotContain("Mouse wheel", briefing.Text);
 
         f.Ok();
         f.Gp.onClickPause();
@@ -212,6 +214,7 @@ public class ActionTests
         f.Run.Frame();
         Assert.Contains("Esc resume", pause.Text);
         Assert.Contains("Backspace reset the truck", pause.Text);
+        Assert.Contains("Mouse wheel zoom", pause.Text);
     }
 
     [Theory]

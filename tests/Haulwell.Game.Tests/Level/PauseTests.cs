@@ -227,6 +227,40 @@ public class PauseTests
     }
 
     [Fact]
+    public void The_question_opens_with_its_answer_focused_and_shown_and_tab_reaches_the_other()
+    {
+        using var f = Playing();
+        var ui = f.Host.Ui;
+        string Name() => (ui.Selected as UiButton)?.Object.Name ?? "nothing";
+        Assert.False(ui.KeyboardNavigation);   // the arrows drive
+        f.Run.Press(Key.R);
+        Assert.Equal("RestartConfirmButton", Name());
+        Assert.True(ui.ShowSelection);
+        Assert.True(ui.KeyboardNavigation);
+        f.Run.Press(Key.Tab);
+        Assert.Equal("RestartCancel", Name());
+        // Enter on the focused KEEP DRIVING answers no.
+        var old = f.Scene;
+        f.Run.Press(Key.Enter);
+        Assert.Same(old, f.Host.ActiveScene);
+        Assert.False(f.Scene.FindIncludingHidden("RestartConfirm")!.ActiveSelf);
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+        Assert.False(ui.KeyboardNavigation, "the arrows must drive again");
+
+        // From the pause panel: its focus comes back after the question is answered no.
+        f.Run.Press(Key.Escape);
+        Assert.Equal("Resume", Name());
+        f.Run.Press(Key.Down);
+        f.Run.Press(Key.Right);
+        Assert.Equal("Restart", Name());
+        f.Run.Press(Key.Enter);
+        Assert.Equal("RestartConfirmButton", Name());
+        f.Run.Press(Key.Escape);
+        Assert.Equal("Restart", Name());
+        Assert.True(f.Gp.IsPaused);
+    }
+
+    [Fact]
     public void Before_the_briefing_closes_the_restart_key_restarts_without_asking()
     {
         using var f = new LevelFixture(2);

@@ -271,6 +271,33 @@ public class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void Closing_a_panel_with_escape_puts_the_focus_back_on_what_opened_it_and_shows_it()
+    {
+        _game.Open(SceneIndex.MainMenu);
+        var ui = _game.Host.Ui;
+        string Name() => (ui.Selected as UiButton)?.Object.Name ?? "nothing";
+        _game.Run.Press(Key.Down);
+        Assert.Equal("SettingsButton", Name());
+        _game.Run.Press(Key.Enter);
+        _game.Run.Press(Key.Left);
+        _game.Run.Press(Key.Up);
+        Assert.Equal("ControlsButton", Name());
+        // Controls page, then Esc twice: back on Controls in the settings, then back on Settings in the menu.
+        _game.Run.Press(Key.Enter);
+        Assert.True(_game.IsShown("ControlsScreen"));
+        _game.Run.Press(Key.Escape);
+        Assert.False(_game.IsShown("ControlsScreen"));
+        Assert.Equal("ControlsButton", Name());
+        Assert.True(ui.ShowSelection);
+        _game.Run.Press(Key.Escape);
+        Assert.False(_game.IsShown("SettingsScreen"));
+        Assert.Equal("SettingsButton", Name());
+        Assert.True(ui.ShowSelection);
+        _game.Run.Press(Key.Down);
+        Assert.NotEqual("PlayButton", Name());
+    }
+
+    [Fact]
     public void Escape_during_a_video_skips_it_and_leaves_the_menu_as_it_was()
     {
         _game.EngineAds = AdNetworkSettings.AlwaysFills();

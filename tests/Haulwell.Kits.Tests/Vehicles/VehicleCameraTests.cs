@@ -86,6 +86,99 @@ public sealed class VehicleCameraTests : IDisposable
         Assert.True(Vector3.Dot(cam.Object.Forward, toCar) > 0.9f);
     }
 
+    static float Pitch(SceneObject view) => MathF.Asin(Math.Clamp(-view.Forward.Y, -1f, 1f)) * MathUtil.Rad2Deg;
+
+    /// <summary>
+    /// Reversing, then stopping, then driving on: with a trailer the view stays behind the cab all along (backing a
+    /// trailer is steered from there); alone, it turns to the front once and stays there through the stop, and only
+    /// drives forward turns it back. It never swings to and fro as the speed dips through the threshold.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, true)]
+    public void Reversing_and_stopping_never_swing_the_view_to_and_fro(bool hitched, bool frontReversing, bool frontStopped)
+    {
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, hitched ? TrailerProfile.CurtainSider : null);
+        var cam = Rig(vc);
+        _yard.Drive(1);
+        vc.SemiAutomaticGear = true;
+        vc.StartRoutine("ChangingGear", -1);
+        _yard.Drive(1.5f);
+        var turns = 0;
+        var was = cam.LookingFromFront;
+        void Watch() { if (cam.LookingFromFront != was) { turns++; was = cam.LookingFromFront; } }
+        _yard.Drive(8, () => { Yard.Cruise(vc, 8 / 3.6f); Watch(); });
+        Assert.True(vc.ForwardSpeed * 3.6f < -6, $"reversing at {vc.ForwardSpeed * 3.6f:0.0} km/h");
+        Assert.Equal(frontReversing, cam.LookingFromFront);
+        Assert.Equal(frontReversing, Vector3.Dot(cam.Object.Position - vc.Object.Position, vc.Object.Forward) > 0);
+        // Slowing down and stopping in reverse.
+        _yard.Drive(4, () => { vc.External = new DriveInput(0, 0, 1); Watch(); });
+        Assert.True(MathF.Abs(vc.ForwardSpeed) < 0.2f);
+        Assert.Equal(frontStopped, cam.LookingFromFront);
+        Assert.Equal(frontStopped, Vector3.Dot(cam.Object.Position - vc.Object.Position, vc.Object.Forward) > 0);
+        Assert.Equal(frontReversing ? 1 : 0, turns);
+        // Driving forward again: behind.
+        vc.StartRoutine("ChangingGear", 1);
+        _yard.Drive(1.5f);
+        _yard.Drive(6, () => Yard.Cruise(vc, 6 / 3.6f));
+        Assert.False(cam.LookingFromFront);
+        Assert.True(Vector3.Dot(cam.Object.Position - vc.Object.Position, vc.Object.Forward) < 0, "behind once it drives forward");
+    }
+
+    /// <summary>
+    /// A tree overhanging the cab, or a wall close behind it: the chase view may come in, but it keeps the horizon in
+    /// the picture and the cab in view instead of tipping down to look at the rig from above.
+    /// </summary>
+    [Theory]
+    [InlineData(Obstacle.TreeCrown, 3f)]  // over the back of the cab
+    [InlineData(Obstacle.TreeCrown, 9f)]  // over the trailer's front
+    [InlineData(Obstacle.TreeCrown, 14f)] // over the trailer's tail
+    [InlineData(Obstacle.TreeCrown, 10.5f)] // over the trailer, far enough back to bring the view in
+    [InlineData(Obstacle.Wall, 16.5f)]    // just behind the trailer
+    public void Close_behind_the_cab_an_obstacle_never_tips_the_chase_view_to_a_view_from_above(Obstacle what, float behind)
+    {
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, TrailerProfile.CurtainSider);
+        var cam = Rig(vc);
+        _yard.Drive(2);
+        var cfg = vc.Object.GetComponent<VehicleCameraConfig>()!;
+        var normal = Pitch(cam.Object);
+        var z = vc.Object.Position.Z;
+        if (what == Obstacle.TreeCrown)
+            _yard.Scene.CreateObject("Crowns").AddComponent(new ViewBlockers()).Add(new Vector2(1.5f, z - behind), 3.5f, 3f, 10f);
+        else _yard.Wall(new Vector3(0, 6f, z - behind), new Vector3(30, 12, 0.3f));
+        var fov = cam.Object.GetComponentInChildren<Camera>()!.FieldOfView;
+        var steepest = 0f;
+        _yard.Drive(3, () =>
+        {
+            var view = cam.Object;
+            steepest = MathF.Max(steepest, Pitch(view));
+            var toCab = Vector3.Normalize(vc.Object.DrawPosition + Vector3.UnitY * cfg.lookHeight - view.Position);
+            var off = MathF.Acos(Math.Clamp(Vector3.Dot(toCab, view.Forward), -1f, 1f)) * MathUtil.Rad2Deg;
+            Assert.True(off < fov / 2 - 4, $"{what}: the cab is {off:0.0}° off the middle of the view");
+        });
+        Assert.True(steepest <= cam.maxChasePitch + 0.5f, $"{what} {behind} m behind: looking down at {steepest:0.0}° (normally {normal:0.0}°)");
+        // A crown over the cab is looked past: the view stays where it was.
+        if (behind < 5) Assert.True(cam.PullIn > 0.95f, $"pulled in to {cam.PullIn:0.00} by a crown over the cab");
+    }
+
+    [Fact]
+    public void The_wheel_zooms_the_chase_view_within_its_limits_and_keeps_its_angle()
+    {
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, TrailerProfile.CurtainSider);
+        var cfg = vc.Object.GetComponent<VehicleCameraConfig>()!;
+        var cam = Rig(vc);
+        _yard.Drive(2);
+        var pitch = Pitch(cam.Object);
+        foreach (var (scroll, zoom) in new[] { (3f, MathF.Pow(0.9f, 3)), (20f, cam.chaseMinZoom), (-40f, cam.chaseMaxZoom) })
+        {
+            _yard.Host.Input.AddScroll(scroll);
+            _yard.Drive(3);
+            Assert.Equal(cfg.distance * zoom, Behind(cam, vc.Object), 1);
+            Assert.Equal(cfg.lookHeight + (cfg.height - cfg.lookHeight) * zoom, cam.Object.Position.Y - vc.Object.Position.Y, 1);
+            Assert.InRange(Pitch(cam.Object), pitch - 1, pitch + 1);
+        }
+    }
+
     [Fact]
     public void C_cycles_chase_hood_and_orbit_and_hood_view_hides_what_blocks_the_cab()
     {

@@ -385,7 +385,8 @@ public static class HudBuilder
         root.AddComponent(new UiImage { Color = Theme.Scrim });
         var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, 560, 540));
         UiKit.Label(box.Object, "Title", R.TopBand(22, 56, 20), "PAUSED", Theme.TitleSize, bold: true, color: Theme.Accent);
-        UiKit.Button(box.Object, "Resume", R.Centered(R.Top, 0, 126, 320, Theme.ButtonHeight), "Resume", gp.onClickResume, ButtonStyle.Good);
+        var resume = UiKit.Button(box.Object, "Resume", R.Centered(R.Top, 0, 126, 320, Theme.ButtonHeight), "Resume", gp.onClickResume, ButtonStyle.Good);
+        root.AddComponent(new Menus.FocusOnShow { button = resume, navigate = true });
         UiKit.Button(box.Object, "ResetTruck", R.Centered(R.Top, -128, 196, 240, Theme.ButtonHeight), "Reset Truck",
             () => gp.Object.GetComponent<TruckReset>()?.FromPausePanel(), ButtonStyle.Secondary);
         UiKit.Button(box.Object, "Restart", R.Centered(R.Top, 128, 196, 240, Theme.ButtonHeight), "Restart", gp.onClickRestart, ButtonStyle.Secondary);

@@ -23,6 +23,8 @@ public static class RestartConfirm
         var yes = UiKit.Button(box.Object, "RestartConfirmButton", R.Centered(R.Bottom, 130, -50, 220, Theme.ButtonHeight), "RESTART", restart.Restart, ButtonStyle.Bad);
         restart.noText = no.Object.GetChild(0).GetComponent<UiText>();
         restart.yesText = yes.Object.GetChild(0).GetComponent<UiText>();
+        // Focus starts on the answer Enter gives; Tab or the arrows reach the other one.
+        root.AddComponent(new Menus.FocusOnShow { button = yes, navigate = true });
         root.SetActive(false);
         return root;
     }
