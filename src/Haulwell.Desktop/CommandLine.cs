@@ -32,6 +32,7 @@ public static class CommandLine
           --seed N               seed the game's random numbers with N
           --verbose              also print the developer log to the terminal
           --autoplay             the autopilot plays the level (with --level N); any key takes over
+          --level-report FILE.md the autopilot plays every level headless and writes a table of how it went
           --help, -h             show this help and quit
         """;
 
@@ -68,6 +69,7 @@ public static class CommandLine
                 case "--exit-after":
                 case "--screenshot":
                 case "--seed":
+                case "--level-report":
                 {
                     string value;
                     if (hasInline) value = inlineValue;
@@ -91,7 +93,7 @@ public static class CommandLine
         return new CommandLineResult(o, false, null);
     }
 
-    static bool IsKnown(string name) => name is "--fullscreen" or "--headless" or "--verbose" or "--autoplay" or "--level" or "--scene"
+    static bool IsKnown(string name) => name is "--fullscreen" or "--headless" or "--verbose" or "--autoplay" or "--level-report" or "--level" or "--scene"
         or "--profile" or "--window" or "--exit-after" or "--screenshot" or "--seed";
 
     static string? NoValue(string name, bool hasInline) => hasInline ? $"{name} takes no value" : null;
@@ -152,6 +154,17 @@ public static class CommandLine
                 if (s <= 0) return $"--exit-after must be more than 0 seconds (got {value})";
                 if (s > MaxExitAfterSeconds) return $"--exit-after: {value} seconds is too long (at most {MaxExitAfterSeconds:0})";
                 o = o with { ExitAfterSeconds = s };
+                return null;
+            }
+            case "--level-report":
+            {
+                if (string.IsNullOrWhiteSpace(value)) return "--level-report needs a file name";
+                string full;
+                try { full = Path.GetFullPath(value); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                { return $"--level-report: '{value}' is not a usable file path"; }
+                if (Directory.Exists(full)) return $"--level-report: '{value}' is a folder";
+                o = o with { LevelReportPath = full };
                 return null;
             }
             case "--screenshot":

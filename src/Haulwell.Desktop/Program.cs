@@ -22,6 +22,7 @@ public static class Program
             return 0;
         }
         if (parsed.IsError) return BadArguments(parsed.Error!);
+        if (parsed.Options!.LevelReportPath is { } report) return LevelReport.Write(report, parsed.Options);
         return Run(parsed.Options!, CreateGame(), args);
     }
 

@@ -22,6 +22,8 @@ public class CommandLineTests
         { "--seed 2147483647", new LaunchOptions { Seed = int.MaxValue } },
         { "--profile some/dir", new LaunchOptions { ProfileFolder = Path.GetFullPath("some/dir") } },
         { "--screenshot out/Shot.PNG --exit-after 4", new LaunchOptions { ScreenshotPath = Path.GetFullPath("out/Shot.PNG"), ExitAfterSeconds = 4 } },
+        { "--autoplay --level 6 --headless", new LaunchOptions { Autoplay = true, Level = 6, Headless = true } },
+        { "--level-report docs/report.md", new LaunchOptions { LevelReportPath = Path.GetFullPath("docs/report.md") } },
     };
 
     [Theory]
@@ -35,6 +37,9 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--autoplay", "--autoplay needs --level N")]
+    [InlineData("--autoplay=yes --level 2", "--autoplay takes no value")]
+    [InlineData("--level-report", "--level-report needs a value")]
     [InlineData("--level", "--level needs a value")]
     [InlineData("--level --headless", "--level needs a value")]
     [InlineData("--level abc", "--level: 'abc' is not a whole number")]

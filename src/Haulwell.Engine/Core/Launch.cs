@@ -27,6 +27,8 @@ public sealed record LaunchOptions
     public bool Verbose { get; init; }
     /// <summary>The game plays itself (an autopilot presses the player's controls) until a key is pressed.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>Markdown file for the autopilot's report on every level (played headless); null: no report.</summary>
+    public string? LevelReportPath { get; init; }
 }
 
 /// <summary>

@@ -28,6 +28,7 @@ public static class MissionLayout
 
     /// <summary>The yard camera's start, behind and above the forklift's place.</summary>
     public static readonly Vector3 YardCameraOffset = new(0, 5f, -9f);
-    /// <summary>The yard camera's arrow, ahead of its view.</summary>
-    public static readonly Vector3 YardArrowOffset = new(0, 1.4f, 6f);
+    /// <summary>The yard camera's arrow, ahead of its view: below the forklift on the screen, where neither the
+    /// forklift's roof nor the hint banner hides it.</summary>
+    public static readonly Vector3 YardArrowOffset = new(0, -0.6f, 5f);
 }

@@ -149,7 +149,10 @@ public static partial class StationTemplates
         view.AddComponent(new Camera { Depth = 1, FieldOfView = 60f, Near = 0.3f, Far = 1500f });
         var arrow = view.AddChild("YardArrow");
         arrow.LocalPosition = MissionLayout.YardArrowOffset;
-        ModelObjects.AddTo(arrow, Models.NavigationArrow(), materials.Lookup).LocalScale = new Vector3(0.55f);
+        var arrowModel = ModelObjects.AddTo(arrow, Models.NavigationArrow(), materials.Lookup);
+        arrowModel.LocalScale = new Vector3(0.8f);
+        // Leaned toward the view like the level's arrow, so it reads as an arrow from the yard camera's height.
+        arrowModel.AddComponent(new Haulwell.Game.Level.ArrowLean { view = view, lean = LevelSceneBuilder.ArrowLeanDegrees });
         arrow.AddComponent(new Haulwell.Game.Level.ArrowScript());
         arrow.SetActive(false);
         return cam;
