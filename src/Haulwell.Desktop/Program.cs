@@ -98,12 +98,12 @@ public static class Program
             if ((game as Haulwell.Game.Content.HaulwellGame)?.Autopilot is { } pilot)
             {
                 // Verbose runs show the autopilot's whole trace as it drives.
-                if (o.Verbose) pilot.TraceSink = line => Console.Error.WriteLine("autopilot: " + line);
+                if (o.Verbose) pilot.TraceSink = line => Terminal.Say("autopilot: " + line);
                 pilot.Ended += p =>
                 {
-                    Console.Out.WriteLine(p.Summary());
+                    Terminal.Print(p.Summary());
                     if (p.Report is not { Cleared: true })
-                        foreach (var line in p.LastTrace(25)) Console.Error.WriteLine("  " + line);
+                        foreach (var line in p.LastTrace(25)) Terminal.Say("  " + line);
                     pilotExit = p.Report is { Cleared: true } ? 0 : p.State == Haulwell.Game.Autopilot.AutopilotState.HandedBack ? 0 : 3;
                     // Headless, nothing is left to watch once the results are in.
                     if (o.Headless) host.Quit();

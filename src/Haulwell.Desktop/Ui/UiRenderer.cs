@@ -59,7 +59,8 @@ public sealed class UiRenderer
             DrawSelection(sel, (float)host.Time.RealTime);
 
         if (host.Movie.IsPlaying) _intro.Draw(host.Movie, width, height);
-        if (host.Notices.Current is { } notice) DrawNotice(notice, host.Notices.SecondsLeft, host.Notices.BottomClear, width, height);
+        if (host.Notices.Badge is { } badge && !host.Movie.IsPlaying) DrawBadge(host, badge, width, height);
+        if (host.Notices.Current is { } notice) DrawNotice(notice, host.Notices.Detail, host.Notices.SecondsLeft, host.Notices.BottomClear, width, height);
 
         var submit = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
@@ -69,26 +70,35 @@ public sealed class UiRenderer
 
     /// <summary>
     /// A notice over everything at the bottom centre, above what the screen keeps clear there (titles and the
-    /// level clock are at the top): a dark bar with a warm edge, fading out at the end.
+    /// level clock are at the top): a dark bar with a warm edge and an optional smaller line of advice, fading out
+    /// at the end.
     /// </summary>
-    void DrawNotice(string text, float secondsLeft, float bottomClear, int width, int height)
+    void DrawNotice(string text, string? detail, float secondsLeft, float bottomClear, int width, int height)
     {
         var alpha = Math.Clamp(secondsLeft / NoticeBoard.FadeSeconds, 0f, 1f);
-        var px = Math.Clamp(height * 0.028f, 12f, 28f);
-        var textWidth = MeasureLine(text, px, bold: true);
-        var maxWidth = width * 0.9f;
-        var padX = px * 1.1f;
-        var boxWidth = MathF.Min(maxWidth, textWidth + 2 * padX);
-        var wraps = textWidth + 2 * padX > maxWidth;
-        var lines = 1 + text.AsSpan().Count('\n') + (wraps ? 1 : 0);
-        var boxHeight = px * (1f + 1.2f * lines);
-        var bottom = height * (1f - Math.Clamp(bottomClear, 0f, 0.8f)) - MathF.Max(4f, height * 0.008f);
-        var box = UiPainter.Snap(new Rect((width - boxWidth) / 2, MathF.Max(6f, bottom - boxHeight), boxWidth, boxHeight));
+        var box = UiPainter.Snap(NoticeLayout.Notice(text, detail, width, height, bottomClear, out var textBox, out var detailBox));
+        var px = NoticeLayout.TextSize(height);
         var radius = px * 0.5f;
         _painter.FillBox(box, radius, new EColor(0.10f, 0.07f, 0.06f, 0.92f * alpha));
         _painter.OutlineBox(box, radius, MathF.Max(1.5f, px * 0.1f), new EColor(0.95f, 0.55f, 0.25f, alpha));
-        var inner = new Rect(box.X + padX * 0.5f, box.Y, box.Width - padX, box.Height);
-        DrawTextBlock(text, inner, px, true, TextAlign.Center, wraps, new EColor(1f, 0.93f, 0.85f, alpha), new EColor(0f, 0f, 0f, 0.6f * alpha));
+        var shadow = new EColor(0f, 0f, 0f, 0.6f * alpha);
+        DrawTextBlock(text, textBox, px, true, TextAlign.Center, true, new EColor(1f, 0.93f, 0.85f, alpha), shadow);
+        if (detail != null)
+            DrawTextBlock(detail, detailBox, NoticeLayout.DetailSize(height), false, TextAlign.Center, true, new EColor(0.95f, 0.88f, 0.80f, alpha), shadow);
+    }
+
+    /// <summary>A small lasting badge (a red dot and its word) in the first corner the screen leaves free.</summary>
+    void DrawBadge(Host host, string text, int width, int height)
+    {
+        var box = UiPainter.Snap(NoticeLayout.Badge(text, width, height, NoticeLayout.Widgets(host, width, height)));
+        var px = NoticeLayout.BadgeSize(height);
+        _painter.FillBox(box, box.Height / 2, new EColor(0.12f, 0.05f, 0.05f, 0.9f));
+        _painter.OutlineBox(box, box.Height / 2, MathF.Max(1f, px * 0.1f), new EColor(0.95f, 0.35f, 0.25f, 1f));
+        var dot = px * 0.32f;
+        var cx = box.X + px * 0.75f;
+        _painter.FillBox(new Rect(cx - dot, box.Y + box.Height / 2 - dot, 2 * dot, 2 * dot), dot, new EColor(1f, 0.3f, 0.2f, 1f));
+        var textBox = new Rect(box.X + px * 1.4f, box.Y, box.Width - px * 1.6f, box.Height);
+        DrawTextBlock(text, textBox, px, true, TextAlign.Left, false, new EColor(1f, 0.9f, 0.85f, 1f), new EColor(0f, 0f, 0f, 0.6f));
     }
 
     void DrawImage(UiImage img, UiRect r)

@@ -99,6 +99,7 @@ public sealed class Host : IDisposable
         Prefs = new PrefStore(ProfileFolder, Log.Write);
         Notices = new NoticeBoard(Time);
         Prefs.SaveFailed += OnSaveFailed;
+        Prefs.SaveRecovered += OnSaveRecovered;
         // A save file that could not be used at all is said at once, not at the first change.
         if (Prefs.SaveProblem is { } problem) OnSaveFailed(problem);
         Routines = new RoutineScheduler(this);
@@ -121,12 +122,43 @@ public sealed class Host : IDisposable
         ScreenWidth = Math.Max(1, width); ScreenHeight = Math.Max(1, height);
     }
 
+    /// <summary>The badge shown while saves fail.</summary>
+    public const string UnsavedBadge = "Not saved";
+    /// <summary>While saves keep failing, the full notice comes back with a failed change at most this often;
+    /// the badge stays in between.</summary>
+    public const double SaveNoticeInterval = 20;
+    public const string UnsavedPurchase = "This purchase is lost if the game is closed before a save works.";
+    double _saveNoticeAt = double.NegativeInfinity;
+
     void OnSaveFailed(PrefSaveProblem problem)
     {
-        // Every failed change shows the notice again; the terminal gets one line per run of failures
-        // (the store writes the same line to the log), even when the log itself cannot be written.
-        Notices.Show(problem.Notice);
+        // The terminal gets one line per run of failures (the store writes the same line to the log), even
+        // when the log itself cannot be written.
         if (problem.Attempts == 1) Terminal.Say("haulwell: " + problem.LogLine);
+        Notices.Badge = UnsavedBadge;
+        if (Time.RealTime - _saveNoticeAt < SaveNoticeInterval) return;
+        ShowSaveNotice(problem, problem.Advice);
+    }
+
+    /// <summary>Says at once, whatever the last notice was, that saves fail and what that means, if they do.</summary>
+    public bool WarnIfUnsaved(string advice)
+    {
+        if (Prefs.SaveProblem is not { } problem) return false;
+        ShowSaveNotice(problem, advice);
+        return true;
+    }
+
+    void ShowSaveNotice(PrefSaveProblem problem, string advice)
+    {
+        _saveNoticeAt = Time.RealTime;
+        Notices.Show(problem.Notice, 8f, advice);
+    }
+
+    void OnSaveRecovered()
+    {
+        Notices.Badge = null;
+        _saveNoticeAt = double.NegativeInfinity;
+        if (Notices.Current?.StartsWith("Progress ", StringComparison.Ordinal) == true) Notices.Show("Progress saved", 3f);
     }
 
     public void Quit()

@@ -14,6 +14,13 @@ public sealed record PrefSaveProblem(string Reason, string Detail, string FilePa
     /// <summary>What the player is told, on screen.</summary>
     public string Notice => (MemoryOnly ? "Progress will not be saved: " : "Progress could not be saved: ") + Reason;
 
+    /// <summary>The smaller line under the notice: what is lost, whether it retries, what to do.</summary>
+    public string Advice => MemoryOnly
+        ? "Your coins, trucks and settings are kept only until you quit. Fix the save folder and start the game again to save them."
+        : "Your coins, trucks and settings are kept until you quit. "
+          + (Reason == "disk full" ? "Free some space on the disk" : "Fix the save folder")
+          + " and the game saves again with your next change.";
+
     /// <summary>The line for the terminal and the log.</summary>
     public string LogLine => MemoryOnly
         ? $"{Notice} ({Detail}); playing on from memory, nothing is written to {FilePath} this session."

@@ -263,7 +263,7 @@ public sealed class VehicleSelection : ScreenController
         {
             SetPromptButton(accept, "ACCEPT", AcceptPrompt);
             SetPromptButton(cancel, "CANCEL", ClosePromptPanel);
-            CreatePromptPanel("CONFIRM ACTION", "Do you really want to Purchase this Vehicle?");
+            CreatePromptPanel("CONFIRM ACTION", "Do you really want to Purchase this Vehicle?" + UnsavedWarning());
         }
         else
         {
@@ -283,7 +283,7 @@ public sealed class VehicleSelection : ScreenController
         {
             SetPromptButton(accept, "ACCEPT", () => AcceptColor(colour));
             SetPromptButton(cancel, "CANCEL", ClosePromptPanel);
-            CreatePromptPanel("CONFIRM ACTION", "Color Price: " + priceText + "\nDo you really want to Purchase this Color?");
+            CreatePromptPanel("CONFIRM ACTION", "Color Price: " + priceText + "\nDo you really want to Purchase this Color?" + UnsavedWarning());
         }
         else
         {
@@ -300,6 +300,11 @@ public sealed class VehicleSelection : ScreenController
         Prefs.Store.SetInt(PrefKeys.Paint(vehicleIndex), colour);
         PaintOf(vehicleIndex)?.Show(colour);
     }
+
+    /// <summary>While saves fail, a purchase lives only in memory: the player is told before paying.</summary>
+    public const string UnsavedPromptLine = "Saving is not working: the purchase is lost if the game is closed before a save works.";
+
+    string UnsavedWarning() => Prefs.Store.SaveProblem != null ? "\n" + UnsavedPromptLine : "";
 
     static void SetPromptButton(UiButton? button, string label, Action action)
     {
@@ -342,6 +347,7 @@ public sealed class VehicleSelection : ScreenController
             Prefs.Store.SetInt(v.name, 1);
         });
         v.unlocked = true;
+        Host.WarnIfUnsaved(Host.UnsavedPurchase);
         UpdateUI();
         ClosePromptPanel();
     }
@@ -358,6 +364,7 @@ public sealed class VehicleSelection : ScreenController
         });
         ColorLock(colour)?.SetActive(false);
         PaintOf(vehicleIndex)?.Show(colour);
+        Host.WarnIfUnsaved(Host.UnsavedPurchase);
         ClosePromptPanel();
     }
 
