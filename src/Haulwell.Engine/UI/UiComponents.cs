@@ -210,6 +210,11 @@ public sealed class UiButton : Component, IPointerHandler, ISelectable
 {
     public UiEvent OnClick { get; } = new();
     public bool Interactable { get; set; } = true;
+    /// <summary>
+    /// Where an arrow leads from this button when the layout alone would lead astray (x, y: -1, 0 or 1);
+    /// null or an unreachable answer leaves it to the layout.
+    /// </summary>
+    public Func<int, int, ISelectable?>? NavigateTo { get; set; }
     public Color NormalTint { get; set; } = Color.White;
     public Color HoverTint { get; set; } = new(1.08f, 1.08f, 1.08f);
     public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);

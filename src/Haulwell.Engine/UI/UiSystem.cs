@@ -204,6 +204,11 @@ public sealed class UiSystem
         ShowSelection = true;
         if (current == null) { Selected = _selectables[0]; return; }
         if (dir.X != 0 && current.Nudge((int)dir.X)) return;
+        if (dir != Vector2.Zero && current is UiButton { NavigateTo: { } to } && to((int)dir.X, (int)dir.Y) is { } target && _selectables.Contains(target))
+        {
+            Selected = target;
+            return;
+        }
         if (tab)
         {
             var i = _selectables.IndexOf(current);

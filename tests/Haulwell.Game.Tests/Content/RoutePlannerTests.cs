@@ -52,6 +52,27 @@ public class RoutePlannerTests
         Assert.Contains(through.Turns, t => t.Kind == RouteTurnKind.Straight && t.Position == V(-200f, 0f));
     }
 
+    [Fact]
+    public void Routes_that_start_or_end_on_the_roundabout_ring_or_a_few_metres_away_plan_without_failing()
+    {
+        // Short ways and ways whose last points lie on the ring used to read past the end of the route.
+        var ring = World.Roundabout!;
+        var failures = new List<string>();
+        for (var deg = 0; deg < 360; deg += 15)
+        {
+            var onRing = ring.Centre + WorldMath.Forward(deg) * ring.MidRadius;
+            foreach (var (from, yaw) in new[] { (V(-100f, 2f), East), (V(2f, 100f), 180f), (onRing + WorldMath.Forward(deg + 90) * 3f, deg + 90f) })
+            {
+                foreach (var to in new[] { onRing, onRing + WorldMath.Forward(deg) * 2f, from + WorldMath.Forward(yaw) * 4f })
+                {
+                    try { Planner.Plan(from, yaw, to); }
+                    catch (Exception e) { failures.Add($"{from} {yaw}° → {to}: {e.GetType().Name}"); }
+                }
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
     public static TheoryData<float, float, float, float, float, int> RoundaboutCases => new()
     {
         // from (x, z), heading, to (x, z), exit: anticlockwise from the west, north is the first exit.

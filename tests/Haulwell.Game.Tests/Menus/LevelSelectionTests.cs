@@ -95,6 +95,60 @@ public class LevelSelectionTests : IDisposable
     }
 
     [Fact]
+    public void Every_time_in_by_keyboard_select_is_focused_and_shown_and_enter_plays()
+    {
+        _game.ConsentGiven();
+        _game.Open(SceneIndex.MainMenu);
+        string Name() => (_game.Host.Ui.Selected as UiButton)?.Object.Name ?? "nothing";
+        for (var time = 1; time <= 2; time++)
+        {
+            _game.Run.Press(Key.Enter);   // Play
+            Assert.True(_game.WaitForScene(SceneIndex.LevelSelection, 2), $"time {time}: not in level selection");
+            _game.Run.Seconds(1.5f);
+            Assert.Equal("SelectButton", Name());
+            Assert.True(_game.Host.Ui.ShowSelection, $"time {time}: the focus is not shown");
+            if (time == 2) break;
+            _game.Run.Press(Key.Escape);
+            Assert.True(_game.WaitForScene(SceneIndex.MainMenu, 2));
+            _game.Run.Seconds(1.5f);
+            Assert.Equal("PlayButton", Name());
+        }
+        _game.Run.Press(Key.Enter);
+        Assert.True(_game.WaitForScene(SceneIndex.VehicleSelection, 2));
+        // And back from the truck choice.
+        _game.Run.Seconds(2.5f);
+        _game.Run.Press(Key.Escape);
+        Assert.True(_game.WaitForScene(SceneIndex.LevelSelection, 2), "Esc did not leave the truck choice");
+        _game.Run.Seconds(1.5f);
+        Assert.Equal("SelectButton", Name());
+        Assert.True(_game.Host.Ui.ShowSelection);
+    }
+
+    [Fact]
+    public void The_arrows_reach_select_from_the_level_strip_and_from_back()
+    {
+        _game.ConsentGiven();
+        _game.Open(SceneIndex.LevelSelection);
+        string Name() => (_game.Host.Ui.Selected as UiButton)?.Object.Name ?? "nothing";
+        Assert.Equal("SelectButton", Name());
+        // Down: into the strip next to the level shown (level 1's own tile takes no focus: it is open).
+        _game.Run.Press(Key.Down);
+        Assert.Equal("Tile2", Name());
+        _game.Run.Press(Key.Right);
+        Assert.Equal("Tile3", Name());
+        _game.Run.Press(Key.Up);
+        Assert.Equal("SelectButton", Name());
+        _game.Host.Ui.Selected = _game.Shown("BackButton").GetComponent<UiButton>();
+        _game.Run.Press(Key.Right);
+        Assert.Equal("SelectButton", Name());
+        _game.Host.Ui.Selected = _game.Shown("BackButton").GetComponent<UiButton>();
+        _game.Run.Press(Key.Down);
+        Assert.Equal("SelectButton", Name());
+        _game.Run.Press(Key.Enter);
+        Assert.True(_game.WaitForScene(SceneIndex.VehicleSelection, 2));
+    }
+
+    [Fact]
     public void Back_and_escape_fade_to_the_main_menu()
     {
         _game.ConsentGiven();

@@ -311,6 +311,30 @@ public sealed class ForkliftTests
     }
 
     [Fact]
+    public void The_yard_arrow_shows_on_screen_below_the_forklifts_roof_and_the_hint_banner()
+    {
+        using var y = new Yard("L#1");
+        y.M.Run.Seconds(3f);
+        var yardArrow = y.Station.vehicleCameraScript!.Object.GetComponentInChildren<Camera>(includeHidden: true)!.Object.GetChild(0);
+        var cam = yardArrow.Parent!.GetComponent<Camera>()!;
+        Assert.True(yardArrow.ActiveInHierarchy);
+        // Height on the screen, -1 bottom to 1 top, of a world point seen from the yard camera.
+        float Up(Vector3 world)
+        {
+            var p = cam.Object.InverseTransformPoint(world);
+            Assert.True(p.Z > cam.Near, "behind the camera");
+            return p.Y / p.Z / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        }
+        var boxes = new List<Haulwell.Game.Missions.Box3>();
+        StationGuide.BodyColliders(y.Forklift, boxes);
+        var roof = y.Forklift.TransformPoint(new Vector3(0, boxes.Max(b => b.Max.Y), 0));
+        var arrow = Up(yardArrow.Position);
+        Assert.InRange(arrow, -0.9f, Up(roof) - 0.05f);
+        // The hint banner's bottom edge on the 540-unit-high HUD: 218 units down.
+        Assert.True(arrow < 1f - 2f * 218f / 540f, $"arrow at {arrow}");
+    }
+
+    [Fact]
     public void Pushing_the_lifter_to_the_top_in_one_go_still_takes_the_box()
     {
         using var y = new Yard("L#1");

@@ -52,6 +52,18 @@ public static class LevelSelectionSceneBuilder
         screen.loadingScreen = MenuKit.LoadingPanelWithoutBar(canvas);
         screen.screenFade = UiKit.FadeOverlay(canvas);
         canvas.AddComponent(new PageFocus { levels = levels });
+        // The arrows reach SELECT: up from the strip, down or right from BACK; down from SELECT to the strip.
+        ISelectable? Select() => PageFocus.SelectOf(levels);
+        foreach (var tile in canvas.FindDeep("LevelStrip")!.Children)
+            if (tile.GetComponent<UiButton>() is { } b) b.NavigateTo = (x, y) => y < 0 ? Select() : null;
+        if (canvas.FindDeep("BackButton")?.GetComponent<UiButton>() is { } back) back.NavigateTo = (x, y) => y > 0 || x > 0 ? Select() : null;
+        var strip = canvas.FindDeep("LevelStrip")!;
+        for (var i = 0; i < levels.ChildCount; i++)
+            if (levels.GetChild(i).FindDeep("SelectButton")?.GetComponent<UiButton>() is { } select)
+            {
+                var level = i;
+                select.NavigateTo = (x, y) => y > 0 ? TileNear(strip, level) : null;
+            }
         canvas.AddComponent(new EscapeKey()
             .When(() => screen.loadingScreen is { ActiveInHierarchy: true }, static () => { })
             .Otherwise(screen.OnClickBack));
@@ -79,6 +91,15 @@ public static class LevelSelectionSceneBuilder
         StationKind.BoxLoading or StationKind.BoxUnloading => Color.FromHex(0x9B51E0),
         _ => Theme.TextDim,
     };
+
+    /// <summary>The strip's tile that takes focus nearest the tile at <paramref name="index"/> (open levels' tiles take none).</summary>
+    static UiButton? TileNear(SceneObject strip, int index)
+    {
+        for (var d = 0; d < strip.ChildCount; d++)
+            foreach (var i in (ReadOnlySpan<int>)[index - d, index + d])
+                if (i >= 0 && i < strip.ChildCount && strip.GetChild(i).GetComponent<UiButton>() is { Interactable: true } b) return b;
+        return null;
+    }
 
     static SceneObject Page(SceneObject levels, int n, LevelSelection screen)
     {
@@ -198,6 +219,14 @@ public sealed class PageFocus : Behaviour
 {
     public SceneObject? levels;
     SceneObject? _page;
+
+    /// <summary>The SELECT button of the page shown, if any.</summary>
+    public static ISelectable? SelectOf(SceneObject levels)
+    {
+        for (var i = 0; i < levels.ChildCount; i++)
+            if (levels.GetChild(i).ActiveSelf) return levels.GetChild(i).FindDeep("SelectButton")?.GetComponent<UiButton>();
+        return null;
+    }
 
     protected override void Update()
     {

@@ -429,6 +429,8 @@ public sealed class RoutePlanner
     {
         var step = back ? -1 : 1;
         var k = i + step;
+        // At either end of the way there is nothing beyond: the way through the end point is the one next to it.
+        if (k < 0 || k >= pts.Count) return pts.Count < 2 ? Vector2.UnitY : Direction(pts, i, !back);
         while (k + step >= 0 && k + step < pts.Count && Vector2.Distance(pts[k], pts[i]) < 6f) k += step;
         var d = back ? pts[i] - pts[k] : pts[k] - pts[i];
         return d.LengthSquared() > 1e-8f ? Vector2.Normalize(d) : Vector2.UnitY;
