@@ -160,7 +160,12 @@ public class WindowScreenshotKeyTests
         game.WaitFor(() => game.LogCount("saved to") == 1, "the F12 screenshot", 15);
         Assert.Single(Shots());
         Thread.Sleep(2500);   // the "Screenshot saved" notice has gone again
-        XDoTool.Tap("shift+F12");
+        // Shift held the way a player holds it: a synthetic shift+F12 releases Shift within the same frame.
+        XDoTool.Run("keydown", "shift");
+        Thread.Sleep(150);
+        XDoTool.Tap("F12");
+        Thread.Sleep(150);
+        XDoTool.Run("keyup", "shift");
         game.WaitFor(() => game.LogCount("saved to") == 2, "the Shift+F12 screenshot", 15);
         Assert.Equal(2, Shots().Length);
         Assert.Equal(1, game.LogCount("with the HUD saved to"));
