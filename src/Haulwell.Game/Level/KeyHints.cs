@@ -94,15 +94,10 @@ public static class KeyHints
     }
 }
 
-/// <summary>The key cap on an on-screen button: names the action's key, and follows a rebind or the pad.</summary>
-public sealed class KeyCapLabel : Behaviour
+/// <summary>A label written from the bindings: rewritten only when the bindings or the last device change.</summary>
+public abstract class BindingLabel : Behaviour
 {
     public UiText? label;
-    /// <summary>The cap's backing panel, hidden when the action has no binding on the device in use.</summary>
-    public SceneObject? cap;
-    public GameAction action;
-    /// <summary>A sentence with {0} for the key ("Press {0} to start the engine"), or null for the bare name.</summary>
-    public string? format;
 
     int _version = -1;
     InputDevice _device;
@@ -117,34 +112,36 @@ public sealed class KeyCapLabel : Behaviour
         if (!force && _version == a.Bindings.Version && _device == a.LastDevice) return;
         _version = a.Bindings.Version;
         _device = a.LastDevice;
-        var name = KeyHints.KeyName(a.Bindings, action, _device);
+        Write(label, a.Bindings, _device);
+    }
+
+    protected abstract void Write(UiText label, BindingTable bindings, InputDevice device);
+}
+
+/// <summary>The key cap on an on-screen button: names the action's key, and follows a rebind or the pad.</summary>
+public sealed class KeyCapLabel : BindingLabel
+{
+    /// <summary>The cap's backing panel, hidden when the action has no binding on the device in use.</summary>
+    public SceneObject? cap;
+    public GameAction action;
+    /// <summary>A sentence with {0} for the key ("Press {0} to start the engine"), or null for the bare name.</summary>
+    public string? format;
+
+    protected override void Write(UiText label, BindingTable bindings, InputDevice device)
+    {
+        var name = KeyHints.KeyName(bindings, action, device);
         label.Text = format == null ? name : string.Format(System.Globalization.CultureInfo.InvariantCulture, format, name);
         cap?.SetActive(name.Length > 0);
     }
 }
 
-/// <summary>A label that shows a key-hint line and rewrites it only when the bindings or the last device change.</summary>
-public sealed class KeyHintLabel : Behaviour
+/// <summary>A label that shows a key-hint line.</summary>
+public sealed class KeyHintLabel : BindingLabel
 {
-    public UiText? label;
     public HintItem[] items = KeyHints.Driving;
     /// <summary>Put before the hints ("Keys: "), or empty.</summary>
     public string prefix = "";
 
-    int _version = -1;
-    InputDevice _device;
-
-    protected override void OnShown() => Refresh(force: true);
-    protected override void Update() => Refresh(force: false);
-
-    void Refresh(bool force)
-    {
-        if (label == null) return;
-        var a = Actions;
-        var device = a.LastDevice;
-        if (!force && _version == a.Bindings.Version && _device == device) return;
-        _version = a.Bindings.Version;
-        _device = device;
-        label.Text = prefix + KeyHints.Line(a.Bindings, device, items);
-    }
+    protected override void Write(UiText label, BindingTable bindings, InputDevice device) =>
+        label.Text = prefix + KeyHints.Line(bindings, device, items);
 }
