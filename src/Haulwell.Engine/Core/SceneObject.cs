@@ -375,6 +375,7 @@ public sealed class SceneObject
 
     void MarkDirty()
     {
+        if (StaticColliders > 0) NoteStaticsMoved();
         if (_worldDirty && _children.Count == 0) { TransformVersion++; return; }
         _worldDirty = true;
         TransformVersion++;
@@ -383,6 +384,15 @@ public sealed class SceneObject
 
     /// <summary>Changes whenever this object's world placement may have changed.</summary>
     public int TransformVersion { get; private set; }
+
+    /// <summary>Colliders on this object that the physics world files as static; it re-reads them only when told they moved.</summary>
+    internal int StaticColliders;
+
+    void NoteStaticsMoved()
+    {
+        foreach (var comp in _components)
+            if (comp is Collider c) c.World?.NoteStaticMoved(c);
+    }
 
     // ---- drawing pose ---------------------------------------------------------------------------
 

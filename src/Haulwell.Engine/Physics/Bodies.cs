@@ -142,6 +142,7 @@ public abstract class Collider : Component
     internal bool ShapeDirty = true;
     internal bool InDynamicList;
     internal int ListIndex = -1;
+    internal bool MoveQueued;
     internal GridHash? Grid;
     internal int CellX0, CellZ0, CellX1 = -1, CellZ1 = -1;
     internal int OversizeIndex = -1;

@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld
     // Colliders on bodies: refreshed whenever they move. Static ones live in the two grids.
     readonly List<Collider> _dynamic = new();
     readonly List<Collider> _static = new();
+    // Static colliders whose objects moved since the last sync: a map has thousands that never move.
+    readonly List<Collider> _movedStatics = new();
     readonly GridHash _solidGrid = new();
     readonly GridHash _triggerGrid = new();
     readonly List<Collider> _candidates = new();
@@ -46,6 +48,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void Clear()
     {
+        foreach (var c in _static) c.Object.StaticColliders--;
+        foreach (var c in _movedStatics) c.MoveQueued = false;
+        _movedStatics.Clear(); _movedStatics.TrimExcess();
         _bodies.Clear(); _colliders.Clear(); _dynamic.Clear(); _static.Clear(); _candidates.Clear();
         _bodies.TrimExcess(); _colliders.TrimExcess(); _dynamic.TrimExcess(); _static.TrimExcess(); _candidates.TrimExcess();
         _solidGrid.Clear(); _triggerGrid.Clear();
@@ -144,7 +149,11 @@ public sealed partial class PhysicsWorld
         c.InDynamicList = dynamic;
         c.ListIndex = list.Count;
         list.Add(c);
-        if (!dynamic) GridFor(c).Insert(c);
+        if (!dynamic)
+        {
+            GridFor(c).Insert(c);
+            c.Object.StaticColliders++;
+        }
     }
 
     void Unlist(Collider c)
@@ -157,6 +166,7 @@ public sealed partial class PhysicsWorld
         list.RemoveAt(list.Count - 1);
         c.ListIndex = -1;
         c.Grid?.Remove(c);
+        if (!c.InDynamicList) c.Object.StaticColliders--;
     }
 
     /// <summary>The nearest body at or above <paramref name="o"/>, and the topmost one.</summary>
@@ -223,15 +233,27 @@ public sealed partial class PhysicsWorld
     {
         _syncedFrame = _host.Time.FrameCount;
         _syncedStep = _host.Time.PhysicsStepCount;
-        for (var i = _static.Count - 1; i >= 0; i--)
+        // Re-filing never moves an object, so nothing joins the queue while it is read.
+        for (var i = 0; i < _movedStatics.Count; i++)
         {
-            var c = _static[i];
+            var c = _movedStatics[i];
+            c.MoveQueued = false;
+            if (c.World != this || c.ListIndex < 0 || c.InDynamicList) continue;
             if (c.SeenVersion == c.Object.TransformVersion && !c.ShapeDirty) continue;
             FindBodies(c.Object, out var body, out _);
             if (body != null || c.Grid != GridFor(c)) { Classify(c); continue; }
             Refresh(c);
             c.Grid.Update(c);
         }
+        _movedStatics.Clear();
+    }
+
+    /// <summary>The object of a static collider moved (or one above it did): re-read it at the next sync.</summary>
+    internal void NoteStaticMoved(Collider c)
+    {
+        if (c.MoveQueued || c.ListIndex < 0 || c.InDynamicList) return;
+        c.MoveQueued = true;
+        _movedStatics.Add(c);
     }
 
     /// <summary>

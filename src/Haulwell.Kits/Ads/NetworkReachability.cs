@@ -22,20 +22,42 @@ public interface INetworkReachability
 /// </summary>
 public sealed class OsNetworkReachability : INetworkReachability
 {
+    /// <summary>How long an answer is reused: reading the interfaces takes milliseconds, too long for a frame.</summary>
+    public static readonly TimeSpan Reuse = TimeSpan.FromSeconds(2);
+
+    readonly Lock _gate = new();
+    NetworkReachability _last;
+    long _askedAt = long.MinValue;
+
+    /// <summary>Starts the first reading on a worker thread, so the game's first question finds it done.</summary>
+    public OsNetworkReachability() { _ = Task.Run(() => Current); }
+
     public NetworkReachability Current
     {
         get
         {
-            try
+            lock (_gate)
             {
-                return NetworkInterface.GetIsNetworkAvailable()
-                    ? NetworkReachability.ReachableViaLocalAreaNetwork
-                    : NetworkReachability.NotReachable;
+                var now = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (_askedAt != long.MinValue && System.Diagnostics.Stopwatch.GetElapsedTime(_askedAt, now) < Reuse) return _last;
+                _last = Read();
+                _askedAt = now;
+                return _last;
             }
-            catch (NetworkInformationException)
-            {
-                return NetworkReachability.NotReachable;
-            }
+        }
+    }
+
+    static NetworkReachability Read()
+    {
+        try
+        {
+            return NetworkInterface.GetIsNetworkAvailable()
+                ? NetworkReachability.ReachableViaLocalAreaNetwork
+                : NetworkReachability.NotReachable;
+        }
+        catch (NetworkInformationException)
+        {
+            return NetworkReachability.NotReachable;
         }
     }
 }

@@ -126,6 +126,40 @@ public class RaycastTests : PhysicsFixture
         Assert.Equal("far", slanted.Collider.Name);
     }
 
+    /// <summary>How a gate's static bar (two levels below the moved object) is swung out of the way.</summary>
+    public static TheoryData<string> AncestorMoves => new() { "parent moved", "grandparent moved", "parent turned", "grandparent scaled", "moved twice in a frame" };
+
+    [Theory]
+    [MemberData(nameof(AncestorMoves))]
+    public void Static_boxes_follow_their_ancestors_moves(string how)
+    {
+        // A gate post with a bar on a hinge: the bar's collider is static, its objects above it move.
+        var post = Scene.CreateObject("post");
+        post.Position = new Vector3(5, 0, 0);
+        var hinge = Scene.CreateObject("hinge", post);
+        hinge.LocalPosition = Vector3.Zero;
+        var bar = Box("bar", new Vector3(5, 0.5f, 0), new Vector3(1, 1, 4), parent: hinge);
+        Steps();
+        Assert.True(World.Raycast(Origin, Vector3.UnitX, 100, PhysicsWorld.AllLayers, out var before));
+        Assert.Same(bar, before.Collider);
+
+        switch (how)
+        {
+            case "parent moved": hinge.Position = new Vector3(5, 0, 30); break;
+            case "grandparent moved": post.Position = new Vector3(5, 0, 30); break;
+            case "parent turned": hinge.LocalPosition = new Vector3(0, 0, 30); hinge.LocalRotation = Yaw(90); break;
+            case "grandparent scaled": post.LocalScale = new Vector3(1, 1, 5); post.Position = new Vector3(5, 0, 40); break;
+            case "moved twice in a frame": post.Position = new Vector3(5, 0, 10); hinge.LocalPosition = new Vector3(0, 0, 20); break;
+        }
+        Steps();
+        // Gone from the ray it blocked, and found where its objects put it.
+        Assert.False(World.Raycast(Origin, Vector3.UnitX, 100, PhysicsWorld.AllLayers, out _));
+        var at = bar.Object.Position;
+        Assert.True(World.Raycast(new Vector3(0, 0.5f, at.Z), Vector3.UnitX, 100, PhysicsWorld.AllLayers, out var after));
+        Assert.Same(bar, after.Collider);
+        Assert.Equal(bar.GetWorldBox().Bounds().Min.X, after.Distance, 2);
+    }
+
     [Fact]
     public void Moved_static_boxes_are_found_where_they_are_now()
     {

@@ -1,6 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
+using Haulwell.TestSupport;
 using Xunit;
 
 namespace Haulwell.Engine.Tests.Store;
@@ -59,52 +58,7 @@ public sealed class PrefStoreKillTests : IDisposable
 
     private RunResult RunAndKill(string probe, int acksToWait, int startDelayMs, int spin)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(probe);
-        psi.ArgumentList.Add(_folder.Path);
-
-        using var process = Process.Start(psi) ?? throw new InvalidOperationException("the probe did not start");
-        var stderr = new System.Text.StringBuilder();
-        process.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
-        process.BeginErrorReadLine();
-        // Only guards against a hung probe; a healthy run is far shorter.
-        using var watchdog = new Timer(_ => TryKill(process), null, TimeSpan.FromSeconds(60), Timeout.InfiniteTimeSpan);
-
-        var lines = new List<string>();
-        if (acksToWait == 0)
-        {
-            Thread.Sleep(startDelayMs);
-        }
-        else
-        {
-            int acks = 0;
-            while (acks < acksToWait)
-            {
-                string? line = process.StandardOutput.ReadLine();
-                if (line is null)
-                {
-                    process.WaitForExit();
-                    string err;
-                    lock (stderr) err = stderr.ToString();
-                    Assert.Fail($"the probe stopped on its own (exit {process.ExitCode}) after {acks} writes: {err}");
-                }
-                lines.Add(line);
-                if (line.StartsWith("ack ", StringComparison.Ordinal)) acks++;
-            }
-            Thread.SpinWait(spin);
-        }
-
-        process.Kill();
-        // Whatever the probe printed before it died is still in the pipe.
-        string rest = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        lines.AddRange(rest.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-
+        var lines = KilledProbe.RunAndKill(probe, [_folder.Path], acksToWait, startDelayMs, spin);
         int? start = null, lastAck = null;
         int count = 0;
         foreach (string line in lines)
@@ -128,34 +82,7 @@ public sealed class PrefStoreKillTests : IDisposable
         return new RunResult(start, lastAck, count);
     }
 
-    private static void TryKill(Process process)
-    {
-        try
-        {
-            process.Kill();
-        }
-        catch (InvalidOperationException)
-        {
-        }
-    }
-
-    private static string ProbeAssembly()
-    {
-        string path = typeof(PrefStoreKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "StoreProbePath").Value ?? "";
-        Assert.True(File.Exists(path), $"the store probe was not built at '{path}'");
-        return path;
-    }
-
-    // The same dotnet that runs the tests, so the probe gets the same runtime.
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return self;
-        return "dotnet";
-    }
+    private static string ProbeAssembly() => KilledProbe.Path(typeof(PrefStoreKillTests).Assembly, "StoreProbePath");
 
     private readonly record struct RunResult(int? Start, int? LastAck, int Acks);
 }

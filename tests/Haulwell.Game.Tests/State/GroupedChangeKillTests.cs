@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using Haulwell.Engine;
 using Haulwell.Game.State;
+using Haulwell.TestSupport;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -137,72 +136,9 @@ public sealed class GroupedChangeKillTests
         return sb.ToString();
     }
 
-    private static List<string> RunAndKill(string probe, string mode, string folder, int acksToWait, int startDelayMs, int spin)
-    {
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(probe);
-        psi.ArgumentList.Add(mode);
-        psi.ArgumentList.Add(folder);
+    // The showroom names the truck it buys before its first change; the check needs the name.
+    private static List<string> RunAndKill(string probe, string mode, string folder, int acksToWait, int startDelayMs, int spin) =>
+        KilledProbe.RunAndKill(probe, [mode, folder], acksToWait, startDelayMs, spin, headerLines: mode == "purchase" ? 1 : 0);
 
-        using var process = Process.Start(psi) ?? throw new InvalidOperationException("the probe did not start");
-        var stderr = new StringBuilder();
-        process.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
-        process.BeginErrorReadLine();
-        // Only guards against a hung probe; a healthy run is far shorter.
-        using var watchdog = new Timer(_ => { try { process.Kill(); } catch (InvalidOperationException) { } }, null, TimeSpan.FromSeconds(60), Timeout.InfiniteTimeSpan);
-
-        var lines = new List<string>();
-        // The showroom names the truck it buys before its first change; the check needs the name.
-        if (mode == "purchase" && process.StandardOutput.ReadLine() is { } first) lines.Add(first);
-        if (acksToWait == 0)
-        {
-            Thread.Sleep(startDelayMs);
-        }
-        else
-        {
-            int acks = 0;
-            while (acks < acksToWait)
-            {
-                string? line = process.StandardOutput.ReadLine();
-                if (line is null)
-                {
-                    process.WaitForExit();
-                    string err;
-                    lock (stderr) err = stderr.ToString();
-                    Assert.Fail($"the {mode} probe stopped on its own (exit {process.ExitCode}) after {acks} changes: {err}");
-                }
-                lines.Add(line);
-                if (line.StartsWith("ack ", StringComparison.Ordinal)) acks++;
-            }
-            Thread.SpinWait(spin);
-        }
-
-        process.Kill();
-        lines.AddRange(process.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        process.WaitForExit();
-        return lines;
-    }
-
-    private static string ProbeAssembly()
-    {
-        string path = typeof(GroupedChangeKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "GameProbePath").Value ?? "";
-        Assert.True(File.Exists(path), $"the game probe was not built at '{path}'");
-        return path;
-    }
-
-    // The same dotnet that runs the tests, so the probe gets the same runtime.
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return self;
-        return "dotnet";
-    }
+    private static string ProbeAssembly() => KilledProbe.Path(typeof(GroupedChangeKillTests).Assembly, "GameProbePath");
 }
