@@ -394,7 +394,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         // Held to the calm rate while near; left far behind (turning to or from the front, a sharp turn of a solo
         // truck) it catches up faster, so the way ahead never leaves the picture.
         var calm = hitched ? maxYawRate : soloMaxYawRate;
-        var far = MathUtil.Clamp01((MathF.Abs(gap) - 30f) / 40f);
+        var far = MathUtil.Clamp01((MathF.Abs(gap) - (hitched ? 50f : 30f)) / 40f);
         var cap = MathUtil.Lerp(calm, flipYawRate, far);
         var wantRate = Math.Clamp(gap / MathF.Max(yawResponse, 1e-3f), -cap, cap);
         var accel = MathUtil.Lerp(maxYawAcceleration * calm / maxYawRate, flipYawRate * 4f, far);

@@ -94,6 +94,7 @@ public sealed class CameraDriveTests
         VehicleCamera? lastChase = null;
         var lastYaw = float.NaN;
         var maxFrames = (int)(9 * 60 / dt);
+        var hits = new List<RaycastHit>();
         for (var frame = 0; frame < maxFrames && pilot.State == Haulwell.Game.Autopilot.AutopilotState.Driving && f.Host.ActiveScene?.BuildIndex == SceneIndex.Level; frame++)
         {
             f.Run.Frame();
@@ -135,6 +136,17 @@ public sealed class CameraDriveTests
                          : new[] { ("the cab", new Vector3(0, 2f, front - 1.2f)) })
                 if (!InPicture(view, cam.FieldOfView, followed.DrawTransformPoint(local), out var at))
                     drive.Fault($"{where}: {what} is out of the picture at {at} (view yaw {rig.Yaw:0}, cab {MathUtil.YawOf(followed.DrawForward):0}, {Vector3.Distance(p, followed.DrawPosition):0.0} m from it, pull {rig.PullIn:0.00}, {vc.ForwardSpeed * 3.6f:0} km/h)");
+            // Nothing of the rig itself hides the cab's roof or that road: seen over the trailer, not at its back.
+            if (ahead)
+                foreach (var (what, local) in new[] { ("the cab's roof", new Vector3(0, vc.profile.BodyHeight + 0.1f, front - 1.2f)), ("the road 25 m ahead", new Vector3(0, 0.05f, front + 25f)) })
+                {
+                    var target = followed.DrawTransformPoint(local);
+                    var d = target - p;
+                    hits.Clear();
+                    f.Host.Physics.RaycastAll(p, d, d.Length() - 0.3f, PhysicsWorld.DefaultRaycastLayers, hits);
+                    foreach (var h in hits)
+                        if (IsOf(h.Collider, followed)) { drive.Fault($"{where}: {what} hidden by the rig's '{h.Collider.Object.Name}'"); break; }
+                }
             if (vc.TrailerHitched)
             {
                 drive.HitchedChaseFrames++;

@@ -122,7 +122,7 @@ public sealed class VehicleCameraTests : IDisposable
     }
 
     /// <summary>
-    /// Weaving at town speed, a trailer swinging from side to side: the chase view turns after the cab, but never
+    /// Weaving at a yard's pace (13 km/h, where full lock turns the cab fastest), a trailer swinging from side to side: the chase view turns after the cab, but never
     /// faster than 30°/s with a trailer (45°/s alone) and without a jolt (its turn changes by at most 90°/s, alone
     /// 135°/s, each second), and it has caught up once the truck runs straight again.
     /// </summary>
@@ -133,7 +133,7 @@ public sealed class VehicleCameraTests : IDisposable
     {
         var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, hitched ? TrailerProfile.CurtainSider : null);
         var cam = Rig(vc);
-        _yard.Drive(6, () => Yard.Cruise(vc, 20 / 3.6f));
+        _yard.Drive(6, () => Yard.Cruise(vc, 13 / 3.6f));
         float lastYaw = cam.Yaw, lastRate = 0, fastest = 0, hardest = 0, carFastest = 0, lastCar = MathUtil.YawOf(vc.Object.DrawForward);
         float foldLo = 0, foldHi = 0;
         var dt = _yard.Run.FrameTime;
@@ -142,7 +142,7 @@ public sealed class VehicleCameraTests : IDisposable
         {
             t += dt;
             // Full lock one way, then the other, every 2.5 s.
-            Yard.Cruise(vc, 20 / 3.6f, t < 12 ? ((int)(t / 2.5f) % 2 == 0 ? 1 : -1) : 0);
+            Yard.Cruise(vc, 13 / 3.6f, t < 12 ? ((int)(t / 2.5f) % 2 == 0 ? 1 : -1) : 0);
             var rate = MathUtil.DeltaAngle(lastYaw, cam.Yaw) / dt;
             var carYaw = MathUtil.YawOf(vc.Object.DrawForward);
             carFastest = MathF.Max(carFastest, MathF.Abs(MathUtil.DeltaAngle(lastCar, carYaw) / dt));
