@@ -15,7 +15,7 @@ public sealed class HaulwellGame : IGameBootstrap
             GameConstantLocal.LevelId = level;
         }
         // The first level's textures, map and sounds are made on other cores while the splash and menus run.
-        Level.LevelWarmUp.Start();
+        Level.LevelWarmUp.Start(drawn: !host.NothingDrawn);
         GameBootstrap.Register(host);
         if (!options.Headless)
         {
