@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulwell.Engine;
+using TrailerProfile = Haulwell.Kits.Vehicles.Dynamics.TrailerProfile;
 
 namespace Haulwell.Kits.Vehicles;
 
@@ -235,21 +236,64 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             {
                 UpdateFromFront(car);
                 var wantYaw = LookingFromFront ? carYaw + 180f : carYaw;
-                _yaw = _snap ? wantYaw : MathUtil.LerpAngle(_yaw, wantYaw, dt * rotationSmoothing);
-                // Zoomed, it keeps the angle it looks down at the vehicle from.
-                var lookH = cfg?.lookHeight ?? 1.5f;
-                var zoomedHeight = lookH + (height - lookH) * chaseZoom;
+                FollowYaw(wantYaw, dt);
+                var fwd = MathUtil.FromYawDegrees(_yaw).ForwardOf();
+                var back = -fwd;
+                Vector3 anchor, aim, sight = look;
+                float wantDist, wantHeight, lookH = cfg?.lookHeight ?? 1.5f;
+                var aboutGround = false;
+                if (ForkControlsOn || car.GetComponent<VehicleController>() is not { } vc)
+                {
+                    // The forklift (and anything without a cab) is watched from behind, looking at it.
+                    anchor = carPos;
+                    aim = look;
+                    wantDist = dist;
+                    wantHeight = height;
+                }
+                else
+                {
+                    // A truck is framed from the front of its cab back over the whole rig, looking at the road
+                    // ahead of the cab rather than at the middle of the trailer.
+                    var rig = Measure(vc);
+                    var slow = MathUtil.Clamp01((MathF.Abs(TargetForwardSpeed) - 5f) / 20f);
+                    _slowShare = _snap ? slow : MathUtil.Lerp(_slowShare, slow, MathUtil.Clamp01(dt * 0.8f));
+                    anchor = car.DrawTransformPoint(new Vector3(0, 0, rig.Front));
+                    // Slow (in a yard, at a bay) it looks down more steeply, so the ground nearer the cab shows.
+                    var ahead = MathUtil.Lerp(groundShowsAheadSlow, groundShowsAheadFast, _slowShare) + (rig.Hitched ? 0f : soloGroundFurther);
+                    wantDist = MathF.Max(dist + rig.Front, rig.Front - rig.Tail + (rig.Hitched ? behindTrailer : 0f));
+                    // High enough that the ground that far ahead of the cab shows over the cab's roof and the
+                    // trailer's front.
+                    wantHeight = MathF.Max(height, MathF.Max(HeightToSeeOver(wantDist, 0f, rig.CabTop, ahead),
+                        rig.Hitched ? HeightToSeeOver(wantDist, rig.Front - rig.TrailerFront, rig.TrailerTop, ahead) : 0f));
+                    aim = anchor + fwd * aimAhead;
+                    // What must show of the cab: its roof.
+                    sight = car.DrawTransformPoint(new Vector3(0, rig.CabTop, rig.Front - 1.2f));
+                    aboutGround = true;
+                }
+                // Zoomed, it keeps the angle it looks down at the vehicle from (a truck's framing scales about the
+                // ground at its cab's front, aim and all).
+                var zoomedHeight = aboutGround ? wantHeight * chaseZoom : lookH + (wantHeight - lookH) * chaseZoom;
+                if (aboutGround) aim = anchor + (aim - anchor) * chaseZoom;
                 _height = _snap ? zoomedHeight : MathUtil.Lerp(_height, zoomedHeight, k);
-                _distance = _snap ? dist * chaseZoom : MathUtil.Lerp(_distance, dist * chaseZoom, k);
-                var back = -MathUtil.FromYawDegrees(_yaw).ForwardOf();
-                var pos = carPos + back * _distance + Vector3.UnitY * _height;
-                pos = Unblocked(look, pos, car, dt);
+                _distance = _snap ? wantDist * chaseZoom : MathUtil.Lerp(_distance, wantDist * chaseZoom, k);
+                var pos = new Vector3(anchor.X, carPos.Y, anchor.Z) + back * _distance + Vector3.UnitY * _height;
+                pos = Unblocked(look, pos, car, dt, sight);
                 Object.Position = pos;
-                // Brought in close, it looks past the cab at the way ahead.
+                // Brought in close, it looks further past the cab at the way ahead.
                 // No steeper than it must be to keep the cab in the lower part of the view.
-                var toLook = look - pos;
+                var toLook = sight - pos;
                 var below = MathF.Atan2(-toLook.Y, new Vector2(toLook.X, toLook.Z).Length()) * MathUtil.Rad2Deg;
-                Object.Rotation = MathUtil.LookRotation(NoSteeperThan(look - back * (pulledLookAhead * _pulled) - pos, -back, MathF.Max(maxChasePitch, below - 22f)));
+                var target = aim + fwd * (pulledLookAhead * _pulled);
+                var toTarget = target - pos;
+                var level = new Vector3(toTarget.X, 0, toTarget.Z);
+                var flat = level.Length();
+                var h = flat > 1e-3f ? level / flat : fwd;
+                var pitch = MathF.Atan2(-toTarget.Y, MathF.Max(flat, 1e-3f)) * MathUtil.Rad2Deg;
+                // The cab stays in the view: never more than 22° below or above its middle.
+                pitch = Math.Clamp(pitch, below - 22f, below + 22f);
+                pitch = MathF.Min(pitch, MathF.Max(maxChasePitch, below - 22f));
+                var pr = pitch * MathUtil.Deg2Rad;
+                Object.Rotation = MathUtil.LookRotation(h * MathF.Cos(pr) - Vector3.UnitY * MathF.Sin(pr));
                 break;
             }
             case CameraMode.Hood:
@@ -275,18 +319,114 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         _snap = false;
     }
 
-    /// <summary>The view direction <paramref name="d"/>, stretched out ahead (along its own level heading, or
-    /// <paramref name="ahead"/> when it has none) where it looks down more steeply than <paramref name="maxPitch"/>.</summary>
-    static Vector3 NoSteeperThan(Vector3 d, Vector3 ahead, float maxPitch)
+    /// <summary>Chase view of a truck: how far ahead of the cab the ground shows over the rig, metres, driving
+    /// slowly and at speed.</summary>
+    public float groundShowsAheadSlow = 12f, groundShowsAheadFast = 18f;
+    /// <summary>A solo truck's chase view is lower: the ground shows this much further ahead.</summary>
+    public float soloGroundFurther = 6f;
+    /// <summary>How far behind a hitched trailer's tail the chase view stays, metres.</summary>
+    public float behindTrailer = 10f;
+    /// <summary>How far ahead of the cab the chase view looks, metres.</summary>
+    public float aimAhead = 10f;
+    /// <summary>How quickly the chase view turns after the vehicle's heading (seconds to close most of the gap),
+    /// its fastest turn and how quickly that turn may change, degrees per second (and per second squared).</summary>
+    public float yawResponse = 0.8f, maxYawRate = 30f, maxYawAcceleration = 90f;
+    /// <summary>Turning round to or from the front of a reversing solo vehicle goes faster.</summary>
+    public float flipYawRate = 150f;
+
+    float _yawRate, _slowShare;
+
+    /// <summary>How fast the chase view is turning right now, degrees per second.</summary>
+    public float YawRate => _yawRate;
+
+    /// <summary>The chase view's heading (degrees about the vertical).</summary>
+    public float Yaw => _yaw;
+
+    /// <summary>
+    /// Turns the chase view after the vehicle: a gentle, rate- and acceleration-limited follow, so a swinging
+    /// trailer or a sudden steer never whips the view round and a stop never swings it.
+    /// </summary>
+    void FollowYaw(float wantYaw, float dt)
     {
-        var drop = -d.Y;
-        if (drop <= 0) return d;
-        var level = new Vector3(d.X, 0, d.Z);
-        var far = level.Length();
-        var need = drop / MathF.Tan(maxPitch * MathUtil.Deg2Rad);
-        if (far >= need) return d;
-        var dir = far > 1e-3f ? level / far : Vector3.Normalize(new Vector3(ahead.X, 0, ahead.Z));
-        return dir * need - Vector3.UnitY * drop;
+        if (_snap) { _yaw = wantYaw; _yawRate = 0; return; }
+        var gap = MathUtil.DeltaAngle(_yaw, wantYaw);
+        // Far off (turning to or from the front), it may turn quickly; near, it is held to the calm rate.
+        var cap = MathF.Abs(gap) > 60f ? flipYawRate : maxYawRate;
+        var wantRate = Math.Clamp(gap / MathF.Max(yawResponse, 1e-3f), -cap, cap);
+        var accel = MathF.Abs(gap) > 60f ? flipYawRate * 4f : maxYawAcceleration;
+        _yawRate += Math.Clamp(wantRate - _yawRate, -accel * dt, accel * dt);
+        var step = _yawRate * dt;
+        // Never past the heading it follows.
+        if (MathF.Abs(step) > MathF.Abs(gap) && MathF.Sign(step) == MathF.Sign(gap)) { step = gap; _yawRate = dt > 0 ? gap / dt : 0; }
+        _yaw = MathUtil.DeltaAngle(0, _yaw + step);
+    }
+
+    /// <summary>Height above the ground a camera <paramref name="distance"/> behind the cab's front needs for the
+    /// ground <paramref name="ahead"/> metres ahead of the cab to show over an edge <paramref name="edgeBack"/>
+    /// behind the cab's front at <paramref name="edgeTop"/>.</summary>
+    static float HeightToSeeOver(float distance, float edgeBack, float edgeTop, float ahead)
+    {
+        var over = edgeTop + 0.3f;
+        var e = distance - edgeBack;
+        var g = distance + ahead;
+        return g - e < 1f ? over : over * g / (g - e);
+    }
+
+    /// <summary>A truck's length figures in its own frame (metres along its forward axis, from its origin): the
+    /// cab's front, the rig's tail (the trailer's, straight behind, when one is hitched), the trailer's front and
+    /// the cab's and trailer's tops. From the solid boxes, so every model and trailer is framed by its own size.</summary>
+    public readonly record struct RigFigures(bool Hitched, float Front, float Tail, float CabTop, float TrailerFront, float TrailerTop);
+
+    RigFigures _rig;
+    VehicleController? _rigOf;
+    bool _rigHitched;
+    TrailerProfile? _rigTrailer;
+
+    /// <summary>The figures of <paramref name="vc"/>'s rig, measured again only when hitching or the vehicle changes.</summary>
+    public RigFigures Measure(VehicleController vc)
+    {
+        var joint = vc.OwnTrailer;
+        var hitched = vc.TrailerHitched;
+        if (vc == _rigOf && hitched == _rigHitched && joint?.profile == _rigTrailer) return _rig;
+        (_rigOf, _rigHitched, _rigTrailer) = (vc, hitched, joint?.profile);
+        var car = vc.Object;
+        float front = float.MinValue, tail = float.MaxValue, cabTop = 0;
+        float tFront = float.MinValue, tTail = float.MaxValue, tTop = 0;
+        Matrix4x4.Invert(car.WorldMatrix, out var carInv);
+        var trailerObj = hitched ? joint!.Object : null;
+        var tInv = Matrix4x4.Identity;
+        if (trailerObj != null) Matrix4x4.Invert(trailerObj.WorldMatrix, out tInv);
+        _own.Clear();
+        car.GetComponentsInChildren(_own);
+        foreach (var c in _own)
+        {
+            if (c.IsTrigger || !c.IsLive || c.AttachedBody == null) continue;
+            var onTrailer = trailerObj != null && c.AttachedBody.Object == trailerObj;
+            if (!onTrailer && c.AttachedBody.Object != car) continue;
+            var box = c.GetWorldBox();
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var w = box.Center
+                        + box.AxisX * ((corner & 1) == 0 ? -box.HalfExtents.X : box.HalfExtents.X)
+                        + box.AxisY * ((corner & 2) == 0 ? -box.HalfExtents.Y : box.HalfExtents.Y)
+                        + box.AxisZ * ((corner & 4) == 0 ? -box.HalfExtents.Z : box.HalfExtents.Z);
+                var l = Vector3.Transform(w, onTrailer ? tInv : carInv);
+                if (onTrailer) { tFront = MathF.Max(tFront, l.Z); tTail = MathF.Min(tTail, l.Z); tTop = MathF.Max(tTop, l.Y); }
+                else { front = MathF.Max(front, l.Z); tail = MathF.Min(tail, l.Z); cabTop = MathF.Max(cabTop, l.Y); }
+            }
+        }
+        _own.Clear();
+        if (front == float.MinValue) { front = 0; tail = 0; }
+        if (trailerObj != null && tFront > float.MinValue)
+        {
+            // Straight behind the fifth wheel, however it is folded now, so the framing does not breathe in turns.
+            var kingpin = vc.profile.FifthWheelZ;
+            var trailerFront = kingpin + (tFront - joint!.profile.KingpinToAxle);
+            var trailerTail = trailerFront - (tFront - tTail);
+            var top = tTop + (vc.profile.FifthWheelHeight - joint.profile.KingpinHeight);
+            return _rig = new RigFigures(true, front, MathF.Min(tail, trailerTail), cabTop, trailerFront, top);
+        }
+        return _rig = new RigFigures(false, front, tail, cabTop, front, cabTop);
     }
 
     /// <summary>How much of the way from the look point to the wanted spot is clear, smoothed: 1 when nothing is in the way.</summary>
@@ -297,7 +437,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     /// first solid thing or tree crown a sphere of <see cref="collisionRadius"/> meets (quickly in, slowly back out, so
     /// nothing pops), over the vehicle's own trailer, and never under the ground.
     /// </summary>
-    Vector3 Unblocked(Vector3 look, Vector3 wanted, SceneObject car, float dt)
+    Vector3 Unblocked(Vector3 look, Vector3 wanted, SceneObject car, float dt, Vector3? sight = null)
     {
         var d = wanted - look;
         var len = d.Length();
@@ -323,7 +463,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         // Rises in step with how far it is pulled in, so the framing comes and goes without a jump.
         var pulled = _pulled = MathUtil.Clamp01((1f - _clear) / 0.2f);
         // Brought in close, it also rises, so it looks over the cab at the way ahead rather than at the back of the cab.
-        var lift = pulled > 0 ? MathF.Max(LiftOverRig(pos, look, car), pulledRise * (1f - _clear)) * pulled : 0f;
+        var lift = pulled > 0 ? MathF.Max(LiftOverRig(pos, sight ?? look, car), pulledRise * (1f - _clear)) * pulled : 0f;
         _lift = _snap ? lift : MathUtil.Lerp(_lift, lift, MathUtil.Clamp01(dt * (lift > _lift ? pullInSpeed : pullOutSpeed)));
         pos.Y += _lift;
         return AboveGround(pos, car);

@@ -44,23 +44,118 @@ public sealed class VehicleCameraTests : IDisposable
         _yard.Drive(2);
         Assert.Equal(cfg.distance * share, cam.FollowDistance, 3);
         Assert.Equal(cfg.height * share, cam.FollowHeight, 3);
-        Assert.Equal(cfg.distance * share, Behind(cam, vc.Object), 1);
-        Assert.Equal(vc.Object.Position.Y + cfg.height * share, cam.Object.Position.Y, 1);
         Assert.True(Vector3.Dot(cam.Object.Position - vc.Object.Position, vc.Object.Forward) < 0, "behind the vehicle");
+        if (fork)
+        {
+            // The forklift's view is exactly the framing rule's.
+            Assert.Equal(cfg.distance * share, Behind(cam, vc.Object), 1);
+            Assert.Equal(vc.Object.Position.Y + cfg.height * share, cam.Object.Position.Y, 1);
+            return;
+        }
+        // A truck is framed from its cab's front over the whole rig: never nearer or lower than the rule says.
+        Assert.True(Behind(cam, vc.Object) >= cfg.distance * share - 0.1f, $"{Behind(cam, vc.Object):0.0} m behind");
+        Assert.True(cam.Object.Position.Y - vc.Object.Position.Y >= cfg.height * share - 0.1f, $"{cam.Object.Position.Y:0.0} m up");
     }
 
     [Fact]
-    public void Hitching_doubles_the_distance_and_unhitching_halves_it_again()
+    public void Hitching_moves_the_view_back_past_the_trailer_and_unhitching_brings_it_in_again()
     {
         var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, TrailerProfile.CurtainSider);
-        var cfg = vc.Object.GetComponent<VehicleCameraConfig>()!;
         var cam = Rig(vc);
         vc.OwnTrailer!.Object.SetActive(false);
         _yard.Drive(3);
-        Assert.Equal(cfg.distance / 2, Behind(cam, vc.Object), 1);
+        var solo = Behind(cam, vc.Object);
+        Assert.InRange(solo, 10f, 16f);
         vc.OwnTrailer.Object.SetActive(true);
         _yard.Drive(3);
-        Assert.Equal(cfg.distance, Behind(cam, vc.Object), 1);
+        var tail = vc.Object.InverseTransformPoint(vc.OwnTrailer.Object.TransformPoint(new Vector3(0, 0, TrailerProfile.CurtainSider.KingpinToAxle + TrailerProfile.CurtainSider.KingpinSetback - TrailerProfile.CurtainSider.Length)));
+        Assert.True(Behind(cam, vc.Object) > -tail.Z + 8f, $"{Behind(cam, vc.Object):0.0} m behind, the trailer's tail {-tail.Z:0.0} m");
+        vc.OwnTrailer.Object.SetActive(false);
+        _yard.Drive(3);
+        Assert.Equal(solo, Behind(cam, vc.Object), 1);
+    }
+
+    /// <summary>
+    /// The chase view of a truck shows its cab and the road ahead of it over the trailer (the ground from about a
+    /// dozen metres ahead of the cab when slow, so a bay's stop line shows as the cab nears it), for each trailer
+    /// and without one, standing and driving.
+    /// </summary>
+    [Theory]
+    [InlineData("curtain-sider", 0f, 13f)]
+    [InlineData("curtain-sider", 30f, 19f)]
+    [InlineData("container chassis", 0f, 13f)]
+    [InlineData("none", 0f, 19f)]
+    [InlineData("none", 30f, 25f)]
+    public void The_chase_view_shows_the_cab_and_the_road_ahead_over_the_rig(string trailer, float kmh, float groundFrom)
+    {
+        var profile = trailer switch { "curtain-sider" => TrailerProfile.CurtainSider, "container chassis" => TrailerProfile.ContainerChassis, _ => null };
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, profile);
+        var cam = Rig(vc);
+        var fov = cam.Object.GetComponentInChildren<Camera>()!.FieldOfView;
+        var front = vc.profile.FrontAxleZ + vc.profile.FrontOverhang;
+        var checkedFrames = 0;
+        _yard.Drive(kmh > 0 ? 8 : 2, () =>
+        {
+            if (kmh > 0) Yard.Cruise(vc, kmh / 3.6f);
+            if (_yard.Host.Time.GameTime < 1.5) return;
+            checkedFrames++;
+            var car = vc.Object;
+            var view = cam.Object;
+            foreach (var (what, local) in new[]
+                     {
+                         ("the cab", new Vector3(0, 2f, front - 1.2f)), ("the cab's front", new Vector3(0, 0.5f, front)),
+                         ("the road 20 m ahead", new Vector3(0, 0, front + 20)), ("the road 25 m ahead", new Vector3(0, 0, front + 25)),
+                         ("the road 40 m ahead", new Vector3(0, 0, front + 40)),
+                     })
+                Assert.True(ViewCheck.Inside(view, fov, car.DrawTransformPoint(local)), $"{what} is out of the picture: {ViewCheck.Project(view, fov, car.DrawTransformPoint(local))}");
+            // Nothing of the rig hides the cab's roof or the ground from here on.
+            foreach (var local in new[] { new Vector3(0, vc.profile.BodyHeight + 0.1f, front - 1.2f), new Vector3(0, 0.05f, front + groundFrom), new Vector3(1.5f, 0.05f, front + groundFrom) })
+            {
+                var p = car.DrawTransformPoint(local);
+                var d = p - view.Position;
+                var hidden = _yard.Host.Physics.Raycast(view.Position, d, d.Length() - 0.3f, PhysicsWorld.DefaultRaycastLayers, out var hit);
+                Assert.False(hidden, $"{local} hidden by '{(hidden ? hit.Collider.Object.Name : "")}' from {view.Position}");
+            }
+        });
+        Assert.True(checkedFrames > 10);
+        Assert.True(ViewCheck.Pitch(cam.Object) < cam.maxChasePitch, $"looking down at {ViewCheck.Pitch(cam.Object):0.0}°");
+    }
+
+    /// <summary>
+    /// Weaving with a trailer at town speed, the trailer swinging from side to side: the chase view turns after the
+    /// cab, but never faster than 30°/s and without a jolt (its turn changes by at most 90°/s each second), and it
+    /// has caught up once the rig runs straight again.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Weaving_the_chase_view_turns_calmly_after_the_cab(bool hitched)
+    {
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, hitched ? TrailerProfile.CurtainSider : null);
+        var cam = Rig(vc);
+        _yard.Drive(6, () => Yard.Cruise(vc, 20 / 3.6f));
+        float lastYaw = cam.Yaw, lastRate = 0, fastest = 0, hardest = 0, carFastest = 0, lastCar = MathUtil.YawOf(vc.Object.DrawForward);
+        float foldLo = 0, foldHi = 0;
+        var dt = _yard.Run.FrameTime;
+        var t = 0f;
+        _yard.Drive(16, () =>
+        {
+            t += dt;
+            // Full lock one way, then the other, every 2.5 s.
+            Yard.Cruise(vc, 20 / 3.6f, t < 12 ? ((int)(t / 2.5f) % 2 == 0 ? 1 : -1) : 0);
+            var rate = MathUtil.DeltaAngle(lastYaw, cam.Yaw) / dt;
+            var carYaw = MathUtil.YawOf(vc.Object.DrawForward);
+            carFastest = MathF.Max(carFastest, MathF.Abs(MathUtil.DeltaAngle(lastCar, carYaw) / dt));
+            fastest = MathF.Max(fastest, MathF.Abs(rate));
+            hardest = MathF.Max(hardest, MathF.Abs(rate - lastRate) / dt);
+            (lastYaw, lastRate, lastCar) = (cam.Yaw, rate, carYaw);
+            if (hitched) { foldLo = MathF.Min(foldLo, vc.OwnTrailer!.ArticulationDegrees); foldHi = MathF.Max(foldHi, vc.OwnTrailer.ArticulationDegrees); }
+        });
+        Assert.True(carFastest > 30f, $"the cab turned at {carFastest:0} °/s at most");
+        if (hitched) Assert.True(foldHi - foldLo > 20f, $"the trailer swung between {foldLo:0}° and {foldHi:0}°");
+        Assert.True(fastest <= 30.5f, $"the view turned at {fastest:0.0} °/s");
+        Assert.True(hardest <= 92f, $"the view's turn changed at {hardest:0} °/s²");
+        Assert.InRange(MathUtil.DeltaAngle(MathUtil.YawOf(vc.Object.Forward), cam.Yaw), -3f, 3f);
     }
 
     [Theory]
@@ -169,12 +264,16 @@ public sealed class VehicleCameraTests : IDisposable
         var cam = Rig(vc);
         _yard.Drive(2);
         var pitch = Pitch(cam.Object);
+        // Measured from the cab's front, where the view is framed from.
+        var front = vc.profile.FrontAxleZ + vc.profile.FrontOverhang;
+        var back = Behind(cam, vc.Object) + front;
+        var up = cam.Object.Position.Y - vc.Object.Position.Y;
         foreach (var (scroll, zoom) in new[] { (3f, MathF.Pow(0.9f, 3)), (20f, cam.chaseMinZoom), (-40f, cam.chaseMaxZoom) })
         {
             _yard.Host.Input.AddScroll(scroll);
             _yard.Drive(3);
-            Assert.Equal(cfg.distance * zoom, Behind(cam, vc.Object), 1);
-            Assert.Equal(cfg.lookHeight + (cfg.height - cfg.lookHeight) * zoom, cam.Object.Position.Y - vc.Object.Position.Y, 1);
+            Assert.Equal(back * zoom, Behind(cam, vc.Object) + front, 1);
+            Assert.Equal(up * zoom, cam.Object.Position.Y - vc.Object.Position.Y, 1);
             Assert.InRange(Pitch(cam.Object), pitch - 1, pitch + 1);
         }
     }
@@ -279,7 +378,7 @@ public sealed class VehicleCameraTests : IDisposable
         SceneObject? blocker = null;
         switch (what)
         {
-            case Obstacle.Wall: blocker = _yard.Wall(new Vector3(0, 2.5f, z), new Vector3(30, 5, 0.3f)); break;
+            case Obstacle.Wall: blocker = _yard.Wall(new Vector3(0, 6f, z), new Vector3(30, 12, 0.3f)); break;
             case Obstacle.Building: blocker = _yard.Wall(new Vector3(0, 6f, z - 3), new Vector3(12, 12, 6)); break;
             case Obstacle.TreeCrown:
                 var crowns = _yard.Scene.CreateObject("Crowns").AddComponent(new ViewBlockers());
