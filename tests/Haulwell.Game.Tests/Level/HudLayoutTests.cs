@@ -187,7 +187,7 @@ public sealed class HudLayoutTests
         gp.objectiveStatemenScreen!.SetActive(true);
         s.FindFirst<StationHintBanner>()!.panel!.SetActive(true);
         // The longest text the banner takes: a blocked truck's way out.
-        s.FindFirst<StationHintBanner>()!.text!.Text = new[] { 0, 1, 2 }.Select(i => BlockedHint.Format(f.Host.Bindings, InputDevice.Keyboard, i))
+        s.FindFirst<StationHintBanner>()!.text!.Text = new[] { 0, 1, 2, 3, 4 }.Select(i => BlockedHint.Format(f.Host.Bindings, InputDevice.Keyboard, i))
             .Append(StationTemplates.WrongWayHitching).MaxBy(t => t.Length)!;
         var dash = s.FindFirst<DriveReadout>()!;
         dash.notice!.SetActive(true);
