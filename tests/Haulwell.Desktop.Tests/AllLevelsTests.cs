@@ -17,10 +17,6 @@ public sealed partial class AllLevelsTests(ITestOutputHelper output)
 {
     const int Levels = 19;
 
-    /// <summary>Levels the autopilot cannot finish yet: at 11 it wedges the rig against Millbrook Foods' fence turning
-    /// out of Canal Paper Mill across the road; at 18 it cannot set the first box down on the flatbed at Canal Paper Mill.</summary>
-    static readonly HashSet<int> NotYetWon = [11, 18];
-
     /// <summary>Trucks the autopilot cannot finish the last level with yet: with trucks 2 and 3 it cannot lift the
     /// second box off the trailer at East Road Electrics.</summary>
     static readonly HashSet<int> TrucksNotYetWon = [2, 3];
@@ -74,8 +70,8 @@ public sealed partial class AllLevelsTests(ITestOutputHelper output)
     [Fact]
     public void Every_level_is_cleared_by_the_autopilot_with_the_default_truck_with_time_and_fuel_left()
     {
-        var runs = PlayAll(Enumerable.Range(1, Levels).Where(l => !NotYetWon.Contains(l)).Select(l => (l, 0)));
-        Assert.Equal(Levels - NotYetWon.Count, runs.Count);
+        var runs = PlayAll(Enumerable.Range(1, Levels).Select(l => (l, 0)));
+        Assert.Equal(Levels, runs.Count);
         Check(runs);
     }
 

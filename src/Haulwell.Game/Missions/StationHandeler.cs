@@ -82,9 +82,12 @@ public sealed class StationHandeler : Behaviour
             trailer.loadTrigger?.SetActive(false);
         }
         MakeForklift();
-        for (var i = 0; i < GameConstantLocal.noOfLoadedObjects; i++)
+        // The boxes arrive in the bed places this trailer has room for: a flatbed's crates take its front ones.
+        var volume = trailer?.loadTrigger is { } lt ? lt.GetComponentInChildren<BoxCollider>(includeHidden: true)?.Object : null;
+        for (int i = 0, slot = 0; i < GameConstantLocal.noOfLoadedObjects; i++, slot++)
         {
-            var box = MakeBox(i);
+            while (volume != null && slot < Content.Level.StationTemplates.BoxSlots - 1 && ForkGuide.BedPlace(Object, volume, slot) == null) slot++;
+            var box = MakeBox(slot);
             if (box is { ChildCount: > 0 }) box.GetChild(0).SetActive(false);
         }
         SetSemiAutomatic(Forklift);
