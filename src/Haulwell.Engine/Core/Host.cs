@@ -197,6 +197,7 @@ public sealed class Host : IDisposable
             Ui.ProcessInput();
             // On-screen controls, scripts: after the UI saw the pointer, before the physics steps.
             Actions.RunSources();
+            for (var i = 0; i < FrameInputs.Count; i++) FrameInputs[i].AfterActions(this);
             RunPendingStarts();
 
             // 2. physics steps

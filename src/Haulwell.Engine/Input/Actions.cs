@@ -452,6 +452,12 @@ public sealed class ActionState
         for (var i = 0; i < _sources.Count; i++) _sources[i].WriteActions(this);
     }
 
+    /// <summary>This frame's action values, in action order, into <paramref name="into"/>.</summary>
+    public void Capture(Span<float> into) => _now.AsSpan(0, Math.Min(_now.Length, into.Length)).CopyTo(into);
+
+    /// <summary>Replaces this frame's action values with recorded ones (a replay; the bindings play no part).</summary>
+    public void Restore(ReadOnlySpan<float> values) => values[..Math.Min(values.Length, _now.Length)].CopyTo(_now);
+
     /// <summary>Forgets every held action (a scene change): nothing carries a press into the next screen.</summary>
     public void ReleaseAll() { Array.Clear(_now); Array.Clear(_pending); }
 }
