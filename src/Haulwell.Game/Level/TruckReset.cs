@@ -39,8 +39,10 @@ public sealed class TruckReset : Behaviour
     protected override void Update()
     {
         if (NoticeObject is { ActiveSelf: true } shown && Time.RealTime >= _noticeUntil) shown.SetActive(false);
-        if (gamePlay == null || gamePlay.IsPaused || Time.TimeScale == 0f) return;
-        if (Actions.Pressed(GameAction.Reset)) TryReset();
+        if (gamePlay == null || !Actions.Pressed(GameAction.Reset)) return;
+        // The pause panel lists the key, so there it does what the panel's button does.
+        if (gamePlay.IsPaused) FromPausePanel();
+        else if (Time.TimeScale != 0f) TryReset();
     }
 
     /// <summary>The pause panel's button: resets and plays on, or says why not and stays paused.</summary>
@@ -59,19 +61,7 @@ public sealed class TruckReset : Behaviour
         if (HeldByMission(vc)) return Refuse(RefusedText);
         if (layout == null || !FindSpot(truck, vc, out var position, out var yaw)) return Refuse(NoRoomText);
 
-        var joint = vc.OwnTrailer;
-        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-        truck.Position = position;
-        truck.Rotation = rotation;
-        if (joint != null)
-        {
-            // Straight behind the fifth wheel; the truck's controller takes both up at its next step, at rest.
-            joint.Object.LocalRotation = Quaternion.Identity;
-            joint.Object.LocalPosition = StraightTrailer(vc, joint);
-        }
-        vc.External = default;
-        truck.GetComponent<Rigidbody>()?.SnapDrawPose();
-        joint?.Body?.SnapDrawPose();
+        PlaceRig(vc, position, yaw);
         gamePlay!.vehicleCameraScript?.ResetCamera();
         LastRefusal = null;
         Show(DoneText);
@@ -107,6 +97,24 @@ public sealed class TruckReset : Behaviour
         notice.Text = text;
         NoticeObject!.SetActive(true);
         _noticeUntil = Time.RealTime + NoticeSeconds;
+    }
+
+    /// <summary>Puts the truck at <paramref name="position"/> facing <paramref name="yaw"/> (radians about up) with its
+    /// trailer straight behind the fifth wheel; the truck's controller takes both up at its next step, at rest.</summary>
+    public static void PlaceRig(VehicleController vc, Vector3 position, float yaw)
+    {
+        var truck = vc.Object;
+        var joint = vc.OwnTrailer;
+        truck.Position = position;
+        truck.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        if (joint != null)
+        {
+            joint.Object.LocalRotation = Quaternion.Identity;
+            joint.Object.LocalPosition = StraightTrailer(vc, joint);
+        }
+        vc.External = default;
+        truck.GetComponent<Rigidbody>()?.SnapDrawPose();
+        joint?.Body?.SnapDrawPose();
     }
 
     static Vector3 StraightTrailer(VehicleController vc, TrailerJoint joint)

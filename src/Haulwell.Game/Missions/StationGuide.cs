@@ -25,7 +25,11 @@ public readonly record struct GuideShape(float HalfWidth, float Rear, float Stop
     public bool IsEmpty => StopFar < StopNear;
 }
 
-public enum StationHint { None, WrongWay, Straighten, PullForward, BackUp, LineUp }
+/// <summary>What a station's hint asks for; <see cref="StationGuide.HintText"/> says it with the side to move to.</summary>
+public enum StationHint { None, WrongWay, Straighten, PullForward, BackUp, LineUp, SteerToward, ComeInAgain, StraightenUp }
+
+/// <summary>Left or right as the driver sees it, facing the way the vehicle faces.</summary>
+public enum Side { Left, Right }
 
 /// <summary>
 /// Shows at a parking, drop-off, hitching or refuelling spot what the step wants, and says why it does not fire.
@@ -59,11 +63,43 @@ public sealed class StationGuide : Behaviour
     public const float StraightenDegrees = 10f;
     public const float LineUpDegrees = 12f;
 
+    /// <summary>Sideways, the front of the vehicle counts as lined up within this of the spot's middle, m. The step
+    /// itself takes more; this is where a hint starts steering the player back, before it is too late.</summary>
+    public const float LateralTolerance = 0.9f;
+    /// <summary>Hints speak this far outside the outline too: a rig one lane over still hears which way to go, m.</summary>
+    public const float NearbyMargin = 6f;
+    /// <summary>And this far back along the way in, where there is still room to steer onto the spot's middle, m.</summary>
+    public const float ApproachMargin = 12f;
+    /// <summary>Beside the outline, hints speak to a rig pointing within this of the spot's axis, degrees.</summary>
+    public const float ApproachDegrees = 45f;
+
     public const string FaceArrowText = "Wrong way round: turn to face the arrow";
     public const string PullForwardText = "Pull forward to the stop line";
     public const string BackUpText = "Back up to the stop line";
-    public const string StraightenText = "Straighten the trailer";
+    public const string PastStopText = "Back up: past the stop line";
+    public const string StraightenText = "Straighten the trailer: pull forward with the wheel straight";
     public const string LineUpText = "Line up with the outline";
+
+    /// <summary>"Steer left and pull forward": there is room to come back onto the spot's middle on the way in.</summary>
+    public static string SteerTowardText(Side steer) => steer == Side.Left ? SteerLeftText : SteerRightText;
+    /// <summary>"Too far right: back up and come in further left": too close to the stop line to mend going on.</summary>
+    public static string ComeInAgainText(Side off, bool backsIn) => (off, backsIn) switch
+    {
+        (Side.Left, false) => TooFarLeftText,
+        (Side.Right, false) => TooFarRightText,
+        (Side.Left, true) => TooFarLeftBackingText,
+        _ => TooFarRightBackingText,
+    };
+    /// <summary>"Straighten up: steer right": in line but pointing off the spot's axis.</summary>
+    public static string StraightenUpText(Side steer) => steer == Side.Left ? StraightenLeftText : StraightenRightText;
+
+    // Made once: the banner is offered a hint every frame.
+    const string SteerLeftText = "Steer left and pull forward", SteerRightText = "Steer right and pull forward";
+    const string TooFarLeftText = "Too far left: back up and come in further right";
+    const string TooFarRightText = "Too far right: back up and come in further left";
+    const string TooFarLeftBackingText = "Too far left: pull forward and back in further right";
+    const string TooFarRightBackingText = "Too far right: pull forward and back in further left";
+    const string StraightenLeftText = "Straighten up: steer left", StraightenRightText = "Straighten up: steer right";
 
     public GuideShape Shape { get; private set; }
     public StationHint Hint { get; private set; }
@@ -85,18 +121,26 @@ public sealed class StationGuide : Behaviour
     {
         if (Drawn == null) Build();
         Hint = Diagnose(Time.DeltaTime);
-        if (Hint != StationHint.None) (_banner ??= Object.Scene?.FindFirst<StationHintBanner>())?.Offer(TextOf(Hint));
+        if (Hint != StationHint.None) (_banner ??= Object.Scene?.FindFirst<StationHintBanner>())?.Offer(HintText);
     }
 
-    public string TextOf(StationHint h) => h switch
+    /// <summary>The words of the hint given now (or of the last pose judged), with the side to move to.</summary>
+    public string HintText => TextOf(Hint, _side);
+
+    public string TextOf(StationHint h, Side side = Side.Left) => h switch
     {
         StationHint.WrongWay => wrongWayText,
         StationHint.Straighten => StraightenText,
         StationHint.PullForward => PullForwardText,
-        StationHint.BackUp => BackUpText,
+        StationHint.BackUp => backsIn ? BackUpText : PastStopText,
         StationHint.LineUp => LineUpText,
+        StationHint.SteerToward => SteerTowardText(side),
+        StationHint.ComeInAgain => ComeInAgainText(side, backsIn),
+        StationHint.StraightenUp => StraightenUpText(side),
         _ => "",
     };
+
+    Side _side;
 
     /// <summary>The vehicle that has to do this step.</summary>
     public SceneObject? Vehicle()
@@ -294,7 +338,12 @@ public sealed class StationGuide : Behaviour
         return _settled >= SettleSeconds ? hint : StationHint.None;
     }
 
-    /// <summary>The hint for the vehicle's pose now, standing still or not.</summary>
+    /// <summary>
+    /// The hint for the vehicle's pose now, standing still or not, with <see cref="HintText"/> saying it. Judged in
+    /// the spot's frame from the front of the vehicle: how far it lies off the spot's middle where it will reach the
+    /// stop band if driven on straight, which way it points, and how far it still has to go. Far enough out, the
+    /// player is told to steer back on the way in; too close for that, to back up and come in again.
+    /// </summary>
     public StationHint Judge(SceneObject vehicle, VehicleController? vc)
     {
         var s = Shape;
@@ -302,20 +351,61 @@ public sealed class StationGuide : Behaviour
         var fwd = Vector3.Transform(Vector3.UnitZ, Quaternion.Inverse(Object.Rotation) * vehicle.Rotation);
         var yaw = MathF.Atan2(fwd.X, fwd.Z) * (180f / MathF.PI);
         var nose = p + fwd * _vehicleFront;
-        // In the outline: the vehicle's middle between its edges (and not far past its front).
-        var inside = MathF.Abs(p.X) <= s.HalfWidth + 1f && p.Z >= s.Rear - 1f && p.Z <= s.Front + 1f
-                     && MathF.Abs(nose.X) <= s.HalfWidth + 2f && nose.Z >= s.Rear - 2f && nose.Z <= s.Front + 4f;
-        if (!inside) return StationHint.None;
-        if (MathF.Abs(yaw) > WrongWayDegrees) return StationHint.WrongWay;
-        if (withTrailer && vc?.TrailerHitched == true && vc.OwnTrailer is { } t)
+        // In the outline or beside it: the vehicle's middle and its front near the spot.
+        var near = MathF.Abs(p.X) <= s.HalfWidth + NearbyMargin && p.Z >= s.Rear - ApproachMargin && p.Z <= s.Front + NearbyMargin
+                   && MathF.Abs(nose.X) <= s.HalfWidth + NearbyMargin && nose.Z >= s.Rear - ApproachMargin && nose.Z <= s.Front + NearbyMargin;
+        if (!near) return StationHint.None;
+        bool Inside(Vector3 q) => MathF.Abs(q.X) <= s.HalfWidth + 1f && q.Z >= s.Rear - 1f && q.Z <= s.Front + 1f;
+        var inOutline = Inside(p) || Inside(nose);
+        if (MathF.Abs(yaw) > WrongWayDegrees) return inOutline ? StationHint.WrongWay : StationHint.None;
+        // Across the spot's axis, left and right of it mean nothing yet.
+        if (!inOutline && MathF.Abs(yaw) > ApproachDegrees) return StationHint.None;
+
+        // Facing the spot's +Z the driver's right is -X.
+        var offRight = -nose.X;
+        var pointsRight = -yaw;
+        var toGo = s.StopNear - nose.Z;
+        var landsRight = offRight + MathF.Max(toGo, 0f) * MathF.Tan(pointsRight * (MathF.PI / 180f));
+        Side Away(float right) => right > 0 ? Side.Left : Side.Right;
+        Side Toward(float right) => right > 0 ? Side.Right : Side.Left;
+
+        if (backsIn)
+        {
+            // Backing under a trailer: the front ends nearest the way in, and going on means going back.
+            if (MathF.Abs(offRight) > LateralTolerance) return Say(StationHint.ComeInAgain, Toward(offRight));
+            // Backing, the wheel turns the nose the other way.
+            if (MathF.Abs(yaw) > LineUpDegrees) return Say(StationHint.StraightenUp, Toward(pointsRight));
+            if (nose.Z < s.StopNear) return Say(StationHint.PullForward);
+            if (nose.Z > s.StopFar) return Say(StationHint.BackUp);
+            return StationHint.None;
+        }
+
+        if (nose.Z > s.StopFar)
+            return MathF.Abs(offRight) > LateralTolerance ? Say(StationHint.ComeInAgain, Toward(offRight)) : Say(StationHint.BackUp);
+        if (MathF.Abs(landsRight) > LateralTolerance)
+        {
+            // An S back onto the middle takes more room the further off the rig is.
+            var room = RoomToSteer(MathF.Abs(landsRight));
+            return toGo > room ? Say(StationHint.SteerToward, Away(landsRight)) : Say(StationHint.ComeInAgain, Toward(landsRight));
+        }
+        if (MathF.Abs(yaw) > LineUpDegrees) return Say(StationHint.StraightenUp, Away(pointsRight));
+        if (withTrailer && toGo > 0f && vc?.TrailerHitched == true && vc.OwnTrailer is { } t)
         {
             var tf = Vector3.Transform(Vector3.UnitZ, Quaternion.Inverse(vehicle.Rotation) * t.Object.Rotation);
-            if (MathF.Abs(MathF.Atan2(tf.X, tf.Z)) * (180f / MathF.PI) > StraightenDegrees) return StationHint.Straighten;
+            if (MathF.Abs(MathF.Atan2(tf.X, tf.Z)) * (180f / MathF.PI) > StraightenDegrees) return Say(StationHint.Straighten);
         }
-        if (nose.Z < s.StopNear) return StationHint.PullForward;
-        if (nose.Z > s.StopFar) return StationHint.BackUp;
-        if (MathF.Abs(yaw) > LineUpDegrees || MathF.Abs(nose.X) > s.HalfWidth - SideMargin) return StationHint.LineUp;
+        if (toGo > 0f) return Say(StationHint.PullForward);
         return StationHint.None;
+    }
+
+    /// <summary>Way the front needs ahead of the stop band to come back sideways by <paramref name="offset"/> m going
+    /// forwards, for a rig as long as this one, m.</summary>
+    public float RoomToSteer(float offset) => 4f + (withTrailer ? 8f : 3f) * MathF.Sqrt(offset);
+
+    StationHint Say(StationHint h, Side side = Side.Left)
+    {
+        _side = side;
+        return h;
     }
 }
 

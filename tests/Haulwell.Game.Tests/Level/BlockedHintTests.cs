@@ -75,4 +75,67 @@ public sealed class BlockedHintTests
         Assert.Null(Banner(f));
         f.Run.Hold(Key.W, false);
     }
+
+    /// <summary>Level 1 on the real map with the rig standing in the open middle of the Millbrook Foods yard,
+    /// facing east, engine on.</summary>
+    static LevelFixture InTheYard(out VehicleController vc)
+    {
+        var f = new LevelFixture(1, LevelFixture.Shipped(world: true));
+        f.Ok();
+        f.Run.Frames(5);
+        vc = f.Vehicle.GetComponent<VehicleController>()!;
+        TruckReset.PlaceRig(vc, new Vector3(-284f, 0f, 35f), MathF.PI / 2);
+        f.Run.Frames(3);
+        f.Run.Press(Key.E);
+        f.Run.Frames(2);
+        return f;
+    }
+
+    [Fact]
+    public void A_rig_creeping_back_and_forth_across_the_open_yard_in_short_taps_is_never_called_blocked()
+    {
+        using var f = InTheYard(out var vc);
+        var start = f.Vehicle.Position;
+        var travelled = 0f;
+        var last = start;
+        // A careful newcomer: press for reverse, nudge the pedal until the truck just moves, let it stop, nudge
+        // again; now and then change direction with the pedal already down while the gear engages.
+        for (var tap = 0; tap < 30; tap++)
+        {
+            if (tap % 10 == 0)
+            {
+                f.Run.Hold(Key.W, false);
+                f.Run.Press(Key.G);
+            }
+            f.Run.Hold(Key.W, true);
+            for (var i = 0; i < 240 && vc.SpeedKmh < 1.4f; i++) { f.Run.Frame(); Assert.Null(Banner(f)); }
+            f.Run.Hold(Key.W, false);
+            for (var i = 0; i < 240 && vc.SpeedKmh > 0.1f; i++) { f.Run.Frame(); Assert.Null(Banner(f)); }
+            Assert.True(vc.SpeedKmh < MathF.Max(BlockedHint.MovingKmh, 1.5f), $"tap {tap}: {vc.SpeedKmh} km/h");
+            travelled += Vector3.Distance(last, f.Vehicle.Position);
+            last = f.Vehicle.Position;
+        }
+        Assert.True(travelled > 3f, $"the rig crept only {travelled:0.00} m");
+        Assert.True(Vector3.Distance(start, f.Vehicle.Position) < 15f, "the rig left the open part of the yard");
+    }
+
+    [Fact]
+    public void A_rig_backed_until_its_trailer_folds_against_the_cab_is_told_to_pull_forward_and_the_hint_goes_when_it_does()
+    {
+        using var f = InTheYard(out var vc);
+        f.Run.Press(Key.G);
+        f.Run.Hold(Key.D, true);
+        f.Run.Hold(Key.W, true);
+        Assert.True(f.Run.RunUntil(() => vc.Dynamics.IsHeldByTrailer, 20f), $"the trailer folded only to {vc.OwnTrailer!.ArticulationDegrees:0}°");
+        Assert.True(f.Run.RunUntil(() => Banner(f) != null, 5f), "nothing was said with the rig held by its own trailer");
+        Assert.Equal("Trailer folded too far: press G for drive and pull forward with W to straighten it", Banner(f));
+        f.Run.Hold(Key.W, false);
+        f.Run.Hold(Key.D, false);
+        f.Run.Press(Key.G);
+        f.Run.Hold(Key.W, true);
+        Assert.True(f.Run.RunUntil(() => vc.ForwardSpeed * 3.6f > BlockedHint.MovingKmh + 0.5f, 8f), "the rig did not pull away");
+        f.Run.Frame();
+        Assert.Null(Banner(f));
+        f.Run.Hold(Key.W, false);
+    }
 }

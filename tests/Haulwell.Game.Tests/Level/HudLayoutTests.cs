@@ -187,7 +187,7 @@ public sealed class HudLayoutTests
         gp.objectiveStatemenScreen!.SetActive(true);
         s.FindFirst<StationHintBanner>()!.panel!.SetActive(true);
         // The longest text the banner takes: a blocked truck's way out.
-        s.FindFirst<StationHintBanner>()!.text!.Text = new[] { 0, 1, 2 }.Select(i => BlockedHint.Format(f.Host.Bindings, InputDevice.Keyboard, i))
+        s.FindFirst<StationHintBanner>()!.text!.Text = new[] { 0, 1, 2, 3, 4 }.Select(i => BlockedHint.Format(f.Host.Bindings, InputDevice.Keyboard, i))
             .Append(StationTemplates.WrongWayHitching).MaxBy(t => t.Length)!;
         var dash = s.FindFirst<DriveReadout>()!;
         dash.notice!.SetActive(true);
@@ -203,7 +203,7 @@ public sealed class HudLayoutTests
         if (!forklift && s.FindIncludingHidden(RouteGuideBuilder.HintName) is { } hint)
         {
             hint.SetActive(true);
-            foreach (var t in hint.Children) if (t.GetComponent<UiText>() is { } label) label.Text = t.Name == "Distance" ? "1,250 m to the drop-off" : "Roundabout in 150 m: 2nd exit";
+            foreach (var t in hint.Children) if (t.GetComponent<UiText>() is { } label) label.Text = t.Name == "Distance" ? "1,250 m to the drop-off" : "Slow down, roundabout in 150 m: 2nd exit";
         }
         gp.currentCash!.Text = "x 1,234,567";
         if (gp.deductionAnimContainer!.ChildCount == 0) f.Host.Instantiate(gp.deductionAnimTemplate!, gp.deductionAnimContainer);

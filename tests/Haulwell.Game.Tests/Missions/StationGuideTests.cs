@@ -109,15 +109,15 @@ public sealed class StationGuideTests
         { "D#1", 0f, 180f, 0f, 0f, StationTemplates.WrongWayDropOff },
         { "D#1", -2.5f, 0f, 0f, 0f, StationGuide.PullForwardText },
         { "D#1", -2.5f, 0f, 0f, 18f, StationGuide.StraightenText },
-        { "D#1", 3f, 0f, 0f, 0f, StationGuide.BackUpText },
+        { "D#1", 3f, 0f, 0f, 0f, StationGuide.PastStopText },
         { "PT#1", -2.5f, 0f, 0f, 0f, StationGuide.PullForwardText },
         { "PT#1", 0f, 180f, 0f, 0f, StationTemplates.WrongWayParking },
-        { "PT#1", 0f, 0f, 2.0f, 0f, StationGuide.LineUpText },
+        { "PT#1", 0f, 0f, 2.0f, 0f, "Too far left: back up and come in further right" },
         { "F#1", -2.5f, 0f, 0f, 0f, StationGuide.PullForwardText },
         { "F#1", 0f, 180f, 0f, 0f, StationTemplates.WrongWayParking },
         // Well out of the outline nothing is said.
         { "D#1", -40f, 0f, 0f, 0f, null },
-        { "PT#1", 0f, 0f, 4.5f, 0f, null },
+        { "PT#1", 0f, 0f, 4.5f + StationGuide.NearbyMargin, 0f, null },
     };
 
     [Theory]
@@ -183,5 +183,63 @@ public sealed class StationGuideTests
         m.Body.IsKinematic = false;
         Assert.True(m.Run.RunUntil(() => m.Objectives.count == 1, 5f));
         Assert.Null(banner.Shown);
+    }
+
+    /// <summary>
+    /// Poses of a rig at level 1's drop-off, each with the hint it must hear: the front's sideways offset from the
+    /// spot's middle (+ to the driver's right), which way the rig points (degrees, + right of the spot's axis), how
+    /// far its front still has to go to the stop band (negative: past its far edge) and the trailer's fold.
+    /// </summary>
+    public static TheoryData<float, float, float, float, string?> DropOffPoses() => new()
+    {
+        { 0f, 0f, 8f, 0f, StationGuide.PullForwardText },
+        // One lane over next to the outline, as new players ended up: too late to steer over going on.
+        { 3.5f, 0f, 2f, 0f, "Too far right: back up and come in further left" },
+        { -3.5f, 0f, 2f, 0f, "Too far left: back up and come in further right" },
+        // Off to one side with the way in still ahead: steer back on the way.
+        { 2f, 0f, 26f, 0f, "Steer left and pull forward" },
+        { -2f, 0f, 26f, 0f, "Steer right and pull forward" },
+        // Nearly in line but pointing off, and drifting off on the way in.
+        { 0f, 15f, 1f, 0f, "Straighten up: steer left" },
+        { 0f, -15f, 1f, 0f, "Straighten up: steer right" },
+        { -0.6f, 6f, 22f, 0f, "Steer left and pull forward" },
+        { 0.6f, -6f, 22f, 0f, "Steer right and pull forward" },
+        { 0f, 0f, 6f, 18f, StationGuide.StraightenText },
+        // Past the stop line, straight or off to a side.
+        { 0f, 0f, -2.5f, 0f, StationGuide.PastStopText },
+        { 2.6f, 0f, -2.5f, 0f, "Too far right: back up and come in further left" },
+        { 0f, 180f, 0f, 0f, StationGuide.FaceArrowText },
+        // Far from the spot nothing is said.
+        { 14f, 0f, 2f, 0f, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(DropOffPoses))]
+    public void A_rig_stopped_at_level_1s_drop_off_hears_which_way_to_move(float right, float pointsRight, float toGo, float fold, string? hint)
+    {
+        using var f = new Level.Fixtures.LevelFixture(1, Level.Fixtures.LevelFixture.Shipped(world: true));
+        f.Ok();
+        f.Run.Frames(3);
+        var g = f.Container.GetChild(0).GetComponent<StationGuide>()!;
+        var vc = f.Vehicle.GetComponent<Kits.Vehicles.VehicleController>()!;
+        var s = g.Shape;
+        var nose = toGo >= 0 ? s.StopNear - toGo : s.StopFar - toGo;
+        PlaceFront(g, vc, nose, right, pointsRight);
+        if (fold != 0f) vc.OwnTrailer!.Object.LocalRotation = MathUtil.FromYawDegrees(fold);
+        f.Run.Seconds(StationGuide.SettleSeconds + 0.3f);
+        Assert.Equal(0, f.Objectives.count);
+        Assert.Equal(hint, f.Scene.FindFirst<StationHintBanner>()!.Shown);
+    }
+
+    /// <summary>Stands the rig (trailer straight) with its front at <paramref name="nose"/> along the spot,
+    /// <paramref name="right"/> m to the driver's right of its middle, pointing <paramref name="pointsRight"/>
+    /// degrees right of the spot's axis.</summary>
+    internal static void PlaceFront(StationGuide g, Kits.Vehicles.VehicleController vc, float nose, float right, float pointsRight)
+    {
+        var yaw = -pointsRight * MathUtil.Deg2Rad;
+        var fwd = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+        var local = new Vector3(-right, 0, nose) - fwd * g.VehicleFront;
+        var stationYaw = MathF.Atan2(g.Object.Forward.X, g.Object.Forward.Z);
+        Haulwell.Game.Level.TruckReset.PlaceRig(vc, g.Object.TransformPoint(local), stationYaw + yaw);
     }
 }
