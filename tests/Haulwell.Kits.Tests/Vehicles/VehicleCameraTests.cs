@@ -225,6 +225,38 @@ public sealed class VehicleCameraTests : IDisposable
         Assert.True(cam.LookingFromFront, $"{vc.Object.Position.Z:0.0} m back from the start, still not looking from the front");
     }
 
+    /// <summary>
+    /// Backed on full lock until the trailer stands against the cab: the chase view still shows the cab's roof over the
+    /// folded trailer (nothing of the trailer in the way), the cab and the trailer's tail in the picture, so the
+    /// player sees which way the rig is folded.
+    /// </summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void A_jackknifed_rig_is_seen_from_above_with_the_cab_and_the_whole_trailer_in_the_picture(float steer)
+    {
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, TrailerProfile.CurtainSider);
+        var cam = Rig(vc);
+        var fov = cam.Object.GetComponentInChildren<Camera>()!.FieldOfView;
+        var joint = vc.OwnTrailer!;
+        _yard.Drive(1);
+        vc.SemiAutomaticGear = true;
+        vc.StartRoutine("ChangingGear", -1);
+        _yard.Drive(1.5f);
+        var t = _yard.DriveUntil(() => joint.AtArticulationLimit, 30, () => Yard.Cruise(vc, 5 / 3.6f, steer));
+        Assert.False(float.IsNaN(t), $"folded only to {joint.ArticulationDegrees:0}°");
+        _yard.Drive(3, () => vc.External = new DriveInput(0, 0, 1));
+        var front = vc.profile.FrontAxleZ + vc.profile.FrontOverhang;
+        var view = cam.Object;
+        var roof = vc.Object.TransformPoint(new Vector3(0, vc.profile.BodyHeight + 0.1f, front - 1.2f));
+        var tail = joint.Object.TransformPoint(new Vector3(0, 2f, TrailerProfile.CurtainSider.KingpinToAxle + TrailerProfile.CurtainSider.KingpinSetback - TrailerProfile.CurtainSider.Length));
+        foreach (var (what, p) in new[] { ("the cab's roof", roof), ("the trailer's tail", tail), ("the cab", vc.Object.TransformPoint(new Vector3(0, 2f, front - 1.2f))) })
+            Assert.True(ViewCheck.Inside(view, fov, p), $"folded {joint.ArticulationDegrees:0}°: {what} is out of the picture at {ViewCheck.Project(view, fov, p)}");
+        var hits = new List<RaycastHit>();
+        _yard.Host.Physics.RaycastAll(view.Position, roof - view.Position, Vector3.Distance(roof, view.Position) - 0.3f, PhysicsWorld.DefaultRaycastLayers, hits);
+        Assert.DoesNotContain(hits, h => h.Collider.AttachedBody?.Object == joint.Object);
+    }
+
     static float Pitch(SceneObject view) => MathF.Asin(Math.Clamp(-view.Forward.Y, -1f, 1f)) * MathUtil.Rad2Deg;
 
     /// <summary>
