@@ -62,6 +62,7 @@ public static class Program
                 ScreenWidth = o.WindowWidth,
                 ScreenHeight = o.WindowHeight,
                 Platform = platform,
+                NothingDrawn = o.Headless,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

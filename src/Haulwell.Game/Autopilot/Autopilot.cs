@@ -64,6 +64,7 @@ public sealed partial class Autopilot : IFrameInput, IActionSource
     float _timeAllowed, _timeLeftAtClear = -1f;
     int _objectiveCount;
     Scene? _seenScene;
+    string? _objectiveNow;
 
     public Autopilot(Host host, WorldLayout? world = null)
     {
@@ -403,7 +404,8 @@ public sealed partial class Autopilot : IFrameInput, IActionSource
         if (over == null) throw Fail($"Level {Level}: the results screen did not come up");
         var outcome = over.levelCleared is { ActiveInHierarchy: true } || over.AllLevelsCleared is { ActiveInHierarchy: true } ? "Level Cleared"
             : over.timesUpText?.Text is { Length: > 0 } t ? t : "Level Failed";
-        End(AutopilotState.Finished, $"Level {Level}: {outcome}");
+        // A lost level says where it was lost: the objective under way when the timer or the fuel ran out.
+        End(AutopilotState.Finished, outcome == "Level Cleared" || _objectiveNow == null ? $"Level {Level}: {outcome}" : $"Level {Level}: {outcome} during {_objectiveNow}");
     }
 
     string Describe(Missions.StationHandeler s) =>
