@@ -182,9 +182,10 @@ public static class HudBuilder
     }
 
     /// <summary>The key that works the button, named from the bindings (a rebind or the pad renames it).</summary>
+    /// <param name="width">A wide name ("Space") sticks out to the left, so it still covers only the corner.</param>
     internal static void KeyCap(SceneObject button, GameAction action, float width = 28)
     {
-        var cap = UiKit.Panel(button, "Key", R.At(R.TopLeft, -10, -10, width, 28), Theme.Panel, 8);
+        var cap = UiKit.Panel(button, "Key", R.At(R.TopLeft, -10 - MathF.Max(0f, width - 28f), -10, width, 28), Theme.Panel, 8);
         cap.RaycastTarget = false;
         var text = UiKit.Label(cap.Object, "Text", UiRect.Fill(), "", Theme.SmallSize, TextAlign.Center, Theme.Text, bold: true);
         text.MinFontSize = 8;   // "Page Up" and pad names shrink to the cap
@@ -222,9 +223,10 @@ public static class HudBuilder
         UiKit.Label(o, "EngineLabel", R.At(R.TopLeft, 212, 8, 84, 24), "ENGINE", Theme.SmallSize, TextAlign.Center, Theme.TextDim, bold: true);
         var engine = UiKit.Label(o, "Engine", R.At(R.TopLeft, 212, 32, 84, 26), "OFF", Theme.SmallSize + 2, TextAlign.Center, Theme.Bad, bold: true);
 
-        var forkRow = UiKit.Panel(canvas, "ForkHeight", R.At(R.TopLeft, 16, 212, 200, 40), Chip, 12, outline: false);
+        // Beside the top of the lifter slider, where the eye is while lifting, rather than over the yard in front.
+        var forkRow = UiKit.Panel(canvas, "ForkHeight", R.At(R.BottomRight, -96, -352, 84, 56), Chip, 12, outline: false);
         forkRow.RaycastTarget = false;
-        var fork = UiKit.Label(forkRow.Object, "Text", UiRect.Fill(6), "FORKS 0.0 m", Theme.SmallSize, TextAlign.Center, Theme.Accent, bold: true);
+        var fork = UiKit.Label(forkRow.Object, "Text", UiRect.Fill(4), "FORKS\n0.0 m", Theme.SmallSize, TextAlign.Center, Theme.Accent, bold: true);
         forkRow.Object.SetActive(false);
 
         return o.AddComponent(new DriveReadout
