@@ -77,7 +77,7 @@ public sealed class MinimapChoice : Behaviour
     public static MinimapChoice Build(SceneObject box, AudioSource? click, float y)
     {
         var choice = box.AddComponent(new MinimapChoice { click = click });
-        UiKit.Label(box, "MinimapHeading", R.At(R.TopLeft, 48, y, 170, 30), "MINIMAP", Theme.BodySize, TextAlign.Left, Theme.TextDim, bold: true);
+        UiKit.Label(box, "MinimapHeading", R.At(R.TopLeft, 48, y, 170, 28), "MINIMAP", Theme.BodySize, TextAlign.Left, Theme.TextDim, bold: true);
         choice.mapKey = UiKit.Label(box, "MinimapKey", R.At(R.TopLeft, 48, y + 28, 170, 20), "", Theme.SmallSize - 6, TextAlign.Left, Theme.TextDim);
         choice.mapKey.MinFontSize = Theme.SmallSize - 9;
         choice.off = Choice(box, "MinimapOff", 0, y, "OFF", choice.ChooseOff);
@@ -85,7 +85,7 @@ public sealed class MinimapChoice : Behaviour
         choice.headingUp = Choice(box, "MinimapHeadingUp", 2, y, "HEADING UP", () => choice.Choose(true));
 
         var line = y + RowHeight + 10;
-        UiKit.Label(box, "RouteLineHeading", R.At(R.TopLeft, 48, line, 170, 30), "ROUTE LINE", Theme.BodySize, TextAlign.Left, Theme.TextDim, bold: true);
+        UiKit.Label(box, "RouteLineHeading", R.At(R.TopLeft, 48, line, 170, 28), "ROUTE LINE", Theme.BodySize, TextAlign.Left, Theme.TextDim, bold: true);
         choice.lineKey = UiKit.Label(box, "RouteLineKey", R.At(R.TopLeft, 48, line + 28, 170, 20), "", Theme.SmallSize - 6, TextAlign.Left, Theme.TextDim);
         choice.lineKey.MinFontSize = Theme.SmallSize - 9;
         choice.lineOn = Choice(box, "RouteLineOn", 0, line, "ON", () => choice.ChooseLine(true));
