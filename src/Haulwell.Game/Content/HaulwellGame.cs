@@ -29,7 +29,7 @@ public sealed class HaulwellGame : IGameBootstrap
         // A start that skips the menus still gets a new profile's coins and settings, and the saved volume.
         if (FirstScene(options) is not (SceneIndex.Splash or SceneIndex.MainMenu))
         {
-            FirstStart.Seed(host.Prefs);
+            FirstStart.Seed(host.Prefs, keepExisting: true);
             host.Audio.MasterVolume = host.Prefs.GetFloat(PrefKeys.MasterVolume);
         }
         if (options.Autoplay)

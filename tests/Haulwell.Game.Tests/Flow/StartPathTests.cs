@@ -75,6 +75,21 @@ public sealed class StartPathTests : IDisposable
         Assert.Equal(0.4f, host.Audio.MasterVolume, 3);
     }
 
+    [Fact]
+    public void A_direct_start_on_saves_made_without_the_menus_keeps_what_they_hold()
+    {
+        var (host, run) = Start(new LaunchOptions { Level = 2, Headless = true }, p =>
+        {
+            p.SetInt(PrefKeys.CurrentCash, 777);
+            p.SetString(PrefKeys.MobileControlType, MainMenu.SteerWheel);
+        });
+        run.Seconds(1.2f);
+        Assert.Equal(777, host.Prefs.GetInt(PrefKeys.CurrentCash));
+        Assert.Equal(MainMenu.SteerWheel, host.Prefs.GetString(PrefKeys.MobileControlType));
+        Assert.Equal(1f, host.Prefs.GetFloat(PrefKeys.MasterVolume));
+        Assert.Equal(1, host.Prefs.GetInt(PrefKeys.StartingReward));
+    }
+
     /// <summary>Plays <c>--level 2</c> to the given end and waits on the results screen.</summary>
     (Host host, HeadlessRunner run) EndLevelTwo(string end)
     {
