@@ -62,6 +62,7 @@ public static class Program
                 ScreenWidth = o.WindowWidth,
                 ScreenHeight = o.WindowHeight,
                 Platform = platform,
+                NothingDrawn = o.Headless,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -76,6 +77,8 @@ public static class Program
         {
             // The saves as the run found them, before anything of the run changed them.
             var prefsAtStart = o.RecordPath != null ? host.Prefs.Snapshot() : null;
+            if (o.RecordPath != null) Replays.FixNetwork(host);
+            else if (replay != null) Replays.FixNetwork(host, replay.Header.Setting("network") != "offline");
             if (platform != null) platform.Log = host.Log.Write;
             host.Log.Write($"Haulwell starting ({(o.Headless ? "headless" : "window")}): {string.Join(' ', args)}");
             host.Log.Write($"Profile {host.ProfileFolder}, seed {host.Random.Seed}");

@@ -149,6 +149,7 @@ public sealed unsafe class WindowRunner
         var clock = Stopwatch.StartNew();
         var statsClock = Stopwatch.StartNew();
         long frames = 0, statsFrames = 0;
+        var replaySecond = -1;
         var exitAfter = _options.ExitAfterSeconds;
         var exitCode = 0;
         while (true)
@@ -194,6 +195,13 @@ public sealed unsafe class WindowRunner
             var withHud = !replayEnded && _host.Actions.Pressed(GameAction.ScreenshotWithHud);
             var plain = !replayEnded && !withHud && _host.Actions.Pressed(GameAction.Screenshot);
             var plainBeforeUi = plain && HasLevelHud(_host);
+
+            // Whoever watches a replay is told so, with its time (the keys do nothing then).
+            if (Replay != null && (int)_host.Time.RealTime != replaySecond)
+            {
+                replaySecond = (int)_host.Time.RealTime;
+                ui.Marker = $"Replay {replaySecond / 60}:{replaySecond % 60:00}";
+            }
 
             var t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();

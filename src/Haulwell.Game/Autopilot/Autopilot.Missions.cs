@@ -41,6 +41,7 @@ public sealed partial class Autopilot
     {
         var what = Describe(station);
         var spot = SpotFrame.Of(station.Object);
+        _objectiveNow = $"objective {index + 1} ({what}) at {At(station.Object.Position)}";
         Note($"Objective {index + 1} of {Objectives?.ChildrenCount}: {what} at {At(station.Object.Position)}");
         var tried = new List<string>();
         for (var attempt = 1; attempt <= ObjectiveTries && !Advanced(index); attempt++)

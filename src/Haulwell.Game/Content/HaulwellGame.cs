@@ -15,7 +15,7 @@ public sealed class HaulwellGame : IGameBootstrap
             GameConstantLocal.LevelId = level;
         }
         // The first level's textures, map and sounds are made on other cores while the splash and menus run.
-        Level.LevelWarmUp.Start();
+        Level.LevelWarmUp.Start(drawn: !host.NothingDrawn);
         GameBootstrap.Register(host);
         // Recorded and replayed runs load like headless ones, in whole frames, wherever they run.
         if (!options.Headless && !options.Deterministic)

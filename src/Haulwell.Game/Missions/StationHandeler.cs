@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Haulwell.Engine;
 using Haulwell.Game.Level;
 using Haulwell.Game.State;
@@ -145,8 +146,28 @@ public sealed class StationHandeler : Behaviour
             Log.Write($"Station '{Object.Name}' has no trailer model {index}");
             return null;
         }
+        ClearStand();
         Trailer = Host.Instantiate(t, Object);
         return Trailer.GetComponent<TrailerHandler>();
+    }
+
+    /// <summary>Takes away the trailers earlier stations left on this spot (one dropped off here, a yard's own): this
+    /// station's trailer stands there now, and two overlapping would wall each other's bed in.</summary>
+    void ClearStand()
+    {
+        var container = Object.Parent;
+        if (container == null) return;
+        var here = new Vector2(Object.Position.X, Object.Position.Z);
+        for (var i = 0; i < container.ChildCount; i++)
+        {
+            var other = container.GetChild(i);
+            if (other == Object || Vector2.Distance(new Vector2(other.Position.X, other.Position.Z), here) > 1f) continue;
+            for (var k = 0; k < other.ChildCount; k++)
+            {
+                var child = other.GetChild(k);
+                if (child.GetComponent<TrailerHandler>() != null) child.SetActive(false);
+            }
+        }
     }
 
     void MakeForklift()
