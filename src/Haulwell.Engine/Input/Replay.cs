@@ -278,7 +278,7 @@ internal static class ReplayTags
 /// </summary>
 public sealed class InputRecorder : IFrameInput, IDisposable
 {
-    readonly FileStream _file;
+    readonly Stream _file;
     readonly DeflateStream _deflate;
     readonly BinaryWriter _w;
     readonly ReplayHeader _header;
@@ -293,7 +293,7 @@ public sealed class InputRecorder : IFrameInput, IDisposable
     public StateCheck? Last { get; private set; }
 
     /// <param name="check">What a check holds: the state's hash and its figures at the frame given.</param>
-    public InputRecorder(FileStream file, ReplayHeader header, Func<Host, long, StateCheck> check)
+    public InputRecorder(Stream file, ReplayHeader header, Func<Host, long, StateCheck> check)
     {
         _file = file;
         _header = header;
@@ -359,7 +359,8 @@ public sealed class InputRecorder : IFrameInput, IDisposable
         {
             _w.Flush();
             _deflate.Dispose();
-            _file.Flush(flushToDisk: true);
+            if (_file is FileStream f) f.Flush(flushToDisk: true);
+            else _file.Flush();
         }
         finally { _file.Dispose(); }
     }
