@@ -42,11 +42,15 @@ public sealed partial class ReplayTests
     }
 
     [Fact]
-    public void An_autopilot_run_of_a_whole_level_replays_to_the_same_state()
+    public void An_autopilot_run_of_a_whole_level_replays_to_the_same_state_and_repeats_itself_frame_for_frame()
     {
         using var folder = new TempFolder();
-        var rec = Record(folder, "level4.hwr", "--autoplay", "--level", "4");
+        // Two runs at once from the same seed and saves: each frame's input, and each check, the same in both.
+        var runs = new[] { "level4.hwr", "again.hwr" }.AsParallel().Select(f => Record(folder, f, "--autoplay", "--level", "4")).ToArray();
+        var rec = runs[0];
         Assert.True(rec.ExitCode == 0, $"recording failed ({rec.ExitCode}): {rec.StdOut}\n{rec.StdErr}");
+        Assert.True(File.ReadAllBytes(folder["level4.hwr"]).AsSpan().SequenceEqual(File.ReadAllBytes(folder["again.hwr"])),
+            $"two runs of the same level from the same seed went apart:\n{rec.StdOut}\n{runs[1].StdOut}");
         Assert.Contains("Level Cleared", rec.StdOut, StringComparison.Ordinal);
         var recorded = End(rec.StdOut);
         // The level was played to the results: the run state says so, and it is not what a new game holds.
