@@ -27,7 +27,7 @@ public sealed record StateCheck(long Frame, ulong Hash, IReadOnlyList<KeyValuePa
         }
         foreach (var (k, v) in other.Facts)
             if (!Facts.Any(f => f.Key == k)) parts.Add($"{k} {v} (not recorded)");
-        return parts.Count == 0 ? "the figures agree, so the difference is in the bodies' poses or speeds" : string.Join(", ", parts);
+        return parts.Count == 0 ? "the figures shown agree; the difference is in what only the hash covers, such as a body's exact pose or speed" : string.Join(", ", parts);
     }
 }
 
@@ -310,7 +310,7 @@ public sealed class InputRecorder : IFrameInput, IDisposable
     void IFrameInput.BeforeLatch(Host host)
     {
         // The state as this frame finds it, that is after the frames before it.
-        if (Frames % _header.CheckEvery == 0)
+        if (!_finished && Frames % _header.CheckEvery == 0)
         {
             _w.Write(ReplayTags.Check);
             ReplayTags.WriteCheck(_w, Last = _check(host, Frames));
