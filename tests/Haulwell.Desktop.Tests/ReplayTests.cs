@@ -9,8 +9,22 @@ namespace Haulwell.Desktop.Tests;
 /// --record and --replay through the built game: a recorded run plays back to the same state, the runs kept in
 /// the repository still play as recorded, and a recording that no longer matches says where and exits non-zero.
 /// </summary>
-public sealed partial class ReplayTests
+public sealed partial class ReplayTests(ReplayTests.ShortRun shortRun) : IClassFixture<ReplayTests.ShortRun>
 {
+    /// <summary>Twenty seconds of level 3 by the autopilot, recorded once for the tests that spoil a copy of it.</summary>
+    public sealed class ShortRun : IDisposable
+    {
+        readonly TempFolder _folder = new();
+        public byte[] File { get; }
+        public ShortRun()
+        {
+            var rec = Record(_folder, "short.hwr", "--autoplay", "--level", "3", "--exit-after", "20");
+            Assert.True(rec.ExitCode == 0, rec.StdErr);
+            File = System.IO.File.ReadAllBytes(_folder["short.hwr"]);
+        }
+        public void Dispose() => _folder.Dispose();
+    }
+
     const string Rerecord = "bash tests/Haulwell.Desktop.Tests/Replays/rerecord.sh";
 
     [GeneratedRegex(@"state hash ([0-9a-f]{16}) \(((?:[^()]|\([^()]*\))*)\)")]
@@ -181,9 +195,7 @@ public sealed partial class ReplayTests
     public void A_recording_that_no_longer_matches_stops_at_the_first_check_that_differs_and_says_how()
     {
         using var folder = new TempFolder();
-        var rec = Record(folder, "run.hwr", "--autoplay", "--level", "3", "--exit-after", "20");
-        Assert.True(rec.ExitCode == 0, rec.StdErr);
-        var original = File.ReadAllBytes(folder["run.hwr"]);
+        var original = shortRun.File;
         var build = ReplaceLineValue(Split(original).Header, "build");
 
         // A stab at the brake for one frame at frame 700 (11.7 s, driving to the trailer): the checks before it still
@@ -213,9 +225,7 @@ public sealed partial class ReplayTests
     public void A_file_that_cannot_be_played_says_why(string damage, int exitCode, string message)
     {
         using var folder = new TempFolder();
-        var rec = Record(folder, "run.hwr", "--level", "3", "--exit-after", "3");
-        Assert.True(rec.ExitCode == 0, rec.StdErr);
-        var (header, body) = Split(File.ReadAllBytes(folder["run.hwr"]));
+        var (header, body) = Split(shortRun.File);
         var bad = damage switch
         {
             "cut" => Join(header, body[..(body.Length / 2)]),
