@@ -265,3 +265,28 @@ public sealed partial class ReplayTests(ReplayTests.ShortRun shortRun) : IClassF
         Assert.Contains("\"value\": 5 }", File.ReadAllText(Path.Combine(profile, "prefs.json")), StringComparison.Ordinal);
     }
 }
+
+/// <summary>A run recorded in a window, where frames last as long as the machine takes to draw them.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowReplayTests
+{
+    [NeedsDisplayFact]
+    public void A_run_recorded_in_a_window_replays_headless_to_the_same_state()
+    {
+        using var folder = new TempFolder();
+        var profile = Path.Combine(folder.Path, "profile");
+        Directory.CreateDirectory(profile);
+        var rec = GameProcess.Run("--autoplay", "--level", "3", "--seed", "4", "--exit-after", "8", "--window", "800x450",
+            "--profile", profile, "--record", folder["window.hwr"]);
+        Assert.True(rec.ExitCode == 0, $"the window run failed ({rec.ExitCode}): {rec.StdOut}\n{rec.StdErr}");
+        var header = System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(folder["window.hwr"]).AsSpan(0, 400));
+        Assert.Contains("setting mode: window\n", header, StringComparison.Ordinal);
+        Assert.Contains("setting screen: 800x450\n", header, StringComparison.Ordinal);
+
+        var play = GameProcess.Run("--headless", "--replay", folder["window.hwr"]);
+        Assert.True(play.ExitCode == 0, $"the headless replay of a window run failed ({play.ExitCode}): {play.StdErr}");
+        string Hash(string output) => output[(output.IndexOf("state hash ", StringComparison.Ordinal) + 11)..][..16];
+        Assert.Equal(Hash(rec.StdOut), Hash(play.StdOut));
+        Assert.Contains("the same as the recording", play.StdOut, StringComparison.Ordinal);
+    }
+}
