@@ -123,7 +123,7 @@ public sealed class StationGuide : Behaviour
     public float VehicleFront => _vehicleFront;
 
     readonly List<Box3> _volumes = new();
-    float _vehicleFront;
+    float _vehicleFront, _rigLength;
     float _settled;
     StationHintBanner? _banner;
     ScreenFader? _fader;
@@ -217,6 +217,7 @@ public sealed class StationGuide : Behaviour
         }
         // A bay about half as wide again as the trailer, as real ones are.
         if (withTrailer) half = MathF.Max(half, BayWidthPerTrailerWidth * half - SideMargin);
+        _rigLength = front - rigRear;
         Shape = Compute(_volumes, colliders, front, front - rigRear, half + SideMargin, twoWay);
         if (stationRear < Shape.Rear) Shape = Shape with { Rear = stationRear - SideMargin };
         if (Shape.IsEmpty) { Log.Write($"{Object.Name}: no place of the vehicle touches all its \"{stepTag}\" volumes"); return; }
@@ -415,8 +416,10 @@ public sealed class StationGuide : Behaviour
         var yaw = MathF.Atan2(fwd.X, fwd.Z) * (180f / MathF.PI);
         var nose = p + fwd * _vehicleFront;
         // In the outline or beside it: the vehicle's middle and its front near the spot.
-        var near = MathF.Abs(p.X) <= s.HalfWidth + NearbyMargin && p.Z >= s.Rear - ApproachMargin && p.Z <= s.Front + NearbyMargin
-                   && MathF.Abs(nose.X) <= s.HalfWidth + NearbyMargin && nose.Z >= s.Rear - ApproachMargin && nose.Z <= s.Front + NearbyMargin;
+        // Backing in, the trailer goes first: its tail, a rig's length behind the cab, says how near the rig is.
+        var lead = s.TakesBackedIn && MathF.Abs(yaw) > 90f ? _rigLength : 0f;
+        var near = MathF.Abs(p.X) <= s.HalfWidth + NearbyMargin && p.Z + lead >= s.Rear - ApproachMargin && p.Z <= s.Front + NearbyMargin
+                   && MathF.Abs(nose.X) <= s.HalfWidth + NearbyMargin && nose.Z + lead >= s.Rear - ApproachMargin && nose.Z <= s.Front + NearbyMargin;
         if (!near) return StationHint.None;
         bool Inside(Vector3 q) => MathF.Abs(q.X) <= s.HalfWidth + 1f && q.Z >= s.Rear - 1f && q.Z <= s.Front + 1f;
         var inOutline = Inside(p) || Inside(nose);
@@ -452,9 +455,10 @@ public sealed class StationGuide : Behaviour
         {
             // An S back onto the middle takes more room the further off the rig is.
             var room = RoomToSteer(MathF.Abs(landsRight));
-            return toGo > room ? Say(StationHint.SteerToward, Away(landsRight)) : Say(StationHint.ComeInAgain, Toward(landsRight));
+            if (toGo <= room) return Say(StationHint.ComeInAgain, Toward(landsRight));
+            // In line now but pointing off: turning back is the whole mend.
+            return MathF.Abs(offRight) <= LateralTolerance ? Say(StationHint.StraightenUp, Away(pointsRight)) : Say(StationHint.SteerToward, Away(landsRight));
         }
-        if (MathF.Abs(yaw) > LineUpDegrees) return Say(StationHint.StraightenUp, Away(pointsRight));
         if (withTrailer && toGo > 0f && vc?.TrailerHitched == true && vc.OwnTrailer is { } t)
         {
             var tf = Vector3.Transform(Vector3.UnitZ, Quaternion.Inverse(vehicle.Rotation) * t.Object.Rotation);
@@ -488,20 +492,30 @@ public sealed class StationGuide : Behaviour
             trailerRight = tp.X;
             trailerPointsRight = MathF.Atan2(tf.X, -tf.Z) * (180f / MathF.PI);
         }
-        // Pointing right, its tail points left, and backing takes it that way.
-        var lands = trailerRight - MathF.Max(toBack, 0f) * MathF.Tan(Math.Clamp(trailerPointsRight, -60f, 60f) * (MathF.PI / 180f));
-        if (MathF.Abs(lands) > LateralTolerance || (toBack <= 0f && MathF.Abs(offRight) > LateralTolerance))
-        {
-            var off = toBack > 0f ? lands : offRight;
-            return toBack > RoomToSteer(MathF.Abs(off)) ? Say(StationHint.SwingTrailer, Toward(off)) : Say(StationHint.ComeInAgain, Toward(off));
-        }
-        if (toBack > 0f) return Say(StationHint.KeepBacking);
-        return StationHint.None;
+        if (toBack <= 0f)
+            return MathF.Abs(offRight) > LateralTolerance ? Say(StationHint.ComeInAgain, Toward(offRight)) : StationHint.None;
+        // Pointing right, its tail points left, and backing takes it that way. To come onto the middle by the stop
+        // band its tail should point back at the middle about as much as it is off; more or less than that, swing it.
+        var wantPointsRight = MathF.Atan2(trailerRight, MathF.Max(toBack, 4f)) * (180f / MathF.PI);
+        var swing = trailerPointsRight - wantPointsRight;
+        var lands = trailerRight - toBack * MathF.Tan(Math.Clamp(trailerPointsRight, -60f, 60f) * (MathF.PI / 180f));
+        if (MathF.Abs(trailerRight) > LateralTolerance && toBack <= RoomToSwing(MathF.Abs(trailerRight)))
+            return Say(StationHint.ComeInAgain, Toward(trailerRight));
+        // Its tail points too far left: swing it right, and the other way round.
+        if (MathF.Abs(swing) > SwingDegrees || MathF.Abs(lands) > LateralTolerance)
+            return Say(StationHint.SwingTrailer, swing > 0 ? Side.Left : Side.Right);
+        return Say(StationHint.KeepBacking);
     }
 
     /// <summary>Way the front needs ahead of the stop band to come back sideways by <paramref name="offset"/> m going
     /// forwards, for a rig as long as this one, m.</summary>
     public float RoomToSteer(float offset) => 4f + (withTrailer ? 8f : 3f) * MathF.Sqrt(offset);
+
+    /// <summary>Backing in, a trailer pointing off where it should by more than this is swung over, degrees.</summary>
+    public const float SwingDegrees = 4f;
+
+    /// <summary>Way still to back for a trailer to swing over by <paramref name="offset"/> m, m.</summary>
+    public static float RoomToSwing(float offset) => 3f + 4f * MathF.Sqrt(offset);
 
     StationHint Say(StationHint h, Side side = Side.Left)
     {

@@ -210,11 +210,14 @@ public sealed class StationGuideTests
         // Off to one side with the way in still ahead: steer back on the way.
         { 2f, 0f, 26f, 0f, "Steer left and pull forward" },
         { -2f, 0f, 26f, 0f, "Steer right and pull forward" },
-        // Nearly in line but pointing off, and drifting off on the way in.
-        { 0f, 15f, 1f, 0f, "Straighten up: steer left" },
-        { 0f, -15f, 1f, 0f, "Straighten up: steer right" },
-        { -0.6f, 6f, 22f, 0f, "Steer left and pull forward" },
-        { 0.6f, -6f, 22f, 0f, "Steer right and pull forward" },
+        // In line but pointing off on the way in: turn back. Pointing off at the stop line, the cab is still on the
+        // spot, and pulling forward is all it takes.
+        { 0f, 8f, 20f, 0f, "Straighten up: steer left" },
+        { 0f, -8f, 20f, 0f, "Straighten up: steer right" },
+        { -0.6f, 6f, 22f, 0f, "Straighten up: steer left" },
+        { 0f, 15f, 1f, 0f, StationGuide.PullForwardText },
+        // Off to one side and pointing further off, close in: come in again.
+        { 1.2f, 8f, 6f, 0f, "Too far right: back up and come in further left" },
         { 0f, 0f, 6f, 18f, StationGuide.StraightenText },
         // Past the stop line, straight or off to a side.
         { 0f, 0f, -2.5f, 0f, StationGuide.PastStopText },
