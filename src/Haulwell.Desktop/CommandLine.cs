@@ -33,6 +33,8 @@ public static class CommandLine
           --verbose              also print the developer log to the terminal
           --autoplay             the autopilot plays the level (with --level N); any key takes over
           --level-report FILE.md the autopilot plays every level headless and writes a table of how it went
+          --record FILE          record the run's input to FILE (with a check of the game's state every second)
+          --replay FILE          play a recorded run back (headless or in a window) and check it ends the same
           --help, -h             show this help and quit
         """;
 
@@ -70,6 +72,8 @@ public static class CommandLine
                 case "--screenshot":
                 case "--seed":
                 case "--level-report":
+                case "--record":
+                case "--replay":
                 {
                     string value;
                     if (hasInline) value = inlineValue;
@@ -90,11 +94,22 @@ public static class CommandLine
             return Fail("--autoplay needs --level N: the autopilot plays one level");
         if (o.Headless && o.Fullscreen)
             return Fail("--fullscreen needs a window; it cannot be used with --headless");
+        if (o.RecordPath != null && o.ReplayPath != null)
+            return Fail("--record and --replay cannot be used together");
+        if ((o.RecordPath ?? o.ReplayPath) != null && o.LevelReportPath != null)
+            return Fail($"{(o.RecordPath != null ? "--record" : "--replay")} cannot be used with --level-report");
+        if (o.ReplayPath != null)
+        {
+            // A replay starts exactly as its recording did: the file says how.
+            foreach (var (given, name) in new[] { (o.Level != null, "--level"), (o.Scene != null, "--scene"), (o.Seed != null, "--seed"),
+                         (o.Autoplay, "--autoplay"), (o.ExitAfterSeconds != null, "--exit-after"), (o.ProfileFolder != null, "--profile") })
+                if (given) return Fail($"{name} cannot be used with --replay: the recording says how the run starts, and a replay plays it to its end with a scratch copy of its saves");
+        }
         return new CommandLineResult(o, false, null);
     }
 
     static bool IsKnown(string name) => name is "--fullscreen" or "--headless" or "--verbose" or "--autoplay" or "--level-report" or "--level" or "--scene"
-        or "--profile" or "--window" or "--exit-after" or "--screenshot" or "--seed";
+        or "--profile" or "--window" or "--exit-after" or "--screenshot" or "--seed" or "--record" or "--replay";
 
     static string? NoValue(string name, bool hasInline) => hasInline ? $"{name} takes no value" : null;
 
@@ -165,6 +180,23 @@ public static class CommandLine
                 { return $"--level-report: '{value}' is not a usable file path"; }
                 if (Directory.Exists(full)) return $"--level-report: '{value}' is a folder";
                 o = o with { LevelReportPath = full };
+                return null;
+            }
+            case "--record":
+            case "--replay":
+            {
+                if (string.IsNullOrWhiteSpace(value)) return $"{name} needs a file name";
+                string full;
+                try { full = Path.GetFullPath(value); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                { return $"{name}: '{value}' is not a usable file path"; }
+                if (Directory.Exists(full)) return $"{name}: '{value}' is a folder";
+                if (name == "--replay")
+                {
+                    if (!File.Exists(full)) return $"--replay: there is no file '{value}'";
+                    o = o with { ReplayPath = full };
+                }
+                else o = o with { RecordPath = full };
                 return null;
             }
             case "--screenshot":

@@ -23,10 +23,11 @@ public static class Program
         }
         if (parsed.IsError) return BadArguments(parsed.Error!);
         if (parsed.Options!.LevelReportPath is { } report) return LevelReport.Write(report, parsed.Options);
+        if (parsed.Options.ReplayPath != null) return Replays.Play(parsed.Options, CreateGame(), args);
         return Run(parsed.Options!, CreateGame(), args);
     }
 
-    static int BadArguments(string message)
+    internal static int BadArguments(string message)
     {
         Terminal.Say($"haulwell: {message}");
         Terminal.Say();
@@ -34,7 +35,10 @@ public static class Program
         return 2;
     }
 
-    public static int Run(LaunchOptions o, IGameBootstrap game, IReadOnlyList<string> args)
+    public static int Run(LaunchOptions o, IGameBootstrap game, IReadOnlyList<string> args) => Run(o, game, args, null);
+
+    /// <param name="replay">A recording to play instead of the devices, already opened.</param>
+    internal static int Run(LaunchOptions o, IGameBootstrap game, IReadOnlyList<string> args, InputReplayer? replay)
     {
         if (!o.Headless && WindowRunner.DisplayProblem() is { } problem)
         {
@@ -58,6 +62,7 @@ public static class Program
                 ScreenWidth = o.WindowWidth,
                 ScreenHeight = o.WindowHeight,
                 Platform = platform,
+                NothingDrawn = o.Headless,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -70,6 +75,10 @@ public static class Program
 
         using (host)
         {
+            // The saves as the run found them, before anything of the run changed them.
+            var prefsAtStart = o.RecordPath != null ? host.Prefs.Snapshot() : null;
+            if (o.RecordPath != null) Replays.FixNetwork(host);
+            else if (replay != null) Replays.FixNetwork(host, replay.Header.Setting("network") != "offline");
             if (platform != null) platform.Log = host.Log.Write;
             host.Log.Write($"Haulwell starting ({(o.Headless ? "headless" : "window")}): {string.Join(' ', args)}");
             host.Log.Write($"Profile {host.ProfileFolder}, seed {host.Random.Seed}");
@@ -110,18 +119,33 @@ public static class Program
                 };
             }
 
+            InputRecorder? recorder = null;
+            if (o.RecordPath is { } recordPath)
+            {
+                try { recorder = Replays.StartRecording(host, o, first, prefsAtStart!, recordPath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Terminal.Say($"haulwell: cannot write the recording {recordPath}: {e.Message}");
+                    return 1;
+                }
+            }
+            if (replay != null) host.FrameInputs.Add(replay);
+
             var cancel = 0;
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; Interlocked.Exchange(ref cancel, 1); };
             bool Cancelled() => Volatile.Read(ref cancel) != 0;
             try
             {
                 var code = o.Headless
-                    ? HeadlessRun.Run(host, o, first, Cancelled)
-                    : new WindowRunner(host, o, Cancelled) { Icon = game.WindowIcon }.Run(first);
+                    ? HeadlessRun.Run(host, o, first, Cancelled, replay)
+                    : new WindowRunner(host, o, Cancelled) { Icon = game.WindowIcon, Replay = replay }.Run(first);
+                if (recorder != null) Replays.FinishRecording(host, recorder, o.RecordPath!);
+                if (replay != null) code = Replays.FinishReplay(host, replay, o, code);
                 return code == 0 && pilotExit is { } pe ? pe : code;
             }
             catch (Exception e)
             {
+                recorder?.Dispose();
                 host.Log.Write($"Fatal: {e}");
                 Terminal.Say($"haulwell: stopped by an error: {e.Message} (details in {host.Log.FilePath})");
                 return 1;

@@ -42,6 +42,9 @@ public sealed unsafe class WindowRunner
     /// <summary>Shown in the title bar and task bar.</summary>
     public Haulwell.Engine.Texture2D? Icon { get; init; }
 
+    /// <summary>A recording played instead of the devices: its frame lengths and screen size, not the window's.</summary>
+    public InputReplayer? Replay { get; init; }
+
     /// <summary>Why no window can open here, or null when one may.</summary>
     public static string? DisplayProblem()
     {
@@ -140,12 +143,13 @@ public sealed unsafe class WindowRunner
         if (!msaa.Available) log.Write("Multisampling in the settings is not available: the GL functions were not found");
         var ui = new UiRenderer(cache, fonts);
 
-        _host.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (Replay == null) _host.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _host.Scenes.LoadNow(firstScene);
 
         var clock = Stopwatch.StartNew();
         var statsClock = Stopwatch.StartNew();
         long frames = 0, statsFrames = 0;
+        var replaySecond = -1;
         var exitAfter = _options.ExitAfterSeconds;
         var exitCode = 0;
         while (true)
@@ -156,7 +160,7 @@ public sealed unsafe class WindowRunner
             var minimized = Raylib.IsWindowMinimized();
             int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
             // A minimised window reports no size; the layout keeps the last one.
-            if (!minimized && rw > 0 && rh > 0) _host.SetScreenSize(rw, rh);
+            if (!minimized && rw > 0 && rh > 0 && Replay == null) _host.SetScreenSize(rw, rh);
             _host.Audio.FocusPaused = minimized || !Raylib.IsWindowFocused();
             int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
             var a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -164,8 +168,11 @@ public sealed unsafe class WindowRunner
             var a1 = GC.GetAllocatedBytesForCurrentThread();
 
             var dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
-            _host.Frame(dt);
-            if (_host.Actions.Pressed(GameAction.Fullscreen))
+            // At a replay's end its last frame is drawn once more, for the screenshot, without running it again.
+            var replayEnded = Replay != null && !Replay.Next(_host);
+            if (Replay != null) dt = Replay.DeltaTime;
+            if (!replayEnded) _host.Frame(dt);
+            if (!replayEnded && _host.Actions.Pressed(GameAction.Fullscreen))
             {
                 var want = !Raylib.IsWindowFullscreen();
                 if (want) EnterFullscreen(_host.Graphics.FullscreenWidth, _host.Graphics.FullscreenHeight);
@@ -181,13 +188,20 @@ public sealed unsafe class WindowRunner
             frames++;
             cache.BeginFrame(frames);
             fonts.BeginFrame(frames);
-            var last = exitAfter is { } s && clock.Elapsed.TotalSeconds >= s;
+            var last = replayEnded || (exitAfter is { } s && clock.Elapsed.TotalSeconds >= s);
 
             // F12 keeps the level's 3D view only; Shift+F12 the HUD too. On the menus the UI is the picture,
             // so F12 takes the whole screen there.
-            var withHud = _host.Actions.Pressed(GameAction.ScreenshotWithHud);
-            var plain = !withHud && _host.Actions.Pressed(GameAction.Screenshot);
+            var withHud = !replayEnded && _host.Actions.Pressed(GameAction.ScreenshotWithHud);
+            var plain = !replayEnded && !withHud && _host.Actions.Pressed(GameAction.Screenshot);
             var plainBeforeUi = plain && HasLevelHud(_host);
+
+            // Whoever watches a replay is told so, with its time (the keys do nothing then).
+            if (Replay != null && (int)_host.Time.RealTime != replaySecond)
+            {
+                replaySecond = (int)_host.Time.RealTime;
+                ui.Marker = $"Replay {replaySecond / 60}:{replaySecond % 60:00}";
+            }
 
             var t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
@@ -224,7 +238,7 @@ public sealed unsafe class WindowRunner
                 statsClock.Restart(); statsFrames = 0; _sceneTicks = _uiTicks = _presentTicks = _backendBytes = 0;
                 ui.SubmitTicks = 0; ui.Painter.Triangles = 0;
             }
-            if (last) { log.Write($"Exit after {exitAfter:0.###} s"); break; }
+            if (last) { log.Write(replayEnded ? "Replay ended" : $"Exit after {exitAfter:0.###} s"); break; }
         }
         var secs = clock.Elapsed.TotalSeconds;
         log.Write($"Ran {frames} frames in {secs:0.00} s ({(secs > 0 ? frames / secs : 0):0.0} fps)");
@@ -359,7 +373,7 @@ public static class HeadlessRun
 {
     public const float FrameTime = 1f / 60f;
 
-    public static int Run(Host host, LaunchOptions options, int firstScene, Func<bool> cancelled)
+    public static int Run(Host host, LaunchOptions options, int firstScene, Func<bool> cancelled, InputReplayer? replay = null)
     {
         host.Audio.DeviceAvailable = false;
         // The autopilot brings its own pointer for the on-screen buttons.
@@ -374,7 +388,13 @@ public static class HeadlessRun
         {
             if (host.QuitRequested) { host.Log.Write("Quit"); break; }
             if (cancelled()) { host.Log.Write("Interrupted"); exitCode = 130; break; }
-            runner.Frame();
+            if (replay != null)
+            {
+                // A replay's frames are as long as the recording's were, and it ends where the recording did.
+                if (!replay.Next(host)) break;
+                host.Frame(replay.DeltaTime);
+            }
+            else runner.Frame();
             host.Audio.ClearOneShots();
         }
         var secs = clock.Elapsed.TotalSeconds;

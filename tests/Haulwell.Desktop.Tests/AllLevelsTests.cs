@@ -17,13 +17,7 @@ public sealed partial class AllLevelsTests(ITestOutputHelper output)
 {
     const int Levels = 19;
 
-    /// <summary>Levels the autopilot cannot finish yet: at 11 it wedges the rig against Millbrook Foods' fence turning
-    /// out of Canal Paper Mill across the road; at 18 it cannot set the first box down on the flatbed at Canal Paper Mill.</summary>
-    static readonly HashSet<int> NotYetWon = [11, 18];
-
-    /// <summary>Trucks the autopilot cannot finish the last level with yet: with trucks 2 and 3 it cannot lift the
-    /// second box off the trailer at East Road Electrics.</summary>
-    static readonly HashSet<int> TrucksNotYetWon = [2, 3];
+    const int Trucks = 4;
 
     [GeneratedRegex(@"Level Cleared; time used (\d+) of (\d+) s \((-?\d+) s left\), fuel used (\d+)% \((\d+)% left\)")]
     private static partial Regex Cleared();
@@ -46,14 +40,19 @@ public sealed partial class AllLevelsTests(ITestOutputHelper output)
         return new Run(level, truck, r, clock.Elapsed);
     }
 
-    static IReadOnlyList<Run> PlayAll(IEnumerable<(int Level, int Truck)> runs)
+    /// <summary>Every level with the default truck and the last level with each of the others, played once for both
+    /// tests, longest first so that the last runs to start are short ones and the parallel processes finish together.</summary>
+    static readonly Lazy<IReadOnlyList<Run>> All = new(() =>
     {
+        var runs = Enumerable.Range(1, Levels).Select(l => (Level: l, Truck: 0))
+            .Concat(Enumerable.Range(1, Trucks - 1).Select(t => (Level: Levels, Truck: t)))
+            .OrderByDescending(r => r.Level).ThenBy(r => r.Truck).ToList();
         var results = new ConcurrentBag<Run>();
-        // Half the cores: the machine runs other test projects at the same time.
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 2, 8) };
-        Parallel.ForEach(runs, parallel, r => results.Add(Play(r.Level, r.Truck)));
+        // Most of the cores: each run is one single-threaded game process, and CI runs the other test projects beside it.
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount * 3 / 4, 2, 12) };
+        Parallel.ForEach(Partitioner.Create(runs, EnumerablePartitionerOptions.NoBuffering), parallel, r => results.Add(Play(r.Level, r.Truck)));
         return [.. results.OrderBy(r => r.Level).ThenBy(r => r.Truck)];
-    }
+    });
 
     void Check(IReadOnlyList<Run> runs)
     {
@@ -74,16 +73,16 @@ public sealed partial class AllLevelsTests(ITestOutputHelper output)
     [Fact]
     public void Every_level_is_cleared_by_the_autopilot_with_the_default_truck_with_time_and_fuel_left()
     {
-        var runs = PlayAll(Enumerable.Range(1, Levels).Where(l => !NotYetWon.Contains(l)).Select(l => (l, 0)));
-        Assert.Equal(Levels - NotYetWon.Count, runs.Count);
+        var runs = All.Value.Where(r => r.Truck == 0).ToList();
+        Assert.Equal(Enumerable.Range(1, Levels), runs.Select(r => r.Level));
         Check(runs);
     }
 
     [Fact]
     public void The_last_level_is_cleared_by_the_autopilot_with_each_truck()
     {
-        var runs = PlayAll(Enumerable.Range(0, 4).Where(t => !TrucksNotYetWon.Contains(t)).Select(t => (Levels, t)));
-        Assert.Equal(4 - TrucksNotYetWon.Count, runs.Count);
+        var runs = All.Value.Where(r => r.Level == Levels).ToList();
+        Assert.Equal(Enumerable.Range(0, Trucks), runs.Select(r => r.Truck));
         Check(runs);
     }
 }

@@ -24,7 +24,31 @@ public class CommandLineTests
         { "--screenshot out/Shot.PNG --exit-after 4", new LaunchOptions { ScreenshotPath = Path.GetFullPath("out/Shot.PNG"), ExitAfterSeconds = 4 } },
         { "--autoplay --level 6 --headless", new LaunchOptions { Autoplay = true, Level = 6, Headless = true } },
         { "--level-report docs/report.md", new LaunchOptions { LevelReportPath = Path.GetFullPath("docs/report.md") } },
+        { "--level 3 --autoplay --headless --record runs/a.hwr --exit-after 9",
+            new LaunchOptions { Level = 3, Autoplay = true, Headless = true, RecordPath = Path.GetFullPath("runs/a.hwr"), ExitAfterSeconds = 9 } },
+        { "--replay " + ExistingFile + " --headless --verbose", new LaunchOptions { ReplayPath = ExistingFile, Headless = true, Verbose = true } },
     };
+
+    /// <summary>A file that is there: --replay refuses a missing one at once.</summary>
+    static readonly string ExistingFile = typeof(CommandLineTests).Assembly.Location;
+
+    [Theory]
+    [InlineData("--record a.hwr --replay {file}", "--record and --replay cannot be used together")]
+    [InlineData("--replay {file} --level 3", "--level cannot be used with --replay")]
+    [InlineData("--replay {file} --seed 3", "--seed cannot be used with --replay")]
+    [InlineData("--replay {file} --autoplay --level 3", "cannot be used with --replay")]
+    [InlineData("--replay {file} --exit-after 5", "--exit-after cannot be used with --replay")]
+    [InlineData("--replay {file} --profile p", "--profile cannot be used with --replay")]
+    [InlineData("--replay no/such/run.hwr", "--replay: there is no file 'no/such/run.hwr'")]
+    [InlineData("--replay", "--replay needs a value")]
+    [InlineData("--record . --level 2", "--record: '.' is a folder")]
+    [InlineData("--record a.hwr --level-report r.md", "--record cannot be used with --level-report")]
+    public void Record_and_replay_refuse_what_a_replay_cannot_honour(string line, string expected)
+    {
+        var r = CommandLine.Parse(Split(line.Replace("{file}", ExistingFile, StringComparison.Ordinal)));
+        Assert.NotNull(r.Error);
+        Assert.Contains(expected, r.Error, StringComparison.Ordinal);
+    }
 
     [Theory]
     [MemberData(nameof(GoodCases))]
@@ -101,7 +125,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_names_every_option()
     {
-        foreach (var o in new[] { "--level", "--scene", "--profile", "--window", "--fullscreen", "--headless", "--exit-after", "--screenshot", "--seed", "--verbose", "--help" })
+        foreach (var o in new[] { "--level", "--scene", "--profile", "--window", "--fullscreen", "--headless", "--exit-after", "--screenshot", "--seed", "--verbose", "--autoplay", "--level-report", "--record", "--replay", "--help" })
             Assert.Contains(o, CommandLine.Usage);
     }
 }

@@ -29,6 +29,12 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     /// <summary>Markdown file for the autopilot's report on every level (played headless); null: no report.</summary>
     public string? LevelReportPath { get; init; }
+    /// <summary>File to record the run's input and state checks to; null: no recording.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>A recording to play back instead of the devices; null: none.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>The run must repeat frame for frame from its input: nothing may wait on threads or the wall clock.</summary>
+    public bool Deterministic => RecordPath != null || ReplayPath != null;
 }
 
 /// <summary>

@@ -36,6 +36,8 @@ public interface IFrameInput
 {
     void BeforeLatch(Host host);
     void AfterLatch(Host host);
+    /// <summary>After every action source wrote this frame's actions, before the physics steps.</summary>
+    void AfterActions(Host host) { }
 }
 
 public sealed class InputState

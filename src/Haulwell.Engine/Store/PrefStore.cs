@@ -210,6 +210,12 @@ public sealed class PrefStore
         }
     }
 
+    /// <summary>Every entry as the file would hold it now (a replay starts a scratch profile from it).</summary>
+    public byte[] Snapshot()
+    {
+        lock (_gate) return PrefStoreFile.Serialize(_entries);
+    }
+
     /// <summary>Saves what the file lacks, if anything (quit calls this). True when everything is on disk.</summary>
     public bool Flush()
     {

@@ -15,6 +15,10 @@ sealed record Leg(List<Vector2> Path, bool Reverse = false, float MaxSpeed = 12f
     /// <summary>The last this many metres are driven at no more than <see cref="SlowSpeed"/> (the run-in to a spot).</summary>
     public float SlowFor { get; init; }
     public float SlowSpeed { get; init; } = 4.5f;
+    /// <summary>The first this many metres are driven at no more than <see cref="CrawlSpeed"/>: out of a yard's gate
+    /// and round the first corner, where the fences stand close and the steering must have its full lock.</summary>
+    public float CrawlFor { get; init; }
+    public float CrawlSpeed { get; init; } = 3.2f;
     /// <summary>Seconds without progress that count as stuck.</summary>
     public float StuckSeconds { get; init; } = 7f;
 }
@@ -218,6 +222,7 @@ public sealed partial class Autopilot
         var decel = trailer ? 1.4f : 2f;
         var lateral = trailer ? 1.3f : 2.2f;
         var plan = leg.MaxSpeed;
+        if (along < leg.CrawlFor) plan = MathF.Min(plan, leg.CrawlSpeed);
         var toEnd = cum[^1] - along;
         if (leg.SlowFor > 0)
         {

@@ -41,6 +41,7 @@ public sealed partial class Autopilot
     {
         var what = Describe(station);
         var spot = SpotFrame.Of(station.Object);
+        _objectiveNow = $"objective {index + 1} ({what}) at {At(station.Object.Position)}";
         Note($"Objective {index + 1} of {Objectives?.ChildrenCount}: {what} at {At(station.Object.Position)}");
         var tried = new List<string>();
         for (var attempt = 1; attempt <= ObjectiveTries && !Advanced(index); attempt++)
@@ -97,6 +98,7 @@ public sealed partial class Autopilot
             yield return DriveWithRetries(() =>
             {
                 var path = LeaveFacility(truck, goal);
+                var crawl = CrawlOut(truck, path);
                 var route = RouteOn(truck, path, goal, trailer);
                 path.AddRange(route);
                 // The waypoint's volume spans the road: on through it in the lane.
@@ -109,7 +111,7 @@ public sealed partial class Autopilot
                     path.Add(inLane + last * 6f);
                 }
                 Start(path, truck);
-                return new Leg(path, MaxSpeed: trailer ? TrailerSpeed : SoloSpeed, Stop: false, Tolerance: 1f, Until: () => Arrow?.count != count, What: "to the arrow");
+                return new Leg(path, MaxSpeed: trailer ? TrailerSpeed : SoloSpeed, Stop: false, Tolerance: 1f, Until: () => Arrow?.count != count, What: "to the arrow") { CrawlFor = crawl };
             }, result, 2);
             if (Arrow?.count == count)
             {
@@ -164,6 +166,16 @@ public sealed partial class Autopilot
         return [];
     }
 
+    /// <summary>How far from the start a leg that begins with <paramref name="lead"/> out of a facility is crawled:
+    /// the lead and the turn onto the road after it.</summary>
+    static float CrawlOut(SceneObject truck, List<Vector2> lead)
+    {
+        if (lead.Count == 0) return 0f;
+        var d = Vector2.Distance(Xz(truck.Position), lead[0]);
+        for (var i = 1; i < lead.Count; i++) d += Vector2.Distance(lead[i - 1], lead[i]);
+        return d + 22f;
+    }
+
     /// <summary>The road way on from the end of <paramref name="lead"/> (or from the truck), setting off the way the
     /// lead or the truck points.</summary>
     List<Vector2> RouteOn(SceneObject truck, List<Vector2> lead, Vector2 to, bool trailer)
@@ -215,12 +227,13 @@ public sealed partial class Autopilot
             yield return DriveWithRetries(() =>
             {
                 var path = LeaveFacility(truck, entry);
+                var crawl = CrawlOut(truck, path);
                 path.AddRange(RouteOn(truck, path, entry, trailer));
                 path.Add(spot.L(0, -far));
                 path.Add(spot.L(0, -far * 0.45f));
                 path.Add(spot.L(0, 2.5f));
                 Start(path, truck);
-                return new Leg(path, MaxSpeed: trailer ? TrailerSpeed : SoloSpeed, Tolerance: 0.3f, Until: Done, What: station.fuel ? "to the pump" : "to the bay") { SlowFor = far + 12f, SlowSpeed = 3.5f };
+                return new Leg(path, MaxSpeed: trailer ? TrailerSpeed : SoloSpeed, Tolerance: 0.3f, Until: Done, What: station.fuel ? "to the pump" : "to the bay") { SlowFor = far + 12f, SlowSpeed = 3.5f, CrawlFor = crawl };
             }, result);
         }
     }
@@ -258,6 +271,7 @@ public sealed partial class Autopilot
         {
             // Along the road in the way the truck arrives, past the gate.
             var path = LeaveFacility(truck, gate);
+            var crawl = CrawlOut(truck, path);
             var route = RouteOn(truck, path, gate, false);
             path.AddRange(route);
             var arriving = route.Count >= 2 ? Vector2.Normalize(route[^1] - route[^2]) : _roads.NearestRoad(gate).Direction;
@@ -267,7 +281,7 @@ public sealed partial class Autopilot
             path.Add(gate - d * 4f);
             path.Add(gate + d * (radius + 8f));
             Start(path, truck);
-            yield return DriveWithRetries(() => new Leg(path, MaxSpeed: SoloSpeed, Tolerance: 1f, What: "past the yard's gate") { SlowFor = 40f }, result);
+            yield return DriveWithRetries(() => new Leg(path, MaxSpeed: SoloSpeed, Tolerance: 1f, What: "past the yard's gate") { SlowFor = 40f, CrawlFor = crawl }, result);
             if (done()) yield break;
 
             // Back in: a quarter circle from the road into the gate, then straight down onto the kingpin.
@@ -304,13 +318,14 @@ public sealed partial class Autopilot
             yield return DriveWithRetries(() =>
             {
                 var path = LeaveFacility(truck, site.Gate);
+                var crawl = CrawlOut(truck, path);
                 path.AddRange(RouteOn(truck, path, site.Gate, trailer));
                 var depth = Vector2.Dot(site.Gate - spot.Origin, -spot.Forward);
                 for (var d = depth - 8f; d > 4f; d -= 8f) path.Add(spot.L(0, -d));
                 path.Add(spot.L(0, 0f));
                 path.Add(spot.L(0, 4f));
                 Start(path, truck);
-                return new Leg(path, MaxSpeed: trailer ? TrailerSpeed : SoloSpeed, Tolerance: 0.3f, Until: done, What: "into the yard") { Look = 5f, SlowFor = 130f };
+                return new Leg(path, MaxSpeed: trailer ? TrailerSpeed : SoloSpeed, Tolerance: 0.3f, Until: done, What: "into the yard") { Look = 5f, SlowFor = 130f, CrawlFor = crawl };
             }, result);
             yield break;
         }
@@ -318,6 +333,7 @@ public sealed partial class Autopilot
         yield return DriveWithRetries(() =>
         {
             var path = LeaveFacility(truck, gate);
+            var crawl = CrawlOut(truck, path);
             path.AddRange(RouteOn(truck, path, gate, trailer));
             Vector2[] loop =
             [
@@ -327,7 +343,7 @@ public sealed partial class Autopilot
             ];
             path.AddRange(loop);
             Start(path, truck);
-            return new Leg(path, MaxSpeed: trailer ? TrailerSpeed : SoloSpeed, Tolerance: 0.3f, Until: done, What: "into the yard") { Look = 5f, SlowFor = 130f };
+            return new Leg(path, MaxSpeed: trailer ? TrailerSpeed : SoloSpeed, Tolerance: 0.3f, Until: done, What: "into the yard") { Look = 5f, SlowFor = 130f, CrawlFor = crawl };
         }, result);
     }
 
@@ -427,10 +443,9 @@ public sealed partial class Autopilot
             {
                 var bed = yard.Trailer?.GetComponent<TrailerHandler>()?.loadTrigger;
                 if (bed == null) { result.Why = "the yard's trailer has no load bed"; yield break; }
-                var bedZ = s.ToLocal(Xz(bed.Position)).Y;
-                // The first box right to the front of the bed, the next behind it; beds differ in length.
-                var half = (bed.GetComponent<BoxCollider>()?.Size.Z ?? 12f) / 2f;
-                var setDown = s.L(0, bedZ + MathF.Min(4.5f, half - 2.2f) - 1.6f * k);
+                // The bed place the yard's guide marks: the front-most free one (clear of a flatbed's crates).
+                var slot = yard.GetComponent<ForkGuide>()?.FreeSlot(bed);
+                var setDown = slot is { } sl ? Xz(sl) : s.L(0, s.ToLocal(Xz(bed.Position)).Y + 4.5f - 1.9f * k);
                 yield return Drive(ForkLeg(LineFromHere(lift, setDown - s.Forward * f.Reach, s.Forward), speed: 3f, seconds: 40f, what: "forklift up the ramp"), o);
                 if (f.Control.loadInTruck != true)
                 {

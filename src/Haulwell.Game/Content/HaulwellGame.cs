@@ -15,9 +15,10 @@ public sealed class HaulwellGame : IGameBootstrap
             GameConstantLocal.LevelId = level;
         }
         // The first level's textures, map and sounds are made on other cores while the splash and menus run.
-        Level.LevelWarmUp.Start();
+        Level.LevelWarmUp.Start(drawn: !host.NothingDrawn);
         GameBootstrap.Register(host);
-        if (!options.Headless)
+        // Recorded and replayed runs load like headless ones, in whole frames, wherever they run.
+        if (!options.Headless && !options.Deterministic)
         {
             // The loading bar follows that work, and the level is built the moment it is done (at once, usually).
             // Headless runs keep whole frames to the load, however fast the machine: their frame counts repeat.

@@ -47,6 +47,23 @@ public sealed class ArrowPointer : Behaviour
         }
     }
 
+    /// <summary>A station's step is done: on to the target after that station's own. Waypoints before it that the
+    /// driver went round (another road, a missed turn) are left behind, so the arrow never points back at them.</summary>
+    public void PassStation()
+    {
+        var i = count;
+        while (i < childrenCount - 1 && children[i].Tag == WaypointTag) i++;
+        if (i != count && i < childrenCount)
+        {
+            children[count].SetActive(false);
+            count = i;
+            children[count].SetActive(true);
+        }
+        updateCount();
+    }
+
+    public const string WaypointTag = "ArrowPointer";
+
     /// <summary>The current target, or null when the sequence is empty.</summary>
     public SceneObject? Objective() => count >= 0 && count < childrenCount ? children[count] : null;
 }

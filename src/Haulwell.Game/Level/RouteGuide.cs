@@ -3,6 +3,7 @@ using Haulwell.Engine;
 using Haulwell.Game.Content.World;
 using Haulwell.Game.Missions;
 using Haulwell.Game.State;
+using Haulwell.Kits.Vehicles;
 
 namespace Haulwell.Game.Level;
 
@@ -25,13 +26,27 @@ public sealed class RouteGuide : Behaviour
     public UiText? distanceText;
     /// <summary>Says whether the hint has room in this window.</summary>
     public RouteHudLayout? layout;
+    /// <summary>The route line on the road is drawn (a setting; the hint and the map do not depend on it).</summary>
+    public bool routeLine = true;
 
-    /// <summary>Further from the way than this (metres) and it is planned again.</summary>
+    /// <summary>Further from the way than this (metres) the truck may have left it: a new way is looked for, and
+    /// taken if it is clearly shorter or the truck keeps driving away from the old one.</summary>
     public const float OffRouteDistance = 12f;
     /// <summary>The same off the road, inside a yard, lot or forecourt.</summary>
-    public const float OffRouteInPlace = 4f;
-    /// <summary>Driving back along the way by this much (metres) plans it again from where the truck faces.</summary>
+    public const float OffRouteInPlace = 8f;
+    /// <summary>Driven forward this far (metres) while off the way, the truck has left it.</summary>
+    public const float LeaveDriven = 30f;
+    /// <summary>This far from the way the truck has left it at once.</summary>
+    public const float FarOffRoute = 45f;
+    /// <summary>Driving forward back along the way, or against it, by this much (metres) plans it again from where the
+    /// truck faces.</summary>
     public const float TurnBackDistance = 35f;
+    /// <summary>A new way must beat rejoining the old one by this share and this many metres to replace it.</summary>
+    public const float ClearlyBetterShare = 0.8f, ClearlyBetterMetres = 40f;
+    /// <summary>Slower than this (m/s, about 4 km/h) the truck is manoeuvring: the way is kept however it moves.</summary>
+    public const float ManoeuvreSpeed = 1.1f;
+    /// <summary>A move further than this in one frame is a reset or a placement, not driving.</summary>
+    public const float JumpDistance = 10f;
     public const float ReplanSeconds = 0.75f;
     /// <summary>How much of the way ahead the ribbon paints, metres.</summary>
     public const float RibbonAhead = 700f;
@@ -54,7 +69,9 @@ public sealed class RouteGuide : Behaviour
     static readonly Color RibbonColour = Color.FromHex(0x2F9BFF);
     static readonly Color ChevronColour = new(0.92f, 0.97f, 1f);
 
-    readonly Route _route = new();
+    Route _route = new();
+    /// <summary>A way looked for while off the shown one; swapped in only when it wins.</summary>
+    Route _candidate = new();
     RoutePlanner? _planner;
     readonly Vector3[] _positions = new Vector3[VertexCount];
     readonly Vector3[] _normals = new Vector3[VertexCount];
@@ -73,6 +90,11 @@ public sealed class RouteGuide : Behaviour
     float _along, _maxAlong;
     double _nextPlanTime;
     long _hintKey = -1, _distanceKey = -1;
+    Vector2 _lastAt;
+    bool _hasLast;
+    float _speed;
+    float _offDriven, _againstDriven;
+    int _nowTurn = -1;
 
     /// <summary>The way being shown (empty when none).</summary>
     public Route Route => _route;
@@ -86,11 +108,16 @@ public sealed class RouteGuide : Behaviour
     public bool Showing { get; private set; }
     /// <summary>The station the way leads to.</summary>
     public SceneObject? Target => _target;
-    /// <summary>How many times the way was planned (for the screen and the tests).</summary>
+    /// <summary>How many times a way was put on show (for the screen and the tests).</summary>
     public int Plans { get; private set; }
+    /// <summary>Speed along the truck's forward axis, m/s, from how its position moves (negative backing up).</summary>
+    public float Speed => _speed;
+    /// <summary>The rig the hints are timed for.</summary>
+    public RigShape Rig { get; private set; } = RigShape.Default;
 
     protected override void Start()
     {
+        routeLine = GuidanceSettings.RouteLineShown(Host.Prefs);
         if (world != null) _planner = new RoutePlanner(world);
         for (var i = 0; i < VertexCount; i++) _normals[i] = Vector3.UnitY;
         _mesh = new Mesh("route ribbon");
@@ -112,16 +139,24 @@ public sealed class RouteGuide : Behaviour
         }
 
         var at = WorldMath.Xz(vehicle.Position);
+        var forward = WorldMath.Xz(vehicle.Forward);
+        forward = forward.LengthSquared() > 1e-8f ? Vector2.Normalize(forward) : Vector2.UnitY;
+        var dt = Time.DeltaTime;
+        var jumped = _hasLast && Vector2.DistanceSquared(at, _lastAt) > JumpDistance * JumpDistance;
+        var moved = _hasLast && !jumped ? Vector2.Dot(at - _lastAt, forward) : 0f;
+        if (jumped) _speed = 0f;
+        else if (_hasLast && dt > 0f) _speed += (moved / dt - _speed) * MathF.Min(1f, dt / 0.25f);
+        _lastAt = at;
+        _hasLast = true;
+        Rig = TurnTiming.Of(vehicle.GetComponent<VehicleController>());
+
         var now = Time.RealTime;
         var targetMoved = station != _target || Vector3.DistanceSquared(station.Position, _targetAt) > 0.25f;
         if (_route.Found)
         {
             _segment = _route.Locate(at, _segment, out _along, out var offset);
-            _maxAlong = MathF.Max(_maxAlong, _along);
-            // Off the road (in a yard) the way is a straight line: keep it from the truck itself.
-            var tolerance = world!.IsOnRoad(at, 2f) ? OffRouteDistance : OffRouteInPlace;
-            var lost = offset > tolerance || _maxAlong - _along > TurnBackDistance;
-            if (targetMoved || (lost && now >= _nextPlanTime)) Plan(vehicle, station, at, now);
+            if (targetMoved || jumped) Plan(vehicle, station, at, now);
+            else Keep(vehicle, station, at, now, offset, forward, moved);
         }
         else if (targetMoved || now >= _nextPlanTime) Plan(vehicle, station, at, now);
 
@@ -131,9 +166,24 @@ public sealed class RouteGuide : Behaviour
             return;
         }
         Showing = true;
-        if (ribbon != null) ribbon.Enabled = true;
+        if (ribbon != null) ribbon.Enabled = routeLine;
         if (_segment != _builtSegment || _route.Version != _builtVersion || MathF.Abs(_along - _builtAlong) > RebuildStep) BuildRibbon();
         ShowHint(station);
+    }
+
+    protected override void Update()
+    {
+        if (gamePlay == null || gamePlay.IsPaused || Time.TimeScale == 0f) return;
+        if (Actions.Pressed(GameAction.ToggleRouteLine)) SetRouteLine(!routeLine);
+        if (Actions.Pressed(GameAction.ToggleMinimap) && Object.GetComponent<Minimap>() is { } map) map.SetShown(!map.shown, tell: true);
+    }
+
+    /// <summary>Draws the route line or not, kept in the store for later levels.</summary>
+    public void SetRouteLine(bool on, bool tell = true)
+    {
+        routeLine = on;
+        GuidanceSettings.SetRouteLine(Host.Prefs, on);
+        if (tell) Host.Notices.Show(GuidanceSettings.RouteLineNotice(on, KeyHints.Primary(Host.Bindings, GameAction.ToggleRouteLine, Actions.LastDevice).Name), 2.5f);
     }
 
     SceneObject? CurrentStation()
@@ -142,11 +192,52 @@ public sealed class RouteGuide : Behaviour
         return objectives?.Current;
     }
 
+    /// <summary>
+    /// Keeps the way shown unless the truck has really left it. Slightly off the line, or slow, stopped or backing
+    /// up for a manoeuvre, nothing changes. Off the line and driving on, a new way is looked for and taken only when
+    /// it is clearly shorter than getting back onto the old one; driven on away from the old one (far off it, off it
+    /// for <see cref="LeaveDriven"/> m, or along it the wrong way) the truck has left it and the new way is taken.
+    /// Each change needs the new way to win by a clear margin, so two ways never take turns.
+    /// </summary>
+    void Keep(SceneObject vehicle, SceneObject station, Vector2 at, double now, float offset, Vector2 forward, float moved)
+    {
+        var driving = _speed > ManoeuvreSpeed;
+        // Backing up or inching about a yard is not progress along the way, nor a turn back.
+        if (!driving) _maxAlong = _along;
+        else _maxAlong = MathF.Max(_maxAlong, _along);
+        // Off the road (in a yard) the way is a straight line from the gate: a little more room there.
+        var tolerance = world!.IsOnRoad(at, 2f) ? OffRouteDistance : OffRouteInPlace;
+        var off = offset > tolerance;
+        _offDriven = off ? _offDriven + (driving ? MathF.Max(0f, moved) : 0f) : 0f;
+        var against = Vector2.Dot(forward, _route.DirectionAt(_along)) < -0.35f;
+        _againstDriven = against ? _againstDriven + (driving ? MathF.Max(0f, moved) : 0f) : 0f;
+        if (now < _nextPlanTime) return;
+        var left = offset > FarOffRoute || _offDriven > LeaveDriven || _againstDriven > TurnBackDistance
+                   || _maxAlong - _along > TurnBackDistance;
+        if (left)
+        {
+            Plan(vehicle, station, at, now);
+            return;
+        }
+        if (!off || !driving) return;
+        // A shorter way from here, say down a side road the driver took, wins only by a clear margin.
+        _nextPlanTime = now + ReplanSeconds;
+        PlanInto(_candidate, vehicle, station, at);
+        var rejoin = offset + Remaining;
+        if (_candidate.Found && _candidate.Length < rejoin * ClearlyBetterShare - ClearlyBetterMetres) Adopt(at);
+    }
+
     void Plan(SceneObject vehicle, SceneObject station, Vector2 at, double now)
     {
         _target = station;
         _targetAt = station.Position;
         _nextPlanTime = now + ReplanSeconds;
+        PlanInto(_candidate, vehicle, station, at);
+        Adopt(at);
+    }
+
+    void PlanInto(Route route, SceneObject vehicle, SceneObject station, Vector2 at)
+    {
         var handler = station.GetComponent<StationHandeler>();
         // Pumps, bays and drop-offs that face away from their gate are driven into facing their way; spots backed
         // into are reached however the driver likes.
@@ -155,10 +246,19 @@ public sealed class RouteGuide : Behaviour
             || (handler is { disconnect: true } && !world!.IsBackedInto(WorldMath.Xz(station.Position), yaw));
         float? arrive = forwardIn ? yaw : null;
         var heading = MathUtil.ToEulerDegrees(vehicle.Rotation).Y;
-        _planner!.Plan(at, heading, WorldMath.Xz(station.Position), arrive, _route);
+        _planner!.Plan(at, heading, WorldMath.Xz(station.Position), arrive, route);
+    }
+
+    void Adopt(Vector2 at)
+    {
+        (_route, _candidate) = (_candidate, _route);
+        // Both routes count their own refills: keep the shown one's version ahead, so the ribbon sees every change.
+        _route.Version = Math.Max(_route.Version, _candidate.Version) + 1;
         Plans++;
         _segment = _route.Locate(at, -1, out _along, out _);
         _maxAlong = _along;
+        _offDriven = _againstDriven = 0f;
+        _nowTurn = -1;
     }
 
     void Hide()
@@ -261,21 +361,27 @@ public sealed class RouteGuide : Behaviour
     {
         var fits = layout == null || layout.HintFits;
         if (hintPanel != null && hintPanel.ActiveSelf != fits) hintPanel.SetActive(fits);
-        var next = _route.NextTurn(_along - 2f);
+        // Distances are the driver's: from the cab's front to the junction.
+        var front = _along + Rig.Front;
+        var next = _route.NextTurn(front - 2f);
+        // Once "now" has shown for a turn it stays until the turn is behind the cab, whatever the speed does.
+        if (_nowTurn >= 0 && next != _nowTurn && _route.NextTurn(_along - 2f) == _nowTurn) next = _nowTurn;
         long key;
         int step;
+        var phase = TurnPhase.Follow;
         RouteTurn turn = default;
         if (next >= 0)
         {
             turn = _route.Turns[next];
-            var d = turn.Distance - _along;
-            step = RouteTexts.Step(d);
-            key = d <= HintReach ? HintKey((int)turn.Kind, turn.Exit, (int)turn.Place, step) : HintKey(99, 0, 0, step);
+            phase = PhaseOf(turn, front, next);
+            step = phase == TurnPhase.Now ? 0 : RouteTexts.TurnStep(turn.Distance - front);
+            key = phase == TurnPhase.Follow ? HintKey(99, 0, 0, 0, step) : HintKey((int)turn.Kind, turn.Exit, (int)turn.Place, (int)phase, step);
         }
         else
         {
             step = 0;
-            key = HintKey(100, 0, (int)_route.EndPlace, 0);
+            Phase = TurnPhase.Follow;
+            key = HintKey(100, 0, (int)_route.EndPlace, 0, 0);
         }
         if (key != _hintKey && hintText != null)
         {
@@ -283,7 +389,8 @@ public sealed class RouteGuide : Behaviour
             if (!_texts.TryGetValue(key, out var text))
             {
                 text = next < 0 ? RouteTexts.Arrive(_route.EndPlace)
-                    : (key >> 48) == 99 ? RouteTexts.Continue(step) : RouteTexts.Turn(turn, step);
+                    : phase == TurnPhase.Follow ? RouteTexts.Continue(step)
+                    : phase == TurnPhase.SlowDown ? RouteTexts.SlowFor(turn, step) : RouteTexts.Turn(turn, step);
                 _texts[key] = text;
             }
             hintText.Text = text;
@@ -299,7 +406,28 @@ public sealed class RouteGuide : Behaviour
         }
     }
 
-    static long HintKey(int kind, int exit, int place, int step) => ((long)kind << 48) | ((long)exit << 40) | ((long)place << 32) | (uint)step;
+    static long HintKey(int kind, int exit, int place, int phase, int step) =>
+        ((long)kind << 48) | ((long)exit << 40) | ((long)place << 36) | ((long)phase << 32) | (uint)step;
+
+    /// <summary>What the hint says about the next turn: how far the road goes on, the turn's name, slow down, now.</summary>
+    public enum TurnPhase { Follow, Named, SlowDown, Now }
+
+    /// <summary>The hint's phase for the next turn, the cab's front at <paramref name="front"/> along the way.</summary>
+    public TurnPhase Phase { get; private set; }
+
+    TurnPhase PhaseOf(RouteTurn turn, float front, int index)
+    {
+        var speed = MathF.Max(0f, _speed);
+        var toSwing = turn.Distance - TurnTiming.SwingBefore(Rig, turn) - front;
+        TurnPhase phase;
+        if (index == _nowTurn || toSwing <= TurnTiming.NowDistance(speed)) phase = TurnPhase.Now;
+        else if (toSwing <= TurnTiming.SlowDownDistance(Rig, speed) && speed > TurnTiming.TurnSpeed(Rig) + 0.5f) phase = TurnPhase.SlowDown;
+        else if (toSwing <= TurnTiming.AnnounceDistance(Rig, speed)) phase = TurnPhase.Named;
+        else phase = TurnPhase.Follow;
+        if (phase == TurnPhase.Now) _nowTurn = index;
+        Phase = phase;
+        return phase;
+    }
 
     static int StationNoun(SceneObject station)
     {

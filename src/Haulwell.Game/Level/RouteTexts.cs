@@ -18,6 +18,9 @@ public static class RouteTexts
         return (int)MathF.Round(metres / 100f) * 100;
     }
 
+    /// <summary>A distance to a turn that is not "now" yet: as <see cref="Step"/>, but never below 10 m.</summary>
+    public static int TurnStep(float metres) => metres < 200f ? Math.Max(10, (int)MathF.Round(metres / 10f) * 10) : Step(metres);
+
     public static string Distance(int metres) => metres < 1000
         ? metres.ToString(CultureInfo.InvariantCulture) + " m"
         : (metres / 1000f).ToString("0.0", CultureInfo.InvariantCulture) + " km";
@@ -64,6 +67,13 @@ public static class RouteTexts
             _ => "Go straight on",
         };
         return step == 0 ? way + " now" : $"{way} in {d}";
+    }
+
+    /// <summary>The hint for a turn coming up too fast: "Slow down, turn left in 90 m".</summary>
+    public static string SlowFor(RouteTurn turn, int step)
+    {
+        var text = Turn(turn, Math.Max(10, step));
+        return "Slow down, " + char.ToLowerInvariant(text[0]) + text[1..];
     }
 
     public static string Continue(int step) => $"Follow the road for {Distance(step)}";

@@ -39,8 +39,10 @@ public sealed class TruckReset : Behaviour
     protected override void Update()
     {
         if (NoticeObject is { ActiveSelf: true } shown && Time.RealTime >= _noticeUntil) shown.SetActive(false);
-        if (gamePlay == null || gamePlay.IsPaused || Time.TimeScale == 0f) return;
-        if (Actions.Pressed(GameAction.Reset)) TryReset();
+        if (gamePlay == null || !Actions.Pressed(GameAction.Reset)) return;
+        // The pause panel lists the key, so there it does what the panel's button does.
+        if (gamePlay.IsPaused) FromPausePanel();
+        else if (Time.TimeScale != 0f) TryReset();
     }
 
     /// <summary>The pause panel's button: resets and plays on, or says why not and stays paused.</summary>

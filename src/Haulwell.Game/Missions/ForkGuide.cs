@@ -189,18 +189,13 @@ public sealed class ForkGuide : Behaviour
     /// The front-most box place on the bed, inside the load volume, with no box set down near it: a box lowered
     /// onto another one would be taken by the forks instead of the carried one.
     /// </summary>
-    Vector3? FreeSlot(SceneObject volume)
+    public Vector3? FreeSlot(SceneObject volume)
     {
-        var c = volume.GetComponent<BoxCollider>();
-        if (c == null || _station == null) return null;
+        if (_station == null) return null;
         Vector3? fallback = null;
         for (var i = 0; i < Content.Level.StationTemplates.BoxSlots; i++)
         {
-            var at = Object.TransformPoint(Content.Level.StationTemplates.LoadedBoxPlace(i));
-            var local = volume.InverseTransformPoint(at) - c.Center;
-            if (MathF.Abs(local.X) > c.Size.X / 2 || MathF.Abs(local.Z) > c.Size.Z / 2 - 0.6f) continue;
-            var floor = volume.TransformPoint(c.Center with { Y = c.Center.Y - c.Size.Y / 2 }).Y;
-            var spot = at with { Y = floor };
+            if (BedPlace(Object, volume, i) is not { } spot) continue;
             fallback ??= spot;
             var taken = false;
             for (var k = 0; k < Object.ChildCount && !taken; k++)
@@ -213,6 +208,19 @@ public sealed class ForkGuide : Behaviour
             if (!taken) return spot;
         }
         return fallback;
+    }
+
+    /// <summary>Bed place <paramref name="slot"/> of the yard <paramref name="station"/> on the floor of the trailer's
+    /// load volume, or null when a box there would not lie wholly inside it (past a flatbed's crates, off a short bed).</summary>
+    public static Vector3? BedPlace(SceneObject station, SceneObject volume, int slot)
+    {
+        var c = volume.GetComponent<BoxCollider>();
+        if (c == null) return null;
+        var at = station.TransformPoint(Content.Level.StationTemplates.LoadedBoxPlace(slot));
+        var local = volume.InverseTransformPoint(at) - c.Center;
+        if (MathF.Abs(local.X) > c.Size.X / 2 || MathF.Abs(local.Z) > c.Size.Z / 2 - 0.6f) return null;
+        var floor = volume.TransformPoint(c.Center with { Y = c.Center.Y - c.Size.Y / 2 }).Y;
+        return at with { Y = floor };
     }
 
     /// <summary>Middle of the spot's floor: the bottom of its volume, in the world.</summary>

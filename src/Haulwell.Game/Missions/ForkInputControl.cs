@@ -207,7 +207,7 @@ public sealed class ForkInputControl : Behaviour, ILifterInput
     static void StepDone(StationHandeler station)
     {
         var gp = station.gamePlay;
-        gp?.ArrowPointerScript?.updateCount();
+        gp?.ArrowPointerScript?.PassStation();
         gp?.targetObjective?.GetComponent<TargetObjectives>()?.updateCount(false, false);
         GameConstantLocal.pauseFuel = false;
     }
@@ -242,7 +242,7 @@ public sealed class ForkInputControl : Behaviour, ILifterInput
         var main = StationHandeler.MainCamera(yard?.gamePlay);
         if (main != null) main.Enabled = true;
         var gp = yard?.gamePlay ?? stationHandeler.gamePlay;
-        gp?.ArrowPointerScript?.updateCount();
+        gp?.ArrowPointerScript?.PassStation();
         gp?.targetObjective?.GetComponent<TargetObjectives>()?.updateCount(true, true);
         GameConstantLocal.pauseFuel = false;
     }

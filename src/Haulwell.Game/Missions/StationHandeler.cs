@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Haulwell.Engine;
 using Haulwell.Game.Level;
 using Haulwell.Game.State;
@@ -82,9 +83,12 @@ public sealed class StationHandeler : Behaviour
             trailer.loadTrigger?.SetActive(false);
         }
         MakeForklift();
-        for (var i = 0; i < GameConstantLocal.noOfLoadedObjects; i++)
+        // The boxes arrive in the bed places this trailer has room for: a flatbed's crates take its front ones.
+        var volume = trailer?.loadTrigger is { } lt ? lt.GetComponentInChildren<BoxCollider>(includeHidden: true)?.Object : null;
+        for (int i = 0, slot = 0; i < GameConstantLocal.noOfLoadedObjects; i++, slot++)
         {
-            var box = MakeBox(i);
+            while (volume != null && slot < Content.Level.StationTemplates.BoxSlots - 1 && ForkGuide.BedPlace(Object, volume, slot) == null) slot++;
+            var box = MakeBox(slot);
             if (box is { ChildCount: > 0 }) box.GetChild(0).SetActive(false);
         }
         SetSemiAutomatic(Forklift);
@@ -142,8 +146,28 @@ public sealed class StationHandeler : Behaviour
             Log.Write($"Station '{Object.Name}' has no trailer model {index}");
             return null;
         }
+        ClearStand();
         Trailer = Host.Instantiate(t, Object);
         return Trailer.GetComponent<TrailerHandler>();
+    }
+
+    /// <summary>Takes away the trailers earlier stations left on this spot (one dropped off here, a yard's own): this
+    /// station's trailer stands there now, and two overlapping would wall each other's bed in.</summary>
+    void ClearStand()
+    {
+        var container = Object.Parent;
+        if (container == null) return;
+        var here = new Vector2(Object.Position.X, Object.Position.Z);
+        for (var i = 0; i < container.ChildCount; i++)
+        {
+            var other = container.GetChild(i);
+            if (other == Object || Vector2.Distance(new Vector2(other.Position.X, other.Position.Z), here) > 1f) continue;
+            for (var k = 0; k < other.ChildCount; k++)
+            {
+                var child = other.GetChild(k);
+                if (child.GetComponent<TrailerHandler>() != null) child.SetActive(false);
+            }
+        }
     }
 
     void MakeForklift()

@@ -178,7 +178,7 @@ public sealed class TruckColliderController : Behaviour
         if (trailerMaterial != null && look != null) trailerMaterial.MainTexture = look.MainTexture;
         if (tb != null) tb.IsKinematic = false;
         stationHandeler.Object.SetActive(false);
-        Arrow?.updateCount();
+        Arrow?.PassStation();
         Objectives?.updateCount(false, false);
     }
 
@@ -200,7 +200,7 @@ public sealed class TruckColliderController : Behaviour
         stationHandeler.particalsParent?.SetActive(false);
         if (tb != null) tb.IsKinematic = false;
         if (body != null) body.IsKinematic = false;
-        Arrow?.updateCount();
+        Arrow?.PassStation();
         Objectives?.updateCount(true, false);
     }
 
@@ -216,7 +216,7 @@ public sealed class TruckColliderController : Behaviour
         Object.Position = stationHandeler.Object.LocalPosition;
         stationHandeler.particalsParent?.SetActive(false);
         if (body != null) body.IsKinematic = false;
-        Arrow?.updateCount();
+        Arrow?.PassStation();
         Objectives?.updateCount(true, true);
     }
 
@@ -292,7 +292,7 @@ public sealed class TruckColliderController : Behaviour
             walker.Enabled = true;
         }
         person?.anim?.SetTrigger("Walk");
-        Arrow?.updateCount();
+        Arrow?.PassStation();
         Objectives?.updateCount(true, false);
         GameConstantLocal.pauseFuel = false;
         if (body != null) body.IsKinematic = false;

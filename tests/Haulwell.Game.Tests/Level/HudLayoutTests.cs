@@ -203,7 +203,7 @@ public sealed class HudLayoutTests
         if (!forklift && s.FindIncludingHidden(RouteGuideBuilder.HintName) is { } hint)
         {
             hint.SetActive(true);
-            foreach (var t in hint.Children) if (t.GetComponent<UiText>() is { } label) label.Text = t.Name == "Distance" ? "1,250 m to the drop-off" : "Roundabout in 150 m: 2nd exit";
+            foreach (var t in hint.Children) if (t.GetComponent<UiText>() is { } label) label.Text = t.Name == "Distance" ? "1,250 m to the drop-off" : "Slow down, roundabout in 150 m: 2nd exit";
         }
         gp.currentCash!.Text = "x 1,234,567";
         if (gp.deductionAnimContainer!.ChildCount == 0) f.Host.Instantiate(gp.deductionAnimTemplate!, gp.deductionAnimContainer);

@@ -162,7 +162,24 @@ public sealed class ObjectiveSequenceTests : IDisposable
         Assert.True(t.GetChild(2).ActiveSelf);
     }
 
-    // ---- the arrow itself ----------------------------------------------------------------------------
+    [Theory]
+    // Targets: waypoint, waypoint, station, waypoint, waypoint, station (the last).
+    [InlineData(2, 3)] // the station's own target reached: the next one, as before
+    [InlineData(0, 3)] // both waypoints before it driven round: past them and the station
+    [InlineData(1, 3)]
+    [InlineData(4, 5)] // the last station: the arrow stays on it
+    public void A_done_station_moves_the_arrow_past_its_own_target_and_any_waypoint_left_before_it(int at, int after)
+    {
+        var p = Arrow(1, 6, 1);
+        var list = p.Object.GetChild(0);
+        foreach (var k in new[] { 0, 1, 3, 4 }) list.GetChild(k).Tag = ArrowPointer.WaypointTag;
+        while (p.count < at) p.updateCount();
+        p.PassStation();
+        Assert.Equal(after, p.count);
+        Assert.Equal([.. Enumerable.Range(0, 6).Select(k => k == after)], list.Children.Select(c => c.ActiveSelf).ToArray());
+    }
+
+    // ---- the arrow itself    // ---- the arrow itself ----------------------------------------------------------------------------
 
     ArrowScript Pointer(Vector3 target, Quaternion start, Vector3? at = null)
     {

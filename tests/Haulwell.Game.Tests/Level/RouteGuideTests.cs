@@ -40,7 +40,8 @@ public class RouteGuideTests
         var turn = guide.Route.Turns.First(t => t.IsTurn);
         Assert.Equal(RouteTurnKind.Left, turn.Kind);
         Assert.Equal(new Vector2(-400f, 0f), turn.Position);
-        var metres = RouteTexts.Step(turn.Distance - guide.Along);
+        // Counted from the cab's front, as a driver reads it.
+        var metres = RouteTexts.TurnStep(turn.Distance - guide.Along - guide.Rig.Front);
         Assert.Equal($"Turn left in {metres} m", Label(f, "Turn").Text);
         Assert.Equal($"{RouteTexts.Step(guide.Remaining)} m to the drop-off bay", Label(f, "Distance").Text);
         Assert.Equal(RouteTurnKind.EnterRight, guide.Route.Turns[^1].Kind);
@@ -152,6 +153,14 @@ public class RouteGuideTests
     [MemberData(nameof(Hints))]
     public void Hints_say_the_turn_and_a_round_distance(RouteTurnKind kind, int exit, RoutePlaceKind place, int step, string text) =>
         Assert.Equal(text, RouteTexts.Turn(new RouteTurn(0, Vector2.Zero, 0f, 0f, kind, exit, place), step));
+
+    [Theory]
+    [InlineData(RouteTurnKind.Left, RoutePlaceKind.None, 90, "Slow down, turn left in 90 m")]
+    [InlineData(RouteTurnKind.EnterRight, RoutePlaceKind.Yard, 50, "Slow down, enter the yard on the right")]
+    [InlineData(RouteTurnKind.EnterLeft, RoutePlaceKind.FuelStation, 150, "Slow down, fuel station on the left in 150 m")]
+    [InlineData(RouteTurnKind.Right, RoutePlaceKind.None, 0, "Slow down, turn right in 10 m")]
+    public void Slowing_for_a_turn_says_so_before_the_turn(RouteTurnKind kind, RoutePlaceKind place, int step, string text) =>
+        Assert.Equal(text, RouteTexts.SlowFor(new RouteTurn(0, Vector2.Zero, 0f, 0f, kind, 0, place), step));
 
     [Theory]
     [InlineData(12f, 0)]

@@ -120,8 +120,10 @@ public sealed class TruckResetTests
         Assert.True(Vector3.Distance(from, f.Vehicle.Position) > 5f);
     }
 
-    [Fact]
-    public void The_pause_panels_button_resets_and_plays_on_and_both_key_lines_show_the_key()
+    [Theory]
+    [InlineData("the button")]
+    [InlineData("the key the panel lists")]
+    public void From_the_pause_panel_the_reset_puts_the_rig_back_and_plays_on(string how)
     {
         using var f = Level();
         f.Ok();
@@ -137,7 +139,8 @@ public sealed class TruckResetTests
         f.Gp.pauseMenu!.GetComponentsInChildren(hints, includeHidden: true);
         var keys = hints.Single();
         Assert.Contains("Backspace reset the truck", keys.label!.Text);
-        Assert.True(f.Run.Click("ResetTruck"));
+        if (how == "the button") Assert.True(f.Run.Click("ResetTruck"));
+        else f.Run.Press(Key.Backspace);
         f.Run.Frames(3);
         Assert.False(f.Gp.IsPaused);
         Assert.Equal(1f, f.Host.Time.TimeScale);

@@ -41,4 +41,42 @@ public sealed class MinimapSettingTests : IDisposable
         _game.Click("MinimapNorthUp");
         Assert.Equal(0, _game.Store.GetInt(PrefKeys.MinimapHeadingUp));
     }
+
+    static string Text(MenuFixture g, string name) => g.Scene.FindIncludingHidden(name)!.GetComponent<UiText>()!.Text;
+
+    [Fact]
+    public void The_minimap_and_the_route_line_are_switched_off_in_the_settings_with_their_keys_shown_and_stay_off()
+    {
+        _game.Store.SetInt(PrefKeys.StartingReward, 1);
+        _game.ConsentGiven();
+        _game.Open(SceneIndex.MainMenu);
+        _game.Click("SettingsButton");
+        _game.Run.Frame();
+        // On until chosen otherwise, with the keys that switch them while driving.
+        Assert.Equal(Theme.Accent, Ring(_game, "MinimapNorthUp"));
+        Assert.Equal(Theme.Accent, Ring(_game, "RouteLineOn"));
+        Assert.NotEqual(Theme.Accent, Ring(_game, "MinimapOff"));
+        Assert.Equal("Key M while driving", Text(_game, "MinimapKey"));
+        Assert.Equal("Key L while driving", Text(_game, "RouteLineKey"));
+        _game.Click("MinimapOff");
+        _game.Click("RouteLineOff");
+        Assert.Equal(1, _game.Store.GetInt(PrefKeys.MinimapOff));
+        Assert.Equal(1, _game.Store.GetInt(PrefKeys.RouteLineOff));
+        Assert.Equal(Theme.Accent, Ring(_game, "MinimapOff"));
+        Assert.NotEqual(Theme.Accent, Ring(_game, "MinimapNorthUp"));
+        Assert.NotEqual(Theme.Accent, Ring(_game, "MinimapHeadingUp"));
+
+        _game.Relaunch();
+        _game.Open(SceneIndex.MainMenu);
+        _game.Click("SettingsButton");
+        _game.Run.Frame();
+        Assert.Equal(Theme.Accent, Ring(_game, "MinimapOff"));
+        Assert.Equal(Theme.Accent, Ring(_game, "RouteLineOff"));
+        // Choosing a way up turns the map back on; the route line has its own switch.
+        _game.Click("MinimapHeadingUp");
+        _game.Click("RouteLineOn");
+        Assert.Equal(0, _game.Store.GetInt(PrefKeys.MinimapOff));
+        Assert.Equal(1, _game.Store.GetInt(PrefKeys.MinimapHeadingUp));
+        Assert.Equal(0, _game.Store.GetInt(PrefKeys.RouteLineOff));
+    }
 }

@@ -275,6 +275,59 @@ public sealed class ForkliftTests
         Assert.Equal(Math.Min(vlo.Y, vhi.Y), slot.Y, 2);
     }
 
+    /// <summary>World bounds of a box collider (the yards stand square to the map, so corners bound it tightly).</summary>
+    static (Vector3 Lo, Vector3 Hi) Bounds(BoxCollider c)
+    {
+        var (lo, hi) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = c.Center + c.Size / 2 * new Vector3((k & 1) == 0 ? -1 : 1, (k & 2) == 0 ? -1 : 1, (k & 4) == 0 ? -1 : 1);
+            var w = c.Object.TransformPoint(corner);
+            lo = Vector3.Min(lo, w); hi = Vector3.Max(hi, w);
+        }
+        return (lo, hi);
+    }
+
+    static bool Overlap((Vector3 Lo, Vector3 Hi) a, (Vector3 Lo, Vector3 Hi) b, float slack = 0.02f) =>
+        a.Lo.X < b.Hi.X - slack && b.Lo.X < a.Hi.X - slack && a.Lo.Y < b.Hi.Y - slack && b.Lo.Y < a.Hi.Y - slack
+        && a.Lo.Z < b.Hi.Z - slack && b.Lo.Z < a.Hi.Z - slack;
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 3)]
+    [InlineData(2, 3)]
+    [InlineData(1, 5)]
+    public void Every_trailer_model_has_its_boxes_and_its_free_bed_place_clear_of_its_walls_and_cargo(int model, int boxes)
+    {
+        // A flatbed carries crates against its headboard: boxes made inside them could never be taken.
+        GameConstantLocal.ResetToProcessStart();
+        using var y = new Yard("U#1", next: "PT#1", before: () => { GameConstantLocal.activeContainer = model; GameConstantLocal.noOfLoadedObjects = boxes; });
+        var trailer = y.Station.Trailer!;
+        var solids = new List<BoxCollider>();
+        trailer.GetComponentsInChildren(solids, includeHidden: true);
+        solids.RemoveAll(c => c.IsTrigger || c.Object.Name == "BedCollider");
+        Assert.Contains(solids, c => c.Object.Name == (model == 1 ? "CratesCollider" : "UnderrunCollider"));
+        var bed = trailer.GetComponent<TrailerHandler>()!.loadTrigger!;
+        var volume = Bounds(bed.GetComponent<BoxCollider>()!);
+        foreach (var c in solids)
+            Assert.False(Overlap(volume, Bounds(c)), $"model {model}: the load volume reaches into {c.Object.Name}");
+
+        Assert.Equal(boxes, y.BoxesLeft);
+        for (var i = 0; i < boxes; i++)
+        {
+            var box = Bounds(y.Box(i).FindDeep("Solid")!.GetComponent<BoxCollider>()!);
+            foreach (var c in solids)
+                Assert.False(Overlap(box, Bounds(c)), $"model {model}: box {i} at {y.Box(i).Position} is inside {c.Object.Name}");
+            Assert.True(box.Lo.Z >= volume.Lo.Z && box.Hi.Z <= volume.Hi.Z, $"model {model}: box {i} is off the bed");
+        }
+
+        // The place the guide offers for a box being loaded is on the free bed too.
+        var slot = y.Station.GetComponent<ForkGuide>()!.FreeSlot(bed)!.Value;
+        var carton = (Lo: slot + new Vector3(-0.6f, 0.05f, -0.6f), Hi: slot + new Vector3(0.6f, 0.9f, 0.6f));
+        foreach (var c in solids)
+            Assert.False(Overlap(carton, Bounds(c)), $"model {model}: the free bed place {slot} is inside {c.Object.Name}");
+    }
+
     [Fact]
     public void The_unloading_yard_points_at_each_drop_point_in_turn()
     {

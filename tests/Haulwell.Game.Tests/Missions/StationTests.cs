@@ -172,6 +172,23 @@ public sealed class StationTests
     }
 
     [Fact]
+    public void An_unloading_yard_takes_away_the_trailer_dropped_on_its_spot_before_standing_its_own()
+    {
+        // Dropped a little askew, the left trailer's walls would stand inside the yard's trailer and stop the forklift.
+        GameConstantLocal.ResetToProcessStart();
+        using var m = new MissionFixture(["D#1", "U#1", "PF#1"], level: 1);
+        m.Ok();
+        var drop = m.Station(0);
+        m.Place(drop.Object, 0.2f, across: 0.6f, yaw: 6f);
+        Assert.True(m.Run.RunUntil(() => m.Station(1).Trailer != null, 4f), "the drop-off did not happen");
+        m.Run.Frames(2);
+        var left = Enumerable.Range(0, drop.Object.ChildCount).Select(drop.Object.GetChild).Where(c => c.GetComponent<TrailerHandler>() != null).ToList();
+        Assert.NotEmpty(left);
+        Assert.All(left, t => Assert.False(t.ActiveInHierarchy, $"{t.Name} left at the drop-off still stands"));
+        Assert.True(m.Station(1).Trailer!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_loading_yard_decides_what_a_later_unloading_yard_brings()
     {
         int model, boxes;

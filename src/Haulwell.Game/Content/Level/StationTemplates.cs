@@ -324,24 +324,32 @@ public static partial class StationTemplates
         root.LocalPosition = TrailerPlace;
         root.AddComponent(new Rigidbody { IsKinematic = true, Mass = profile.EmptyMass });
         var paint = materials.For(MaterialKeys.TrailerPaint).Clone("trailerPaint." + index);
-        paint.MainTexture = Textures.TrailerLivery(index % Textures.LiveryCount);
+        if (materials.Textured) paint.MainTexture = Textures.TrailerLivery(index % Textures.LiveryCount);
         var model = ModelObjects.AddTo(root, Models.Trailer(index), key => key == MaterialKeys.TrailerPaint ? paint : materials.For(key));
         // The model stands below its kingpin; this root is under the axle group.
         model.LocalPosition = new Vector3(0, 0, profile.KingpinToAxle);
         Kits.Vehicles.VehicleRigs.TrailerBoxes(root, profile, openRear: true);
         var bedFront = profile.KingpinToAxle + profile.KingpinSetback;
+        var freeFront = bedFront;
         if (index == 1)
         {
             // The flatbed's headboard and the crates lashed against it.
             const float hw = Models.TrailerLayout.HalfWidth, bed = Models.TrailerLayout.BedHeight;
             Solid(root, "HeadboardCollider", new Vector3(-hw, bed, bedFront - 0.12f), new Vector3(hw, 2.8f, bedFront - 0.02f));
-            Solid(root, "CratesCollider", new Vector3(-hw, bed, bedFront - 2.6f), new Vector3(hw, bed + 1.78f, bedFront - 0.12f));
+            Solid(root, "CratesCollider", new Vector3(-hw, bed, bedFront - FlatbedCratesDepth), new Vector3(hw, bed + 1.78f, bedFront - 0.12f));
+            // Boxes go behind the crates: the load volume (and every bed place inside it) stops short of them.
+            freeFront = bedFront - FlatbedCratesDepth;
         }
+        var bedRear = bedFront - profile.Length;
         var load = root.AddChild("LoadTrigger");
-        Volume(load, "LoaderTrigger", new Vector3(0, profile.BedHeight + 1f, bedFront - profile.Length / 2), new Vector3(profile.Width - 0.3f, 2f, profile.Length - 1f));
+        Volume(load, "LoaderTrigger", new Vector3(0, profile.BedHeight + 1f, (freeFront - 0.5f + bedRear + 0.5f) / 2),
+            new Vector3(profile.Width - 0.3f, 2f, freeFront - bedRear - 1f));
         ExtendTrailer(root, index, materials);
         return root;
     }
+
+    /// <summary>How far back from the flatbed's front the crates lashed to its headboard reach.</summary>
+    public const float FlatbedCratesDepth = 2.6f;
 
     static void Solid(SceneObject parent, string name, Vector3 min, Vector3 max) =>
         parent.AddChild(name).AddComponent(new BoxCollider { Center = (min + max) / 2, Size = max - min });

@@ -306,10 +306,10 @@ internal sealed class WorldBuilder(int seed)
                 LineWidth, MarkingKind.EdgeLine, "white");
             var ka = r.Centre + WorldMath.Forward(deg) * (r.OuterRadius + KerbWidth * 0.5f);
             var kb = r.Centre + WorldMath.Forward(deg + 5) * (r.OuterRadius + KerbWidth * 0.5f);
-            if (_index.SignedDistance((ka + kb) * 0.5f, -1, includeRoundabout: false) > 0.6f) AddKerb(ka, kb);
+            if (_index.SignedDistance((ka + kb) * 0.5f, -1, includeRoundabout: false, within: 0.6f) > 0.6f) AddKerb(ka, kb);
             var la = r.Centre + WorldMath.Forward(deg) * (r.OuterRadius - 0.35f);
             var lb = r.Centre + WorldMath.Forward(deg + 5) * (r.OuterRadius - 0.35f);
-            if (_index.SignedDistance((la + lb) * 0.5f, -1, includeRoundabout: false) > 0.5f) AddPaint(la, lb, LineWidth, MarkingKind.EdgeLine, "white");
+            if (_index.SignedDistance((la + lb) * 0.5f, -1, includeRoundabout: false, within: 0.5f) > 0.5f) AddPaint(la, lb, LineWidth, MarkingKind.EdgeLine, "white");
         }
         // Give way on entry: a line across the lane that enters, just outside the ring.
         foreach (var inward in new[] { 0f, 90f, 180f, 270f })
@@ -356,9 +356,9 @@ internal sealed class WorldBuilder(int seed)
             foreach (var side in new[] { 1f, -1f })
             {
                 EdgeRuns(road, side * (HalfRoad + KerbWidth * 0.5f),
-                    p => _index.SignedDistance(p, roadIndex) > 0.6f && PavedDistance(p) > 0.6f, AddKerb);
+                    p => _index.SignedDistance(p, roadIndex, within: 0.6f) > 0.6f && PavedDistance(p) > 0.6f, AddKerb);
                 EdgeRuns(road, side * (HalfRoad - 0.35f),
-                    p => _index.SignedDistance(p, roadIndex) > 0.5f, (a, b) => AddPaint(a, b, LineWidth, MarkingKind.EdgeLine, "white"));
+                    p => _index.SignedDistance(p, roadIndex, within: 0.5f) > 0.5f, (a, b) => AddPaint(a, b, LineWidth, MarkingKind.EdgeLine, "white"));
             }
             // Centre line: 3 m dashes every 9 m, none inside junctions.
             var length = road.Length;
@@ -366,7 +366,7 @@ internal sealed class WorldBuilder(int seed)
             {
                 var a = PointAt(road.Points, s);
                 var b = PointAt(road.Points, s + 3f);
-                if (_index.SignedDistance(a, roadIndex) > 1f && _index.SignedDistance(b, roadIndex) > 1f)
+                if (_index.SignedDistance(a, roadIndex, within: 1f) > 1f && _index.SignedDistance(b, roadIndex, within: 1f) > 1f)
                     AddPaint(a, b, LineWidth, MarkingKind.CentreDash, "white");
             }
         }
@@ -485,7 +485,7 @@ internal sealed class WorldBuilder(int seed)
         for (var z = -1f; z <= 1f; z += 0.25f)
         {
             var p = WorldMath.LocalToWorld(foot.Centre, foot.Yaw, new Vector2(x * foot.HalfExtents.X, z * foot.HalfExtents.Y));
-            if (_index.SignedDistance(p) < 4f || PavedDistance(p) < 3f) return false;
+            if (_index.SignedDistance(p, within: 4f) < 4f || PavedDistance(p) < 3f) return false;
         }
         return true;
     }
@@ -561,7 +561,7 @@ internal sealed class WorldBuilder(int seed)
         var trunk = _rng.Range(0.25f, 0.4f);
         var variant = _rng.Range(0, 3);
         if (MathF.Abs(p.X) > WorldLayout.PlayableHalfSize - 3f || MathF.Abs(p.Y) > WorldLayout.PlayableHalfSize - 3f) return;
-        if (_index.SignedDistance(p) < 2.5f || PavedDistance(p) < 2.5f) return;
+        if (_index.SignedDistance(p, within: 2.5f) < 2.5f || PavedDistance(p) < 2.5f) return;
         foreach (var r in _reserved) if (r.Contains(p)) return;
         var keep = trunk + crown * 0.6f;
         foreach (var f in BlockersNear(p))
