@@ -314,6 +314,7 @@ public sealed class InputRecorder : IFrameInput, IDisposable
         {
             _w.Write(ReplayTags.Check);
             ReplayTags.WriteCheck(_w, Last = _check(host, Frames));
+            if (Frames % (_header.CheckEvery * 10) == 0) host.Log.Write($"Recorded check at frame {Frames}: {Last.Describe()}");
         }
     }
 
@@ -471,7 +472,9 @@ public sealed class InputReplayer : IFrameInput, IDisposable
         if (_pendingCheck is { } want && want.Frame == Frames)
         {
             _pendingCheck = null;
-            Compare(want, _check(host, Frames));
+            var now = _check(host, Frames);
+            Compare(want, now);
+            host.Log.Write($"Replay check at frame {Frames}: {(want.Hash == now.Hash ? "as recorded" : "differs")}: {now.Describe()}");
         }
     }
 
