@@ -26,6 +26,12 @@ public sealed class HaulwellGame : IGameBootstrap
             host.Scenes.AsyncLoadFrames = 1;
         }
         EnsureAdsManager(host);
+        // A start that skips the menus still gets a new profile's coins and settings, and the saved volume.
+        if (FirstScene(options) is not (SceneIndex.Splash or SceneIndex.MainMenu))
+        {
+            FirstStart.Seed(host.Prefs, keepExisting: true);
+            host.Audio.MasterVolume = host.Prefs.GetFloat(PrefKeys.MasterVolume);
+        }
         if (options.Autoplay)
         {
             Autopilot = Haulwell.Game.Autopilot.Autopilot.Attach(host);

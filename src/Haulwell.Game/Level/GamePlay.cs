@@ -596,10 +596,15 @@ public sealed class GamePlay : ScreenController
         var modal = IsPaused || missionScreen is { ActiveSelf: true } || fuelRefilScreen is { ActiveSelf: true } || loadingScreen is { ActiveSelf: true };
         if (a.Pressed(GameAction.Pause))
         {
-            if (IsPaused) onClickResume();
-            else if (fuelRefilScreen is { ActiveSelf: true }) OnClickFuelRefilCancel();
-            else if (!modal && !GameConstantLocal.isEnd) onClickPause();
-            return;
+            if (!IsPaused)
+            {
+                if (fuelRefilScreen is { ActiveSelf: true }) OnClickFuelRefilCancel();
+                else if (!modal && !GameConstantLocal.isEnd) onClickPause();
+                return;
+            }
+            onClickResume();
+            // A key pressed on the same frame as the resume is the player's next move, not part of the pause.
+            modal = missionScreen is { ActiveSelf: true } || fuelRefilScreen is { ActiveSelf: true } || loadingScreen is { ActiveSelf: true };
         }
         if (a.Pressed(GameAction.Confirm))
         {
