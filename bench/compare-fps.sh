@@ -4,7 +4,8 @@
 #   bash bench/compare-fps.sh [-r ROUNDS] [-s SECONDS] [-w WxH] [LEVEL ...]      (default: levels 1 to 19)
 # The game's figure is its last 5-second frame-rate report (the briefing closed); the plain program's likewise.
 # Prints per level the medians over the rounds: fps of each, the game's frame time over the plain one's, the
-# vertices and triangles drawn per frame, and the peak resident memory of each process.
+# vertices and triangles drawn per frame, the game's main-thread time in its 3D pass and its UI per frame (what a
+# busy machine moves least), and the peak resident memory of each process.
 #   bash bench/compare-fps.sh -g [-r PAIRS] [-s SECONDS] [-w WxH] [LEVEL ...]    (default: level 1)
 # -g instead runs the game alone, driving (W held from the briefing's OK), with the route line and the minimap on
 # and then off, pair after pair in that order, and prints every run (fps, 3D and UI milliseconds per frame from
@@ -74,9 +75,9 @@ if [ $guidance = 1 ]; then
     echo "load at end: $(cut -d' ' -f1-3 /proc/loadavg)"
     exit 0
 fi
-printf '%-5s %9s %9s %7s %9s %9s %9s %9s\n' level game_fps plain_fps ratio vertices triangles game_MB plain_MB
+printf '%-5s %9s %9s %7s %9s %9s %6s %6s %9s %9s\n' level game_fps plain_fps ratio vertices triangles 3d_ms ui_ms game_MB plain_MB
 for level in "${levels[@]}"; do
-    : >"$tmp/g" ; : >"$tmp/p"; : >"$tmp/gm"; : >"$tmp/pm"; : >"$tmp/v"; : >"$tmp/t"
+    : >"$tmp/g" ; : >"$tmp/p"; : >"$tmp/gm"; : >"$tmp/pm"; : >"$tmp/v"; : >"$tmp/t"; : >"$tmp/d"; : >"$tmp/u"
     for r in $(seq "$rounds"); do
         rm -rf "$tmp/profile"
         /usr/bin/time -o "$tmp/time" -f %M dotnet "$game" --level "$level" --exit-after "$secs" --window "$size" \
@@ -88,6 +89,8 @@ for level in "${levels[@]}"; do
         echo "$line" | sed -E 's/^[0-9:.]+ ([0-9.]+) fps.*/\1/' >>"$tmp/g"
         echo "$line" | grep -oE '[0-9]+ vertices' | cut -d' ' -f1 >>"$tmp/v" || true
         echo "$line" | grep -oE '[0-9]+ triangles' | cut -d' ' -f1 >>"$tmp/t" || true
+        echo "$line" | grep -oE '3D [0-9.]+ ms' | cut -d' ' -f2 >>"$tmp/d" || true
+        echo "$line" | grep -oE ' UI [0-9.]+ ms' | cut -d' ' -f3 >>"$tmp/u" || true
         echo $(( $(cat "$tmp/time") / 1024 )) >>"$tmp/gm"
         /usr/bin/time -o "$tmp/time" -f %M dotnet "$plain" --level "$level" --seconds "$secs" --window "$size" >"$tmp/out" 2>&1 || true
         grep -E '^plain: [0-9.]+ fps' "$tmp/out" | tail -1 | sed -E 's/^plain: ([0-9.]+) fps.*/\1/' >>"$tmp/p"
@@ -95,7 +98,8 @@ for level in "${levels[@]}"; do
     done
     g=$(median <"$tmp/g"); p=$(median <"$tmp/p")
     ratio=$(awk -v g="$g" -v p="$p" 'BEGIN { if (g > 0) printf "%.2f", p / g; else print "-" }')
-    printf '%-5s %9s %9s %7s %9s %9s %9s %9s\n' "$level" "$g" "$p" "$ratio" "$(median <"$tmp/v")" "$(median <"$tmp/t")" \
+    printf '%-5s %9s %9s %7s %9s %9s %6s %6s %9s %9s\n' "$level" "$g" "$p" "$ratio" "$(median <"$tmp/v")" "$(median <"$tmp/t")" \
+        "$(median <"$tmp/d")" "$(median <"$tmp/u")" \
         "$(median <"$tmp/gm")" "$(median <"$tmp/pm")"
 done
 echo "load at end: $(cut -d' ' -f1-3 /proc/loadavg)"
