@@ -138,7 +138,7 @@ public static class Program
             {
                 var code = o.Headless
                     ? HeadlessRun.Run(host, o, first, Cancelled, replay)
-                    : new WindowRunner(host, o, Cancelled) { Icon = game.WindowIcon, Replay = replay }.Run(first);
+                    : new WindowRunner(host, o, Cancelled) { Icon = game.WindowIcon, DrawnAhead = () => game.DrawnAhead, Replay = replay }.Run(first);
                 if (recorder != null) Replays.FinishRecording(host, recorder, o.RecordPath!);
                 if (replay != null) code = Replays.FinishReplay(host, replay, o, code);
                 return code == 0 && pilotExit is { } pe ? pe : code;

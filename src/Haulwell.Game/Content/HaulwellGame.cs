@@ -68,4 +68,6 @@ public sealed class HaulwellGame : IGameBootstrap
         => options.Level != null ? SceneIndex.Level : options.Scene ?? SceneIndex.Splash;
 
     public Texture2D? WindowIcon => Art.Icons.Logo.Texture;
+
+    public (IReadOnlyList<Mesh> Meshes, IReadOnlyList<Texture2D> Textures) DrawnAhead => Level.LevelWarmUp.Drawables;
 }
