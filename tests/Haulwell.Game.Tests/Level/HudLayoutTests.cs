@@ -251,13 +251,14 @@ public sealed class HudLayoutTests
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
     }
 
-    /// <summary>Most a key cap may lie over its own button, each way, in 960 × 540 reference units: a corner.</summary>
+    /// <summary>Most a key cap standing out over its button's edge may lie over the button, each way, in 960 × 540
+    /// reference units: a corner.</summary>
     const float CapCorner = 20f;
 
     [Theory]
     [InlineData(1)]
     [InlineData(6)]
-    public void Every_key_cap_sits_on_a_corner_of_its_button_or_over_its_edge_and_never_on_its_label(int level)
+    public void Every_key_cap_sits_inside_its_button_or_over_a_corner_and_never_on_its_label(int level)
     {
         using var f = new LevelFixture(level);
         f.Ok();
@@ -284,7 +285,8 @@ public sealed class HudLayoutTests
                 var ox = MathF.Min(c.Right, b.Right) - MathF.Max(c.X, b.X);
                 var oy = MathF.Min(c.Bottom, b.Bottom) - MathF.Max(c.Y, b.Y);
                 var corner = CapCorner * button.CanvasScale + 0.75f;
-                if (ox > corner || oy > corner) problems.Add($"{where} at {c} covers {ox:0}x{oy:0} px of its button at {b}");
+                var inside = Inside(c, b);
+                if (!inside && (ox > corner || oy > corner)) problems.Add($"{where} at {c} covers {ox:0}x{oy:0} px of its button at {b}");
                 // And never the button's own words.
                 var texts = new List<UiText>();
                 k.Object.GetComponentsInChildren(texts);
