@@ -310,7 +310,8 @@ public sealed class ForkGuide : Behaviour
             if (s < -BackUpTo || forwardSpeed > 0.3f && s > 0f) state.BackUp = 0;
             else return state.BackUp < 0 ? TooFarLeftText : TooFarRightText;
         }
-        if (MathF.Abs(heading) > 70f) { state = default; return null; }
+        // Backing away (not told to): which way to steer reads the other way round, so say nothing of it.
+        if (MathF.Abs(heading) > 70f || forwardSpeed < -0.3f) { state = default; return null; }
 
         // Where it would meet the foot if it kept straight on.
         var atFoot = x + MathF.Tan(heading * MathUtil.Deg2Rad) * MathF.Max(0f, -s);
