@@ -286,6 +286,16 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                     // trailer's front.
                     wantHeight = MathF.Max(height, MathF.Max(HeightToSeeOver(wantDist, 0f, rig.CabTop, ahead),
                         rig.Hitched ? HeightToSeeOver(wantDist, rig.Front - rig.TrailerFront, rig.TrailerTop, ahead) : 0f));
+                    // And the cab's top shows over a trailer's front, not just the road beyond.
+                    if (rig.Hitched)
+                    {
+                        // The front half of its roof at speed; slow (a bay, a yard) from its middle on, looking down more.
+                        var cabMid = wantDist - MathUtil.Lerp(1.2f, 0.6f, _slowShare);
+                        var toEdge = wantDist - (rig.Front - rig.TrailerFront);
+                        var sightY = rig.CabTop - 0.2f;
+                        var drop = rig.TrailerTop + 0.2f - sightY;
+                        if (drop > 0 && cabMid > toEdge + 0.5f) wantHeight = MathF.Max(wantHeight, sightY + drop * cabMid / (cabMid - toEdge));
+                    }
                     aim = anchor + fwd * aimAhead;
                     // What must show of the cab: its roof.
                     sight = car.DrawTransformPoint(new Vector3(0, rig.CabTop, rig.Front - 1.2f));
@@ -421,6 +431,14 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     /// the cab's and trailer's tops. From the solid boxes, so every model and trailer is framed by its own size.</summary>
     public readonly record struct RigFigures(bool Hitched, float Front, float Tail, float CabTop, float TrailerFront, float TrailerTop);
 
+    readonly List<MeshRenderer> _meshes = new();
+
+    static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
     RigFigures _rig;
     VehicleController? _rigOf;
     bool _rigHitched;
@@ -460,6 +478,27 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             }
         }
         _own.Clear();
+        // The tops are what is drawn: a cab's roof is lower than its solid box, a box body's rim may stand above it.
+        float drawnCabTop = float.MinValue, drawnTrailerTop = float.MinValue;
+        _meshes.Clear();
+        car.GetComponentsInChildren(_meshes);
+        foreach (var r in _meshes)
+        {
+            if (r.Mesh is not { } mesh || !r.Object.ActiveInHierarchy) continue;
+            var onTrailer = trailerObj != null && IsUnder(r.Object, trailerObj);
+            if (!onTrailer && joint != null && IsUnder(r.Object, joint.Object)) continue; // the unhitched trailer is hidden anyway
+            var m = r.Object.WorldMatrix * (onTrailer ? tInv : carInv);
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var c = new Vector3((corner & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X, (corner & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
+                    (corner & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+                var y = Vector3.Transform(c, m).Y;
+                if (onTrailer) drawnTrailerTop = MathF.Max(drawnTrailerTop, y); else drawnCabTop = MathF.Max(drawnCabTop, y);
+            }
+        }
+        _meshes.Clear();
+        if (drawnCabTop > float.MinValue) cabTop = drawnCabTop;
+        if (drawnTrailerTop > float.MinValue) tTop = drawnTrailerTop;
         if (front == float.MinValue) { front = 0; tail = 0; }
         if (trailerObj != null && tFront > float.MinValue)
         {
