@@ -284,7 +284,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                     wantDist = MathF.Max(dist + rig.Front, rig.Front - rig.Tail + (rig.Hitched ? behindTrailer : 0f));
                     // High enough that the ground that far ahead of the cab shows over the cab's roof and the
                     // trailer's front.
-                    wantHeight = MathF.Max(height, MathF.Max(HeightToSeeOver(wantDist, 0f, rig.CabTop, ahead),
+                    wantHeight = MathF.Max(height, MathF.Max(HeightToSeeOver(wantDist, 0f, rig.CabOutline, ahead),
                         rig.Hitched ? HeightToSeeOver(wantDist, rig.Front - rig.TrailerFront, rig.TrailerTop, ahead) : 0f));
                     // And the cab's top shows over a trailer's front, not just the road beyond.
                     if (rig.Hitched)
@@ -428,8 +428,9 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     /// <summary>A truck's length figures in its own frame (metres along its forward axis, from its origin): the
     /// cab's front, the rig's tail (the trailer's, straight behind, when one is hitched), the trailer's front and
-    /// the cab's and trailer's tops. From the solid boxes, so every model and trailer is framed by its own size.</summary>
-    public readonly record struct RigFigures(bool Hitched, float Front, float Tail, float CabTop, float TrailerFront, float TrailerTop);
+    /// the cab's and trailer's drawn tops and the top of the cab's outline (drawn or solid, the higher). From the solid boxes
+    /// and the drawn parts, so every model and trailer is framed by its own size.</summary>
+    public readonly record struct RigFigures(bool Hitched, float Front, float Tail, float CabTop, float TrailerFront, float TrailerTop, float CabOutline);
 
     readonly List<MeshRenderer> _meshes = new();
 
@@ -497,8 +498,10 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             }
         }
         _meshes.Clear();
+        // The cab's solid box may stand above its roof: what the view must see over is the higher of the two.
+        var outline = MathF.Max(cabTop, drawnCabTop);
         if (drawnCabTop > float.MinValue) cabTop = drawnCabTop;
-        if (drawnTrailerTop > float.MinValue) tTop = drawnTrailerTop;
+        tTop = MathF.Max(tTop, drawnTrailerTop);
         if (front == float.MinValue) { front = 0; tail = 0; }
         if (trailerObj != null && tFront > float.MinValue)
         {
@@ -507,9 +510,9 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             var trailerFront = kingpin + (tFront - joint!.profile.KingpinToAxle);
             var trailerTail = trailerFront - (tFront - tTail);
             var top = tTop + (vc.profile.FifthWheelHeight - joint.profile.KingpinHeight);
-            return _rig = new RigFigures(true, front, MathF.Min(tail, trailerTail), cabTop, trailerFront, top);
+            return _rig = new RigFigures(true, front, MathF.Min(tail, trailerTail), cabTop, trailerFront, top, outline);
         }
-        return _rig = new RigFigures(false, front, tail, cabTop, front, cabTop);
+        return _rig = new RigFigures(false, front, tail, cabTop, front, cabTop, outline);
     }
 
     /// <summary>Clearance the hood view keeps from props, metres (the near plane's reach).</summary>
