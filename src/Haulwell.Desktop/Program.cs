@@ -92,7 +92,10 @@ public static class Program
             catch (ArgumentException e)
             {
                 host.Log.Write($"Bad launch option: {e.Message}");
-                return BadArguments(e.Message);
+                if (replay == null) return BadArguments(e.Message);
+                // The recording asked for it, not the command line.
+                Terminal.Say($"haulwell: cannot replay {o.ReplayPath}: this build cannot start the run it recorded ({e.Message}); it was recorded by build {replay.Header.Build}");
+                return 2;
             }
             if (!host.Scenes.Has(first))
             {
@@ -138,7 +141,7 @@ public static class Program
             {
                 var code = o.Headless
                     ? HeadlessRun.Run(host, o, first, Cancelled, replay)
-                    : new WindowRunner(host, o, Cancelled) { Icon = game.WindowIcon, Replay = replay }.Run(first);
+                    : new WindowRunner(host, o, Cancelled) { Icon = game.WindowIcon, DrawnAhead = () => game.DrawnAhead, Replay = replay }.Run(first);
                 if (recorder != null) Replays.FinishRecording(host, recorder, o.RecordPath!);
                 if (replay != null) code = Replays.FinishReplay(host, replay, o, code);
                 return code == 0 && pilotExit is { } pe ? pe : code;

@@ -113,6 +113,8 @@ public sealed class Minimap : Behaviour
 
         var rect = panel?.GetComponent<UiRect>();
         if (rect != null && Input.Scroll != 0 && rect.ScreenRect.Contains(Input.PointerPosition)) Zoom(Input.Scroll);
+        // The shapes below are only ever drawn.
+        if (Host.NothingDrawn) return;
 
         var size = rect?.Size ?? new Vector2(200f);
         if (size.X < 1f || size.Y < 1f) return;

@@ -35,17 +35,7 @@ public sealed class MainMenu : ScreenController
     protected override void Start()
     {
         StartUpFade();
-        if (Store.GetInt(PrefKeys.StartingReward) == 0)
-        {
-            // One write: a start killed half-way must not leave the marker without the coins.
-            Store.Transaction(() =>
-            {
-                Store.SetInt(PrefKeys.StartingReward, 1);
-                Store.SetInt(PrefKeys.CurrentCash, 50000);
-                Store.SetFloat(PrefKeys.MasterVolume, 1.0f);
-                Store.SetString(PrefKeys.MobileControlType, Touch);
-            });
-        }
+        FirstStart.Seed(Store);
         var type = Store.GetString(PrefKeys.MobileControlType);
         if (mobileTouchSteer != null) mobileTouchSteer.Enabled = string.Equals(type, Touch, StringComparison.Ordinal);
         if (mobileTiltSteer != null) mobileTiltSteer.Enabled = string.Equals(type, Tilt, StringComparison.Ordinal);

@@ -17,7 +17,7 @@ namespace Haulwell.Game.Tests.Level;
 public class UndrawnLevelTests
 {
     sealed record Played(float Moved, Vector3 Truck, Quaternion Heading, float SpeedKmh, Vector3 Camera, int Colliders, int Crowns,
-        int MapMeshes, bool Textured);
+        int MapMeshes, bool Textured, int IKPasses);
 
     static Played Play(int level, bool drawn)
     {
@@ -49,7 +49,8 @@ public class UndrawnLevelTests
             Assert.False(host.Log.Contains("failed"), "a behaviour failed; see the log");
             return new Played(Vector3.Distance(start, truck.Position), truck.Position, truck.Rotation, truck.GetComponent<VehicleController>()!.SpeedKmh,
                 scene.Find("VehicleCamera")!.Position, host.Physics.Colliders.Count, world.GetComponent<ViewBlockers>()!.Count,
-                world.Find("Meshes")!.ChildCount, gp.groundMaterial?.MainTexture != null);
+                world.Find("Meshes")!.ChildCount, gp.groundMaterial?.MainTexture != null,
+                scene.FindFirst<Haulwell.Game.Presentation.Driver>()!.animator!.IKPassCount);
         }
         finally
         {
@@ -69,6 +70,9 @@ public class UndrawnLevelTests
         Assert.True(drawn.MapMeshes > 0 && drawn.Textured, "the drawn level has its map and textures");
         Assert.Equal(0, undrawn.MapMeshes);
         Assert.False(undrawn.Textured);
+        // The driver's limbs are placed for the picture only.
+        Assert.True(drawn.IKPasses > 0);
+        Assert.Equal(0, undrawn.IKPasses);
 
         Assert.Equal(drawn.Colliders, undrawn.Colliders);
         Assert.Equal(drawn.Crowns, undrawn.Crowns);

@@ -16,6 +16,30 @@ public static class LevelWarmUp
     static Task? s_all;
     static Task[] s_jobs = [];
 
+    static bool s_drawn;
+    static (IReadOnlyList<Engine.Mesh>, IReadOnlyList<Engine.Texture2D>)? s_drawables;
+
+    /// <summary>
+    /// The map's meshes and the level textures, once the warm-up has made them for a drawn game (empty before,
+    /// and where nothing is drawn).
+    /// </summary>
+    public static (IReadOnlyList<Engine.Mesh> Meshes, IReadOnlyList<Engine.Texture2D> Textures) Drawables
+    {
+        get
+        {
+            if (s_drawables is { } made) return made;
+            if (!s_drawn || Volatile.Read(ref s_all) is not { IsCompletedSuccessfully: true }) return ([], []);
+            var textures = new List<Engine.Texture2D>();
+            for (var e = 0; e < LevelMaterials.LookCount; e++)
+                textures.AddRange([Textures.Ground(e), Textures.Road(e), Textures.Clif(e), Textures.Block(e), Textures.Tree1(e), Textures.Sky(e)]);
+            textures.AddRange([Textures.Concrete, Textures.CorrugatedMetal, Textures.ParkingLine]);
+            for (var i = 0; i < Textures.LiveryCount; i++) textures.Add(Textures.TrailerLivery(i));
+            var drawables = (LevelWorldBuilder.Meshes(WorldLayout.Default), (IReadOnlyList<Engine.Texture2D>)textures);
+            s_drawables = drawables;
+            return drawables;
+        }
+    }
+
     /// <summary>Share of the work done, 0 to 1 (1 when it was never started: the level makes what it needs).</summary>
     public static float Progress
     {
@@ -37,6 +61,7 @@ public static class LevelWarmUp
         lock (s_lock)
         {
             if (s_all != null) return s_all;
+            s_drawn = drawn;
             var jobs = new List<Task>
             {
                 // The map first: its layout and meshes are the longest single chain.

@@ -60,6 +60,9 @@ public static class LevelWorldBuilder
         solid.GetAwaiter().GetResult();
     }
 
+    /// <summary>The layout's merged meshes (made now if they are not yet).</summary>
+    public static IReadOnlyList<Mesh> Meshes(WorldLayout w) => [.. BuiltFor(w).Meshes.Select(m => m.Mesh)];
+
     /// <summary>Builds the world under a new root object "World" and returns it. Its <see cref="WorldDetail"/>
     /// needs the viewer set. A host that draws nothing gets the colliders and crowns, and no meshes.</summary>
     public static SceneObject Build(Scene scene, WorldLayout w, LevelMaterials materials, out Stats stats)

@@ -67,26 +67,26 @@ public sealed class MinimapChoice : Behaviour
         face.OutlineWidth = on ? 4 : 3;
     }
 
-    const float ChoiceX = 218, Cell = 138, Gap = 12, RowHeight = 54;
+    const float ChoiceX = 218, Cell = 138, Gap = 12, RowHeight = 50;
 
     static UiImage Choice(SceneObject box, string name, int column, float y, string text, Action choose) =>
         UiKit.Button(box, name, R.At(R.TopLeft, ChoiceX + column * (Cell + Gap), y, Cell, RowHeight), text, choose, ButtonStyle.Ghost, fontSize: Theme.SmallSize)
             .Object.GetComponent<UiImage>()!;
 
-    /// <summary>The minimap row at <paramref name="y"/> of the settings box and the route line row below it (2 × 66 units).</summary>
+    /// <summary>The minimap row at <paramref name="y"/> of the settings box and the route line row below it (110 units in all).</summary>
     public static MinimapChoice Build(SceneObject box, AudioSource? click, float y)
     {
         var choice = box.AddComponent(new MinimapChoice { click = click });
-        UiKit.Label(box, "MinimapHeading", R.At(R.TopLeft, 48, y, 170, 30), "MINIMAP", Theme.BodySize, TextAlign.Left, Theme.TextDim, bold: true);
-        choice.mapKey = UiKit.Label(box, "MinimapKey", R.At(R.TopLeft, 48, y + 30, 170, 22), "", Theme.SmallSize - 6, TextAlign.Left, Theme.TextDim);
+        UiKit.Label(box, "MinimapHeading", R.At(R.TopLeft, 48, y, 170, 28), "MINIMAP", Theme.BodySize, TextAlign.Left, Theme.TextDim, bold: true);
+        choice.mapKey = UiKit.Label(box, "MinimapKey", R.At(R.TopLeft, 48, y + 28, 170, 20), "", Theme.SmallSize - 6, TextAlign.Left, Theme.TextDim);
         choice.mapKey.MinFontSize = Theme.SmallSize - 9;
         choice.off = Choice(box, "MinimapOff", 0, y, "OFF", choice.ChooseOff);
         choice.northUp = Choice(box, "MinimapNorthUp", 1, y, "NORTH UP", () => choice.Choose(false));
         choice.headingUp = Choice(box, "MinimapHeadingUp", 2, y, "HEADING UP", () => choice.Choose(true));
 
-        var line = y + RowHeight + 12;
-        UiKit.Label(box, "RouteLineHeading", R.At(R.TopLeft, 48, line, 170, 30), "ROUTE LINE", Theme.BodySize, TextAlign.Left, Theme.TextDim, bold: true);
-        choice.lineKey = UiKit.Label(box, "RouteLineKey", R.At(R.TopLeft, 48, line + 30, 170, 22), "", Theme.SmallSize - 6, TextAlign.Left, Theme.TextDim);
+        var line = y + RowHeight + 10;
+        UiKit.Label(box, "RouteLineHeading", R.At(R.TopLeft, 48, line, 170, 28), "ROUTE LINE", Theme.BodySize, TextAlign.Left, Theme.TextDim, bold: true);
+        choice.lineKey = UiKit.Label(box, "RouteLineKey", R.At(R.TopLeft, 48, line + 28, 170, 20), "", Theme.SmallSize - 6, TextAlign.Left, Theme.TextDim);
         choice.lineKey.MinFontSize = Theme.SmallSize - 9;
         choice.lineOn = Choice(box, "RouteLineOn", 0, line, "ON", () => choice.ChooseLine(true));
         choice.lineOff = Choice(box, "RouteLineOff", 1, line, "OFF", () => choice.ChooseLine(false));

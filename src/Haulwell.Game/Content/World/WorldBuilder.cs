@@ -479,8 +479,16 @@ internal sealed class WorldBuilder(int seed)
             if (c.X < blockMin.X + 2f || c.Y < blockMin.Y + 2f || c.X > blockMax.X - 2f || c.Y > blockMax.Y - 2f) return false;
         var grown = foot with { HalfExtents = foot.HalfExtents + new Vector2(3f) };
         foreach (var r in _reserved) if (r.Overlaps(grown)) return false;
+        // Boxes whose bounding circles are apart cannot overlap: most of the map is far from this block.
+        var reach = grown.HalfExtents.Length();
         foreach (var b in _boxes)
-            if (b.Solid && b.Kind != WorldBoxKind.Ground && b.Footprint.Overlaps(grown)) return false;
+        {
+            if (!b.Solid || b.Kind == WorldBoxKind.Ground) continue;
+            var f = b.Footprint;
+            var apart = reach + f.HalfExtents.Length();
+            if (Vector2.DistanceSquared(f.Centre, grown.Centre) > apart * apart) continue;
+            if (f.Overlaps(grown)) return false;
+        }
         for (var x = -1f; x <= 1f; x += 0.25f)
         for (var z = -1f; z <= 1f; z += 0.25f)
         {
