@@ -444,14 +444,16 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     VehicleController? _rigOf;
     bool _rigHitched;
     TrailerProfile? _rigTrailer;
+    long _rigFrame;
 
-    /// <summary>The figures of <paramref name="vc"/>'s rig, measured again only when hitching or the vehicle changes.</summary>
+    /// <summary>The figures of <paramref name="vc"/>'s rig, measured again when hitching or the vehicle changes, and every two seconds.</summary>
     public RigFigures Measure(VehicleController vc)
     {
         var joint = vc.OwnTrailer;
         var hitched = vc.TrailerHitched;
-        if (vc == _rigOf && hitched == _rigHitched && joint?.profile == _rigTrailer) return _rig;
-        (_rigOf, _rigHitched, _rigTrailer) = (vc, hitched, joint?.profile);
+        // Hitching may also swap the trailer's model and solids: looked at again now and then as well.
+        if (vc == _rigOf && hitched == _rigHitched && joint?.profile == _rigTrailer && Time.FrameCount < _rigFrame + 120) return _rig;
+        (_rigOf, _rigHitched, _rigTrailer, _rigFrame) = (vc, hitched, joint?.profile, Time.FrameCount);
         var car = vc.Object;
         float front = float.MinValue, tail = float.MaxValue, cabTop = 0;
         float tFront = float.MinValue, tTail = float.MaxValue, tTop = 0;
