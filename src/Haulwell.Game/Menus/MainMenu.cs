@@ -11,6 +11,9 @@ namespace Haulwell.Game.Menus;
 /// </summary>
 public sealed class MainMenu : ScreenController
 {
+    /// <summary>Coins a new player is given on the game's first start.</summary>
+    public const int StartingCoins = 50000;
+
     public const string Touch = "Touch", Tilt = "Tilt", SteerWheel = "SteerWheel";
 
     public SceneObject? settingScreen;
@@ -41,7 +44,7 @@ public sealed class MainMenu : ScreenController
             Store.Transaction(() =>
             {
                 Store.SetInt(PrefKeys.StartingReward, 1);
-                Store.SetInt(PrefKeys.CurrentCash, 50000);
+                Store.SetInt(PrefKeys.CurrentCash, StartingCoins);
                 Store.SetFloat(PrefKeys.MasterVolume, 1.0f);
                 Store.SetString(PrefKeys.MobileControlType, Touch);
             });
