@@ -63,6 +63,7 @@ public static class Program
                 ScreenWidth = o.WindowWidth,
                 ScreenHeight = o.WindowHeight,
                 Platform = platform,
+                NothingDrawn = o.Headless,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -77,6 +78,8 @@ public static class Program
         {
             // The saves as the run found them, before anything of the run changed them.
             var prefsAtStart = o.RecordPath != null ? host.Prefs.Snapshot() : null;
+            if (o.RecordPath != null) Replays.FixNetwork(host);
+            else if (replay != null) Replays.FixNetwork(host, replay.Header.Setting("network") != "offline");
             if (platform != null) platform.Log = host.Log.Write;
             host.Log.Write($"Haulwell starting ({(o.Headless ? "headless" : "window")}): {string.Join(' ', args)}");
             host.Log.Write($"Profile {host.ProfileFolder}, seed {host.Random.Seed}");
@@ -136,7 +139,7 @@ public static class Program
             {
                 var code = o.Headless
                     ? HeadlessRun.Run(host, o, first, Cancelled, replay)
-                    : new WindowRunner(host, o, Cancelled) { Icon = game.WindowIcon, Replay = replay }.Run(first);
+                    : new WindowRunner(host, o, Cancelled) { Icon = game.WindowIcon, DrawnAhead = () => game.DrawnAhead, Replay = replay }.Run(first);
                 if (recorder != null) Replays.FinishRecording(host, recorder, o.RecordPath!);
                 if (replay != null) code = Replays.FinishReplay(host, replay, o, code);
                 return code == 0 && pilotExit is { } pe ? pe : code;

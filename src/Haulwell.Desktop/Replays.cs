@@ -1,12 +1,23 @@
 using System.Globalization;
 using Haulwell.Engine;
 using Haulwell.Game.State;
+using Haulwell.Kits.Ads;
 
 namespace Haulwell.Desktop;
 
 /// <summary>--record and --replay: what the program does around the engine's recorder and player.</summary>
 public static class Replays
 {
+    /// <summary>
+    /// Whether the machine is online decides whether adverts load; a recorded run asks once and keeps the answer, and
+    /// its replay is given the same one.
+    /// </summary>
+    internal static void FixNetwork(Host host, bool? online = null)
+    {
+        var answer = online ?? new OsNetworkReachability().Current != NetworkReachability.NotReachable;
+        host.Services.Set<INetworkReachability>(new FixedNetworkReachability(answer ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable));
+    }
+
     /// <summary>A replay that does not end as its recording did (or cannot be read to its end).</summary>
     public const int DivergedExitCode = 4;
 
@@ -18,6 +29,7 @@ public static class Replays
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var settings = RunCheck.Settings(host, o, firstScene);
         settings.Add(new("screen", string.Create(CultureInfo.InvariantCulture, $"{host.ScreenWidth}x{host.ScreenHeight}")));
+        settings.Add(new("network", host.Services.TryGet<INetworkReachability>(out var net) && net!.Current != NetworkReachability.NotReachable ? "online" : "offline"));
         var header = new ReplayHeader { Build = ThisBuild, Seed = host.Random.Seed, Prefs = prefs, Settings = settings };
         var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         var recorder = new InputRecorder(file, header, RunCheck.Take);

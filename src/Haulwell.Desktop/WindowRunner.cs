@@ -42,6 +42,13 @@ public sealed unsafe class WindowRunner
     /// <summary>Shown in the title bar and task bar.</summary>
     public Haulwell.Engine.Texture2D? Icon { get; init; }
 
+    /// <summary>What every level draws, uploaded a little each frame while the menus show (see <see cref="IGameBootstrap.DrawnAhead"/>).</summary>
+    public Func<(IReadOnlyList<Haulwell.Engine.Mesh> Meshes, IReadOnlyList<Haulwell.Engine.Texture2D> Textures)>? DrawnAhead { get; init; }
+    int _aheadDone;
+    bool _aheadFinished;
+    /// <summary>Main-thread time one frame may spend uploading ahead.</summary>
+    const double AheadMsPerFrame = 3;
+
     /// <summary>A recording played instead of the devices: its frame lengths and screen size, not the window's.</summary>
     public InputReplayer? Replay { get; init; }
 
@@ -149,6 +156,7 @@ public sealed unsafe class WindowRunner
         var clock = Stopwatch.StartNew();
         var statsClock = Stopwatch.StartNew();
         long frames = 0, statsFrames = 0;
+        var replaySecond = -1;
         var exitAfter = _options.ExitAfterSeconds;
         var exitCode = 0;
         while (true)
@@ -186,6 +194,7 @@ public sealed unsafe class WindowRunner
 
             frames++;
             cache.BeginFrame(frames);
+            UploadAhead(cache);
             fonts.BeginFrame(frames);
             var last = replayEnded || (exitAfter is { } s && clock.Elapsed.TotalSeconds >= s);
 
@@ -194,6 +203,13 @@ public sealed unsafe class WindowRunner
             var withHud = !replayEnded && _host.Actions.Pressed(GameAction.ScreenshotWithHud);
             var plain = !replayEnded && !withHud && _host.Actions.Pressed(GameAction.Screenshot);
             var plainBeforeUi = plain && HasLevelHud(_host);
+
+            // Whoever watches a replay is told so, with its time (the keys do nothing then).
+            if (Replay != null && (int)_host.Time.RealTime != replaySecond)
+            {
+                replaySecond = (int)_host.Time.RealTime;
+                ui.Marker = $"Replay {replaySecond / 60}:{replaySecond % 60:00}";
+            }
 
             var t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
@@ -235,6 +251,28 @@ public sealed unsafe class WindowRunner
         var secs = clock.Elapsed.TotalSeconds;
         log.Write($"Ran {frames} frames in {secs:0.00} s ({(secs > 0 ? frames / secs : 0):0.0} fps)");
         return exitCode;
+    }
+
+    /// <summary>
+    /// Uploads the next few of what every level draws, within a small share of the frame, once it is made: the
+    /// first level frame then finds the map's meshes and textures on the GPU instead of sending them all at once.
+    /// </summary>
+    void UploadAhead(GpuCache cache)
+    {
+        if (_aheadFinished || DrawnAhead == null) return;
+        var (meshes, textures) = DrawnAhead();
+        var total = meshes.Count + textures.Count;
+        if (total == 0) return;
+        var start = Stopwatch.GetTimestamp();
+        while (_aheadDone < total)
+        {
+            if (_aheadDone < textures.Count) cache.Keep(textures[_aheadDone]);
+            else cache.Keep(meshes[_aheadDone - textures.Count]);
+            _aheadDone++;
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= AheadMsPerFrame) return;
+        }
+        _aheadFinished = true;
+        _host.Log.Write($"Uploaded {meshes.Count} meshes and {textures.Count} textures ahead of the levels");
     }
 
     /// <summary>Whether the UI over the scene is a level's HUD, which F12 leaves out; elsewhere it is the screen itself.</summary>

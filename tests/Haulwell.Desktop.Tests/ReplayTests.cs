@@ -9,8 +9,22 @@ namespace Haulwell.Desktop.Tests;
 /// --record and --replay through the built game: a recorded run plays back to the same state, the runs kept in
 /// the repository still play as recorded, and a recording that no longer matches says where and exits non-zero.
 /// </summary>
-public sealed partial class ReplayTests
+public sealed partial class ReplayTests(ReplayTests.ShortRun shortRun) : IClassFixture<ReplayTests.ShortRun>
 {
+    /// <summary>Twenty seconds of level 3 by the autopilot, recorded once for the tests that spoil a copy of it.</summary>
+    public sealed class ShortRun : IDisposable
+    {
+        readonly TempFolder _folder = new();
+        public byte[] File { get; }
+        public ShortRun()
+        {
+            var rec = Record(_folder, "short.hwr", "--autoplay", "--level", "3", "--exit-after", "20");
+            Assert.True(rec.ExitCode == 0, rec.StdErr);
+            File = System.IO.File.ReadAllBytes(_folder["short.hwr"]);
+        }
+        public void Dispose() => _folder.Dispose();
+    }
+
     const string Rerecord = "bash tests/Haulwell.Desktop.Tests/Replays/rerecord.sh";
 
     [GeneratedRegex(@"state hash ([0-9a-f]{16}) \(((?:[^()]|\([^()]*\))*)\)")]
@@ -42,11 +56,15 @@ public sealed partial class ReplayTests
     }
 
     [Fact]
-    public void An_autopilot_run_of_a_whole_level_replays_to_the_same_state()
+    public void An_autopilot_run_of_a_whole_level_replays_to_the_same_state_and_repeats_itself_frame_for_frame()
     {
         using var folder = new TempFolder();
-        var rec = Record(folder, "level4.hwr", "--autoplay", "--level", "4");
+        // Two runs at once from the same seed and saves: each frame's input, and each check, the same in both.
+        var runs = new[] { "level4.hwr", "again.hwr" }.AsParallel().Select(f => Record(folder, f, "--autoplay", "--level", "4")).ToArray();
+        var rec = runs[0];
         Assert.True(rec.ExitCode == 0, $"recording failed ({rec.ExitCode}): {rec.StdOut}\n{rec.StdErr}");
+        Assert.True(File.ReadAllBytes(folder["level4.hwr"]).AsSpan().SequenceEqual(File.ReadAllBytes(folder["again.hwr"])),
+            $"two runs of the same level from the same seed went apart:\n{rec.StdOut}\n{runs[1].StdOut}");
         Assert.Contains("Level Cleared", rec.StdOut, StringComparison.Ordinal);
         var recorded = End(rec.StdOut);
         // The level was played to the results: the run state says so, and it is not what a new game holds.
@@ -177,9 +195,7 @@ public sealed partial class ReplayTests
     public void A_recording_that_no_longer_matches_stops_at_the_first_check_that_differs_and_says_how()
     {
         using var folder = new TempFolder();
-        var rec = Record(folder, "run.hwr", "--autoplay", "--level", "3", "--exit-after", "20");
-        Assert.True(rec.ExitCode == 0, rec.StdErr);
-        var original = File.ReadAllBytes(folder["run.hwr"]);
+        var original = shortRun.File;
         var build = ReplaceLineValue(Split(original).Header, "build");
 
         // A stab at the brake for one frame at frame 700 (11.7 s, driving to the trailer): the checks before it still
@@ -209,9 +225,7 @@ public sealed partial class ReplayTests
     public void A_file_that_cannot_be_played_says_why(string damage, int exitCode, string message)
     {
         using var folder = new TempFolder();
-        var rec = Record(folder, "run.hwr", "--level", "3", "--exit-after", "3");
-        Assert.True(rec.ExitCode == 0, rec.StdErr);
-        var (header, body) = Split(File.ReadAllBytes(folder["run.hwr"]));
+        var (header, body) = Split(shortRun.File);
         var bad = damage switch
         {
             "cut" => Join(header, body[..(body.Length / 2)]),
@@ -249,5 +263,30 @@ public sealed partial class ReplayTests
         Assert.True(play.ExitCode == 0, play.StdErr);
         Assert.Equal(End(rec.StdOut), End(play.StdOut));
         Assert.Contains("\"value\": 5 }", File.ReadAllText(Path.Combine(profile, "prefs.json")), StringComparison.Ordinal);
+    }
+}
+
+/// <summary>A run recorded in a window, where frames last as long as the machine takes to draw them.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowReplayTests
+{
+    [NeedsDisplayFact]
+    public void A_run_recorded_in_a_window_replays_headless_to_the_same_state()
+    {
+        using var folder = new TempFolder();
+        var profile = Path.Combine(folder.Path, "profile");
+        Directory.CreateDirectory(profile);
+        var rec = GameProcess.Run("--autoplay", "--level", "3", "--seed", "4", "--exit-after", "8", "--window", "800x450",
+            "--profile", profile, "--record", folder["window.hwr"]);
+        Assert.True(rec.ExitCode == 0, $"the window run failed ({rec.ExitCode}): {rec.StdOut}\n{rec.StdErr}");
+        var header = System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(folder["window.hwr"]).AsSpan(0, 400));
+        Assert.Contains("setting mode: window\n", header, StringComparison.Ordinal);
+        Assert.Contains("setting screen: 800x450\n", header, StringComparison.Ordinal);
+
+        var play = GameProcess.Run("--headless", "--replay", folder["window.hwr"]);
+        Assert.True(play.ExitCode == 0, $"the headless replay of a window run failed ({play.ExitCode}): {play.StdErr}");
+        string Hash(string output) => output[(output.IndexOf("state hash ", StringComparison.Ordinal) + 11)..][..16];
+        Assert.Equal(Hash(rec.StdOut), Hash(play.StdOut));
+        Assert.Contains("the same as the recording", play.StdOut, StringComparison.Ordinal);
     }
 }

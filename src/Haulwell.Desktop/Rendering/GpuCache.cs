@@ -18,6 +18,8 @@ public sealed class GpuMesh
     public Vector3 LocalCenter;
     public float LocalRadius;
     public long LastUsedFrame;
+    /// <summary>Uploaded ahead for every level: never released for going unused.</summary>
+    public bool Kept;
     public uint Vao => Native.VaoId;
 }
 
@@ -27,6 +29,7 @@ public sealed class GpuTexture
     public int Version;
     public int Width, Height;
     public long LastUsedFrame;
+    public bool Kept;
 }
 
 /// <summary>
@@ -53,12 +56,22 @@ public sealed unsafe class GpuCache : IDisposable
         _frame = frame;
         if (frame % 120 != 0) return;
         _evict.Clear();
-        foreach (var (id, m) in _meshes) if (frame - m.LastUsedFrame > EvictAfterFrames) _evict.Add(id);
+        foreach (var (id, m) in _meshes) if (!m.Kept && frame - m.LastUsedFrame > EvictAfterFrames) _evict.Add(id);
         foreach (var id in _evict) { Raylib.UnloadMesh(_meshes[id].Native); _meshes.Remove(id); }
         _evict.Clear();
-        foreach (var (id, t) in _textures) if (frame - t.LastUsedFrame > EvictAfterFrames) _evict.Add(id);
+        foreach (var (id, t) in _textures) if (!t.Kept && frame - t.LastUsedFrame > EvictAfterFrames) _evict.Add(id);
         foreach (var id in _evict) { Rlgl.UnloadTexture(_textures[id].Id); _textures.Remove(id); }
     }
+
+    /// <summary>Uploads <paramref name="mesh"/> now, if it is not yet, and keeps it however long it goes unused.</summary>
+    public void Keep(EMesh mesh)
+    {
+        Get(mesh);
+        if (_meshes.TryGetValue(mesh.Id, out var g)) g.Kept = true;
+    }
+
+    /// <summary>Uploads <paramref name="tex"/> now, if it is not yet, and keeps it however long it goes unused.</summary>
+    public void Keep(ETexture tex) => Get(tex).Kept = true;
 
     /// <summary>The GPU copy of <paramref name="mesh"/>, or null when it has nothing to draw.</summary>
     public GpuMesh? Get(EMesh mesh)

@@ -60,6 +60,7 @@ public sealed class UiRenderer
 
         if (host.Movie.IsPlaying) _intro.Draw(host.Movie, width, height);
         if (host.Notices.Badge is { } badge && !host.Movie.IsPlaying) DrawBadge(host, badge, width, height);
+        else if (Marker is { } marker) DrawBadge(host, marker, width, height);
         if (host.Notices.Current is { } notice) DrawNotice(notice, host.Notices.Detail, host.Notices.SecondsLeft, host.Notices.BottomClear, width, height);
 
         var submit = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -67,6 +68,9 @@ public sealed class UiRenderer
         SubmitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - submit;
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>A word the window shows in a free corner, drawn like the save badge ("Replay 0:42"); null: none.</summary>
+    public string? Marker { get; set; }
 
     /// <summary>
     /// A notice over everything at the bottom centre, above what the screen keeps clear there (titles and the

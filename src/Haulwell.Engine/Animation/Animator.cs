@@ -97,7 +97,8 @@ public sealed class Animator : Behaviour
     protected internal override void LateUpdate()
     {
         Poser?.Pose(this, Time.DeltaTime * Speed);
-        if (!IKPass) return;
+        // Inverse kinematics only places limbs for the picture.
+        if (!IKPass || Host.NothingDrawn) return;
         RunIKPass();
         IKSolver?.Invoke(this);
     }

@@ -12,6 +12,11 @@ public sealed class HostOptions
     public int ScreenHeight { get; init; } = 720;
     public IPlatformServices? Platform { get; init; }
     /// <summary>
+    /// Nothing will ever be drawn (a headless run): builders may leave out what only the picture needs, such as
+    /// textures, the map's merged meshes and icons. The game plays the same.
+    /// </summary>
+    public bool NothingDrawn { get; init; }
+    /// <summary>
     /// A behaviour that throws is still disabled and logged, and then its exception ends the frame. Players want the
     /// game to go on; tests want to hear of the first failure.
     /// </summary>
@@ -65,6 +70,8 @@ public sealed class Host : IDisposable
     /// <summary>This host's own services (one registry per host).</summary>
     public ServiceRegistry Services { get; } = new();
     public string ProfileFolder { get; }
+    /// <summary>See <see cref="HostOptions.NothingDrawn"/>.</summary>
+    public bool NothingDrawn { get; }
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public bool QuitRequested { get; private set; }
@@ -93,6 +100,7 @@ public sealed class Host : IDisposable
     {
         options ??= new HostOptions();
         ProfileFolder = options.ProfileFolder ?? Path.Combine(Path.GetTempPath(), "haulwell-" + Guid.NewGuid().ToString("N"));
+        NothingDrawn = options.NothingDrawn;
         Directory.CreateDirectory(ProfileFolder);
         Log = new DevLog(Path.Combine(ProfileFolder, "haulwell.log"), options.Verbose);
         Random = new Rng(options.Seed);

@@ -51,4 +51,9 @@ public interface IGameBootstrap
     int FirstScene(LaunchOptions options);
     /// <summary>The picture the desktop shows for the window (title bar, task bar); null keeps the system's.</summary>
     Texture2D? WindowIcon => null;
+    /// <summary>
+    /// Meshes and textures every level draws, once they are made (empty until then): a window uploads them while
+    /// the menus show, so the first level frame does not wait for them.
+    /// </summary>
+    (IReadOnlyList<Mesh> Meshes, IReadOnlyList<Texture2D> Textures) DrawnAhead => ([], []);
 }

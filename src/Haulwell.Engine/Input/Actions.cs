@@ -7,7 +7,7 @@ namespace Haulwell.Engine;
 public enum GameAction
 {
     Throttle, Brake, SteerLeft, SteerRight, Handbrake, Engine, Gear, Camera, ForkUp, ForkDown,
-    Restart, Reset, Pause,
+    Restart, Reset, Pause, ToggleMinimap, ToggleRouteLine,
     Confirm, Back, MenuUp, MenuDown, MenuLeft, MenuRight, MenuNext, MenuPrevious, PageNext, PagePrevious,
     Screenshot, ScreenshotWithHud, Fullscreen,
     Count,
@@ -129,6 +129,7 @@ public static class ActionInfo
         GameAction.Handbrake => "Handbrake", GameAction.Engine => "Engine on / off", GameAction.Gear => "Forward / reverse gear",
         GameAction.Camera => "Camera: chase, hood, orbit", GameAction.ForkUp => "Raise the forks", GameAction.ForkDown => "Lower the forks",
         GameAction.Restart => "Restart the level", GameAction.Reset => "Put the truck back on the road", GameAction.Pause => "Pause / resume",
+        GameAction.ToggleMinimap => "Minimap on / off", GameAction.ToggleRouteLine => "Route line on / off",
         GameAction.Confirm => "Confirm / close the briefing", GameAction.Back => "Back (menus)",
         GameAction.MenuUp => "Menu up", GameAction.MenuDown => "Menu down", GameAction.MenuLeft => "Menu left", GameAction.MenuRight => "Menu right",
         GameAction.MenuNext => "Next button", GameAction.MenuPrevious => "Previous button",
@@ -140,7 +141,7 @@ public static class ActionInfo
 
     public static ActionGroup Group(GameAction a) => a switch
     {
-        <= GameAction.Pause => ActionGroup.Driving,
+        <= GameAction.ToggleRouteLine => ActionGroup.Driving,
         <= GameAction.PagePrevious => ActionGroup.Menus,
         _ => ActionGroup.Anywhere,
     };
@@ -157,6 +158,7 @@ public static class ActionInfo
             GameAction.Handbrake => Binding.Of(Key.Space), GameAction.Engine => Binding.Of(Key.E), GameAction.Gear => Binding.Of(Key.G),
             GameAction.Camera => Binding.Of(Key.C), GameAction.ForkUp => Binding.Of(Key.PageUp), GameAction.ForkDown => Binding.Of(Key.PageDown),
             GameAction.Restart => Binding.Of(Key.R), GameAction.Reset => Binding.Of(Key.Backspace), GameAction.Pause => Binding.Of(Key.Escape),
+            GameAction.ToggleMinimap => Binding.Of(Key.M), GameAction.ToggleRouteLine => Binding.Of(Key.L),
             GameAction.Confirm => Binding.Of(Key.Enter), GameAction.Back => Binding.Of(Key.Escape),
             GameAction.MenuUp => Binding.Of(Key.Up), GameAction.MenuDown => Binding.Of(Key.Down),
             GameAction.MenuLeft => Binding.Of(Key.Left), GameAction.MenuRight => Binding.Of(Key.Right),

@@ -27,7 +27,7 @@ public sealed record StateCheck(long Frame, ulong Hash, IReadOnlyList<KeyValuePa
         }
         foreach (var (k, v) in other.Facts)
             if (!Facts.Any(f => f.Key == k)) parts.Add($"{k} {v} (not recorded)");
-        return parts.Count == 0 ? "the figures agree, so the difference is in the bodies' poses or speeds" : string.Join(", ", parts);
+        return parts.Count == 0 ? "the figures shown agree; the difference is in what only the hash covers, such as a body's exact pose or speed" : string.Join(", ", parts);
     }
 }
 
@@ -278,7 +278,7 @@ internal static class ReplayTags
 /// </summary>
 public sealed class InputRecorder : IFrameInput, IDisposable
 {
-    readonly FileStream _file;
+    readonly Stream _file;
     readonly DeflateStream _deflate;
     readonly BinaryWriter _w;
     readonly ReplayHeader _header;
@@ -293,7 +293,7 @@ public sealed class InputRecorder : IFrameInput, IDisposable
     public StateCheck? Last { get; private set; }
 
     /// <param name="check">What a check holds: the state's hash and its figures at the frame given.</param>
-    public InputRecorder(FileStream file, ReplayHeader header, Func<Host, long, StateCheck> check)
+    public InputRecorder(Stream file, ReplayHeader header, Func<Host, long, StateCheck> check)
     {
         _file = file;
         _header = header;
@@ -310,7 +310,7 @@ public sealed class InputRecorder : IFrameInput, IDisposable
     void IFrameInput.BeforeLatch(Host host)
     {
         // The state as this frame finds it, that is after the frames before it.
-        if (Frames % _header.CheckEvery == 0)
+        if (!_finished && Frames % _header.CheckEvery == 0)
         {
             _w.Write(ReplayTags.Check);
             ReplayTags.WriteCheck(_w, Last = _check(host, Frames));
@@ -359,7 +359,8 @@ public sealed class InputRecorder : IFrameInput, IDisposable
         {
             _w.Flush();
             _deflate.Dispose();
-            _file.Flush(flushToDisk: true);
+            if (_file is FileStream f) f.Flush(flushToDisk: true);
+            else _file.Flush();
         }
         finally { _file.Dispose(); }
     }

@@ -70,6 +70,32 @@ public sealed partial class PhysicsWorld
         return q.Found;
     }
 
+    /// <summary>
+    /// The first solid collider on <paramref name="layerMask"/> that a sphere of <paramref name="radius"/> at
+    /// <paramref name="centre"/> overlaps (boxes grown by the radius), or null. Trigger volumes and the colliders of
+    /// <paramref name="ignore"/>'s group are skipped.
+    /// </summary>
+    public Collider? Overlap(Vector3 centre, float radius, int layerMask, Rigidbody? ignore = null)
+    {
+        if (!(radius >= 0) || float.IsNaN(centre.X + centre.Y + centre.Z)) return null;
+        EnsureSynced();
+        var group = ignore != null ? GroupOf(ignore) : null;
+        var grow = new Vector3(radius);
+        _candidates.Clear();
+        _solidGrid.Query(centre - grow, centre + grow, ++_queryStamp, _candidates);
+        Collider? found = null;
+        for (var i = 0; i < _candidates.Count && found == null; i++)
+            if (Overlaps(_candidates[i], centre, radius, layerMask, group)) found = _candidates[i];
+        _candidates.Clear();
+        for (var i = 0; i < _dynamic.Count && found == null; i++)
+            if (Overlaps(_dynamic[i], centre, radius, layerMask, group)) found = _dynamic[i];
+        return found;
+    }
+
+    static bool Overlaps(Collider c, Vector3 centre, float radius, int layerMask, Rigidbody? group)
+        => (c.LayerMask & layerMask) != 0 && !c.IsTrigger && c.IsLive && (group == null || c.Group != group)
+           && c.Box.Grown(radius).Contains(centre);
+
     static void TestSphere(Collider c, float radius, ref RayQuery q)
     {
         if ((c.LayerMask & q.LayerMask) == 0 || c.IsTrigger || !c.IsLive) return;

@@ -13,7 +13,9 @@ public static class AdSetup
         ApplyCreative();
         if (AdServices.IsInstalled) return;
         var settings = GameSettings.Current;
-        var reachability = new OsNetworkReachability();
+        // A recorded or replayed run is told once whether it is online, so its adverts repeat.
+        INetworkReachability reachability = Haulwell.Engine.Host.Current is { } host && host.Services.TryGet<INetworkReachability>(out var given) && given != null
+            ? given : new OsNetworkReachability();
         AdServices.Install(
             new AdColonyNetwork(settings.AdNetworks.AdColony.ToSettings(), reachability),
             new EngineAdService(settings.AdNetworks.EngineAds.ToSettings(), reachability, settings.Adverts.EngineAds.RewardedPlacementId),

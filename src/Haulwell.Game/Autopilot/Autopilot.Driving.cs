@@ -158,6 +158,9 @@ public sealed partial class Autopilot
             var want = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / MathF.Max(1f, look));
             var ts = Math.Clamp((speed - p.SteerLimitStartSpeed) / MathF.Max(0.1f, p.SteerLimitFullSpeed - p.SteerLimitStartSpeed), 0f, 1f);
             var limit = 1f + (p.HighSpeedSteerFraction - 1f) * ts;
+            // The forklift: the same firm-corner cap its steering applies at speed (the trucks are tuned without).
+            if (p.RearWheelSteering && p.SteerLateralAcceleration > 0f && speed > p.SteerLimitStartSpeed)
+                limit = MathF.Max(MathF.Min(limit, MathF.Atan(p.SteerLateralAcceleration * p.Wheelbase / (speed * speed)) / p.MaxSteerAngle), p.HighSpeedSteerFraction);
             var steer = want / (p.MaxSteerAngle * limit);
 
             var trailer = c.TrailerHitched;

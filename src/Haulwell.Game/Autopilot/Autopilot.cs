@@ -63,7 +63,7 @@ public sealed partial class Autopilot : IFrameInput, IActionSource
     int _coinsAtStart = int.MinValue, _coinsBeforeResults;
     float _timeAllowed, _timeLeftAtClear = -1f;
     int _objectiveCount;
-    int _sceneSerial = -1;
+    Scene? _seenScene;
     string? _objectiveNow;
 
     public Autopilot(Host host, WorldLayout? world = null)
@@ -248,10 +248,10 @@ public sealed partial class Autopilot : IFrameInput, IActionSource
     /// <summary>Keeps the figures of the run: fuel burnt, distance driven, coins.</summary>
     void Observe()
     {
-        var serial = _host.Scenes.ActiveIndex * 1000 + (ActiveScene?.GetHashCode() ?? 0) % 1000;
-        if (serial != _sceneSerial)
+        // By reference: object hash codes differ from run to run, and two scenes could share one.
+        if (!ReferenceEquals(ActiveScene, _seenScene))
         {
-            _sceneSerial = serial;
+            _seenScene = ActiveScene;
             if (InLevel) ShowBadge(true);
         }
         var gp = Gp;

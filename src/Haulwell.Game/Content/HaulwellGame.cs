@@ -15,7 +15,7 @@ public sealed class HaulwellGame : IGameBootstrap
             GameConstantLocal.LevelId = level;
         }
         // The first level's textures, map and sounds are made on other cores while the splash and menus run.
-        Level.LevelWarmUp.Start();
+        Level.LevelWarmUp.Start(drawn: !host.NothingDrawn);
         GameBootstrap.Register(host);
         // Recorded and replayed runs load like headless ones, in whole frames, wherever they run.
         if (!options.Headless && !options.Deterministic)
@@ -26,6 +26,12 @@ public sealed class HaulwellGame : IGameBootstrap
             host.Scenes.AsyncLoadFrames = 1;
         }
         EnsureAdsManager(host);
+        // A start that skips the menus still gets a new profile's coins and settings, and the saved volume.
+        if (FirstScene(options) is not (SceneIndex.Splash or SceneIndex.MainMenu))
+        {
+            FirstStart.Seed(host.Prefs, keepExisting: true);
+            host.Audio.MasterVolume = host.Prefs.GetFloat(PrefKeys.MasterVolume);
+        }
         if (options.Autoplay)
         {
             Autopilot = Haulwell.Game.Autopilot.Autopilot.Attach(host);
@@ -62,4 +68,6 @@ public sealed class HaulwellGame : IGameBootstrap
         => options.Level != null ? SceneIndex.Level : options.Scene ?? SceneIndex.Splash;
 
     public Texture2D? WindowIcon => Art.Icons.Logo.Texture;
+
+    public (IReadOnlyList<Mesh> Meshes, IReadOnlyList<Texture2D> Textures) DrawnAhead => Level.LevelWarmUp.Drawables;
 }

@@ -25,6 +25,8 @@ public sealed class GamePlay : ScreenController
     public UiText? currentCash;
     public SceneObject? fuelRefilScreen;
     public UiText? fuelRefilText;
+    /// <summary>The refuel panel's plain words: the charge in coins, the balance, and that the level waits.</summary>
+    public UiText? fuelRefilDetail;
     /// <summary>Says why the refuel panel's OK was refused; hidden otherwise.</summary>
     public UiText? fuelRefilNotice;
     /// <summary>The on-screen lifter control of the forklift.</summary>
@@ -389,8 +391,30 @@ public sealed class GamePlay : ScreenController
     {
         QuotedRefuelCharge = RefuelCharge();
         if (fuelRefilText != null) fuelRefilText.Text = "Fuel Refil Charges " + QuotedRefuelCharge.ToString(CultureInfo.InvariantCulture);
+        if (fuelRefilDetail != null) fuelRefilDetail.Text = RefuelDetail(QuotedRefuelCharge, Host.Prefs.GetInt(PrefKeys.CurrentCash, 0) - _pendingCharges);
         fuelRefilNotice?.Object.SetActive(false);
-        fuelRefilScreen?.SetActive(true);
+        if (fuelRefilScreen == null) return;
+        fuelRefilScreen.SetActive(true);
+        // The level waits for the answer: no clock, no fuel drain, the truck held where it is.
+        if (!GameConstantLocal.isEnd && !_heldByRefuel)
+        {
+            _heldByRefuel = true;
+            Time.TimeScale = 0f;
+        }
+    }
+
+    /// <summary>The refuel panel's second line.</summary>
+    public static string RefuelDetail(int charge, int balance) =>
+        $"OK fills the tank for {charge.ToString("N0", CultureInfo.InvariantCulture)} coins (you have {Math.Max(0, balance).ToString("N0", CultureInfo.InvariantCulture)}).\nThe clock and the fuel wait while this is open.";
+
+    bool _heldByRefuel;
+
+    /// <summary>The refuel panel has closed: the level runs on unless the pause panel holds it.</summary>
+    void ReleaseRefuelHold()
+    {
+        if (!_heldByRefuel) return;
+        _heldByRefuel = false;
+        if (!IsPaused) Time.TimeScale = 1f;
     }
 
     /// <summary>
@@ -414,6 +438,7 @@ public sealed class GamePlay : ScreenController
         fuelFillAmount = FuelTank.Full;
         if (charge > 0) StartRoutine(DeductionAnim(charge), nameof(DeductionAnim));
         fuelRefilScreen?.SetActive(false);
+        ReleaseRefuelHold();
     }
 
     /// <summary>Closes the refuel panel without refuelling.</summary>
@@ -421,6 +446,7 @@ public sealed class GamePlay : ScreenController
     {
         buttonClick?.Play();
         fuelRefilScreen?.SetActive(false);
+        ReleaseRefuelHold();
     }
 
     int _pendingCharges;
@@ -513,7 +539,8 @@ public sealed class GamePlay : ScreenController
         // The smoke and lamp glow belong to a running engine.
         _engine.ShowAfterPause(EngineLook);
         Host.Audio.MasterVolume = Host.Prefs.GetFloat(PrefKeys.MasterVolume, 0f);
-        Time.TimeScale = 1f;
+        // Resumed under an open refuel panel, the level still waits for its answer.
+        Time.TimeScale = _heldByRefuel ? 0f : 1f;
         pauseMenu?.SetActive(false);
     }
 
@@ -569,10 +596,15 @@ public sealed class GamePlay : ScreenController
         var modal = IsPaused || missionScreen is { ActiveSelf: true } || fuelRefilScreen is { ActiveSelf: true } || loadingScreen is { ActiveSelf: true };
         if (a.Pressed(GameAction.Pause))
         {
-            if (IsPaused) onClickResume();
-            else if (fuelRefilScreen is { ActiveSelf: true }) OnClickFuelRefilCancel();
-            else if (!modal && !GameConstantLocal.isEnd) onClickPause();
-            return;
+            if (!IsPaused)
+            {
+                if (fuelRefilScreen is { ActiveSelf: true }) OnClickFuelRefilCancel();
+                else if (!modal && !GameConstantLocal.isEnd) onClickPause();
+                return;
+            }
+            onClickResume();
+            // A key pressed on the same frame as the resume is the player's next move, not part of the pause.
+            modal = missionScreen is { ActiveSelf: true } || fuelRefilScreen is { ActiveSelf: true } || loadingScreen is { ActiveSelf: true };
         }
         if (a.Pressed(GameAction.Confirm))
         {
@@ -589,7 +621,7 @@ public sealed class GamePlay : ScreenController
     {
         Host.Ui.KeyboardNavigation = true;
         // A level left while paused (the reload key) must not leave the next scene frozen and silent.
-        if (Time.TimeScale != 0f || !IsPaused) return;
+        if (Time.TimeScale != 0f || (!IsPaused && !_heldByRefuel)) return;
         Time.TimeScale = 1f;
         Host.Audio.MasterVolume = Host.Prefs.GetFloat(PrefKeys.MasterVolume, 0f);
     }

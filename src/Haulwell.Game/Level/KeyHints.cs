@@ -32,6 +32,8 @@ public static class KeyHints
         new("restart", GameAction.Restart),
         new("reset the truck", GameAction.Reset),
         new("camera", GameAction.Camera),
+        new("minimap", GameAction.ToggleMinimap),
+        new("route line", GameAction.ToggleRouteLine),
         new("screenshot", GameAction.Screenshot),
     ];
 

@@ -30,6 +30,8 @@ public sealed class Minimap : Behaviour
     /// <summary>Metres across the map.</summary>
     public float span = DefaultSpan;
     public bool headingUp;
+    /// <summary>The map is wanted at all (a setting); it still hides where there is no room or in the forklift.</summary>
+    public bool shown = true;
 
     public const float DefaultSpan = 420f, MinSpan = 150f, MaxSpan = 1400f;
     /// <summary>Each wheel notch zooms by this factor.</summary>
@@ -53,6 +55,7 @@ public sealed class Minimap : Behaviour
     protected override void Start()
     {
         headingUp = Host.Prefs.GetInt(PrefKeys.MinimapHeadingUp) != 0;
+        shown = GuidanceSettings.MinimapShown(Host.Prefs);
         DrawGround();
     }
 
@@ -61,6 +64,14 @@ public sealed class Minimap : Behaviour
     {
         headingUp = !headingUp;
         Host.Prefs.SetInt(PrefKeys.MinimapHeadingUp, headingUp ? 1 : 0);
+    }
+
+    /// <summary>Shows or hides the map, kept in the store for later levels.</summary>
+    public void SetShown(bool on, bool tell = false)
+    {
+        shown = on;
+        GuidanceSettings.SetMinimap(Host.Prefs, on);
+        if (tell) Host.Notices.Show(GuidanceSettings.MinimapNotice(on, KeyHints.Primary(Host.Bindings, GameAction.ToggleMinimap, Actions.LastDevice).Name), 2.5f);
     }
 
     /// <summary>Zooms by wheel notches (positive zooms in).</summary>
@@ -92,7 +103,7 @@ public sealed class Minimap : Behaviour
     {
         var vehicle = gamePlay?.Vehicle;
         var lifter = gamePlay?.lifterThrottle;
-        var show = vehicle != null && (layout == null || layout.MapFits) && !GameConstantLocal.forkControls && lifter is not { ActiveSelf: true };
+        var show = shown && vehicle != null && (layout == null || layout.MapFits) && !GameConstantLocal.forkControls && lifter is not { ActiveSelf: true };
         if (show != _shown)
         {
             _shown = show;
@@ -102,6 +113,8 @@ public sealed class Minimap : Behaviour
 
         var rect = panel?.GetComponent<UiRect>();
         if (rect != null && Input.Scroll != 0 && rect.ScreenRect.Contains(Input.PointerPosition)) Zoom(Input.Scroll);
+        // The shapes below are only ever drawn.
+        if (Host.NothingDrawn) return;
 
         var size = rect?.Size ?? new Vector2(200f);
         if (size.X < 1f || size.Y < 1f) return;
@@ -212,11 +225,12 @@ public sealed class Minimap : Behaviour
                 live!.AddPolygon(box, pass == 0 ? Outline : TrailerColour);
             }
         }
-        // The cab: an arrowhead at least 15 units long, from the tractor forward, so the trailer shows behind it.
+        // The cab: an arrowhead at least 15 units long, centred on the tractor so the map never shows it further on
+        // than it is (at the usual zoom the arrow is longer than the truck; drawn ahead of it, it reached corners early).
         var len = MathF.Max(7f, 15f * px);
-        var tip = at + forward * (len * 0.85f);
-        var back = at - forward * (len * 0.15f);
-        var notch = at + forward * (len * 0.1f);
+        var tip = at + forward * (len * 0.55f);
+        var back = at - forward * (len * 0.45f);
+        var notch = at - forward * (len * 0.2f);
         var wing = right * (len * 0.4f);
         var edge = 1.5f * px;
         Span<Vector2> tri = stackalloc Vector2[3];

@@ -26,6 +26,8 @@ public sealed class RouteGuide : Behaviour
     public UiText? distanceText;
     /// <summary>Says whether the hint has room in this window.</summary>
     public RouteHudLayout? layout;
+    /// <summary>The route line on the road is drawn (a setting; the hint and the map do not depend on it).</summary>
+    public bool routeLine = true;
 
     /// <summary>Further from the way than this (metres) the truck may have left it: a new way is looked for, and
     /// taken if it is clearly shorter or the truck keeps driving away from the old one.</summary>
@@ -115,6 +117,7 @@ public sealed class RouteGuide : Behaviour
 
     protected override void Start()
     {
+        routeLine = GuidanceSettings.RouteLineShown(Host.Prefs);
         if (world != null) _planner = new RoutePlanner(world);
         for (var i = 0; i < VertexCount; i++) _normals[i] = Vector3.UnitY;
         _mesh = new Mesh("route ribbon");
@@ -163,9 +166,24 @@ public sealed class RouteGuide : Behaviour
             return;
         }
         Showing = true;
-        if (ribbon != null) ribbon.Enabled = true;
+        if (ribbon != null) ribbon.Enabled = routeLine;
         if (_segment != _builtSegment || _route.Version != _builtVersion || MathF.Abs(_along - _builtAlong) > RebuildStep) BuildRibbon();
         ShowHint(station);
+    }
+
+    protected override void Update()
+    {
+        if (gamePlay == null || gamePlay.IsPaused || Time.TimeScale == 0f) return;
+        if (Actions.Pressed(GameAction.ToggleRouteLine)) SetRouteLine(!routeLine);
+        if (Actions.Pressed(GameAction.ToggleMinimap) && Object.GetComponent<Minimap>() is { } map) map.SetShown(!map.shown, tell: true);
+    }
+
+    /// <summary>Draws the route line or not, kept in the store for later levels.</summary>
+    public void SetRouteLine(bool on, bool tell = true)
+    {
+        routeLine = on;
+        GuidanceSettings.SetRouteLine(Host.Prefs, on);
+        if (tell) Host.Notices.Show(GuidanceSettings.RouteLineNotice(on, KeyHints.Primary(Host.Bindings, GameAction.ToggleRouteLine, Actions.LastDevice).Name), 2.5f);
     }
 
     SceneObject? CurrentStation()

@@ -18,7 +18,7 @@ public sealed class GameOVer : ScreenController
     /// it: the first start's coins and each cleared level's mission pay, less <paramref name="spent"/> (a truck bought).</summary>
     public static int CoinsBefore(int level, int spent = 0)
     {
-        var coins = MainMenu.StartingCoins - spent;
+        var coins = State.FirstStart.StartingCoins - spent;
         for (var k = 1; k < level; k++) coins += MissionPay(k);
         return Math.Max(0, coins);
     }
@@ -30,6 +30,11 @@ public sealed class GameOVer : ScreenController
     public SceneObject? missionScreen;
     public UiText? missionColpletion;
     public UiText? coachBonus;
+    /// <summary>The coach bonus line (label, coin and amount); hidden while the bonus is 0.</summary>
+    public SceneObject? coachBonusRow;
+    /// <summary>The payout lines under the coach bonus; they move up by <see cref="coachBonusRowHeight"/> when it is hidden.</summary>
+    public UiRect? belowCoachBonus;
+    public float coachBonusRowHeight;
     public UiText? timeBonus;
     public UiText? total;
     public UiText? currentCash;
@@ -114,6 +119,7 @@ public sealed class GameOVer : ScreenController
         if (missionColpletion != null) missionColpletion.Text = Plain(missionConpleteInt);
         coachBonusInt = (int)MathF.Floor(level * coachBonusFloat);
         if (coachBonus != null) coachBonus.Text = Plain(coachBonusInt);
+        ShowCoachBonusRow(coachBonusInt != 0);
         timeBonusint = 2 * (int)MathF.Floor(GameConstantLocal.timer);
         if (timeBonus != null) timeBonus.Text = Plain(timeBonusint);
         totalInt = missionConpleteInt + coachBonusInt + timeBonusint;
@@ -125,6 +131,20 @@ public sealed class GameOVer : ScreenController
         rewardedCash = totalInt;
         rewardedText = "You have successfully Doubled your Coins.";
         missionScreen?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Nothing sells coach tiers, so the bonus is 0 in play: a line that can only ever read 0 would look like a payout
+    /// the player missed. It shows when a stored tier does pay something.
+    /// </summary>
+    void ShowCoachBonusRow(bool shown)
+    {
+        if (coachBonusRow == null) return;
+        coachBonusRow.SetActive(shown);
+        if (belowCoachBonus == null) return;
+        var shift = shown ? 0f : -coachBonusRowHeight;
+        belowCoachBonus.OffsetMin = new System.Numerics.Vector2(belowCoachBonus.OffsetMin.X, shift);
+        belowCoachBonus.OffsetMax = new System.Numerics.Vector2(belowCoachBonus.OffsetMax.X, shift);
     }
 
     void rateUsPopUp()

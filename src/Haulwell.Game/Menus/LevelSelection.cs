@@ -32,7 +32,11 @@ public sealed class LevelSelection : ScreenController
     {
         StartUpFade();
         // With every level cleared the newest page would lie past the last one; the last level is shown then.
-        GameConstantLocal.LevelId = Math.Min(Prefs.Store.GetInt(PrefKeys.Levels) + 1, LastLevel);
+        var newest = Math.Min(Prefs.Store.GetInt(PrefKeys.Levels) + 1, LastLevel);
+        // Back from a level that was lost, its page comes up again: the player most likely wants another go.
+        var lost = GameConstantLocal.gameOver || GameConstantLocal.timesup;
+        var last = GameConstantLocal.LevelId;
+        GameConstantLocal.LevelId = lost && last >= 1 && last <= newest ? last : newest;
         SetPage(GameConstantLocal.LevelId, true);
         NextPreviousActivation();
         SetLevelText();

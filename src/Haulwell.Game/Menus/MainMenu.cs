@@ -11,9 +11,6 @@ namespace Haulwell.Game.Menus;
 /// </summary>
 public sealed class MainMenu : ScreenController
 {
-    /// <summary>Coins a new player is given on the game's first start.</summary>
-    public const int StartingCoins = 50000;
-
     public const string Touch = "Touch", Tilt = "Tilt", SteerWheel = "SteerWheel";
 
     public SceneObject? settingScreen;
@@ -38,17 +35,7 @@ public sealed class MainMenu : ScreenController
     protected override void Start()
     {
         StartUpFade();
-        if (Store.GetInt(PrefKeys.StartingReward) == 0)
-        {
-            // One write: a start killed half-way must not leave the marker without the coins.
-            Store.Transaction(() =>
-            {
-                Store.SetInt(PrefKeys.StartingReward, 1);
-                Store.SetInt(PrefKeys.CurrentCash, StartingCoins);
-                Store.SetFloat(PrefKeys.MasterVolume, 1.0f);
-                Store.SetString(PrefKeys.MobileControlType, Touch);
-            });
-        }
+        FirstStart.Seed(Store);
         var type = Store.GetString(PrefKeys.MobileControlType);
         if (mobileTouchSteer != null) mobileTouchSteer.Enabled = string.Equals(type, Touch, StringComparison.Ordinal);
         if (mobileTiltSteer != null) mobileTiltSteer.Enabled = string.Equals(type, Tilt, StringComparison.Ordinal);

@@ -61,6 +61,9 @@ public sealed class SmoothCameraAdvanced : Behaviour, IVehicleFollower
         var back = Vector3.Transform(SceneObject.ForwardAxis, MathUtil.FromYawDegrees(heading));
         var p = targetPos - back * distance;
         p.Y = h;
+        // Never inside a rack or a wall: what stands on the line is made see-through, but from inside a solid
+        // there is nothing to see. Brought in towards the target until clear.
+        p = ViewGuard.OutOfSolids(Host.Physics, targetPos + Vector3.UnitY * 1.2f, p, ViewGuard.Radius, target.GetComponentInParent<Rigidbody>());
         Object.Position = p;
         Object.Rotation = MathUtil.LookRotation(targetPos - p, Vector3.UnitY);
     }

@@ -52,6 +52,10 @@ public static class PrefKeys
     public const string Graphics = "Graphics";
     /// <summary>1: the minimap turns with the truck (heading up); absent or 0: north up.</summary>
     public const string MinimapHeadingUp = "MinimapHeadingUp";
+    /// <summary>1: the HUD's minimap is hidden; absent or 0: shown.</summary>
+    public const string MinimapOff = "MinimapOff";
+    /// <summary>1: the route line on the road is not drawn; absent or 0: drawn.</summary>
+    public const string RouteLineOff = "RouteLineOff";
 
     /// <summary>"Color" and 1 give "Color1": the number's decimal digits, no separator.</summary>
     public static string Color(int n) => "Color" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);

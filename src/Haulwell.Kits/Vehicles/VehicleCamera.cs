@@ -73,7 +73,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     public void SetTarget(SceneObject? vehicle)
     {
-        if (vehicle != playerCar) { _snap = true; _fromFront = false; }
+        if (vehicle != playerCar) { _snap = true; _fromFront = false; _frontBlocked = false; }
         playerCar = vehicle;
     }
 
@@ -99,10 +99,30 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     /// <summary>The chase view turns round to look at the vehicle from the front once it reverses faster than
     /// 5 km/h (1 km/h with the forklift controls on), and stays round until the vehicle drives forward again, so
     /// slowing down or stopping in reverse does not swing it back. Never with a trailer hitched: backing a trailer
-    /// is steered by watching it from behind the cab, and the swing would pass over the trailer.</summary>
-    public bool LookingFromFront => _fromFront;
+    /// is steered by watching it from behind the cab, and the swing would pass over the trailer.
+    /// The view from the front is given up while something close in front of the vehicle would pull it in over the
+    /// cab's roof: then it stays behind, as when driving forward.</summary>
+    public bool LookingFromFront => _fromFront && !_frontBlocked;
 
-    bool _fromFront;
+    bool _fromFront, _frontBlocked;
+
+    /// <summary>The front view is given up when it would be pulled in nearer the vehicle than this, metres, and
+    /// taken again once that much and a few metres more are clear.</summary>
+    public float frontBlockedWithin = 8f;
+
+    void CheckFront(SceneObject car, Vector3 look, float carYaw, float dist, float height)
+    {
+        if (!_fromFront) { _frontBlocked = false; return; }
+        var fwd = MathUtil.FromYawDegrees(carYaw).ForwardOf();
+        var spot = car.DrawPosition + fwd * dist + Vector3.UnitY * height;
+        var d = spot - look;
+        var len = d.Length();
+        var clear = len;
+        if (len > 1e-3f && Host.Physics.SphereCast(look, collisionRadius, d / len, len, PhysicsWorld.DefaultRaycastLayers, out var hit, car.GetComponent<Rigidbody>()))
+            clear = hit.Distance;
+        if (clear < frontBlockedWithin) _frontBlocked = true;
+        else if (clear > frontBlockedWithin + 4f || clear >= len - 0.01f) _frontBlocked = false;
+    }
 
     void UpdateFromFront(SceneObject car)
     {
@@ -235,8 +255,9 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             case CameraMode.TPS:
             {
                 UpdateFromFront(car);
+                CheckFront(car, look, carYaw, MathF.Max(dist, 6f), MathF.Max(height, 3f));
                 var wantYaw = LookingFromFront ? carYaw + 180f : carYaw;
-                FollowYaw(wantYaw, dt);
+                FollowYaw(wantYaw, dt, car.GetComponent<IHitchState>()?.TrailerHitched ?? false);
                 var fwd = MathUtil.FromYawDegrees(_yaw).ForwardOf();
                 var back = -fwd;
                 Vector3 anchor, aim, sight = look;
@@ -278,6 +299,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 _distance = _snap ? wantDist * chaseZoom : MathUtil.Lerp(_distance, wantDist * chaseZoom, k);
                 var pos = new Vector3(anchor.X, carPos.Y, anchor.Z) + back * _distance + Vector3.UnitY * _height;
                 pos = Unblocked(look, pos, car, dt, sight);
+                // Easing in, or raised over the rig, it may still come to a solid: never inside one.
+                pos = ViewGuard.OutOfSolids(Host.Physics, look, pos, collisionRadius, car.GetComponent<Rigidbody>());
                 Object.Position = pos;
                 // Brought in close, it looks further past the cab at the way ahead.
                 // No steeper than it must be to keep the cab in the lower part of the view.
@@ -299,9 +322,24 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             case CameraMode.Hood:
             {
                 var hood = HoodNode();
-                if (hood != null && Object.Parent == hood) break; // rides on the node
-                if (hood != null) { Object.Position = hood.DrawPosition; Object.Rotation = hood.DrawRotation; }
-                else { Object.Position = car.DrawTransformPoint(cfg?.hoodOffset ?? new Vector3(0, 2.6f, 1.2f)); Object.Rotation = car.DrawRotation; }
+                if (hood != null && Object.Parent == hood)
+                {
+                    // Rides on the node; a prop pushed into the cab (a rack, a branch) moves the eye back into the cab
+                    // instead of showing the inside of it.
+                    if (Object.LocalPosition != Vector3.Zero) Object.LocalPosition = Vector3.Zero;
+                    var eye = hood.DrawPosition;
+                    var safe = car.DrawTransformPoint(HoodRetreat(car, cfg));
+                    var at = ViewGuard.OutOfSolids(Host.Physics, safe, eye, hoodClearance, car.GetComponent<Rigidbody>());
+                    if (at != eye)
+                    {
+                        Matrix4x4.Invert(hood.DrawMatrix, out var inv);
+                        Object.LocalPosition = Vector3.Transform(at, inv);
+                    }
+                    break;
+                }
+                var spot = hood != null ? hood.DrawPosition : car.DrawTransformPoint(cfg?.hoodOffset ?? new Vector3(0, 2.6f, 1.2f));
+                Object.Position = ViewGuard.OutOfSolids(Host.Physics, car.DrawTransformPoint(HoodRetreat(car, cfg)), spot, hoodClearance, car.GetComponent<Rigidbody>());
+                Object.Rotation = hood != null ? hood.DrawRotation : car.DrawRotation;
                 break;
             }
             case CameraMode.Orbit:
@@ -311,6 +349,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 var rot = Quaternion.CreateFromYawPitchRoll((carYaw + orbitX) * MathUtil.Deg2Rad, orbitY * MathUtil.Deg2Rad, 0);
                 var pos = look - Vector3.Transform(Vector3.UnitZ, rot) * _distance;
                 pos = Unblocked(look, pos, car, dt);
+                pos = ViewGuard.OutOfSolids(Host.Physics, look, pos, collisionRadius, car.GetComponent<Rigidbody>());
                 Object.Position = pos;
                 Object.Rotation = MathUtil.LookRotation(look - pos);
                 break;
@@ -331,6 +370,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     /// <summary>How quickly the chase view turns after the vehicle's heading (seconds to close most of the gap),
     /// its fastest turn and how quickly that turn may change, degrees per second (and per second squared).</summary>
     public float yawResponse = 0.8f, maxYawRate = 30f, maxYawAcceleration = 90f;
+    /// <summary>A solo vehicle turns more sharply: its chase view may turn this fast, degrees per second.</summary>
+    public float soloMaxYawRate = 45f;
     /// <summary>Turning round to or from the front of a reversing solo vehicle goes faster.</summary>
     public float flipYawRate = 150f;
 
@@ -346,14 +387,17 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     /// Turns the chase view after the vehicle: a gentle, rate- and acceleration-limited follow, so a swinging
     /// trailer or a sudden steer never whips the view round and a stop never swings it.
     /// </summary>
-    void FollowYaw(float wantYaw, float dt)
+    void FollowYaw(float wantYaw, float dt, bool hitched)
     {
         if (_snap) { _yaw = wantYaw; _yawRate = 0; return; }
         var gap = MathUtil.DeltaAngle(_yaw, wantYaw);
-        // Far off (turning to or from the front), it may turn quickly; near, it is held to the calm rate.
-        var cap = MathF.Abs(gap) > 60f ? flipYawRate : maxYawRate;
+        // Held to the calm rate while near; left far behind (turning to or from the front, a sharp turn of a solo
+        // truck) it catches up faster, so the way ahead never leaves the picture.
+        var calm = hitched ? maxYawRate : soloMaxYawRate;
+        var far = MathUtil.Clamp01((MathF.Abs(gap) - (hitched ? 50f : 30f)) / 40f);
+        var cap = MathUtil.Lerp(calm, flipYawRate, far);
         var wantRate = Math.Clamp(gap / MathF.Max(yawResponse, 1e-3f), -cap, cap);
-        var accel = MathF.Abs(gap) > 60f ? flipYawRate * 4f : maxYawAcceleration;
+        var accel = MathUtil.Lerp(maxYawAcceleration * calm / maxYawRate, flipYawRate * 4f, far);
         _yawRate += Math.Clamp(wantRate - _yawRate, -accel * dt, accel * dt);
         var step = _yawRate * dt;
         // Never past the heading it follows.
@@ -427,6 +471,21 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             return _rig = new RigFigures(true, front, MathF.Min(tail, trailerTail), cabTop, trailerFront, top);
         }
         return _rig = new RigFigures(false, front, tail, cabTop, front, cabTop);
+    }
+
+    /// <summary>Clearance the hood view keeps from props, metres (the near plane's reach).</summary>
+    public float hoodClearance = 0.35f;
+
+    /// <summary>Where in the vehicle the hood view retreats to when a prop reaches the eye: the middle of the cab
+    /// (a truck's), or its own origin at the look height.</summary>
+    Vector3 HoodRetreat(SceneObject car, VehicleCameraConfig? cfg)
+    {
+        if (car.GetComponent<VehicleController>() is { } vc && !ForkControlsOn)
+        {
+            var rig = Measure(vc);
+            return new Vector3(0, rig.CabTop * 0.6f, rig.Front - 1.4f);
+        }
+        return new Vector3(0, cfg?.lookHeight ?? 1.5f, 0);
     }
 
     /// <summary>How much of the way from the look point to the wanted spot is clear, smoothed: 1 when nothing is in the way.</summary>

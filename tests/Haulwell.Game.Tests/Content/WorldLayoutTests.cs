@@ -60,9 +60,30 @@ public class WorldLayoutTests
         var rng = new Random(5);
         for (var i = 0; i < 4000; i++)
         {
+            // Near roads, in the blocks between them, and off the map: the same number, not a close one.
             var p = new Vector2(rng.NextSingle() * 1300f - 650f, rng.NextSingle() * 1300f - 650f);
-            Assert.Equal(World.DistanceToRoadBruteForce(p), World.DistanceToRoad(p), 3);
+            Assert.Equal(World.DistanceToRoadBruteForce(p), World.DistanceToRoad(p));
+            var other = rng.Next(World.Roads.Count);
+            Assert.Equal(World.DistanceToRoadBruteForce(p, other), World.DistanceToOtherRoads(p, other));
         }
+    }
+
+    [Fact]
+    public void A_near_question_about_the_roads_gets_the_answer_the_exact_distance_gives()
+    {
+        var index = new RoadIndex(World.Roads, World.Roundabout);
+        var rng = new Random(8);
+        foreach (var within in new[] { 0.5f, 4f, 29f, 30f, 45f })
+            for (var i = 0; i < 3000; i++)
+            {
+                var p = new Vector2(rng.NextSingle() * 1300f - 650f, rng.NextSingle() * 1300f - 650f);
+                var except = rng.Next(-1, World.Roads.Count);
+                var exact = World.DistanceToRoadBruteForce(p, except);
+                var near = index.SignedDistance(p, except, within: within);
+                // Up to the limit the same number; past it, only past it.
+                if (exact <= within) Assert.Equal(exact, near);
+                else Assert.True(near > within, $"{p} (all roads but {except}) is {exact} m away, answered {near} for a limit of {within}");
+            }
     }
 
     [Fact]

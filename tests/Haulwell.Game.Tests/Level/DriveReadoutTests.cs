@@ -122,6 +122,30 @@ public sealed class DriveReadoutTests
     }
 
     [Fact]
+    public void The_forklift_takes_a_direction_change_while_rolling_at_once_and_the_dashboard_shows_it()
+    {
+        using var m = new MissionFixture(["L#1", "PF#1"]);
+        m.Ok();
+        m.Run.Frames(3);
+        var s = m.Scene;
+        var vc = Dash(s).Driven()!;
+        Assert.True(GameConstantLocal.forkControls);
+        m.Run.Hold(Key.W, true);
+        Assert.True(m.Run.RunUntil(() => vc.SpeedKmh > 4f, 10f));
+        m.Run.Hold(Key.W, false);
+
+        m.Run.Press(Key.G);
+        m.Run.Seconds(0.3f);
+        // As an electric forklift's direction lever: reverse is in while it still rolls forward, with no notice.
+        Assert.True(vc.ForwardSpeed > 0.2f, $"{vc.ForwardSpeed} m/s");
+        Assert.Equal("R", Text(s, "Gear").Text);
+        Assert.False(Dash(s).notice!.ActiveSelf);
+        m.Run.Hold(Key.W, true);
+        Assert.True(m.Run.RunUntil(() => vc.ForwardSpeed < -0.3f, 4f), $"{vc.ForwardSpeed} m/s");
+        m.Run.Hold(Key.W, false);
+    }
+
+    [Fact]
     public void The_forklift_shows_its_fork_height_and_the_truck_does_not()
     {
         using var m = new MissionFixture(["L#1", "PF#1"]);

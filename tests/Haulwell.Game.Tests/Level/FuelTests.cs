@@ -180,22 +180,63 @@ public class FuelTests
     }
 
     [Fact]
-    public void The_refuel_takes_exactly_what_the_panel_showed_though_the_tank_drained_while_it_was_open()
+    public void The_level_waits_while_the_refuel_panel_is_open_and_it_takes_the_coins_it_said()
     {
         using var f = Playing();
         f.Host.Prefs.SetInt(PrefKeys.CurrentCash, 5000);
         var gp = f.Gp;
         gp.fuelFillAmount = 0.2f;
+        var vc = f.Vehicle.GetComponent<Haulwell.Kits.Vehicles.VehicleController>()!;
+        // Rolling at the moment the panel opens.
+        for (var i = 0; i < 90; i++) { vc.External = new Haulwell.Kits.Vehicles.DriveInput(0f, 0.7f, 0f); f.Run.Frame(); }
+        Assert.True(vc.SpeedKmh > 5f);
         gp.ActivateRefilFuelScreen();
+        Assert.True(gp.fuelRefilScreen!.ActiveSelf);
         Assert.Equal("Fuel Refil Charges 560", gp.fuelRefilText!.Text);
-        // The player reads it for a while with the engine running: the tank drains under the panel.
+        Assert.Equal("OK fills the tank for 560 coins (you have 5,000).\nThe clock and the fuel wait while this is open.", gp.fuelRefilDetail!.Text);
+        // The player reads it for a while with the engine running: nothing moves on behind it.
+        var timer = GameConstantLocal.timer;
+        var fuel = gp.fuelFillAmount;
+        var at = f.Vehicle.Position;
         f.Run.Seconds(19f);
-        Assert.True(gp.fuelFillAmount < 0.2f);
-        Assert.True(gp.RefuelCharge() > 560);
+        Assert.Equal(timer, GameConstantLocal.timer);
+        Assert.Equal(fuel, gp.fuelFillAmount);
+        Assert.Equal(at, f.Vehicle.Position);
         Assert.True(f.Run.Click("FuelRefilOk"));
         Assert.Equal("-560", gp.deductionAnimContainer!.GetChild(0).GetChild(0).GetComponent<UiText>()!.Text);
         f.Run.Seconds(2.1f);
         Assert.Equal(5000 - 560, f.Host.Prefs.GetInt(PrefKeys.CurrentCash));
+        // Closed, the level runs on from where it was, the truck still rolling.
+        Assert.True(GameConstantLocal.timer < timer - 2f);
+        Assert.NotEqual(at, f.Vehicle.Position);
+    }
+
+    [Fact]
+    public void Cancel_pause_and_leaving_the_level_under_the_refuel_panel_never_leave_the_game_frozen()
+    {
+        using var f = Playing();
+        var gp = f.Gp;
+        gp.fuelFillAmount = 0.5f;
+        gp.ActivateRefilFuelScreen();
+        Assert.Equal(0f, f.Host.Time.TimeScale);
+        Assert.True(f.Run.Click("FuelRefilCancel"));
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+        var timer = GameConstantLocal.timer;
+        f.Run.Seconds(1f);
+        Assert.True(GameConstantLocal.timer < timer - 0.9f);
+        // Paused and resumed while it is open: still waiting for the answer; Esc closes it and the level runs.
+        gp.ActivateRefilFuelScreen();
+        gp.onClickPause();
+        gp.onClickResume();
+        Assert.Equal(0f, f.Host.Time.TimeScale);
+        f.Run.Press(Key.Escape);
+        Assert.False(gp.fuelRefilScreen!.ActiveSelf);
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+        // The level left while the panel is up: the next scene is not left at a standstill.
+        gp.ActivateRefilFuelScreen();
+        f.Host.Scenes.LoadNow(SceneIndex.MainMenu);
+        f.Run.Frames(2);
+        Assert.Equal(1f, f.Host.Time.TimeScale);
     }
 
     [Fact]
@@ -214,12 +255,14 @@ public class FuelTests
         Assert.True(gp.fuelRefilNotice.Object.ActiveSelf);
         Assert.Equal("Not enough coins: you need 10 more", gp.fuelRefilNotice.Text);
         Assert.Equal(0.9f, gp.fuelFillAmount);
+        // The level waits under the panel, the pump's pop-up with it.
         f.Run.Seconds(2.1f);
-        Assert.Equal(60, f.Host.Prefs.GetInt(PrefKeys.CurrentCash));
-        // Cancel (or Escape) closes the panel with nothing taken.
+        Assert.Equal(100, f.Host.Prefs.GetInt(PrefKeys.CurrentCash));
+        // Cancel (or Escape) closes the panel with nothing taken; the pump's charge then lands.
         f.Run.Press(Key.Escape);
         Assert.False(gp.fuelRefilScreen.ActiveSelf);
         Assert.False(gp.IsPaused);
+        f.Run.Seconds(2.1f);
         Assert.Equal(60, f.Host.Prefs.GetInt(PrefKeys.CurrentCash));
         gp.ActivateRefilFuelScreen();
         Assert.False(gp.fuelRefilNotice.Object.ActiveSelf);

@@ -104,6 +104,87 @@ public class MinimapTests
         }
     }
 
+    /// <summary>Where the cab's arrowhead is drawn on the map: its tip and the middle of its base, in world units.</summary>
+    static (Vector2 tip, Vector2 baseMid) Arrow(Minimap map)
+    {
+        var live = map.live!;
+        var shapes = live.Shapes.ToArray();
+        var points = live.Points.ToArray();
+        // The cab is drawn last: its dark rim, then its two halves.
+        var rim = shapes.Where(x => x.Kind == UiShapeKind.Polygon && x.Count == 3).SkipLast(2).Last();
+        return (points[rim.Start], (points[rim.Start + 1] + points[rim.Start + 2]) / 2f);
+    }
+
+    static float Degrees(Vector2 a, Vector2 b) => MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(a), Vector2.Normalize(b)), -1f, 1f)) * 180f / MathF.PI;
+
+    /// <summary>Screen cross product (y down): negative when <paramref name="b"/> is turned anticlockwise from <paramref name="a"/> as seen.</summary>
+    static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_cab_arrow_follows_the_drawn_heading_through_turns_and_reversing(bool headingUp)
+    {
+        using var f = new LevelFixture(1, LevelFixture.Shipped(world: true) with { Vehicles = () => Haulwell.Game.Content.Vehicles.VehicleTemplates.Trucks },
+            p => p.SetInt(PrefKeys.MinimapHeadingUp, headingUp ? 1 : 0));
+        f.Ok();
+        f.Run.Frames(3);
+        f.Gp.EngineButton();
+        var vc = f.Vehicle.GetComponent<Haulwell.Kits.Vehicles.VehicleController>()!;
+        var map = Map(f);
+        var live = map.live!;
+        Assert.Equal(headingUp, map.headingUp);
+        // Forward and straight, a left turn, a right turn, a stop, then backing up with the wheel over.
+        var legs = new (int frames, float steer, float throttle, float brake, bool reverse)[]
+        {
+            (90, 0f, 0.6f, 0f, false), (150, -1f, 0.5f, 0f, false), (150, 1f, 0.5f, 0f, false), (150, 0f, 0f, 1f, false),
+            (240, 0.6f, 0.5f, 0f, true),
+        };
+        var turned = new float[legs.Length];
+        var north = new float[legs.Length];
+        Vector2? lastArrow = null, lastNorth = null;
+        var checkedFrames = 0;
+        for (var leg = 0; leg < legs.Length; leg++)
+        {
+            var (frames, steer, throttle, brake, reverse) = legs[leg];
+            if (reverse) f.Gp.ChangeGear();
+            for (var i = 0; i < frames; i++)
+            {
+                vc.External = new Haulwell.Kits.Vehicles.DriveInput(steer, throttle, brake);
+                f.Run.Frame();
+                var (tip, baseMid) = Arrow(map);
+                var arrow = live.ViewToLocal(tip) - live.ViewToLocal(baseMid);
+                // The truck as the 3D view draws it: its position, a point ahead and a point on its right (local −X).
+                var p0 = Xz(f.Vehicle.DrawPosition);
+                var ahead = live.ViewToLocal(p0 + Xz(f.Vehicle.DrawForward)) - live.ViewToLocal(p0);
+                var right = live.ViewToLocal(p0 + Xz(Vector3.Transform(-Vector3.UnitX, f.Vehicle.DrawRotation))) - live.ViewToLocal(p0);
+                Assert.True(Degrees(arrow, ahead) < 1f, $"leg {leg} frame {i}: the arrow points {Degrees(arrow, ahead):0.0}° off the truck's heading");
+                // Not mirrored: what is on the truck's right is on the arrow's right as seen (screen y down).
+                Assert.True(Vector2.Dot(Vector2.Normalize(right), Vector2.Normalize(new Vector2(-arrow.Y, arrow.X))) > 0.99f, $"leg {leg} frame {i}: the map is mirrored");
+                // Drawn where the truck is, not ahead of it.
+                Assert.True(Vector2.Distance((tip + baseMid) / 2f, p0) < 0.1f * Vector2.Distance(tip, baseMid) + 0.05f);
+                if (headingUp) Assert.True(Degrees(arrow, -Vector2.UnitY) < 1f, $"leg {leg} frame {i}: heading up, yet the arrow points {arrow}");
+                var n = live.ViewToLocal(live.ViewCentre + Vector2.UnitY) - live.ViewToLocal(live.ViewCentre);
+                if (lastArrow is { } la) turned[leg] += MathF.Asin(Math.Clamp(Cross(Vector2.Normalize(la), Vector2.Normalize(arrow)), -1f, 1f)) * 180f / MathF.PI;
+                if (lastNorth is { } ln) north[leg] += MathF.Asin(Math.Clamp(Cross(Vector2.Normalize(ln), Vector2.Normalize(n)), -1f, 1f)) * 180f / MathF.PI;
+                lastArrow = arrow;
+                lastNorth = n;
+                checkedFrames++;
+            }
+        }
+        Assert.True(vc.ForwardSpeed < -0.5f, "the last leg should be backing up");
+        // Steering left turns the arrow anticlockwise on a north-up map, or the map clockwise under a heading-up arrow.
+        if (headingUp)
+        {
+            Assert.True(north[1] > 20f && north[2] < -20f, $"north turned {north[1]:0}° steering left and {north[2]:0}° steering right");
+        }
+        else
+        {
+            Assert.True(turned[1] < -20f && turned[2] > 20f, $"the arrow turned {turned[1]:0}° steering left and {turned[2]:0}° steering right");
+        }
+        Assert.Equal(780, checkedFrames);
+    }
+
     [Fact]
     public void The_wheel_over_the_map_zooms_it_and_elsewhere_does_not()
     {
@@ -148,6 +229,45 @@ public class MinimapTests
         f.Gp.lifterThrottle.SetActive(false);
         f.Run.Frame();
         Assert.True(Panel(f).ActiveSelf);
+    }
+
+    [Fact]
+    public void Switched_off_in_the_store_the_map_and_the_line_stay_off_and_their_keys_switch_them_for_later_levels()
+    {
+        using (var f = new LevelFixture(1, LevelFixture.Shipped(world: true), p => { p.SetInt(PrefKeys.MinimapOff, 1); p.SetInt(PrefKeys.RouteLineOff, 1); }))
+        {
+            f.Ok();
+            f.Run.Frames(3);
+            var guide = f.Scene.FindFirst<RouteGuide>()!;
+            var ribbon = f.Scene.FindIncludingHidden(RouteGuideBuilder.RibbonName)!.GetComponent<MeshRenderer>()!;
+            var hint = f.Scene.FindIncludingHidden(RouteGuideBuilder.HintName)!;
+            // The way is still planned and its hint shown: only the drawing is off.
+            Assert.True(guide.Showing);
+            Assert.True(hint.ActiveInHierarchy);
+            Assert.False(Panel(f).ActiveInHierarchy);
+            Assert.False(ribbon.Enabled);
+            f.Run.Press(Key.M);
+            f.Run.Press(Key.L);
+            f.Run.Frame();
+            Assert.True(Panel(f).ActiveInHierarchy);
+            Assert.True(ribbon.Enabled);
+            Assert.Equal(0, f.Host.Prefs.GetInt(PrefKeys.MinimapOff));
+            Assert.Equal(0, f.Host.Prefs.GetInt(PrefKeys.RouteLineOff));
+            Assert.Equal("Route line on (L hides it)", f.Host.Notices.Current);
+            f.Run.Press(Key.M);
+            f.Run.Frame();
+            Assert.False(Panel(f).ActiveInHierarchy);
+            Assert.Equal("Minimap off (M shows it)", f.Host.Notices.Current);
+            // Paused, the keys do nothing.
+            f.Gp.onClickPause();
+            f.Run.Press(Key.M);
+            f.Run.Frame();
+            Assert.False(Panel(f).ActiveSelf);
+            f.Gp.onClickResume();
+        }
+        using var next = Playing(3, p => p.SetInt(PrefKeys.MinimapOff, 1));
+        Assert.False(Panel(next).ActiveSelf);
+        Assert.True(next.Scene.FindIncludingHidden(RouteGuideBuilder.RibbonName)!.GetComponent<MeshRenderer>()!.Enabled);
     }
 
     public static TheoryData<int, int> Sizes => new() { { 320, 180 }, { 480, 700 }, { 1280, 720 }, { 3840, 2160 }, { 320, 700 }, { 1600, 180 }, { 1920, 800 } };

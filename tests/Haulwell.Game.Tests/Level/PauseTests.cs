@@ -292,4 +292,46 @@ public class PauseTests
         Assert.False(f.Gp.missionScreen!.ActiveSelf);
         Assert.False(GameConstantLocal.isEnd);
     }
+    /// <summary>
+    /// The player's next key after resuming often lands on the very frame the pause closes (quick fingers, a slow
+    /// frame): it must act, whichever way the pause was closed.
+    /// </summary>
+    [Theory]
+    [InlineData("Escape", Key.G)]
+    [InlineData("Escape", Key.E)]
+    [InlineData("Resume", Key.G)]
+    [InlineData("Resume", Key.E)]
+    public void A_key_pressed_on_the_frame_the_game_resumes_still_acts(string resumeBy, Key key)
+    {
+        using var f = Playing();
+        var gear = f.Gp.GearDirection;
+        var engine = f.Gp.EngineOn;
+        f.Run.Press(Key.Escape);
+        Assert.True(f.Gp.IsPaused);
+        var input = f.Host.Input;
+        if (resumeBy == "Escape")
+        {
+            input.SetKey(Key.Escape, true);
+            input.SetKey(key, true);
+            f.Run.Frame();
+        }
+        else
+        {
+            f.Host.Ui.Layout();
+            input.SetPointer(f.Scene.Find("Resume")!.GetComponent<UiRect>()!.ScreenRect.Center);
+            f.Run.Frame();
+            input.SetMouseButton(MouseButton.Left, true);
+            f.Run.Frame();
+            input.SetMouseButton(MouseButton.Left, false);
+            input.SetKey(key, true);
+            f.Run.Frame();
+        }
+        input.SetKey(Key.Escape, false);
+        input.SetKey(key, false);
+        f.Run.Frames(3);
+        Assert.False(f.Gp.IsPaused);
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+        if (key == Key.G) Assert.NotEqual(gear, f.Gp.GearDirection);
+        else Assert.NotEqual(engine, f.Gp.EngineOn);
+    }
 }

@@ -83,6 +83,40 @@ public class ResultsTests : IDisposable
         Assert.Equal(((int)MathF.Floor(19 * fraction)).ToString(System.Globalization.CultureInfo.InvariantCulture), Text(Screen.coachBonus));
     }
 
+    /// <summary>
+    /// The coach bonus line shows only when it pays: in play no tier is stored and it would read 0 on every clear.
+    /// Without it the lines below close up under "Mission Completion", with nothing drawn on top of each other.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 19, false)]   // no tier, the real game: always 0
+    [InlineData(1, 19, false)]   // floor(19 × 0.05) is still 0
+    [InlineData(3, 19, true)]    // 1 coin: shown
+    [InlineData(4, 15, true)]
+    public void The_coach_bonus_line_shows_only_when_it_pays_something(int tier, int level, bool shown)
+    {
+        float Top(string name) => _game.Shown(name).GetComponent<UiRect>()!.ScreenRect.Y;
+        // One line's step, measured where all four lines show.
+        _game.Store.SetInt(PrefKeys.BusSelected, 3);
+        Cleared(19, 30, levels: 18);
+        _game.Host.Ui.Layout();
+        var step = Top("CoachBonusLabel") - Top("MissionCompletionLabel");
+        Assert.Equal(step, Top("TimeBonusLabel") - Top("CoachBonusLabel"), 1f);
+
+        _game.Store.SetInt(PrefKeys.BusSelected, tier);
+        Cleared(level, 30, levels: level - 1);
+        _game.Host.Ui.Layout();
+        Assert.Equal(shown, _game.IsShown("CoachBonus"));
+        Assert.Equal(shown, _game.IsShown("CoachBonusLabel"));
+        var mission = Top("MissionCompletionLabel");
+        var time = Top("TimeBonusLabel");
+        Assert.Equal(shown ? 2 * step : step, time - mission, 1f);
+        Assert.True(Top("TotalLabel") > time, "the total stays under the time bonus");
+        // What is shown still adds up.
+        Assert.Equal(int.Parse(Text(Screen.missionColpletion)) + int.Parse(Text(Screen.coachBonus)) + int.Parse(Text(Screen.timeBonus)),
+            int.Parse(Text(Screen.total)));
+        if (!shown) Assert.Equal("0", Text(Screen.coachBonus));
+    }
+
     [Fact]
     public void A_timer_just_below_zero_takes_two_coins()
     {

@@ -122,18 +122,18 @@ public sealed class VehicleCameraTests : IDisposable
     }
 
     /// <summary>
-    /// Weaving with a trailer at town speed, the trailer swinging from side to side: the chase view turns after the
-    /// cab, but never faster than 30°/s and without a jolt (its turn changes by at most 90°/s each second), and it
-    /// has caught up once the rig runs straight again.
+    /// Weaving at a yard's pace (13 km/h, where full lock turns the cab fastest), a trailer swinging from side to side: the chase view turns after the cab, but never
+    /// faster than 30°/s with a trailer (45°/s alone) and without a jolt (its turn changes by at most 90°/s, alone
+    /// 135°/s, each second), and it has caught up once the truck runs straight again.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Weaving_the_chase_view_turns_calmly_after_the_cab(bool hitched)
+    [InlineData(true, 30f, 90f)]
+    [InlineData(false, 45f, 135f)]
+    public void Weaving_the_chase_view_turns_calmly_after_the_cab(bool hitched, float rateLimit, float changeLimit)
     {
         var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, hitched ? TrailerProfile.CurtainSider : null);
         var cam = Rig(vc);
-        _yard.Drive(6, () => Yard.Cruise(vc, 20 / 3.6f));
+        _yard.Drive(6, () => Yard.Cruise(vc, 13 / 3.6f));
         float lastYaw = cam.Yaw, lastRate = 0, fastest = 0, hardest = 0, carFastest = 0, lastCar = MathUtil.YawOf(vc.Object.DrawForward);
         float foldLo = 0, foldHi = 0;
         var dt = _yard.Run.FrameTime;
@@ -142,7 +142,7 @@ public sealed class VehicleCameraTests : IDisposable
         {
             t += dt;
             // Full lock one way, then the other, every 2.5 s.
-            Yard.Cruise(vc, 20 / 3.6f, t < 12 ? ((int)(t / 2.5f) % 2 == 0 ? 1 : -1) : 0);
+            Yard.Cruise(vc, 13 / 3.6f, t < 12 ? ((int)(t / 2.5f) % 2 == 0 ? 1 : -1) : 0);
             var rate = MathUtil.DeltaAngle(lastYaw, cam.Yaw) / dt;
             var carYaw = MathUtil.YawOf(vc.Object.DrawForward);
             carFastest = MathF.Max(carFastest, MathF.Abs(MathUtil.DeltaAngle(lastCar, carYaw) / dt));
@@ -153,8 +153,8 @@ public sealed class VehicleCameraTests : IDisposable
         });
         Assert.True(carFastest > 30f, $"the cab turned at {carFastest:0} °/s at most");
         if (hitched) Assert.True(foldHi - foldLo > 20f, $"the trailer swung between {foldLo:0}° and {foldHi:0}°");
-        Assert.True(fastest <= 30.5f, $"the view turned at {fastest:0.0} °/s");
-        Assert.True(hardest <= 92f, $"the view's turn changed at {hardest:0} °/s²");
+        Assert.True(fastest <= rateLimit + 0.5f, $"the view turned at {fastest:0.0} °/s");
+        Assert.True(hardest <= changeLimit + 2f, $"the view's turn changed at {hardest:0} °/s²");
         Assert.InRange(MathUtil.DeltaAngle(MathUtil.YawOf(vc.Object.Forward), cam.Yaw), -3f, 3f);
     }
 
@@ -179,6 +179,82 @@ public sealed class VehicleCameraTests : IDisposable
         // Always looking at the vehicle.
         var toCar = Vector3.Normalize(vc.Object.Position - cam.Object.Position);
         Assert.True(Vector3.Dot(cam.Object.Forward, toCar) > 0.9f);
+    }
+
+    /// <summary>
+    /// A solo truck backing away from a wall or a building just in front of its nose: the view from the front would be
+    /// squeezed in between and end over the cab's roof, so it stays behind the truck, the cab in the picture, until
+    /// the front is clear again.
+    /// </summary>
+    [Theory]
+    [InlineData(2f, 4f)]   // a wall right at the nose
+    [InlineData(3.5f, 12f)]  // a building a few metres off
+    public void Reversing_away_from_something_close_in_front_the_view_never_ends_over_the_roof(float gap, float depth)
+    {
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
+        var front = vc.profile.FrontAxleZ + vc.profile.FrontOverhang;
+        _yard.Wall(new Vector3(0, 6f, front + gap + depth / 2), new Vector3(30, 12, depth));
+        var cam = Rig(vc);
+        var fov = cam.Object.GetComponentInChildren<Camera>()!.FieldOfView;
+        _yard.Drive(1);
+        vc.SemiAutomaticGear = true;
+        vc.StartRoutine("ChangingGear", -1);
+        _yard.Drive(1.5f);
+        var over = 0;
+        var blockedSeen = false;
+        _yard.Drive(6, () =>
+        {
+            Yard.Cruise(vc, 8 / 3.6f);
+            var local = vc.Object.InverseTransformPoint(cam.Object.Position);
+            // Over the truck: inside its footprint (grown by a metre) and above it.
+            if (MathF.Abs(local.X) < vc.profile.BodyWidth / 2 + 1 && local.Z < front + 1 && local.Z > front - vc.profile.BodyLength - 1) over++;
+            var cab = vc.Object.DrawTransformPoint(new Vector3(0, 2f, front - 1.2f));
+            Assert.True(ViewCheck.Inside(cam.Object, fov, cab), $"the cab is out of the picture: {ViewCheck.Project(cam.Object, fov, cab)}");
+            // Reversing past −5 km/h with the wall still within a few metres: it stays behind.
+            if (vc.ForwardSpeed * 3.6f < -6 && -vc.Object.Position.Z + gap < 6f)
+            {
+                blockedSeen = true;
+                Assert.False(cam.LookingFromFront, $"looking from the front into the wall {-vc.Object.Position.Z + gap:0.0} m off");
+            }
+        });
+        Assert.True(blockedSeen, "never reversed fast with the wall close");
+        Assert.True(vc.ForwardSpeed * 3.6f < -6, $"reversing at {vc.ForwardSpeed * 3.6f:0.0} km/h");
+        Assert.Equal(0, over);
+        // Once well away, the solo truck's view from the front comes back.
+        _yard.Drive(8, () => Yard.Cruise(vc, 8 / 3.6f));
+        Assert.True(cam.LookingFromFront, $"{vc.Object.Position.Z:0.0} m back from the start, still not looking from the front");
+    }
+
+    /// <summary>
+    /// Backed on full lock until the trailer stands against the cab: the chase view still shows the cab's roof over the
+    /// folded trailer (nothing of the trailer in the way), the cab and the trailer's tail in the picture, so the
+    /// player sees which way the rig is folded.
+    /// </summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void A_jackknifed_rig_is_seen_from_above_with_the_cab_and_the_whole_trailer_in_the_picture(float steer)
+    {
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, TrailerProfile.CurtainSider);
+        var cam = Rig(vc);
+        var fov = cam.Object.GetComponentInChildren<Camera>()!.FieldOfView;
+        var joint = vc.OwnTrailer!;
+        _yard.Drive(1);
+        vc.SemiAutomaticGear = true;
+        vc.StartRoutine("ChangingGear", -1);
+        _yard.Drive(1.5f);
+        var t = _yard.DriveUntil(() => joint.AtArticulationLimit, 30, () => Yard.Cruise(vc, 5 / 3.6f, steer));
+        Assert.False(float.IsNaN(t), $"folded only to {joint.ArticulationDegrees:0}°");
+        _yard.Drive(3, () => vc.External = new DriveInput(0, 0, 1));
+        var front = vc.profile.FrontAxleZ + vc.profile.FrontOverhang;
+        var view = cam.Object;
+        var roof = vc.Object.TransformPoint(new Vector3(0, vc.profile.BodyHeight + 0.1f, front - 1.2f));
+        var tail = joint.Object.TransformPoint(new Vector3(0, 2f, TrailerProfile.CurtainSider.KingpinToAxle + TrailerProfile.CurtainSider.KingpinSetback - TrailerProfile.CurtainSider.Length));
+        foreach (var (what, p) in new[] { ("the cab's roof", roof), ("the trailer's tail", tail), ("the cab", vc.Object.TransformPoint(new Vector3(0, 2f, front - 1.2f))) })
+            Assert.True(ViewCheck.Inside(view, fov, p), $"folded {joint.ArticulationDegrees:0}°: {what} is out of the picture at {ViewCheck.Project(view, fov, p)}");
+        var hits = new List<RaycastHit>();
+        _yard.Host.Physics.RaycastAll(view.Position, roof - view.Position, Vector3.Distance(roof, view.Position) - 0.3f, PhysicsWorld.DefaultRaycastLayers, hits);
+        Assert.DoesNotContain(hits, h => h.Collider.AttachedBody?.Object == joint.Object);
     }
 
     static float Pitch(SceneObject view) => MathF.Asin(Math.Clamp(-view.Forward.Y, -1f, 1f)) * MathUtil.Rad2Deg;
@@ -389,12 +465,15 @@ public sealed class VehicleCameraTests : IDisposable
         var steps = new List<float>();
         var last = cam.Object.Position;
         var near = float.MaxValue;
+        var insideOnce = false;
         _yard.Drive(1.5f, () =>
         {
             var p = cam.Object.Position;
             steps.Add(Vector3.Distance(p, last));
             last = p;
             near = MathF.Min(near, Behind(cam, vc.Object));
+            // The first frame's spot was taken before the building was there.
+            if (steps.Count > 1 && blocker != null && blocker.GetComponent<BoxCollider>()!.GetWorldBox().Contains(p)) insideOnce = true;
         });
         // In front of it: nearer the truck than the obstacle's near face, and seeing the truck through nothing.
         var blockerNearZ = what == Obstacle.Building ? z : z + (what == Obstacle.TreeCrown ? 2 : 0.15f);
@@ -402,9 +481,12 @@ public sealed class VehicleCameraTests : IDisposable
         Assert.False(_yard.Host.Physics.Raycast(cam.Object.Position, vc.Object.Position + Vector3.UnitY * 2 - cam.Object.Position,
             Vector3.Distance(cam.Object.Position, vc.Object.Position) - 2.5f, PhysicsWorld.DefaultRaycastLayers, out _));
         Assert.True(cam.PullIn < 0.7f, $"pulled in to {cam.PullIn}");
-        // Smoothly: no frame moves the camera by more than a quarter of the way it pulled in.
+        // Smoothly: no frame moves the camera by more than a quarter of the way it pulled in. A building it would
+        // have to ease through is left at once instead: a view from inside it shows nothing.
         var pulled = free - near;
-        Assert.True(steps.Skip(1).Max() < pulled * 0.25f + 0.1f, $"a frame moved the camera {steps.Max():0.00} m of {pulled:0.00} m");
+        if (what != Obstacle.Building)
+            Assert.True(steps.Skip(1).Max() < pulled * 0.25f + 0.1f, $"a frame moved the camera {steps.Max():0.00} m of {pulled:0.00} m");
+        else Assert.False(insideOnce, "the camera was inside the building");
 
         // Gone again: back out, gently, to the full distance.
         if (blocker != null) blocker.Destroy();

@@ -289,10 +289,13 @@ public static class HudBuilder
     {
         var root = UiKit.Node(canvas, "FuelRefilScreen", UiRect.Fill());
         root.AddComponent(new UiImage { Color = Theme.Scrim });
-        var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, 520, 260));
+        var box = UiKit.Panel(root, "Box", R.Centered(R.Center, 0, 0, 520, 300));
         UiKit.Label(box.Object, "Title", R.TopBand(22, 48, 20), "Refuel", Theme.HeadingSize, bold: true, color: Theme.Accent);
-        gp.fuelRefilText = UiKit.Label(box.Object, "FuelRefilText", R.TopBand(86, 60, 24), "Fuel Refil Charges 0", Theme.BodySize);
-        gp.fuelRefilNotice = UiKit.Label(box.Object, "FuelRefilNotice", R.TopBand(146, 30, 24), "", Theme.SmallSize, color: Theme.Bad);
+        gp.fuelRefilText = UiKit.Label(box.Object, "FuelRefilText", R.TopBand(78, 44, 24), "Fuel Refil Charges 0", Theme.BodySize);
+        // The design's line gives a bare number: this one says it is coins, and that the level waits.
+        gp.fuelRefilDetail = UiKit.Label(box.Object, "FuelRefilDetail", R.TopBand(122, 56, 24), "", Theme.SmallSize, color: Theme.TextDim);
+        gp.fuelRefilDetail.MinFontSize = Theme.SmallSize - 6;
+        gp.fuelRefilNotice = UiKit.Label(box.Object, "FuelRefilNotice", R.TopBand(180, 28, 24), "", Theme.SmallSize, color: Theme.Bad);
         gp.fuelRefilNotice.Object.SetActive(false);
         UiKit.Button(box.Object, "FuelRefilCancel", R.Centered(R.Bottom, -110, -50, 200, Theme.ButtonHeight), "CANCEL", gp.OnClickFuelRefilCancel, ButtonStyle.Ghost);
         UiKit.Button(box.Object, "FuelRefilOk", R.Centered(R.Bottom, 110, -50, 200, Theme.ButtonHeight), "OK", gp.OnClickFuelRefilOk);

@@ -28,23 +28,29 @@ public sealed class LevelMaterials
     public LookLighting[] Lighting { get; } = new LookLighting[LookCount];
 
     readonly Dictionary<string, Material> _byKey = new();
+    bool _textured = true;
+
+    /// <summary>Whether the materials carry their textures (false where nothing is drawn).</summary>
+    public bool Textured => _textured;
 
     /// <summary>The game's looks: sunny day, golden evening, overcast.</summary>
-    public static LevelMaterials Create()
+    /// <param name="textured">False where nothing is drawn: the materials are the same, without their textures.</param>
+    public static LevelMaterials Create(bool textured = true)
     {
-        var m = new LevelMaterials();
+        var m = new LevelMaterials { _textured = textured };
         for (var e = 0; e < LookCount; e++)
         {
             var look = ArtLook.All[e];
-            m.Skies[e] = new Material("sky." + look.Name) { Shader = Shaders.Sky, Color = look.SkyTop, SecondColor = look.SkyHorizon, MainTexture = Textures.Sky(e) };
+            m.Skies[e] = new Material("sky." + look.Name) { Shader = Shaders.Sky, Color = look.SkyTop, SecondColor = look.SkyHorizon, MainTexture = textured ? Textures.Sky(e) : null };
+            // The lighting below is all a game that is never drawn needs of a look.
+            var sun = look.SunColor * look.SunIntensity;
+            m.Lighting[e] = new LookLighting(look.Name, -look.SunDirection, sun, look.Ambient, look.FogColor, look.FogDensity, look.FogColor);
+            if (!textured) continue;
             m.ClifTextures[e] = Textures.Clif(e);
             m.GroundTextures[e] = Textures.Ground(e);
             m.RoadTextures[e] = Textures.Road(e);
             m.BlockTextures[e] = Textures.Block(e);
             m.Tree1Textures[e] = Textures.Tree1(e);
-            // The look's sun direction points at the sun; the scene's is the way its light travels.
-            var sun = look.SunColor * look.SunIntensity;
-            m.Lighting[e] = new LookLighting(look.Name, -look.SunDirection, sun, look.Ambient, look.FogColor, look.FogDensity, look.FogColor);
         }
         m.Clif.MainTexture = m.ClifTextures[0];
         m.Ground.MainTexture = m.GroundTextures[0];
@@ -63,7 +69,7 @@ public sealed class LevelMaterials
     public Material For(string key)
     {
         if (_byKey.TryGetValue(key, out var m)) return m;
-        m = Make(key);
+        m = Make(key, _textured);
         _byKey[key] = m;
         return m;
     }
@@ -77,7 +83,7 @@ public sealed class LevelMaterials
         or MaterialKeys.Block or MaterialKeys.Tree1 or MaterialKeys.Yard or MaterialKeys.Warehouse
         or MaterialKeys.ParkingLine or MaterialKeys.TrailerPaint;
 
-    static Material Make(string key)
+    static Material Make(string key, bool textured)
     {
         var hint = MaterialKeys.Hint(key);
         var m = new Material(key)
@@ -90,10 +96,10 @@ public sealed class LevelMaterials
         };
         switch (key)
         {
-            case MaterialKeys.Yard: m.MainTexture = Textures.Concrete; break;
-            case MaterialKeys.Warehouse: m.MainTexture = Textures.CorrugatedMetal; break;
-            case MaterialKeys.ParkingLine: m.MainTexture = Textures.ParkingLine; break;
-            case MaterialKeys.TrailerPaint: m.MainTexture = Textures.TrailerLivery(0); break;
+            case MaterialKeys.Yard: m.MainTexture = textured ? Textures.Concrete : null; break;
+            case MaterialKeys.Warehouse: m.MainTexture = textured ? Textures.CorrugatedMetal : null; break;
+            case MaterialKeys.ParkingLine: m.MainTexture = textured ? Textures.ParkingLine : null; break;
+            case MaterialKeys.TrailerPaint: m.MainTexture = textured ? Textures.TrailerLivery(0) : null; break;
             case MaterialKeys.Glow or MaterialKeys.Smoke: m.DoubleSided = true; break;
         }
         return m;

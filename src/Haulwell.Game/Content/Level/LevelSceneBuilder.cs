@@ -45,7 +45,7 @@ public static class LevelSceneBuilder
             return;
         }
 
-        var materials = LevelMaterials.Create();
+        var materials = LevelMaterials.Create(textured: !scene.Host.NothingDrawn);
         setup.World?.Invoke(scene, materials);
 
         var places = PlaceGroups(scene, setup.PlaceGroups);
@@ -137,7 +137,7 @@ public static class LevelSceneBuilder
     /// <summary>The share of the screen's height the level's bottom buttons take, with their labels.</summary>
     public const float NoticeClear = 0.32f;
 
-    static HudArt Art() => new()
+    internal static HudArt Art() => new()
     {
         Fuel = Icons.FuelPump, Coin = Icons.Coin, Pause = Icons.Pause, Clock = Icons.Clock,
         EngineOff = Icons.EngineOff, EngineOn = Icons.EngineOn,

@@ -16,6 +16,30 @@ public static class LevelWarmUp
     static Task? s_all;
     static Task[] s_jobs = [];
 
+    static bool s_drawn;
+    static (IReadOnlyList<Engine.Mesh>, IReadOnlyList<Engine.Texture2D>)? s_drawables;
+
+    /// <summary>
+    /// The map's meshes and the level textures, once the warm-up has made them for a drawn game (empty before,
+    /// and where nothing is drawn).
+    /// </summary>
+    public static (IReadOnlyList<Engine.Mesh> Meshes, IReadOnlyList<Engine.Texture2D> Textures) Drawables
+    {
+        get
+        {
+            if (s_drawables is { } made) return made;
+            if (!s_drawn || Volatile.Read(ref s_all) is not { IsCompletedSuccessfully: true }) return ([], []);
+            var textures = new List<Engine.Texture2D>();
+            for (var e = 0; e < LevelMaterials.LookCount; e++)
+                textures.AddRange([Textures.Ground(e), Textures.Road(e), Textures.Clif(e), Textures.Block(e), Textures.Tree1(e), Textures.Sky(e)]);
+            textures.AddRange([Textures.Concrete, Textures.CorrugatedMetal, Textures.ParkingLine]);
+            for (var i = 0; i < Textures.LiveryCount; i++) textures.Add(Textures.TrailerLivery(i));
+            var drawables = (LevelWorldBuilder.Meshes(WorldLayout.Default), (IReadOnlyList<Engine.Texture2D>)textures);
+            s_drawables = drawables;
+            return drawables;
+        }
+    }
+
     /// <summary>Share of the work done, 0 to 1 (1 when it was never started: the level makes what it needs).</summary>
     public static float Progress
     {
@@ -30,16 +54,41 @@ public static class LevelWarmUp
     }
 
     /// <summary>Starts the work once per process; later calls return the same task.</summary>
-    public static Task Start()
+    /// <param name="drawn">False for a process that never draws: only the map's layout and solids and the levels
+    /// file are made, none of the textures, icons, sounds or meshes.</param>
+    public static Task Start(bool drawn = true)
     {
         lock (s_lock)
         {
             if (s_all != null) return s_all;
+            s_drawn = drawn;
             var jobs = new List<Task>
             {
                 // The map first: its layout and meshes are the longest single chain.
-                Task.Run(static () => LevelWorldBuilder.Prepare(WorldLayout.Default)),
+                Task.Run(() => LevelWorldBuilder.Prepare(WorldLayout.Default, meshes: drawn)),
+                Task.Run(static () => { _ = LevelSceneBuilder.GameSetup(); }),
+                // What the level's first frames make: the stations, trailers and vehicles (their models are cached),
+                // the HUD's icons and the advert settings.
+                Task.Run(static () =>
+                {
+                    var materials = LevelMaterials.Create(textured: false);
+                    foreach (var t in StationTemplates.All(materials)) t.Build();
+                    foreach (var t in StationTemplates.Trailers(materials)) t.Build();
+                }),
+                Task.Run(static () =>
+                {
+                    foreach (var t in Vehicles.VehicleTemplates.Trucks) t.Build();
+                    Vehicles.VehicleTemplates.Forklift.Build();
+                }),
+                Task.Run(static () => { _ = LevelSceneBuilder.Art(); }),
+                Task.Run(static () => { _ = Haulwell.Game.Menus.GameSettings.Current; }),
             };
+            if (!drawn)
+            {
+                s_all = Task.WhenAll(jobs);
+                Volatile.Write(ref s_jobs, [.. jobs]);
+                return s_all;
+            }
             // One job per texture: each is made on one thread, and they are independent.
             for (var e = 0; e < LevelMaterials.LookCount; e++)
             {
@@ -53,7 +102,6 @@ public static class LevelWarmUp
             jobs.Add(Task.Run(static () => { _ = Textures.Concrete; _ = Textures.CorrugatedMetal; _ = Textures.ParkingLine; }));
             jobs.Add(Task.Run(static () => { for (var i = 0; i < Textures.LiveryCount; i++) Textures.TrailerLivery(i); }));
             jobs.Add(Task.Run(static () => { _ = Icons.All; }));
-            jobs.Add(Task.Run(static () => { _ = LevelSceneBuilder.GameSetup(); }));
             jobs.Add(Task.Run(static () => { _ = Sounds.MenuMusic; }));
             jobs.Add(Task.Run(static () => { _ = Sounds.All; }));
             // Making all that leaves three times its size in garbage, and the collector would keep the memory it

@@ -32,93 +32,117 @@ public static class LevelWorldBuilder
 
     public sealed record Stats(int Meshes, int Vertices, int Colliders);
 
-    /// <summary>The merged meshes and the solid boxes of one layout, made once: every scene load reuses them.</summary>
-    sealed record Built(List<BatchedMesh> Meshes, Vector3[] CellCentres, List<(string Name, Vector3 Position, Quaternion Rotation, Vector3 Size, bool Drivable)> Solids, int Vertices,
+    /// <summary>The merged meshes of one layout, made once: every scene load reuses them.</summary>
+    sealed record Built(List<BatchedMesh> Meshes, Vector3[] CellCentres, int Vertices);
+
+    /// <summary>What the game plays against, drawn or not: the solid boxes and the trees' crowns.</summary>
+    sealed record Solid(List<(string Name, Vector3 Position, Quaternion Rotation, Vector3 Size, bool Drivable)> Boxes,
         List<(Vector2 Axis, float Radius, float Bottom, float Top)> Crowns);
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<WorldLayout, Lazy<Built>> s_built = new();
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<WorldLayout, Lazy<Solid>> s_solid = new();
 
     /// <summary>The layout's meshes, made on first use; a warm-up thread and the level build may ask at once.</summary>
     static Built BuiltFor(WorldLayout w) =>
         s_built.GetValue(w, static l => new Lazy<Built>(() => Make(l), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
-    /// <summary>Makes the layout's meshes now (off the main thread, ahead of the first level).</summary>
-    public static void Prepare(WorldLayout w) => BuiltFor(w);
+    static Solid SolidFor(WorldLayout w) =>
+        s_solid.GetValue(w, static l => new Lazy<Solid>(() => MakeSolid(l), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>Makes the layout's solids and (unless <paramref name="meshes"/> is false) its meshes now, off the
+    /// main thread, ahead of the first level.</summary>
+    public static void Prepare(WorldLayout w, bool meshes = true)
+    {
+        if (!meshes) { SolidFor(w); return; }
+        // The meshes are the long part: the solids are made beside them.
+        var solid = Task.Run(() => SolidFor(w));
+        BuiltFor(w);
+        solid.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The layout's merged meshes (made now if they are not yet).</summary>
+    public static IReadOnlyList<Mesh> Meshes(WorldLayout w) => [.. BuiltFor(w).Meshes.Select(m => m.Mesh)];
 
     /// <summary>Builds the world under a new root object "World" and returns it. Its <see cref="WorldDetail"/>
-    /// needs the viewer set.</summary>
+    /// needs the viewer set. A host that draws nothing gets the colliders and crowns, and no meshes.</summary>
     public static SceneObject Build(Scene scene, WorldLayout w, LevelMaterials materials, out Stats stats)
     {
-        var built = BuiltFor(w);
+        var built = scene.Host.NothingDrawn ? null : BuiltFor(w);
+        var solid = SolidFor(w);
         var root = scene.CreateObject("World");
         var meshes = root.AddChild("Meshes");
-        var cells = built.CellCentres.Length;
+        var centres = built?.CellCentres ?? [];
+        var cells = centres.Length;
         var near = new List<MeshRenderer>[cells];
         var far = new List<MeshRenderer>[cells];
         for (var i = 0; i < cells; i++) { near[i] = []; far[i] = []; }
-        foreach (var m in built.Meshes)
+        foreach (var m in built?.Meshes ?? [])
         {
             var r = meshes.AddChild(m.Mesh.Name).AddComponent(new MeshRenderer { Mesh = m.Mesh, Material = materials.For(m.Material), IsStatic = true });
             if (m.Detail == Detail.Near) near[m.Cell].Add(r);
             else if (m.Detail == Detail.Far) { far[m.Cell].Add(r); r.Enabled = false; }
         }
-        root.AddComponent(new WorldDetail()).SetCells(built.CellCentres, [.. near.Select(l => l.ToArray())], [.. far.Select(l => l.ToArray())]);
+        root.AddComponent(new WorldDetail()).SetCells(centres, [.. near.Select(l => l.ToArray())], [.. far.Select(l => l.ToArray())]);
         // Tree crowns keep the cameras out, not the trucks: only the trunks are solid.
         var crowns = root.AddComponent(new Haulwell.Kits.Vehicles.ViewBlockers());
-        foreach (var (axis, radius, bottom, top) in built.Crowns) crowns.Add(axis, radius, bottom, top);
+        foreach (var (axis, radius, bottom, top) in solid.Crowns) crowns.Add(axis, radius, bottom, top);
         var colliders = root.AddChild("Colliders");
-        foreach (var (name, pos, rot, size, drivable) in built.Solids)
+        foreach (var (name, pos, rot, size, drivable) in solid.Boxes)
         {
             var o = colliders.AddChild(name);
             o.LocalPosition = pos;
             o.LocalRotation = rot;
             o.AddComponent(new BoxCollider { Size = size, IsDrivable = drivable });
         }
-        stats = new Stats(built.Meshes.Count, built.Vertices, built.Solids.Count);
+        stats = new Stats(built?.Meshes.Count ?? 0, built?.Vertices ?? 0, solid.Boxes.Count);
         return root;
+    }
+
+    static Solid MakeSolid(WorldLayout w)
+    {
+        var boxes = new List<(string, Vector3, Quaternion, Vector3, bool)>(w.Boxes.Count + w.Trees.Count);
+        var crowns = new List<(Vector2, float, float, float)>(w.Trees.Count);
+        foreach (var b in w.Boxes)
+        {
+            var step = IsStep(b);
+            if (!b.Solid && !step) continue;
+            var (centre, size) = SolidAsDrawn(b);
+            boxes.Add((b.Kind.ToString(), centre, WorldMath.Rotation(b.Yaw), size, step));
+        }
+        foreach (var t in w.Trees)
+        {
+            var tree = TreeOf(t);
+            crowns.Add((t.Position, tree.Crown, tree.CrownBottom, tree.CrownTop));
+            var h = MathF.Min(4f, t.Height * 0.5f);
+            // A square post a little inside the drawn trunk's round foot.
+            var d = tree.Trunk * 2f * 0.9f;
+            boxes.Add(("Trunk", t.Base + new Vector3(0, h / 2, 0), Quaternion.Identity, new Vector3(d, h, d), false));
+        }
+        return new Solid(boxes, crowns);
     }
 
     static Built Make(WorldLayout w)
     {
         // The trees are half the vertices: they merge on another thread while the rest of the map does.
-        var treeSolids = new List<(string, Vector3, Quaternion, Vector3, bool)>(w.Trees.Count);
-        var treeCrowns = new List<(Vector2, float, float, float)>(w.Trees.Count);
         var treeMeshes = Task.Run(() =>
         {
             var trees = new StaticBatcher(WorldLayout.GroundHalfSize, TreeCells);
-            foreach (var t in w.Trees)
-            {
-                var (trunk, crown, bottom, top) = Tree(trees, t);
-                treeCrowns.Add((t.Position, crown, bottom, top));
-                var h = MathF.Min(4f, t.Height * 0.5f);
-                // A square post a little inside the drawn trunk's round foot.
-                var d = trunk * 2f * 0.9f;
-                treeSolids.Add(("Trunk", t.Base + new Vector3(0, h / 2, 0), Quaternion.Identity, new Vector3(d, h, d), false));
-            }
+            foreach (var t in w.Trees) Tree(trees, t);
             return (Meshes: trees.Build(LevelMaterials.IsTextured), Centres: Enumerable.Range(0, trees.Cells * trees.Cells).Select(trees.CellCentre).ToArray());
         });
         var batch = new StaticBatcher(WorldLayout.GroundHalfSize, Cells);
-        var solids = new List<(string, Vector3, Quaternion, Vector3, bool)>(w.Boxes.Count + w.Trees.Count);
         Ground(batch);
         Roads(batch, w);
         Paved(batch, w);
         Markings(batch, w);
-        foreach (var b in w.Boxes)
-        {
-            Box(batch, b);
-            var step = IsStep(b);
-            if (!b.Solid && !step) continue;
-            var (centre, size) = SolidAsDrawn(b);
-            solids.Add((b.Kind.ToString(), centre, WorldMath.Rotation(b.Yaw), size, step));
-        }
+        foreach (var b in w.Boxes) Box(batch, b);
         var meshes = batch.Build(LevelMaterials.IsTextured);
         var (treeBatches, centres) = treeMeshes.GetAwaiter().GetResult();
         meshes.AddRange(treeBatches);
-        solids.AddRange(treeSolids);
         var vertices = 0;
         foreach (var m in meshes) vertices += m.Mesh.VertexCount;
         // Detail switches by the trees' grid: its cell numbers index the centres.
-        return new Built(meshes, centres, solids, vertices, treeCrowns);
+        return new Built(meshes, centres, vertices);
     }
 
     // ---- surfaces -----------------------------------------------------------------------------------
@@ -359,8 +383,11 @@ public static class LevelWorldBuilder
         return Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(p);
     }
 
-    /// <summary>Draws a tree; returns the radius of its drawn trunk at the foot, and its crown's reach and heights.</summary>
-    static (float Trunk, float Crown, float CrownBottom, float CrownTop) Tree(StaticBatcher batch, TreeSpot t)
+    /// <summary>A tree as drawn: its model and placement, the radius of its trunk at the foot, and its crown's reach and heights.</summary>
+    readonly record struct TreeShape(ModelNode Model, TreeKind Kind, Matrix4x4 Placement, float Yaw,
+        float Trunk, float Crown, float CrownBottom, float CrownTop);
+
+    static TreeShape TreeOf(TreeSpot t)
     {
         // Mostly the lighter shapes: broadleaf crowns cost five times the vertices of a pine.
         var hash = (int)(((uint)(t.Position.X * 73.13f) * 2654435761u) ^ ((uint)(t.Position.Y * 19.7f) * 40503u)) & 0x7FFFFFFF;
@@ -370,27 +397,37 @@ public static class LevelWorldBuilder
             _ => TreeKind.Pine,
         };
         var model = Models.Tree(kind, hash / 3);
-        var (min, max) = model.Bounds();
+        var (min, max, reach, low, high) = Measure(model);
         var k = t.Height / MathF.Max(0.5f, max.Y - min.Y);
         var yaw = (hash % 360) * MathUtil.Deg2Rad;
         var m = Matrix4x4.CreateScale(k) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(t.Base);
-        batch.Add(model, m, Detail.Near);
-        FarTree(batch, t, kind, yaw);
         // The crown as an upright cylinder round the trunk: as far out and as low as the foliage reaches.
-        var (reach, low, high) = CrownOf(model, min, max);
-        return (Models.TreeTrunkFootRadius * k, reach * k, t.Base.Y + low * k, t.Base.Y + high * k);
+        return new TreeShape(model, kind, m, yaw, Models.TreeTrunkFootRadius * k, reach * k, t.Base.Y + low * k, t.Base.Y + high * k);
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Mesh, (float Reach, float Low, float High)> s_crowns = new();
+    /// <summary>Draws a tree, in detail and as its distant stand-in.</summary>
+    static void Tree(StaticBatcher batch, TreeSpot t)
+    {
+        var tree = TreeOf(t);
+        batch.Add(tree.Model, tree.Placement, Detail.Near);
+        FarTree(batch, t, tree.Kind, tree.Yaw);
+    }
 
-    /// <summary>How far from the trunk and how low and high a tree model's foliage reaches, in model units.</summary>
-    static (float Reach, float Low, float High) CrownOf(ModelNode model, Vector3 min, Vector3 max)
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Mesh, (Vector3 Min, Vector3 Max, float Reach, float Low, float High)> s_measured = new();
+
+    /// <summary>A tree model's bounds, and how far from the trunk and how low and high its foliage reaches, in model
+    /// units. The models share their meshes (a foliage mesh belongs to one model): each is measured once.</summary>
+    static (Vector3 Min, Vector3 Max, float Reach, float Low, float High) Measure(ModelNode model)
     {
         var foliage = model.Children.FirstOrDefault(c => c.Name == "Foliage")?.Mesh;
-        if (foliage is not { VertexCount: > 0 }) return (MathF.Max(MathF.Max(-min.X, max.X), MathF.Max(-min.Z, max.Z)), min.Y, max.Y);
-        // The models share their meshes: measured once each.
-        return s_crowns.GetOrAdd(foliage, static f =>
+        if (foliage is not { VertexCount: > 0 })
         {
+            var (min, max) = model.Bounds();
+            return (min, max, MathF.Max(MathF.Max(-min.X, max.X), MathF.Max(-min.Z, max.Z)), min.Y, max.Y);
+        }
+        return s_measured.GetOrAdd(foliage, static (f, m) =>
+        {
+            var (min, max) = m.Bounds();
             float reach = 0, low = float.MaxValue, high = float.MinValue;
             foreach (var p in f.Positions)
             {
@@ -398,8 +435,8 @@ public static class LevelWorldBuilder
                 low = MathF.Min(low, p.Y);
                 high = MathF.Max(high, p.Y);
             }
-            return (reach, low, high);
-        });
+            return (min, max, reach, low, high);
+        }, model);
     }
 
     static readonly Color FarTrunk = Color.FromHex(0x5D4037);

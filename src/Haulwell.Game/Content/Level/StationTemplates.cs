@@ -285,7 +285,7 @@ public static partial class StationTemplates
         root.LocalPosition = TrailerPlace;
         root.AddComponent(new Rigidbody { IsKinematic = true, Mass = profile.EmptyMass });
         var paint = materials.For(MaterialKeys.TrailerPaint).Clone("trailerPaint." + index);
-        paint.MainTexture = Textures.TrailerLivery(index % Textures.LiveryCount);
+        if (materials.Textured) paint.MainTexture = Textures.TrailerLivery(index % Textures.LiveryCount);
         var model = ModelObjects.AddTo(root, Models.Trailer(index), key => key == MaterialKeys.TrailerPaint ? paint : materials.For(key));
         // The model stands below its kingpin; this root is under the axle group.
         model.LocalPosition = new Vector3(0, 0, profile.KingpinToAxle);

@@ -21,8 +21,9 @@ public sealed class ControlsPage : Behaviour
         [GameAction.Confirm, GameAction.Back, GameAction.MenuUp, GameAction.MenuDown, GameAction.MenuLeft, GameAction.MenuRight,
          GameAction.MenuNext, GameAction.MenuPrevious, GameAction.PageNext, GameAction.PagePrevious, GameAction.Screenshot,
          GameAction.ScreenshotWithHud, GameAction.Fullscreen],
+        [GameAction.ToggleMinimap, GameAction.ToggleRouteLine],
     ];
-    public static readonly string[] PageNames = ["DRIVING", "MENUS AND MORE"];
+    public static readonly string[] PageNames = ["DRIVING", "MENUS AND MORE", "MAP AND ROUTE"];
 
     public readonly List<Cell> cells = new();
     public SceneObject[] pages = [];
@@ -186,7 +187,7 @@ public sealed class ControlsPage : Behaviour
         for (var i = 0; i < Pages.Length; i++)
         {
             var n = i;
-            tabs[i] = UiKit.Button(box, "ControlsTab" + i, R.Centered(R.Top, -150 + 300 * i, 96, 280, 44), PageNames[i],
+            tabs[i] = UiKit.Button(box, "ControlsTab" + i, R.Centered(R.Top, 300 * (i - (Pages.Length - 1) / 2f), 96, 280, 44), PageNames[i],
                 () => { click?.Play(); page.ShowPage(n); }, ButtonStyle.Ghost, fontSize: Theme.SmallSize);
         }
         page.tabs = tabs;

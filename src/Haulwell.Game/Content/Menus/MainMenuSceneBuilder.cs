@@ -109,24 +109,28 @@ public static class MainMenuSceneBuilder
         var (root, box) = MenuKit.Modal(canvas, "SettingsScreen", 700, 670, "SETTINGS");
         menu.settingScreen = root;
 
-        UiKit.Label(box, "VolumeHeading", R.At(R.TopLeft, 48, 98, 300, 32), "VOLUME", Theme.BodySize, TextAlign.Left, Theme.TextDim, bold: true);
-        UiKit.Image(box, "VolumeIcon", R.At(R.TopLeft, 48, 142, 40, 40), MenuArt.Volume, Theme.Text);
-        menu.masterVolume = UiKit.Slider(box, "VolumeSlider", R.At(R.TopLeft, 108, 150, 440, 26), 0, 1, 1);
+        UiKit.Label(box, "VolumeHeading", R.At(R.TopLeft, 48, 90, 300, 32), "VOLUME", Theme.BodySize, TextAlign.Left, Theme.TextDim, bold: true);
+        UiKit.Image(box, "VolumeIcon", R.At(R.TopLeft, 48, 132, 40, 40), MenuArt.Volume, Theme.Text);
+        menu.masterVolume = UiKit.Slider(box, "VolumeSlider", R.At(R.TopLeft, 108, 140, 440, 26), 0, 1, 1);
         menu.masterVolume.OnValueChanged.AddListener(_ => menu.SetMasterVolFromSlider());
-        var percent = UiKit.Label(box, "VolumePercent", R.At(R.TopLeft, 566, 140, 90, 44), "100%", Theme.BodySize, TextAlign.Right, bold: true);
+        var percent = UiKit.Label(box, "VolumePercent", R.At(R.TopLeft, 566, 130, 90, 44), "100%", Theme.BodySize, TextAlign.Right, bold: true);
         box.AddComponent(new SliderPercent { slider = menu.masterVolume, label = percent });
 
-        UiKit.Label(box, "SteeringHeading", R.At(R.TopLeft, 48, 214, 300, 32), "STEERING", Theme.BodySize, TextAlign.Left, Theme.TextDim, bold: true);
+        UiKit.Label(box, "SteeringHeading", R.At(R.TopLeft, 48, 188, 300, 32), "STEERING", Theme.BodySize, TextAlign.Left, Theme.TextDim, bold: true);
         menu.mobileTouchSteer = SteeringChoice(box, "TouchControl", 48, "BUTTONS", MenuArt.SteerTouch, menu.ToggleTouchControl);
         menu.mobileTiltSteer = SteeringChoice(box, "TiltControl", 258, "TILT", MenuArt.SteerTilt, menu.ToggleTiltControl);
         menu.mobileSteerWheel = SteeringChoice(box, "SteerWheelControl", 468, "WHEEL", MenuArt.SteerWheel, menu.ToggleSteerControl);
 
-        MinimapChoice.Build(box, menu.buttonClick, 424);
+        MinimapChoice.Build(box, menu.buttonClick, 360);
 
         controls = UiKit.Button(box, "ControlsButton", R.Centered(R.Top, -130, 528, 220, Theme.ButtonHeight), "CONTROLS", null, ButtonStyle.Secondary);
         graphics = UiKit.Button(box, "GraphicsButton", R.Centered(R.Top, 130, 528, 220, Theme.ButtonHeight), "GRAPHICS", null, ButtonStyle.Secondary);
         privacy = UiKit.Button(box, "SettingsPrivacyButton", R.Centered(R.Bottom, -130, -52, 220, Theme.ButtonHeight), "PRIVACY", null, ButtonStyle.Ghost, MenuArt.Shield);
         back = UiKit.Button(box, "SettingsBackButton", R.Centered(R.Bottom, 130, -52, 220, Theme.ButtonHeight), "DONE", menu.onClickBack, ButtonStyle.Primary, MenuArt.Check);
+        // The bottom pair keeps to itself and steps up to the pair above, past the map and route rows beside them.
+        var (c, g, p, d) = (controls, graphics, privacy, back);
+        d.NavigateTo = (x, y) => x < 0 ? p : y < 0 ? g : null;
+        p.NavigateTo = (x, y) => x > 0 ? d : y < 0 ? c : null;
         box.AddComponent(new FocusOnShow { button = back });
         return root;
     }
@@ -134,9 +138,9 @@ public static class MainMenuSceneBuilder
     /// <summary>A steering card; returns its indicator (an accent ring drawn while the choice is made).</summary>
     static UiImage SteeringChoice(SceneObject box, string name, float x, string label, Sprite? icon, Action choose)
     {
-        var card = UiKit.Button(box, name, R.At(R.TopLeft, x, 256, 184, 150), null, choose, ButtonStyle.Ghost);
-        UiKit.Image(card.Object, "Icon", R.Centered(R.Center, 0, -18, 72, 72), icon, Theme.Text);
-        UiKit.Label(card.Object, "Label", R.TopBand(108, 32), label, Theme.BodySize, bold: true);
+        var card = UiKit.Button(box, name, R.At(R.TopLeft, x, 226, 184, 118), null, choose, ButtonStyle.Ghost);
+        UiKit.Image(card.Object, "Icon", R.Centered(R.Center, 0, -16, 64, 64), icon, Theme.Text);
+        UiKit.Label(card.Object, "Label", R.TopBand(84, 30), label, Theme.BodySize, bold: true);
         var indicator = UiKit.Node(card.Object, "Indicator", UiRect.Fill(-4)).AddComponent(new UiImage
         {
             Color = Theme.Accent.WithAlpha(0.16f), CornerRadius = Theme.Radius + 4, OutlineColor = Theme.Accent, OutlineWidth = 4, RaycastTarget = false,

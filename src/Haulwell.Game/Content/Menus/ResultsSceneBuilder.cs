@@ -112,20 +112,27 @@ public static class ResultsSceneBuilder
         screen.missionScreen = root;
         UiKit.IconButton(box, "MissionCrossButton", R.At(R.TopRight, -16, 16, 52, 52), MenuArt.Close, screen.onClickMissionCross);
         var y = 100f;
-        UiText Row(string label, string name, Color colour, bool bold = false)
+        const float rowHeight = 54f;
+        UiText Row(SceneObject parent, string label, string name, Color colour, bool bold = false)
         {
-            UiKit.Label(box, name + "Label", R.At(R.TopLeft, 48, y, 300, 40), label, Theme.BodySize + (bold ? 4 : 0), TextAlign.Left, bold ? Theme.Text : Theme.TextDim, bold);
-            UiKit.Image(box, name + "Coin", R.At(R.TopRight, -212, y + 6, 28, 28), MenuArt.Coin, MenuArt.Coin == null ? Theme.Coin : Color.White);
-            var value = UiKit.Label(box, name, R.At(R.TopRight, -48, y, 160, 40), "0", Theme.BodySize + (bold ? 6 : 2), TextAlign.Right, colour, bold: true);
-            y += bold ? 0 : 54;
+            UiKit.Label(parent, name + "Label", R.At(R.TopLeft, 48, y, 300, 40), label, Theme.BodySize + (bold ? 4 : 0), TextAlign.Left, bold ? Theme.Text : Theme.TextDim, bold);
+            UiKit.Image(parent, name + "Coin", R.At(R.TopRight, -212, y + 6, 28, 28), MenuArt.Coin, MenuArt.Coin == null ? Theme.Coin : Color.White);
+            var value = UiKit.Label(parent, name, R.At(R.TopRight, -48, y, 160, 40), "0", Theme.BodySize + (bold ? 6 : 2), TextAlign.Right, colour, bold: true);
+            y += bold ? 0 : rowHeight;
             return value;
         }
-        screen.missionColpletion = Row("Mission Completion", "MissionCompletion", Theme.Text);
-        screen.coachBonus = Row("Coach Bonus", "CoachBonus", Theme.Text);
-        screen.timeBonus = Row("Time Bonus", "TimeBonus", Theme.Text);
-        UiKit.Node(box, "Divider", R.TopBand(y + 4, 2, 40)).AddComponent(new UiImage { Color = Theme.PanelEdge, RaycastTarget = false });
+        screen.missionColpletion = Row(box, "Mission Completion", "MissionCompletion", Theme.Text);
+        // The coach bonus has its own row, shown only when there is a bonus; the rows under it close up otherwise.
+        var coachRow = UiKit.Node(box, "CoachBonusRow", UiRect.Fill());
+        screen.coachBonus = Row(coachRow, "Coach Bonus", "CoachBonus", Theme.Text);
+        var below = UiKit.Node(box, "PayoutBelowCoachBonus", UiRect.Fill());
+        screen.coachBonusRow = coachRow;
+        screen.belowCoachBonus = below.GetComponent<UiRect>();
+        screen.coachBonusRowHeight = rowHeight;
+        screen.timeBonus = Row(below, "Time Bonus", "TimeBonus", Theme.Text);
+        UiKit.Node(below, "Divider", R.TopBand(y + 4, 2, 40)).AddComponent(new UiImage { Color = Theme.PanelEdge, RaycastTarget = false });
         y += 24;
-        screen.total = Row("Total", "Total", Theme.Coin, bold: true);
+        screen.total = Row(below, "Total", "Total", Theme.Coin, bold: true);
         var collect = UiKit.Button(box, "CollectButton", R.Centered(R.Bottom, 0, -52, 260, Theme.ButtonHeight), "COLLECT", screen.onClickMissionCross, ButtonStyle.Primary, MenuArt.Check);
         box.AddComponent(new FocusOnShow { button = collect });
     }

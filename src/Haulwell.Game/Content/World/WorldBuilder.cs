@@ -306,10 +306,10 @@ internal sealed class WorldBuilder(int seed)
                 LineWidth, MarkingKind.EdgeLine, "white");
             var ka = r.Centre + WorldMath.Forward(deg) * (r.OuterRadius + KerbWidth * 0.5f);
             var kb = r.Centre + WorldMath.Forward(deg + 5) * (r.OuterRadius + KerbWidth * 0.5f);
-            if (_index.SignedDistance((ka + kb) * 0.5f, -1, includeRoundabout: false) > 0.6f) AddKerb(ka, kb);
+            if (_index.SignedDistance((ka + kb) * 0.5f, -1, includeRoundabout: false, within: 0.6f) > 0.6f) AddKerb(ka, kb);
             var la = r.Centre + WorldMath.Forward(deg) * (r.OuterRadius - 0.35f);
             var lb = r.Centre + WorldMath.Forward(deg + 5) * (r.OuterRadius - 0.35f);
-            if (_index.SignedDistance((la + lb) * 0.5f, -1, includeRoundabout: false) > 0.5f) AddPaint(la, lb, LineWidth, MarkingKind.EdgeLine, "white");
+            if (_index.SignedDistance((la + lb) * 0.5f, -1, includeRoundabout: false, within: 0.5f) > 0.5f) AddPaint(la, lb, LineWidth, MarkingKind.EdgeLine, "white");
         }
         // Give way on entry: a line across the lane that enters, just outside the ring.
         foreach (var inward in new[] { 0f, 90f, 180f, 270f })
@@ -356,9 +356,9 @@ internal sealed class WorldBuilder(int seed)
             foreach (var side in new[] { 1f, -1f })
             {
                 EdgeRuns(road, side * (HalfRoad + KerbWidth * 0.5f),
-                    p => _index.SignedDistance(p, roadIndex) > 0.6f && PavedDistance(p) > 0.6f, AddKerb);
+                    p => _index.SignedDistance(p, roadIndex, within: 0.6f) > 0.6f && PavedDistance(p) > 0.6f, AddKerb);
                 EdgeRuns(road, side * (HalfRoad - 0.35f),
-                    p => _index.SignedDistance(p, roadIndex) > 0.5f, (a, b) => AddPaint(a, b, LineWidth, MarkingKind.EdgeLine, "white"));
+                    p => _index.SignedDistance(p, roadIndex, within: 0.5f) > 0.5f, (a, b) => AddPaint(a, b, LineWidth, MarkingKind.EdgeLine, "white"));
             }
             // Centre line: 3 m dashes every 9 m, none inside junctions.
             var length = road.Length;
@@ -366,7 +366,7 @@ internal sealed class WorldBuilder(int seed)
             {
                 var a = PointAt(road.Points, s);
                 var b = PointAt(road.Points, s + 3f);
-                if (_index.SignedDistance(a, roadIndex) > 1f && _index.SignedDistance(b, roadIndex) > 1f)
+                if (_index.SignedDistance(a, roadIndex, within: 1f) > 1f && _index.SignedDistance(b, roadIndex, within: 1f) > 1f)
                     AddPaint(a, b, LineWidth, MarkingKind.CentreDash, "white");
             }
         }
@@ -479,13 +479,21 @@ internal sealed class WorldBuilder(int seed)
             if (c.X < blockMin.X + 2f || c.Y < blockMin.Y + 2f || c.X > blockMax.X - 2f || c.Y > blockMax.Y - 2f) return false;
         var grown = foot with { HalfExtents = foot.HalfExtents + new Vector2(3f) };
         foreach (var r in _reserved) if (r.Overlaps(grown)) return false;
+        // Boxes whose bounding circles are apart cannot overlap: most of the map is far from this block.
+        var reach = grown.HalfExtents.Length();
         foreach (var b in _boxes)
-            if (b.Solid && b.Kind != WorldBoxKind.Ground && b.Footprint.Overlaps(grown)) return false;
+        {
+            if (!b.Solid || b.Kind == WorldBoxKind.Ground) continue;
+            var f = b.Footprint;
+            var apart = reach + f.HalfExtents.Length();
+            if (Vector2.DistanceSquared(f.Centre, grown.Centre) > apart * apart) continue;
+            if (f.Overlaps(grown)) return false;
+        }
         for (var x = -1f; x <= 1f; x += 0.25f)
         for (var z = -1f; z <= 1f; z += 0.25f)
         {
             var p = WorldMath.LocalToWorld(foot.Centre, foot.Yaw, new Vector2(x * foot.HalfExtents.X, z * foot.HalfExtents.Y));
-            if (_index.SignedDistance(p) < 4f || PavedDistance(p) < 3f) return false;
+            if (_index.SignedDistance(p, within: 4f) < 4f || PavedDistance(p) < 3f) return false;
         }
         return true;
     }
@@ -561,7 +569,7 @@ internal sealed class WorldBuilder(int seed)
         var trunk = _rng.Range(0.25f, 0.4f);
         var variant = _rng.Range(0, 3);
         if (MathF.Abs(p.X) > WorldLayout.PlayableHalfSize - 3f || MathF.Abs(p.Y) > WorldLayout.PlayableHalfSize - 3f) return;
-        if (_index.SignedDistance(p) < 2.5f || PavedDistance(p) < 2.5f) return;
+        if (_index.SignedDistance(p, within: 2.5f) < 2.5f || PavedDistance(p) < 2.5f) return;
         foreach (var r in _reserved) if (r.Contains(p)) return;
         var keep = trunk + crown * 0.6f;
         foreach (var f in BlockersNear(p))

@@ -181,7 +181,7 @@ public sealed class WorldLayout
 
     internal RoadGraph Graph => _graph;
 
-    internal float DistanceToRoadBruteForce(Vector2 xz) => _roadIndex.BruteForce(xz);
+    internal float DistanceToRoadBruteForce(Vector2 xz, int exceptRoad = -1) => _roadIndex.BruteForce(xz, exceptRoad);
 
     internal float DistanceToOtherRoads(Vector2 xz, int road) => _roadIndex.SignedDistance(xz, road);
 }

@@ -68,6 +68,7 @@ public sealed class VehicleDynamics
     private int _shiftTarget;
     private float _shiftTimer;
     private int? _pendingGear;
+    private float _pedal;      // travel of a speed-setting pedal, 0..1
     private float _directionHold;
     private TrailerDynamics? _trailer;
 
@@ -271,7 +272,7 @@ public sealed class VehicleDynamics
     {
         gear = Math.Clamp(gear, -1, Profile.ForwardGearCount - 1);
         int direction = gear < 0 ? -1 : 1;
-        if (_u * direction < -EngageSpeed)
+        if (_u * direction < -EngageSpeed && !Profile.ReversesWhileRolling)
         {
             _pendingGear = gear;
             return;
@@ -452,9 +453,12 @@ public sealed class VehicleDynamics
         }
 
         float torqueDemand = drive;
-        if (Profile.PedalSetsSpeed && drive > 0f)
+        if (Profile.PedalSetsSpeed)
         {
-            torqueDemand = MathUtil.Clamp01((drive * Profile.TopSpeed - MathF.Abs(_u)) / SpeedControlBand);
+            // A pushed pedal inches at once and then gathers travel; it comes up at once.
+            if (Profile.PedalRiseSeconds <= 0f || drive <= _pedal) _pedal = drive;
+            else _pedal = MathF.Min(drive, MathF.Max(_pedal + h / Profile.PedalRiseSeconds, MathF.Min(drive, Profile.PedalInchShare)));
+            if (drive > 0f) torqueDemand = MathUtil.Clamp01((_pedal * Profile.TopSpeed - MathF.Abs(_u)) / SpeedControlBand);
         }
 
         float mass = Profile.Mass;

@@ -68,6 +68,14 @@ public sealed record VehicleProfile
     /// <summary>The accelerator asks for a speed (its travel times the top speed) rather than a torque, and lifting
     /// it brakes regeneratively down to that speed: electric drive, for inching at walking pace.</summary>
     public bool PedalSetsSpeed { get; init; }
+    /// <summary>With <see cref="PedalSetsSpeed"/>: how long a pedal pushed to the floor takes to ask for the top
+    /// speed, s; 0 asks at once. A held key then inches first and gathers speed the longer it is held.</summary>
+    public float PedalRiseSeconds { get; init; }
+    /// <summary>Share of the pedal's travel a push reaches at once before <see cref="PedalRiseSeconds"/> applies.</summary>
+    public float PedalInchShare { get; init; }
+    /// <summary>A change of direction engages while still rolling the other way, the drive braking it to a stop
+    /// first (an electric forklift's direction lever), instead of waiting for a standstill.</summary>
+    public bool ReversesWhileRolling { get; init; }
 
     // Brakes and resistance.
     /// <summary>Deceleration the service brakes give this vehicle's own mass at full pedal, m/s².</summary>
@@ -372,10 +380,12 @@ public sealed record VehicleProfile
         SteeredWheelRadius = 0.25f,
         TyreWidth = 0.2f,
         MaxSteerAngle = Deg(80f),
-        SteerSpeed = 1.75f,
-        SteerLimitStartSpeed = 1.5f,
+        // Slow enough that a key tap is a small correction; a held key still reaches full lock in about 1.2 s.
+        SteerSpeed = 1.15f,
+        SteerLimitStartSpeed = 1.4f,
         SteerLimitFullSpeed = 5.3f,
-        HighSpeedSteerFraction = 0.3f,
+        HighSpeedSteerFraction = 0.1f,
+        SteerLateralAcceleration = 1.5f,
         RearWheelSteering = true,
         // Traction motor: full torque from standstill, constant power above 2,600 rpm.
         TorqueCurve = new TorqueCurve((0f, 75f), (2600f, 75f), (3500f, 56f), (4000f, 40f)),
@@ -393,6 +403,9 @@ public sealed record VehicleProfile
         ShiftTime = 0.25f,
         TopSpeedKmh = 19f,
         PedalSetsSpeed = true,
+        PedalRiseSeconds = 6f,
+        PedalInchShare = 0.22f,
+        ReversesWhileRolling = true,
         BrakeDeceleration = 3.5f,
         BrakeResponseTime = 0.15f,
         HandbrakeDeceleration = 2f,
