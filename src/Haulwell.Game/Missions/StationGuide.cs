@@ -19,14 +19,17 @@ public readonly record struct Box3(Vector3 Min, Vector3 Max)
 /// from <see cref="Rear"/> to <see cref="Front"/>, <see cref="HalfWidth"/> either side, and the stop band from
 /// <see cref="StopNear"/> to <see cref="StopFar"/> where the front of the vehicle has to end.
 /// </summary>
-public readonly record struct GuideShape(float HalfWidth, float Rear, float StopNear, float StopFar)
+/// <para>A two-way bay also takes a rig backed in, facing the other way (-Z): its front then has to end from
+/// <see cref="BackLo"/> to <see cref="BackHi"/>, near the outline's rear.</para>
+public readonly record struct GuideShape(float HalfWidth, float Rear, float StopNear, float StopFar, float BackLo = 0f, float BackHi = -1f)
 {
     public float Front => StopFar;
     public bool IsEmpty => StopFar < StopNear;
+    public bool TakesBackedIn => BackHi >= BackLo;
 }
 
 /// <summary>What a station's hint asks for; <see cref="StationGuide.HintText"/> says it with the side to move to.</summary>
-public enum StationHint { None, WrongWay, Straighten, PullForward, BackUp, LineUp, SteerToward, ComeInAgain, StraightenUp }
+public enum StationHint { None, WrongWay, Straighten, PullForward, BackUp, LineUp, SteerToward, ComeInAgain, StraightenUp, SwingTrailer, KeepBacking }
 
 /// <summary>Left or right as the driver sees it, facing the way the vehicle faces.</summary>
 public enum Side { Left, Right }
@@ -48,6 +51,8 @@ public sealed class StationGuide : Behaviour
     public bool withTrailer;
     /// <summary>The vehicle backs onto the spot (hitching): the hint for a front too far ahead says to back up.</summary>
     public bool backsIn;
+    /// <summary>A bay the rig may also back into, facing out: its volumes allow both, and the guide shows both.</summary>
+    public bool twoWay;
     public string wrongWayText = FaceArrowText;
     public Color colour = new(0.3f, 0.8f, 1f);
     /// <summary>Materials of the level, by key, for the drawn outline.</summary>
@@ -56,6 +61,8 @@ public sealed class StationGuide : Behaviour
     public const float LineWidth = 0.3f;
     /// <summary>Space the outline leaves beside the rig, m.</summary>
     public const float SideMargin = 0.35f;
+    /// <summary>A trailer bay's width over the trailer's.</summary>
+    public const float BayWidthPerTrailerWidth = 1.5f;
     /// <summary>The vehicle counts as stopped in the outline below this speed, km/h, held for <see cref="SettleSeconds"/>.</summary>
     public const float StoppedKmh = 4f;
     public const float SettleSeconds = 0.5f;
@@ -90,6 +97,9 @@ public sealed class StationGuide : Behaviour
         (Side.Left, true) => TooFarLeftBackingText,
         _ => TooFarRightBackingText,
     };
+    /// <summary>"Back up steering right to swing the trailer left": backing in with the trailer off to one side
+    /// (<paramref name="off"/>), there is still room to bring it over.</summary>
+    public static string SwingTrailerText(Side off) => off == Side.Right ? SwingLeftText : SwingRightText;
     /// <summary>"Straighten up: steer right": in line but pointing off the spot's axis.</summary>
     public static string StraightenUpText(Side steer) => steer == Side.Left ? StraightenLeftText : StraightenRightText;
 
@@ -99,6 +109,8 @@ public sealed class StationGuide : Behaviour
     const string TooFarRightText = "Too far right: back up and come in further left";
     const string TooFarLeftBackingText = "Too far left: pull forward and back in further right";
     const string TooFarRightBackingText = "Too far right: pull forward and back in further left";
+    const string SwingLeftText = "Back up steering right to swing the trailer left";
+    const string SwingRightText = "Back up steering left to swing the trailer right";
     const string StraightenLeftText = "Straighten up: steer left", StraightenRightText = "Straighten up: steer right";
 
     public GuideShape Shape { get; private set; }
@@ -111,7 +123,7 @@ public sealed class StationGuide : Behaviour
     public float VehicleFront => _vehicleFront;
 
     readonly List<Box3> _volumes = new();
-    float _vehicleFront;
+    float _vehicleFront, _rigLength;
     float _settled;
     StationHintBanner? _banner;
     ScreenFader? _fader;
@@ -135,8 +147,10 @@ public sealed class StationGuide : Behaviour
         StationHint.BackUp => backsIn ? BackUpText : PastStopText,
         StationHint.LineUp => LineUpText,
         StationHint.SteerToward => SteerTowardText(side),
-        StationHint.ComeInAgain => ComeInAgainText(side, backsIn),
+        StationHint.ComeInAgain => ComeInAgainText(side, backsIn || _backingNow),
         StationHint.StraightenUp => StraightenUpText(side),
+        StationHint.SwingTrailer => SwingTrailerText(side),
+        StationHint.KeepBacking => BackUpText,
         _ => "",
     };
 
@@ -201,7 +215,10 @@ public sealed class StationGuide : Behaviour
                 foreach (var b in boxes) { stationRear = MathF.Min(stationRear, b.Min.Z); half = MathF.Max(half, MathF.Max(-b.Min.X, b.Max.X)); }
             }
         }
-        Shape = Compute(_volumes, colliders, front, front - rigRear, half + SideMargin);
+        // A bay about half as wide again as the trailer, as real ones are.
+        if (withTrailer) half = MathF.Max(half, BayWidthPerTrailerWidth * half - SideMargin);
+        _rigLength = front - rigRear;
+        Shape = Compute(_volumes, colliders, front, front - rigRear, half + SideMargin, twoWay);
         if (stationRear < Shape.Rear) Shape = Shape with { Rear = stationRear - SideMargin };
         if (Shape.IsEmpty) { Log.Write($"{Object.Name}: no place of the vehicle touches all its \"{stepTag}\" volumes"); return; }
         Draw();
@@ -210,28 +227,64 @@ public sealed class StationGuide : Behaviour
     /// <summary>
     /// The shape for a vehicle lined up with the spot: <paramref name="colliders"/> in the vehicle's frame, whose
     /// front is at <paramref name="vehicleFront"/>; the rig reaches <paramref name="rigLength"/> behind its front.
+    /// The stop bands are where the vehicle's front touches two of the volumes at once, which is what fires the
+    /// step: facing the spot's way, and facing back (backed in) where the volumes allow that too.
     /// </summary>
-    public static GuideShape Compute(IReadOnlyList<Box3> volumes, IReadOnlyList<Box3> colliders, float vehicleFront, float rigLength, float halfWidth)
+    public static GuideShape Compute(IReadOnlyList<Box3> volumes, IReadOnlyList<Box3> colliders, float vehicleFront, float rigLength, float halfWidth, bool twoWay = false)
     {
-        // Places z of the vehicle's origin along the spot at which it touches every volume: per volume the union of
-        // what each collider at its height and side allows, then the common part of all the volumes.
-        float lo = float.MinValue, hi = float.MaxValue;
+        foreach (var v in volumes) halfWidth = MathF.Max(halfWidth, MathF.Max(-v.Min.X, v.Max.X));
+        var (near, far) = Band(volumes, colliders, vehicleFront, facingBack: false);
+        var (backLo, backHi) = twoWay ? Band(volumes, colliders, vehicleFront, facingBack: true) : (0f, -1f);
+        var rear = near - rigLength - SideMargin;
+        if (backHi >= backLo) rear = MathF.Min(rear, backLo - SideMargin);
+        return new GuideShape(halfWidth, rear, near, far, backLo, backHi);
+    }
+
+    const float BandStep = 0.01f;
+
+    /// <summary>The longest run of places of the vehicle's front along the spot, lined up with it and facing its way
+    /// or back, at which the vehicle touches two of <paramref name="volumes"/> at once; empty (hi below lo) if none.</summary>
+    public static (float Lo, float Hi) Band(IReadOnlyList<Box3> volumes, IReadOnlyList<Box3> colliders, float vehicleFront, bool facingBack)
+    {
+        if (volumes.Count < 2) return (0f, -1f);
+        float from = float.MaxValue, to = float.MinValue;
+        foreach (var v in volumes) { from = MathF.Min(from, v.Min.Z); to = MathF.Max(to, v.Max.Z); }
+        float depth = 0f;
+        foreach (var c in colliders) depth = MathF.Max(depth, vehicleFront - c.Min.Z);
+        from -= depth + 1f; to += depth + 1f;
+        float bestLo = 0f, bestHi = -1f, runLo = 0f;
+        var inRun = false;
+        var steps = (int)MathF.Ceiling((to - from) / BandStep);
+        for (var i = 0; i <= steps + 1; i++)
+        {
+            var f = from + i * BandStep;
+            var hit = i <= steps && Touched(volumes, colliders, vehicleFront, f, facingBack) >= 2;
+            if (hit && !inRun) { inRun = true; runLo = f; }
+            else if (!hit && inRun)
+            {
+                inRun = false;
+                var runHi = f - BandStep;
+                if (runHi - runLo > bestHi - bestLo) { bestLo = runLo; bestHi = runHi; }
+            }
+        }
+        return (bestLo, bestHi);
+    }
+
+    static int Touched(IReadOnlyList<Box3> volumes, IReadOnlyList<Box3> colliders, float vehicleFront, float front, bool facingBack)
+    {
+        var n = 0;
         foreach (var v in volumes)
         {
-            float vlo = float.MaxValue, vhi = float.MinValue;
             foreach (var c in colliders)
             {
-                if (!c.OverlapsX(v) || !c.OverlapsY(v)) continue;
-                vlo = MathF.Min(vlo, v.Min.Z - c.Max.Z);
-                vhi = MathF.Max(vhi, v.Max.Z - c.Min.Z);
+                // Facing back, the vehicle's frame is turned half round: x and z change sign.
+                float minX = facingBack ? -c.Max.X : c.Min.X, maxX = facingBack ? -c.Min.X : c.Max.X;
+                float minZ = facingBack ? front + vehicleFront - c.Max.Z : c.Min.Z + front - vehicleFront;
+                float maxZ = facingBack ? front + vehicleFront - c.Min.Z : c.Max.Z + front - vehicleFront;
+                if (minX < v.Max.X && maxX > v.Min.X && c.OverlapsY(v) && minZ < v.Max.Z && maxZ > v.Min.Z) { n++; break; }
             }
-            lo = MathF.Max(lo, vlo);
-            hi = MathF.Min(hi, vhi);
-            halfWidth = MathF.Max(halfWidth, MathF.Max(-v.Min.X, v.Max.X));
         }
-        var near = lo + vehicleFront;
-        var far = hi + vehicleFront;
-        return new GuideShape(halfWidth, near - rigLength - SideMargin, near, far);
+        return n;
     }
 
     /// <summary>Live trigger volumes tagged <paramref name="tag"/> under <paramref name="root"/>, in its frame.</summary>
@@ -290,13 +343,24 @@ public sealed class StationGuide : Behaviour
         b.AddQuad(new Vector3(hw - w, y + 0.002f, s.StopNear), new Vector3(-hw + w, y + 0.002f, s.StopNear), new Vector3(-hw + w, y + 0.002f, s.StopFar), new Vector3(hw - w, y + 0.002f, s.StopFar), stop.WithAlpha(0.35f));
         b.AddBoxMinMax(new Vector3(-hw, y, s.StopFar - 0.3f), new Vector3(hw, y + 0.006f, s.StopFar), stop, default, null, BoxFaces.Top);
         b.AddBoxMinMax(new Vector3(-hw, y, s.StopNear), new Vector3(hw, y + 0.006f, s.StopNear + 0.12f), stop.WithAlpha(0.8f), default, null, BoxFaces.Top);
+        if (s.TakesBackedIn)
+        {
+            // Backed in, the cab ends at the rear of the outline: a second, fainter band, closed on its inner edge.
+            b.AddQuad(new Vector3(hw - w, y + 0.002f, s.BackLo), new Vector3(-hw + w, y + 0.002f, s.BackLo), new Vector3(-hw + w, y + 0.002f, s.BackHi), new Vector3(hw - w, y + 0.002f, s.BackHi), stop.WithAlpha(0.2f));
+            b.AddBoxMinMax(new Vector3(-hw, y, s.BackHi), new Vector3(hw, y + 0.006f, s.BackHi + 0.2f), stop.WithAlpha(0.75f), default, null, BoxFaces.Top);
+        }
         // The way to face: an arrow down the middle of the outline.
-        var len = MathF.Min(6f, (s.StopNear - r) * 0.6f);
-        var mid = (r + s.StopNear) / 2;
+        var inner = s.TakesBackedIn ? s.BackHi : r;
+        var len = MathF.Min(6f, (s.StopNear - inner) * 0.6f);
+        var mid = (inner + s.StopNear) / 2;
         var aw = MathF.Min(hw * 0.9f, 1.4f);
         var tail = mid - len / 2; var head = mid + len / 2; var neck = head - aw * 1.1f;
-        b.AddBoxMinMax(new Vector3(-aw * 0.28f, y, tail), new Vector3(aw * 0.28f, y + 0.004f, neck), line, default, null, BoxFaces.Top);
+        // Either way round in a two-way bay: a head at both ends.
+        var tailNeck = s.TakesBackedIn ? tail + aw * 1.1f : tail;
+        b.AddBoxMinMax(new Vector3(-aw * 0.28f, y, tailNeck), new Vector3(aw * 0.28f, y + 0.004f, neck), line, default, null, BoxFaces.Top);
         b.AddFace([new Vector3(aw, y + 0.004f, neck), new Vector3(-aw, y + 0.004f, neck), new Vector3(0, y + 0.004f, head)], [], line);
+        if (s.TakesBackedIn)
+            b.AddFace([new Vector3(-aw, y + 0.004f, tailNeck), new Vector3(aw, y + 0.004f, tailNeck), new Vector3(0, y + 0.004f, tail)], [], line);
         var ground = b.Build(Object.Name + ".guide");
 
         var wall = new MeshBuilder();
@@ -352,11 +416,16 @@ public sealed class StationGuide : Behaviour
         var yaw = MathF.Atan2(fwd.X, fwd.Z) * (180f / MathF.PI);
         var nose = p + fwd * _vehicleFront;
         // In the outline or beside it: the vehicle's middle and its front near the spot.
-        var near = MathF.Abs(p.X) <= s.HalfWidth + NearbyMargin && p.Z >= s.Rear - ApproachMargin && p.Z <= s.Front + NearbyMargin
-                   && MathF.Abs(nose.X) <= s.HalfWidth + NearbyMargin && nose.Z >= s.Rear - ApproachMargin && nose.Z <= s.Front + NearbyMargin;
+        // Backing in, the trailer goes first: its tail, a rig's length behind the cab, says how near the rig is.
+        var lead = s.TakesBackedIn && MathF.Abs(yaw) > 90f ? _rigLength : 0f;
+        var near = MathF.Abs(p.X) <= s.HalfWidth + NearbyMargin && p.Z + lead >= s.Rear - ApproachMargin && p.Z <= s.Front + NearbyMargin
+                   && MathF.Abs(nose.X) <= s.HalfWidth + NearbyMargin && nose.Z + lead >= s.Rear - ApproachMargin && nose.Z <= s.Front + NearbyMargin;
         if (!near) return StationHint.None;
         bool Inside(Vector3 q) => MathF.Abs(q.X) <= s.HalfWidth + 1f && q.Z >= s.Rear - 1f && q.Z <= s.Front + 1f;
         var inOutline = Inside(p) || Inside(nose);
+        _backingNow = s.TakesBackedIn && MathF.Abs(yaw) > 90f;
+        if (_backingNow)
+            return MathF.Abs(yaw) >= 180f - ApproachDegrees || inOutline ? JudgeBackedIn(p, nose, yaw, vc) : StationHint.None;
         if (MathF.Abs(yaw) > WrongWayDegrees) return inOutline ? StationHint.WrongWay : StationHint.None;
         // Across the spot's axis, left and right of it mean nothing yet.
         if (!inOutline && MathF.Abs(yaw) > ApproachDegrees) return StationHint.None;
@@ -386,9 +455,10 @@ public sealed class StationGuide : Behaviour
         {
             // An S back onto the middle takes more room the further off the rig is.
             var room = RoomToSteer(MathF.Abs(landsRight));
-            return toGo > room ? Say(StationHint.SteerToward, Away(landsRight)) : Say(StationHint.ComeInAgain, Toward(landsRight));
+            if (toGo <= room) return Say(StationHint.ComeInAgain, Toward(landsRight));
+            // In line now but pointing off: turning back is the whole mend.
+            return MathF.Abs(offRight) <= LateralTolerance ? Say(StationHint.StraightenUp, Away(pointsRight)) : Say(StationHint.SteerToward, Away(landsRight));
         }
-        if (MathF.Abs(yaw) > LineUpDegrees) return Say(StationHint.StraightenUp, Away(pointsRight));
         if (withTrailer && toGo > 0f && vc?.TrailerHitched == true && vc.OwnTrailer is { } t)
         {
             var tf = Vector3.Transform(Vector3.UnitZ, Quaternion.Inverse(vehicle.Rotation) * t.Object.Rotation);
@@ -398,15 +468,63 @@ public sealed class StationGuide : Behaviour
         return StationHint.None;
     }
 
+    /// <summary>
+    /// A rig facing out of a two-way bay, backing in: the driver's right is the spot's +X. Where its trailer will be
+    /// when the cab reaches the stop band, backed on straight, says which way to steer: backing, the trailer swings
+    /// the other way to the wheel.
+    /// </summary>
+    StationHint JudgeBackedIn(Vector3 p, Vector3 nose, float yaw, VehicleController? vc)
+    {
+        var s = Shape;
+        var offRight = nose.X;
+        var pointsRight = MathF.Atan2(MathF.Sin(yaw * (MathF.PI / 180f)), -MathF.Cos(yaw * (MathF.PI / 180f))) * (180f / MathF.PI);
+        Side Toward(float right) => right > 0 ? Side.Right : Side.Left;
+        if (nose.Z > s.BackHi)
+            return MathF.Abs(offRight) > LateralTolerance ? Say(StationHint.ComeInAgain, Toward(offRight)) : Say(StationHint.PullForward);
+        var toBack = s.BackLo - nose.Z;
+        // The trailer leads: its axle's offset and where it points decide the drift.
+        var trailerRight = p.X;
+        var trailerPointsRight = pointsRight;
+        if (vc?.TrailerHitched == true && vc.OwnTrailer is { } t)
+        {
+            var tp = Object.InverseTransformPoint(t.Object.Position);
+            var tf = Vector3.Transform(Vector3.UnitZ, Quaternion.Inverse(Object.Rotation) * t.Object.Rotation);
+            trailerRight = tp.X;
+            trailerPointsRight = MathF.Atan2(tf.X, -tf.Z) * (180f / MathF.PI);
+        }
+        if (toBack <= 0f)
+            return MathF.Abs(offRight) > LateralTolerance ? Say(StationHint.ComeInAgain, Toward(offRight)) : StationHint.None;
+        // Pointing right, its tail points left, and backing takes it that way. To come onto the middle by the stop
+        // band its tail should point back at the middle about as much as it is off; more or less than that, swing it.
+        var wantPointsRight = MathF.Atan2(trailerRight, MathF.Max(toBack, 4f)) * (180f / MathF.PI);
+        var swing = trailerPointsRight - wantPointsRight;
+        var lands = trailerRight - toBack * MathF.Tan(Math.Clamp(trailerPointsRight, -60f, 60f) * (MathF.PI / 180f));
+        if (MathF.Abs(trailerRight) > LateralTolerance && toBack <= RoomToSwing(MathF.Abs(trailerRight)))
+            return Say(StationHint.ComeInAgain, Toward(trailerRight));
+        // Its tail points too far left: swing it right, and the other way round.
+        if (MathF.Abs(swing) > SwingDegrees || MathF.Abs(lands) > LateralTolerance)
+            return Say(StationHint.SwingTrailer, swing > 0 ? Side.Left : Side.Right);
+        return Say(StationHint.KeepBacking);
+    }
+
     /// <summary>Way the front needs ahead of the stop band to come back sideways by <paramref name="offset"/> m going
     /// forwards, for a rig as long as this one, m.</summary>
     public float RoomToSteer(float offset) => 4f + (withTrailer ? 8f : 3f) * MathF.Sqrt(offset);
+
+    /// <summary>Backing in, a trailer pointing off where it should by more than this is swung over, degrees.</summary>
+    public const float SwingDegrees = 4f;
+
+    /// <summary>Way still to back for a trailer to swing over by <paramref name="offset"/> m, m.</summary>
+    public static float RoomToSwing(float offset) => 3f + 4f * MathF.Sqrt(offset);
 
     StationHint Say(StationHint h, Side side = Side.Left)
     {
         _side = side;
         return h;
     }
+
+    /// <summary>The pose judged last faced out of a two-way bay.</summary>
+    bool _backingNow;
 }
 
 /// <summary>The HUD line that carries a station's hint; shown in the frames a station offers one.</summary>

@@ -14,6 +14,8 @@ public static class VehicleRigs
 {
     /// <summary>Clearance under the solid boxes of a truck.</summary>
     public const float TruckClearance = 0.45f;
+    /// <summary>Length of a truck's cab box, from its front back.</summary>
+    public const float CabLength = 2.35f;
     /// <summary>Clearance under the forklift's body box.</summary>
     public const float ForkliftClearance = 0.22f;
 
@@ -35,7 +37,7 @@ public static class VehicleRigs
         root.AddComponent(new Rigidbody { Mass = profile.Mass, UseGravity = false });
         var front = profile.FrontAxleZ + profile.FrontOverhang;
         var rear = front - profile.BodyLength;
-        const float cabLength = 2.35f;
+        const float cabLength = CabLength;
         var cab = root.AddChild("CabCollider");
         cab.AddComponent(new BoxCollider
         {

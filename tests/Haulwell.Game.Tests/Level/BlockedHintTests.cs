@@ -15,6 +15,12 @@ public sealed class BlockedHintTests
 {
     static string? Banner(LevelFixture f) => f.Scene.FindFirst<StationHintBanner>()!.Shown;
 
+    static void NotBlocked(LevelFixture f)
+    {
+        Assert.False(f.Scene.FindFirst<BlockedHint>()!.Showing, Banner(f));
+        Assert.DoesNotContain("Blocked", Banner(f) ?? "");
+    }
+
     /// <summary>Level 1 with a wall put straight across the road just ahead of the truck.</summary>
     static LevelFixture Walled(out VehicleController vc)
     {
@@ -108,9 +114,9 @@ public sealed class BlockedHintTests
                 f.Run.Press(Key.G);
             }
             f.Run.Hold(Key.W, true);
-            for (var i = 0; i < 240 && vc.SpeedKmh < 1.4f; i++) { f.Run.Frame(); Assert.Null(Banner(f)); }
+            for (var i = 0; i < 240 && vc.SpeedKmh < 1.4f; i++) { f.Run.Frame(); NotBlocked(f); }
             f.Run.Hold(Key.W, false);
-            for (var i = 0; i < 240 && vc.SpeedKmh > 0.1f; i++) { f.Run.Frame(); Assert.Null(Banner(f)); }
+            for (var i = 0; i < 240 && vc.SpeedKmh > 0.1f; i++) { f.Run.Frame(); NotBlocked(f); }
             Assert.True(vc.SpeedKmh < MathF.Max(BlockedHint.MovingKmh, 1.5f), $"tap {tap}: {vc.SpeedKmh} km/h");
             travelled += Vector3.Distance(last, f.Vehicle.Position);
             last = f.Vehicle.Position;

@@ -63,10 +63,11 @@ public class StationVolumeTests
     }
 
     [Theory]
-    [InlineData(SpawnCodes.TruckParking, "ParkTruck")]
-    [InlineData(SpawnCodes.DropOff, "DisconnectTrailer")]
-    [InlineData(SpawnCodes.Refuelling, "FillGas")]
-    public void Driving_onto_the_spot_fires_only_as_the_truck_arrives(int template, string tag)
+    // a two-way drop-off's low volume for a rig backed in lies under the truck 12 m back
+    [InlineData(SpawnCodes.TruckParking, "ParkTruck", 2)]
+    [InlineData(SpawnCodes.DropOff, "DisconnectTrailer", 3)]
+    [InlineData(SpawnCodes.Refuelling, "FillGas", 2)]
+    public void Driving_onto_the_spot_fires_only_as_the_truck_arrives(int template, string tag, int volumesTouched)
     {
         using var y = new Yard(template, new Vector3(-150, 0, 60), 180);
         // Roll in from 12 m back in 10 cm steps; the second volume must not be reached early.
@@ -78,7 +79,37 @@ public class StationVolumeTests
         }
         Assert.InRange(firstTwo, -0.8f, 0.01f);
         // Each volume started touching once: one collider of the truck reaches it.
-        Assert.Equal(2, y.Log.Starts(tag));
+        Assert.Equal(volumesTouched, y.Log.Starts(tag));
+    }
+
+    [Theory]
+    // straight in, and askew and off the middle as a newcomer arrives
+    [InlineData(0f, 0f)]
+    [InlineData(10f, 0.7f)]
+    [InlineData(-10f, -0.7f)]
+    public void A_drop_off_fires_for_a_truck_driven_in_only_at_its_far_end_and_for_one_backed_in_only_at_its_near_end(float yaw, float across)
+    {
+        using var y = new Yard(SpawnCodes.DropOff, new Vector3(-150, 0, 60), 180);
+        var front = y.F.Vehicle.GetComponent<Kits.Vehicles.VehicleController>()!.profile is var p ? p.FrontAxleZ + p.FrontOverhang : 0f;
+        // Driven in from beyond where a backed-in cab ends: two volumes at once only on arrival.
+        var firstTwo = float.NaN;
+        for (var along = -32f; along <= 0.001f; along += 0.05f)
+        {
+            y.Truck(along, across, yaw);
+            if (float.IsNaN(firstTwo) && y.Log.Touching.GetValueOrDefault("DisconnectTrailer") >= 2) firstTwo = along;
+        }
+        // (askew, the cab's corners reach the front pair a little earlier)
+        Assert.InRange(firstTwo, -1.5f, 0.01f);
+
+        // Backed in facing out, from well outside the bay: two at once once the cab reaches the near end.
+        using var b = new Yard(SpawnCodes.DropOff, new Vector3(-150, 0, 60), 180);
+        var backedFront = float.NaN;
+        for (var nose = -32f; nose <= StationTemplates.BackedInFrontLatest + 0.001f; nose += 0.05f)
+        {
+            b.Truck(nose + front, across, 180f + yaw);
+            if (float.IsNaN(backedFront) && b.Log.Touching.GetValueOrDefault("DisconnectTrailer") >= 2) backedFront = nose;
+        }
+        Assert.InRange(backedFront, StationTemplates.BackedInFrontLatest - 3.5f, StationTemplates.BackedInFrontLatest - 1.5f);
     }
 
     [Fact]
@@ -94,7 +125,7 @@ public class StationVolumeTests
 
     [Theory]
     [InlineData(SpawnCodes.Hitching, "Station_C", 0)]
-    [InlineData(SpawnCodes.DropOff, "Station_D", 2)]
+    [InlineData(SpawnCodes.DropOff, "Station_D", 4)]
     [InlineData(SpawnCodes.Refuelling, "Station_F", 2)]
     [InlineData(SpawnCodes.Loading, "Station_L", 0)]
     [InlineData(SpawnCodes.ForkliftParking, "Station_PF", 2)]

@@ -72,8 +72,8 @@ public sealed class StationGuideTests
         Assert.Equal(s.HalfWidth, max.X, 3);
         Assert.Equal(s.Rear, min.Y, 3);
         Assert.Equal(s.Front, max.Y, 3);
-        // The stop band is the part of the spot where the front has to end: every volume touched there, and
-        // not both just outside it.
+        // The stop band is the part of the spot where the front has to end: two volumes touched at once there,
+        // which fires the step, and not just outside it.
         var vehicle = g.Vehicle()!;
         var boxes = new List<Box3>();
         StationGuide.BodyColliders(vehicle, boxes);
@@ -81,7 +81,19 @@ public sealed class StationGuideTests
         {
             var touched = g.Volumes.Count(v => boxes.Any(c => c.OverlapsX(v) && c.OverlapsY(v)
                 && c.Min.Z + front - g.VehicleFront < v.Max.Z && c.Max.Z + front - g.VehicleFront > v.Min.Z));
-            Assert.Equal(inBand, touched == g.Volumes.Count);
+            Assert.True(inBand == touched >= 2, $"front at {front}: {touched} volumes touched, band {s.StopNear}..{s.StopFar}");
+        }
+        // A drop-off also takes the rig backed in, facing out, with its front in a second band at the outline's rear.
+        Assert.Equal(entries[0].StartsWith("D#", StringComparison.Ordinal), s.TakesBackedIn);
+        if (!s.TakesBackedIn) return;
+        Assert.True(s.BackHi < s.StopNear - 10f && s.BackLo >= s.Rear, $"backed-in band {s.BackLo}..{s.BackHi} in {s}");
+        foreach (var (front, inBand) in new[] { (s.BackLo + 0.05f, true), ((s.BackLo + s.BackHi) / 2, true), (s.BackHi - 0.05f, true), (s.BackLo - 0.15f, false), (s.BackHi + 0.15f, false) })
+        {
+            // Turned half round: the vehicle's z runs back from its front.
+            var origin = front + g.VehicleFront;
+            var touched = g.Volumes.Count(v => boxes.Any(c => -c.Max.X < v.Max.X && -c.Min.X > v.Min.X && c.OverlapsY(v)
+                && origin - c.Max.Z < v.Max.Z && origin - c.Min.Z > v.Min.Z));
+            Assert.True(inBand == touched >= 2, $"backed-in front at {front}: {touched} volumes touched, band {s.BackLo}..{s.BackHi}");
         }
     }
 
@@ -106,7 +118,6 @@ public sealed class StationGuideTests
     public static TheoryData<string, float, float, float, float, string?> HintCases() => new()
     {
         // entry, front relative to the band's middle, yaw of the truck, sideways offset, yaw of its trailer, hint
-        { "D#1", 0f, 180f, 0f, 0f, StationTemplates.WrongWayDropOff },
         { "D#1", -2.5f, 0f, 0f, 0f, StationGuide.PullForwardText },
         { "D#1", -2.5f, 0f, 0f, 18f, StationGuide.StraightenText },
         { "D#1", 3f, 0f, 0f, 0f, StationGuide.PastStopText },
@@ -199,16 +210,18 @@ public sealed class StationGuideTests
         // Off to one side with the way in still ahead: steer back on the way.
         { 2f, 0f, 26f, 0f, "Steer left and pull forward" },
         { -2f, 0f, 26f, 0f, "Steer right and pull forward" },
-        // Nearly in line but pointing off, and drifting off on the way in.
-        { 0f, 15f, 1f, 0f, "Straighten up: steer left" },
-        { 0f, -15f, 1f, 0f, "Straighten up: steer right" },
-        { -0.6f, 6f, 22f, 0f, "Steer left and pull forward" },
-        { 0.6f, -6f, 22f, 0f, "Steer right and pull forward" },
+        // In line but pointing off on the way in: turn back. Pointing off at the stop line, the cab is still on the
+        // spot, and pulling forward is all it takes.
+        { 0f, 8f, 20f, 0f, "Straighten up: steer left" },
+        { 0f, -8f, 20f, 0f, "Straighten up: steer right" },
+        { -0.6f, 6f, 22f, 0f, "Straighten up: steer left" },
+        { 0f, 15f, 1f, 0f, StationGuide.PullForwardText },
+        // Off to one side and pointing further off, close in: come in again.
+        { 1.2f, 8f, 6f, 0f, "Too far right: back up and come in further left" },
         { 0f, 0f, 6f, 18f, StationGuide.StraightenText },
         // Past the stop line, straight or off to a side.
         { 0f, 0f, -2.5f, 0f, StationGuide.PastStopText },
         { 2.6f, 0f, -2.5f, 0f, "Too far right: back up and come in further left" },
-        { 0f, 180f, 0f, 0f, StationGuide.FaceArrowText },
         // Far from the spot nothing is said.
         { 14f, 0f, 2f, 0f, null },
     };

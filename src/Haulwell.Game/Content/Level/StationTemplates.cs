@@ -65,13 +65,52 @@ public static partial class StationTemplates
         return root;
     }
 
-    /// <summary>"D": leave the hitched trailer; the tractor stops on the spot with the trailer behind it.</summary>
+    /// <summary>"D": leave the hitched trailer; the tractor stops on the spot with the trailer behind it, or, backed
+    /// in, at the other end of the same bay facing out with the trailer deep in it.</summary>
     public static SceneObject DropOff(LevelMaterials materials)
     {
         var root = Root("Station_D", SpawnCodes.DropOff, materials);
         TruckVolumes(root, "DisconnectTrailer");
+        BackedInVolumes(root, "DisconnectTrailer");
         ExtendDropOff(root, materials);
         return root;
+    }
+
+    /// <summary>Where the front of a rig backed into a drop-off ends, at the latest (the far end of its stop band):
+    /// the whole rig then lies where a rig driven in does, its trailer's tail at the front edge of the bay.</summary>
+    public static readonly float BackedInFrontLatest =
+        TruckVolumeRear.Z + TruckVolumeRearSize.Z / 2 + Kits.Vehicles.VehicleRigs.CabLength - NominalRigLength;
+
+    /// <summary>Tractor front to trailer tail of the middle-sized rig, straight, m.</summary>
+    public static float NominalRigLength
+    {
+        get
+        {
+            var t = Kits.Vehicles.Dynamics.VehicleProfile.Hauler420;
+            var trailer = Kits.Vehicles.Dynamics.TrailerProfile.CurtainSider;
+            return t.FrontAxleZ + t.FrontOverhang - (t.FifthWheelZ + trailer.KingpinSetback - trailer.Length);
+        }
+    }
+
+    /// <summary>Gap along the bay between the backed-in pair's high and low volume beyond the length of a cab: a cab
+    /// driven in over the high one has left it before the front reaches the low one, even slightly askew.</summary>
+    public const float BackedInGap = 1.0f;
+    public static readonly Vector3 BackedInLowSize = new(1.2f, 0.6f, 0.5f);
+
+    /// <summary>
+    /// The second pair of a two-way bay, for a rig facing out: one volume at cab height that the cab covers, and
+    /// one low behind it that only the chassis reaches. Driven in facing the other way, the cab crosses the high one
+    /// and has left it before the low one is reached, so only a rig facing out touches both at once.
+    /// </summary>
+    static void BackedInVolumes(SceneObject parent, string tag)
+    {
+        const float cab = Kits.Vehicles.VehicleRigs.CabLength;
+        var highMax = BackedInFrontLatest;
+        var high = new Vector3(0, TruckVolumeRear.Y, highMax - TruckVolumeRearSize.Z / 2);
+        var lowMin = highMax + cab + BackedInGap;
+        var low = new Vector3(0, Kits.Vehicles.VehicleRigs.TruckClearance + 0.1f + BackedInLowSize.Y / 2, lowMin + BackedInLowSize.Z / 2);
+        Volume(parent.AddChild(tag + "BackedIn"), tag, high, TruckVolumeRearSize);
+        Volume(parent.AddChild(tag + "BackedInLow"), tag, low, BackedInLowSize);
     }
 
     /// <summary>"F": refuel at the pump. The "FillGas" volumes are grandchildren of the station (under "FuelBay").</summary>
@@ -199,7 +238,7 @@ public static partial class StationTemplates
     public static StationGuide? GuideOf(int template) => template switch
     {
         SpawnCodes.Hitching => new StationGuide { stepTag = "CenterCollider", withTrailer = true, backsIn = true, colour = GuideTrailer, wrongWayText = WrongWayHitching },
-        SpawnCodes.DropOff => new StationGuide { stepTag = "DisconnectTrailer", withTrailer = true, colour = GuideTrailer, wrongWayText = WrongWayDropOff },
+        SpawnCodes.DropOff => new StationGuide { stepTag = "DisconnectTrailer", withTrailer = true, twoWay = true, colour = GuideTrailer, wrongWayText = WrongWayDropOff },
         SpawnCodes.Refuelling => new StationGuide { stepTag = "FillGas", colour = FuelMarker, wrongWayText = WrongWayParking },
         SpawnCodes.ForkliftParking => new StationGuide { stepTag = "ParkFork", forklift = true, colour = ForkMarker, wrongWayText = WrongWayParking },
         SpawnCodes.TruckParking => new StationGuide { stepTag = "ParkTruck", colour = TruckMarker, wrongWayText = WrongWayParking },

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Haulwell.Engine;
+using Haulwell.Game.Content.Vehicles;
+using Haulwell.Game.Missions;
+using Haulwell.Game.State;
+using Haulwell.Game.Tests.Level.Fixtures;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Haulwell.Game.Tests.Missions;
+
+/// <summary>
+/// A new player at level 1's drop-off, driving forwards or backing in: they line up only roughly, stop near the
+/// stop line and from then on do what the hints say, no more. The drop-off has to count within a few hints.
+/// </summary>
+[Collection(RunState.Name)]
+public sealed class NewcomerDropOffTests(ITestOutputHelper output)
+{
+    /// <summary>Hints a newcomer puts up with before giving up.</summary>
+    const int Patience = 12;
+
+    public static TheoryData<bool, float, float, float> Arrivals() => new()
+    {
+        // backing in, sideways error of their line (m, + right as the driver sees it), its angle (degrees, + right),
+        // and how far short of the stop line they stop
+        { false, 0.8f, 4f, 2.5f },
+        { false, -0.8f, -4f, 3.5f },
+        { false, 0.3f, 14f, 3f },
+        { false, 1.4f, -10f, 2.5f },
+        // One lane over, parallel to the outline, as a new player ended up.
+        { false, 3.5f, 0f, 1.0f },
+        { false, -3.5f, 2f, 0.5f },
+        { true, 0.8f, 4f, 3f },
+        { true, -0.8f, -4f, 3f },
+        { true, 2.5f, 0f, 2f },
+        { true, 1.5f, 8f, 3f },
+        { true, -2f, -6f, 4f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arrivals))]
+    public void A_newcomer_who_lines_up_roughly_and_then_does_what_the_hints_say_leaves_the_trailer(bool backing, float offRight, float pointsRight, float stopShort)
+    {
+        // The game's own truck and level 1 as shipped, on the real map.
+        using var f = new LevelFixture(1, LevelFixture.Shipped(world: true) with { Vehicles = () => VehicleTemplates.Trucks });
+        f.Ok();
+        f.Run.Frames(3);
+        var n = new Newcomer(f, backing, offRight, pointsRight, stopShort, output.WriteLine);
+        var done = n.Play();
+        Assert.True(done, $"not dropped after {n.Heard.Count} hints: {string.Join(" | ", n.Heard)}");
+        output.WriteLine($"dropped after {n.Heard.Count} hints: {string.Join(" | ", n.Heard)}");
+    }
+
+    /// <summary>
+    /// The newcomer: drives along the line they think leads into the bay (the middle, off by their error), stops near
+    /// the stop line and then only follows the hint on the screen, by its words.
+    /// </summary>
+    sealed class Newcomer
+    {
+        readonly LevelFixture _f;
+        readonly TestDriver _d;
+        readonly StationGuide _g;
+        readonly bool _backing;
+        readonly float _stopShort;
+        readonly Action<string> _log;
+        float _aimRight, _aimPointsRight;
+        public readonly List<string> Heard = new();
+
+        public Newcomer(LevelFixture f, bool backing, float offRight, float pointsRight, float stopShort, Action<string> log)
+        {
+            _f = f;
+            _backing = backing;
+            _aimRight = offRight;
+            _aimPointsRight = pointsRight;
+            _stopShort = stopShort;
+            _log = log;
+            _g = f.Container.GetChild(0).GetComponent<StationGuide>()!;
+            _d = new TestDriver(f.Run, () => f.Vehicle) { Trace = null };
+        }
+
+        GuideShape S => _g.Shape;
+        /// <summary>The drop-off counted: the trailer is left behind (level 1's last step clears the level).</summary>
+        bool Dropped => !_d.Controller.TrailerHitched;
+        string? Hint => _f.Scene.FindFirst<StationHintBanner>()!.Shown;
+
+        /// <summary>A point in the driver's frame at the spot: metres right of the middle, and along the way they face
+        /// when done (the spot's +Z, or back out of it when backed in).</summary>
+        Vector3 At(float right, float along) => _g.Object.TransformPoint(_backing ? new Vector3(right, 0, -along) : new Vector3(-right, 0, along));
+
+        /// <summary>The way they face when done, turned <paramref name="pointsRight"/> degrees right.</summary>
+        Vector3 Facing(float pointsRight)
+        {
+            var a = pointsRight * MathUtil.Deg2Rad;
+            return At(MathF.Sin(a), MathF.Cos(a)) - At(0, 0);
+        }
+
+        /// <summary>Where their front ends when they stop by the stop line, along their way.</summary>
+        float StopAlong => _backing ? -(S.BackHi - _stopShort) : S.StopFar - _stopShort;
+
+        public bool Play()
+        {
+            _f.Run.Press(Key.E);
+            _f.Run.Frames(2);
+            var dir = Facing(_aimPointsRight);
+            // Start well back on their line, facing the way they will end, and come in along it.
+            var stopAt = At(_aimRight, StopAlong) - dir * _g.VehicleFront;
+            var start = stopAt - dir * (_backing ? -32f : 32f);
+            Haulwell.Game.Level.TruckReset.PlaceRig(_d.Controller, start, MathF.Atan2(dir.X, dir.Z));
+            _f.Run.Frames(3);
+            ComeIn();
+            for (var tries = 0; tries < Patience; tries++)
+            {
+                if (_f.Run.RunUntil(() => Dropped, StationGuide.SettleSeconds + 0.8f)) return WaitForDrop();
+                var hint = Hint ?? "(nothing)";
+                Heard.Add(hint);
+                _log($"truck at {_g.Object.InverseTransformPoint(_f.Vehicle.Position)}, trailer at {_g.Object.InverseTransformPoint(_d.Controller.OwnTrailer!.Object.Position)} in the spot's frame: \"{hint}\"");
+                Obey(hint);
+                if (Dropped) return WaitForDrop();
+            }
+            return _f.Run.RunUntil(() => Dropped, 2f) && WaitForDrop();
+        }
+
+        bool WaitForDrop() => _f.Run.RunUntil(() => GameConstantLocal.isEnd, 8f);
+
+        /// <summary>Along their line to their stopping place, forwards or backing.</summary>
+        void ComeIn()
+        {
+            var dir = Facing(_aimPointsRight);
+            var stopAt = At(_aimRight, StopAlong) - dir * _g.VehicleFront;
+            // Backing, they travel against the way they face.
+            var travel = _backing ? -dir : dir;
+            _d.Drive(stopAt, travel, reverse: _backing, maxSpeed: 3f, tolerance: 0.2f, maxSeconds: 60f, until: () => Dropped);
+        }
+
+        /// <summary>Drives a few metres slowly with the wheel held straight.</summary>
+        void Creep(float metres, bool reverse)
+        {
+            _d.Gear(reverse);
+            var start = _f.Vehicle.Position;
+            for (var i = 0; i < 1800 && Vector3.Distance(start, _f.Vehicle.Position) < metres && !Dropped; i++)
+            {
+                _d.Keys(throttle: _d.Controller.SpeedKmh < 4f, brake: _d.Controller.SpeedKmh > 6f);
+                _f.Run.Frame();
+            }
+            _d.Stop();
+        }
+
+        /// <summary>Backs up with a steering key held for a while, then the other one briefly to stop the swing.</summary>
+        void BackSteering(bool steerRight)
+        {
+            _d.Gear(reverse: true);
+            var frames = 0;
+            var start = _f.Vehicle.Position;
+            while (Vector3.Distance(start, _f.Vehicle.Position) < 3.5f && frames++ < 900 && !Dropped)
+            {
+                var moved = Vector3.Distance(start, _f.Vehicle.Position);
+                var first = moved < 2f;
+                var counter = moved >= 2f && moved < 3f;
+                _d.Keys(throttle: _d.Controller.SpeedKmh < 4f, brake: _d.Controller.SpeedKmh > 6f,
+                    left: (first && !steerRight) || (counter && steerRight), right: (first && steerRight) || (counter && !steerRight));
+                _f.Run.Frame();
+            }
+            _d.Stop();
+        }
+
+        void Obey(string hint)
+        {
+            if (hint.StartsWith("Pull forward to the stop line", StringComparison.Ordinal)) Creep(1f, reverse: false);
+            else if (hint.StartsWith("Back up to the stop line", StringComparison.Ordinal) || hint.StartsWith("Back up: past", StringComparison.Ordinal)) Creep(1f, reverse: true);
+            else if (hint.StartsWith("Straighten the trailer", StringComparison.Ordinal)) Creep(3f, reverse: false);
+            else if (hint.StartsWith("Steer left and pull forward", StringComparison.Ordinal)) { _aimRight -= 1f; ComeIn(); }
+            else if (hint.StartsWith("Steer right and pull forward", StringComparison.Ordinal)) { _aimRight += 1f; ComeIn(); }
+            else if (hint.StartsWith("Straighten up: steer left", StringComparison.Ordinal)) { _aimPointsRight -= 5f; ComeIn(); }
+            else if (hint.StartsWith("Straighten up: steer right", StringComparison.Ordinal)) { _aimPointsRight += 5f; ComeIn(); }
+            else if (hint.StartsWith("Back up steering right", StringComparison.Ordinal)) BackSteering(steerRight: true);
+            else if (hint.StartsWith("Back up steering left", StringComparison.Ordinal)) BackSteering(steerRight: false);
+            else if (hint.StartsWith("Too far", StringComparison.Ordinal))
+            {
+                // Back out along the way they came and come in again further over, straighter; backing in, pull out
+                // onto a line further over (the trailer follows going forwards) and back in along it.
+                var further = hint.EndsWith("further left", StringComparison.Ordinal) ? -1.5f : 1.5f;
+                _aimRight += further;
+                _aimPointsRight *= 0.5f;
+                if (_backing)
+                {
+                    var dir = Facing(_aimPointsRight);
+                    var v = _f.Vehicle.Position;
+                    var on = At(_aimRight, StopAlong) + dir * Vector3.Dot(v - At(_aimRight, StopAlong), dir);
+                    _d.Drive(on + dir * 20f, dir, reverse: false, maxSpeed: 3f, tolerance: 0.2f, maxSeconds: 40f, until: () => Dropped);
+                }
+                else Creep(14f, reverse: true);
+                ComeIn();
+            }
+            else Creep(1f, reverse: _backing);
+        }
+    }
+}
