@@ -93,7 +93,10 @@ public static class Program
             catch (ArgumentException e)
             {
                 host.Log.Write($"Bad launch option: {e.Message}");
-                return BadArguments(e.Message);
+                if (replay == null) return BadArguments(e.Message);
+                // The recording asked for it, not the command line.
+                Terminal.Say($"haulwell: cannot replay {o.ReplayPath}: this build cannot start the run it recorded ({e.Message}); it was recorded by build {replay.Header.Build}");
+                return 2;
             }
             if (!host.Scenes.Has(first))
             {

@@ -222,6 +222,7 @@ public sealed partial class ReplayTests(ReplayTests.ShortRun shortRun) : IClassF
     [InlineData("newer", 2, "it is in replay format 99, made by a newer build")]
     [InlineData("not a replay", 2, "it is not a Haulwell replay")]
     [InlineData("no prefs", 2, "the header has no 'prefs'")]
+    [InlineData("a level this build lacks", 2, "this build cannot start the run it recorded (--level must be between 1 and")]
     public void A_file_that_cannot_be_played_says_why(string damage, int exitCode, string message)
     {
         using var folder = new TempFolder();
@@ -231,6 +232,7 @@ public sealed partial class ReplayTests(ReplayTests.ShortRun shortRun) : IClassF
             "cut" => Join(header, body[..(body.Length / 2)]),
             "newer" => Join(ReplaceLine(header, "format", _ => "99"), body),
             "not a replay" => Encoding.UTF8.GetBytes("{ \"version\": 1 }\n"),
+            "a level this build lacks" => Join(ReplaceLine(header, "setting level", _ => "42"), body),
             _ => Join(string.Join('\n', header.Split('\n').Where(l => !l.StartsWith("prefs: ", StringComparison.Ordinal))), body),
         };
         File.WriteAllBytes(folder["bad.hwr"], bad);

@@ -125,6 +125,12 @@ public sealed class InputState
         LatchTouches();
     }
 
+    // This frame's latched state, for a recording to read without copying.
+    internal ReadOnlySpan<bool> KeysNow => _keyNow;
+    internal ReadOnlySpan<bool> MouseNow => _mouseNow;
+    internal ReadOnlySpan<bool> PadNow => _padNow;
+    internal ReadOnlySpan<float> AxesNow => _axes;
+
     /// <summary>This frame's latched input, as a recording keeps it.</summary>
     public InputFrame Capture() => new(
         [.. _keyNow], [.. _mouseNow], [.. _padNow], [.. _axes], PointerPosition, Scroll, Tilt, new string([.. _typed]));

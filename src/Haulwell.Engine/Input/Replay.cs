@@ -208,21 +208,24 @@ internal sealed class ReplayFrameLayout
     static void F(Span<byte> to, int at, float v) => BitConverter.TryWriteBytes(to[at..], v);
     static float F(ReadOnlySpan<byte> from, int at) => BitConverter.ToSingle(from[at..]);
 
-    public void Pack(Span<byte> to, in RecordedFrame f)
+    /// <summary>This frame as the host has it, straight from the latched input (nothing is allocated).</summary>
+    public void Pack(Span<byte> to, Host host, ReadOnlySpan<float> actions)
     {
+        var input = host.Input;
         to.Clear();
-        F(to, 0, f.DeltaTime);
-        BitConverter.TryWriteBytes(to[4..], f.Width);
-        BitConverter.TryWriteBytes(to[8..], f.Height);
-        to[12] = (byte)((f.HasPointer ? 1 : 0) | (f.GamepadConnected ? 2 : 0));
-        Bits(to, _keysAt, f.Input.Keys);
-        Bits(to, _mouseAt, f.Input.Mouse);
-        Bits(to, _padAt, f.Input.Pad);
-        for (var i = 0; i < Axes; i++) F(to, _axesAt + 4 * i, f.Input.Axes[i]);
+        F(to, 0, host.Time.UnscaledDeltaTime);
+        BitConverter.TryWriteBytes(to[4..], host.ScreenWidth);
+        BitConverter.TryWriteBytes(to[8..], host.ScreenHeight);
+        to[12] = (byte)((input.HasPointer ? 1 : 0) | (input.GamepadConnected ? 2 : 0));
+        Bits(to, _keysAt, input.KeysNow);
+        Bits(to, _mouseAt, input.MouseNow);
+        Bits(to, _padAt, input.PadNow);
+        var axes = input.AxesNow;
+        for (var i = 0; i < Axes; i++) F(to, _axesAt + 4 * i, axes[i]);
         var p = _pointerAt;
-        F(to, p, f.Input.Pointer.X); F(to, p + 4, f.Input.Pointer.Y); F(to, p + 8, f.Input.Scroll);
-        F(to, p + 12, f.Input.Tilt.X); F(to, p + 16, f.Input.Tilt.Y); F(to, p + 20, f.Input.Tilt.Z);
-        for (var i = 0; i < Actions; i++) F(to, _actionsAt + 4 * i, f.Actions[i]);
+        F(to, p, input.PointerPosition.X); F(to, p + 4, input.PointerPosition.Y); F(to, p + 8, input.Scroll);
+        F(to, p + 12, input.Tilt.X); F(to, p + 16, input.Tilt.Y); F(to, p + 20, input.Tilt.Z);
+        for (var i = 0; i < Actions; i++) F(to, _actionsAt + 4 * i, actions[i]);
     }
 
     public RecordedFrame Unpack(ReadOnlySpan<byte> from, string typed)
@@ -314,6 +317,7 @@ public sealed class InputRecorder : IFrameInput, IDisposable
         {
             _w.Write(ReplayTags.Check);
             ReplayTags.WriteCheck(_w, Last = _check(host, Frames));
+            if (Frames % (_header.CheckEvery * 10) == 0) host.Log.Write($"Recorded check at frame {Frames}: {Last.Describe()}");
         }
     }
 
@@ -322,16 +326,14 @@ public sealed class InputRecorder : IFrameInput, IDisposable
     void IFrameInput.AfterActions(Host host)
     {
         if (_finished) return;
-        var input = host.Input;
         host.Actions.Capture(_actions);
-        var f = new RecordedFrame(host.Time.UnscaledDeltaTime, host.ScreenWidth, host.ScreenHeight, input.HasPointer,
-            input.GamepadConnected, input.Capture(), _actions);
-        _layout.Pack(_now, f);
+        _layout.Pack(_now, host, _actions);
         // Only what changed since the last frame is not zero, which deflate squeezes to almost nothing.
         for (var i = 0; i < _now.Length; i++) _prev[i] ^= _now[i];
         _w.Write(ReplayTags.Frame);
         _w.Write(_prev);
-        _w.Write(f.Input.Typed);
+        var typed = host.Input.TypedChars;
+        _w.Write(typed.Count == 0 ? "" : string.Concat(typed));
         _now.CopyTo(_prev, 0);
         Frames++;
     }
@@ -471,7 +473,9 @@ public sealed class InputReplayer : IFrameInput, IDisposable
         if (_pendingCheck is { } want && want.Frame == Frames)
         {
             _pendingCheck = null;
-            Compare(want, _check(host, Frames));
+            var now = _check(host, Frames);
+            Compare(want, now);
+            host.Log.Write($"Replay check at frame {Frames}: {(want.Hash == now.Hash ? "as recorded" : "differs")}: {now.Describe()}");
         }
     }
 
