@@ -371,6 +371,18 @@ public sealed class GamePlay : ScreenController
         }
     }
 
+    /// <summary>
+    /// Fills the tank. The low-fuel warning and its alarm go off with it: left on until the next drain tick (never,
+    /// with the engine off) they told the player the refill had not happened.
+    /// </summary>
+    public void FillTank()
+    {
+        fuelFillAmount = FuelTank.Full;
+        if (!LowFuelWarning) return;
+        _fuelAnimator?.SetBool(LowFuelBool, false);
+        fuelLowSound?.Stop();
+    }
+
     /// <summary>The low-fuel warning is on.</summary>
     public bool LowFuelWarning => _fuelAnimator != null && _fuelAnimator.GetBool(LowFuelBool);
 
@@ -435,7 +447,7 @@ public sealed class GamePlay : ScreenController
             }
             return;
         }
-        fuelFillAmount = FuelTank.Full;
+        FillTank();
         if (charge > 0) StartRoutine(DeductionAnim(charge), nameof(DeductionAnim));
         fuelRefilScreen?.SetActive(false);
         ReleaseRefuelHold();

@@ -366,6 +366,7 @@ public sealed class RouteGuide : Behaviour
         var next = _route.NextTurn(front - 2f);
         // Once "now" has shown for a turn it stays until the turn is behind the cab, whatever the speed does.
         if (_nowTurn >= 0 && next != _nowTurn && _route.NextTurn(_along - 2f) == _nowTurn) next = _nowTurn;
+        var what = StationNoun(station);
         long key;
         int step;
         var phase = TurnPhase.Follow;
@@ -381,21 +382,20 @@ public sealed class RouteGuide : Behaviour
         {
             step = 0;
             Phase = TurnPhase.Follow;
-            key = HintKey(100, 0, (int)_route.EndPlace, 0, 0);
+            key = HintKey(100, what, (int)_route.EndPlace, 0, 0);
         }
         if (key != _hintKey && hintText != null)
         {
             _hintKey = key;
             if (!_texts.TryGetValue(key, out var text))
             {
-                text = next < 0 ? RouteTexts.Arrive(_route.EndPlace)
+                text = next < 0 ? RouteTexts.Arrive(_route.EndPlace, what)
                     : phase == TurnPhase.Follow ? RouteTexts.Continue(step)
                     : phase == TurnPhase.SlowDown ? RouteTexts.SlowFor(turn, step) : RouteTexts.Turn(turn, step);
                 _texts[key] = text;
             }
             hintText.Text = text;
         }
-        var what = StationNoun(station);
         var left = RouteTexts.Step(Remaining);
         var dkey = (1L << 56) | ((long)what << 32) | (uint)left;
         if (dkey != _distanceKey && distanceText != null)
@@ -432,6 +432,6 @@ public sealed class RouteGuide : Behaviour
     static int StationNoun(SceneObject station)
     {
         var h = station.GetComponent<StationHandeler>();
-        return h == null ? 0 : h.connect ? 1 : h.disconnect ? 2 : h.fuel ? 3 : h.parkTruck ? 4 : h.load ? 5 : h.unLoad ? 6 : 0;
+        return h == null ? 0 : h.connect ? 1 : h.disconnect ? 2 : h.fuel ? 3 : h.parkTruck ? 4 : h.load ? 5 : h.unLoad ? 6 : h.parkFork ? 7 : 0;
     }
 }

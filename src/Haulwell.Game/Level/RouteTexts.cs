@@ -78,8 +78,12 @@ public static class RouteTexts
 
     public static string Continue(int step) => $"Follow the road for {Distance(step)}";
 
-    /// <summary>Past the last turn: the rest is inside the place or along the road.</summary>
-    public static string Arrive(RoutePlaceKind place) => place == RoutePlaceKind.None ? "Follow the line to the end" : "Follow the line to the bay";
+    /// <summary>
+    /// Past the last turn: the rest is inside the place or along the road, to what waits there (a
+    /// <see cref="RouteGuide"/> station code), named so the driver knows what to look for.
+    /// </summary>
+    public static string Arrive(RoutePlaceKind place, int what) => what != 0 ? $"Follow the line to the {StationNoun(what)}"
+        : place == RoutePlaceKind.None ? "Follow the line to the end" : $"Follow the line into the {PlaceNoun(place)}";
 
     static string StationNoun(int what) => what switch
     {
@@ -89,6 +93,7 @@ public static class RouteTexts
         4 => "parking bay",
         5 => "loading bay",
         6 => "unloading bay",
+        7 => "forklift parking bay",
         _ => "target",
     };
 

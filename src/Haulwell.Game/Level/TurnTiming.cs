@@ -5,7 +5,8 @@ namespace Haulwell.Game.Level;
 
 /// <summary>The size of the rig as the satnav needs it. <see cref="Front"/> is how far the cab's front is ahead of
 /// the truck's position; <see cref="Length"/> runs from there to the rear of the rig; <see cref="Offtrack"/> is how
-/// far inside the cab's path the trailer's axles run through a tight corner (0 without a trailer); <see cref="Overhang"/>
+/// much later the swing starts so the trailer's axles, which run inside the cab's path, clear the corner (0 without a
+/// trailer); <see cref="Overhang"/>
 /// is the cab's front ahead of its steered axle.</summary>
 public readonly record struct RigShape(float Front, float Overhang, float Length, float Offtrack, bool Trailer)
 {
@@ -28,10 +29,20 @@ public static class TurnTiming
     public const float AnnounceSeconds = 20f;
     /// <summary>A firm, comfortable stop for a laden rig, m/s².</summary>
     public const float Deceleration = 2f;
-    /// <summary>"Now" shows this long before the swing point, so a prompt driver steers on it, never after it.</summary>
-    public const float NowLeadSeconds = 0.6f;
-    /// <summary>The radius the cab follows round a town junction, metres.</summary>
-    public const float CornerRadius = 11f;
+    /// <summary>"Now" shows this long (plus half a metre) before the swing point, so a prompt driver steers on it,
+    /// never after it.</summary>
+    public const float NowLeadSeconds = 0.4f;
+    /// <summary>The radius the steered axle follows round a town junction at turning speed, metres: well inside
+    /// full lock, so there is lock to spare.</summary>
+    public const float CornerRadius = 7f;
+    /// <summary>How far right of a road's middle its lane runs: a left turn crosses the other lane and starts later,
+    /// a right turn starts sooner.</summary>
+    public const float LaneOffset = WorldLayout.RoadWidth / 4f;
+    /// <summary>The wheel takes about a second to wind on: the turn starts this far before full lock is reached.</summary>
+    public const float WindOn = 1f;
+    /// <summary>With a semi-trailer the swing starts this much later (over a right angle), so the trailer's wheels,
+    /// which run inside the cab's path, clear the inside corner.</summary>
+    public const float TrailerSwingLater = 1.5f;
     public const float SoloTurnSpeed = 20f / 3.6f;
     public const float TrailerTurnSpeed = 15f / 3.6f;
 
@@ -43,11 +54,7 @@ public static class TurnTiming
         if (!vc.TrailerHitched) return new RigShape(front, p.FrontOverhang, p.BodyLength, 0f, false);
         var t = vc.OwnTrailer!.profile;
         var length = front - p.FifthWheelZ + t.KingpinToRear;
-        // Low-speed offtracking of a tractor and semi-trailer: R − √(R² − Σ wheelbase²).
-        var sum = p.Wheelbase * p.Wheelbase + t.KingpinToAxle * t.KingpinToAxle - p.FifthWheelOffset * p.FifthWheelOffset;
-        var r2 = CornerRadius * CornerRadius;
-        var off = CornerRadius - MathF.Sqrt(MathF.Max(r2 - sum, r2 * 0.1f));
-        return new RigShape(front, p.FrontOverhang, length, off, true);
+        return new RigShape(front, p.FrontOverhang, length, TrailerSwingLater, true);
     }
 
     public static float TurnSpeed(RigShape rig) => rig.Trailer ? TrailerTurnSpeed : SoloTurnSpeed;
@@ -64,18 +71,21 @@ public static class TurnTiming
         MathF.Max(RouteGuide.HintReach, speed * AnnounceSeconds + Braking(speed, TurnSpeed(rig)) + rig.Length);
 
     /// <summary>Closer to the swing point than this and the hint says "now".</summary>
-    public static float NowDistance(float speed) => MathF.Max(0f, speed) * NowLeadSeconds + 1f;
+    public static float NowDistance(float speed) => MathF.Max(0f, speed) * NowLeadSeconds + 0.5f;
 
-    /// <summary>Metres before the turn's point (the junction's middle) where the cab's front is when the driver
-    /// starts to steer: where a circle of <see cref="CornerRadius"/> meets the road in, less the overhang ahead of
-    /// the steered axle, and later by the trailer's offtracking.</summary>
+    /// <summary>Metres before the turn's point (where the two roads' middles cross) at which the cab's front is when
+    /// the driver starts to steer: where a circle of <see cref="CornerRadius"/> from the lane in meets the lane out,
+    /// less the overhang ahead of the steered axle and the winding on, later for a trailer. Negative: past the point.</summary>
     public static float SwingBefore(RigShape rig, RouteTurn turn)
     {
         var angle = MathF.Min(MathF.Abs(turn.Angle), 120f);
         // Roundabouts and U-turns have no corner to swing round: steer at the point itself.
         if (turn.Kind is RouteTurnKind.UTurn or RouteTurnKind.Straight or RouteTurnKind.Roundabout) return 0f;
-        var tangent = CornerRadius * MathF.Tan(angle * MathF.PI / 360f);
-        var swing = tangent - rig.Overhang - rig.Offtrack * MathF.Min(1f, angle / 90f);
-        return MathF.Max(0f, swing);
+        var half = MathF.Tan(angle * MathF.PI / 360f);
+        // Driving on the right: the lanes cross past the roads' crossing for a left turn, before it for a right one.
+        var left = turn.Angle < 0f;
+        var lanes = (left ? -LaneOffset : LaneOffset) * half;
+        var share = MathF.Min(1f, angle / 90f);
+        return CornerRadius * half + lanes - rig.Overhang - WindOn * share - rig.Offtrack * share;
     }
 }

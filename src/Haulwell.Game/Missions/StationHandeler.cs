@@ -24,6 +24,8 @@ public sealed class StationHandeler : Behaviour
     public SceneObject? particalsParent;
     /// <summary>The trailer model left standing at a drop-off.</summary>
     public Template? TrailerToBeDisconnect;
+    /// <summary>The same as <see cref="TrailerToBeDisconnect"/> for each trailer model (by model index); may be empty.</summary>
+    public Template?[] trailersToBeDisconnect = [];
     public Template? forkLifter;
     public int noOfObjectsToBeLoaded = 1;
     /// <summary>The box.</summary>
@@ -51,6 +53,13 @@ public sealed class StationHandeler : Behaviour
     public VehicleCamera? vehicleCameraScript;
 
     public bool connect, disconnect, fuel, parkTruck, load, unLoad, parkFork;
+
+    /// <summary>The drop-off's standing trailer of the model <paramref name="hitched"/> carries, else the default one.</summary>
+    public Template? DroppedTrailerLike(SceneObject hitched)
+    {
+        var model = Content.Vehicles.VehicleTemplates.TrailerModelOf(hitched);
+        return model >= 0 && model < trailersToBeDisconnect.Length && trailersToBeDisconnect[model] is { } t ? t : TrailerToBeDisconnect;
+    }
 
     /// <summary>The forklift made by a loading or unloading yard.</summary>
     public SceneObject? Forklift { get; private set; }

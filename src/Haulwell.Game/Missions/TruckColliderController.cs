@@ -173,6 +173,8 @@ public sealed class TruckColliderController : Behaviour
         yield return new WaitSeconds(MissionFade.WorkDelay);
         var tb = TrailerBody;
         if (tb != null) tb.IsKinematic = true;
+        // The player hauls the trailer they backed under: a flatbed with its crates stays one once hitched.
+        if (trailer != null) Content.Vehicles.VehicleTemplates.MatchOwnTrailer(trailer, TrailerOnStand);
         trailer?.SetActive(true);
         var look = TrailerOnStand.GetComponent<TrailerHandler>()?.trailerMaterial;
         if (trailerMaterial != null && look != null) trailerMaterial.MainTexture = look.MainTexture;
@@ -192,8 +194,10 @@ public sealed class TruckColliderController : Behaviour
         if (body != null) body.IsKinematic = true;
         if (tb != null) tb.IsKinematic = true;
         SceneObject? left = null;
-        if (stationHandeler.TrailerToBeDisconnect != null && trailer != null)
-            left = Host.Instantiate(stationHandeler.TrailerToBeDisconnect, trailer.Position, trailer.Rotation, stationHandeler.Object);
+        // The trailer left standing is the model that was hauled there.
+        var leave = trailer != null ? stationHandeler.DroppedTrailerLike(trailer) : null;
+        if (leave != null && trailer != null)
+            left = Host.Instantiate(leave, trailer.Position, trailer.Rotation, stationHandeler.Object);
         trailer?.SetActive(false);
         var leftLook = left?.GetComponent<TrailerHandler>()?.trailerMaterial;
         if (leftLook != null && trailerMaterial != null) leftLook.MainTexture = trailerMaterial.MainTexture;
@@ -279,7 +283,7 @@ public sealed class TruckColliderController : Behaviour
         {
             var charge = PumpCharge(gp.fuelFillAmount);
             StartRoutine(gp.DeductionAnim(charge), "DeductionAnim");
-            gp.fuelFillAmount = 1f;
+            gp.FillTank();
         }
         yield return new WaitSeconds(3f);
 
@@ -354,7 +358,7 @@ public sealed class TruckColliderController : Behaviour
         var gp = gamePlayScript;
         if (gp == null) return;
         gp.buttonClick?.Play();
-        gp.fuelFillAmount = 1f;
+        gp.FillTank();
         gp.fuelRefilScreen?.SetActive(false);
     }
 }

@@ -117,8 +117,15 @@ public class FuelTests
         Assert.Equal(0.89f, f.Gp.fuelFillAmount, 5);
     }
 
-    [Fact]
-    public void A_refill_leaves_the_warning_on_until_the_next_tick()
+    /// <summary>
+    /// A refill takes the warning, its alarm and the HUD's Refuel button away at once, engine on or off: left up
+    /// until the next drain tick (never, with the engine off) they said the refill had not happened.
+    /// </summary>
+    [Theory]
+    [InlineData("button", true)]
+    [InlineData("button", false)]
+    [InlineData("panel", true)]
+    public void A_refill_turns_the_low_fuel_warning_off_at_once(string how, bool engineOn)
     {
         using var f = Playing();
         f.Host.Prefs.SetInt(PrefKeys.CurrentCash, 1000);
@@ -126,34 +133,29 @@ public class FuelTests
         gp.fuelFillAmount = 0.16f;
         f.Run.Seconds(6.1f);
         Assert.True(gp.LowFuelWarning);
-        gp.ActivateRefilFuelScreen();
-        Assert.True(gp.fuelRefilScreen!.ActiveSelf);
-        f.Run.Press(Key.Enter);
+        Assert.True(f.Scene.Find("RefuelButton") != null, "the HUD offers no Refuel button at low fuel");
+        if (!engineOn) f.Run.Press(Key.E);
+        if (how == "button")
+        {
+            // The way a player meets it: the HUD's Refuel button, then OK on its panel.
+            Assert.True(f.Run.Click("RefuelButton"));
+            Assert.True(gp.fuelRefilScreen!.ActiveSelf);
+            Assert.True(f.Run.Click("FuelRefilOk"));
+        }
+        else
+        {
+            gp.ActivateRefilFuelScreen();
+            f.Run.Press(Key.Enter);
+        }
+        f.Run.Frame();
         Assert.Equal(1f, gp.fuelFillAmount);
-        Assert.False(gp.fuelRefilScreen.ActiveSelf);
-        Assert.True(gp.LowFuelWarning);
-        Assert.True(gp.fuelLowSound!.IsPlaying);
-        f.Run.Seconds(6.1f);
         Assert.False(gp.LowFuelWarning);
-        Assert.False(gp.fuelLowSound.IsPlaying);
-    }
-
-    [Fact]
-    public void A_refill_with_the_engine_off_keeps_the_warning_until_a_tick_gets_through()
-    {
-        using var f = Playing();
-        f.Host.Prefs.SetInt(PrefKeys.CurrentCash, 1000);
-        var gp = f.Gp;
-        gp.fuelFillAmount = 0.15f;
-        f.Run.Seconds(6.1f);
-        Assert.True(gp.LowFuelWarning);
-        gp.OnClickFuelRefilOk();
-        f.Run.Press(Key.E); // engine off
-        f.Run.Seconds(20);
-        Assert.True(gp.LowFuelWarning);
-        f.Run.Press(Key.E);
-        f.Run.Seconds(6.1f);
-        Assert.False(gp.LowFuelWarning);
+        Assert.False(gp.fuelLowSound!.IsPlaying);
+        Assert.Null(f.Scene.Find("RefuelButton"));
+        // And it comes back as the tank runs low again.
+        gp.fuelFillAmount = 0.205f;
+        if (!engineOn) f.Run.Press(Key.E);
+        Assert.True(f.Run.RunUntil(() => gp.LowFuelWarning, 20f));
     }
 
     [Theory]

@@ -130,12 +130,79 @@ public class RouteTimingTests
         }
         var solo = Swing(false, out var soloRig, out var turn);
         var rig = Swing(true, out var trailerRig, out _);
-        // A tractor on its own turns in before the junction's middle; with a 13.6 m trailer it pulls further in first.
-        Assert.InRange(solo, 6f, 12f);
-        Assert.InRange(solo - rig, 2.5f, 7f);
+        // Turning left across the other lane a tractor on its own starts a couple of metres short of the roads'
+        // crossing; with a 13.6 m trailer it pulls further in first.
+        Assert.InRange(solo, 1f, 5f);
+        Assert.InRange(solo - rig, 1f, 3f);
+        // Turning right, inside its own lane, it starts sooner.
+        Assert.True(TurnTiming.SwingBefore(soloRig, turn with { Angle = -turn.Angle, Kind = RouteTurnKind.Right }) > solo + 3f);
         Assert.InRange(trailerRig.Length, 15.5f, 19f);
         Assert.True(TurnTiming.SlowDownDistance(trailerRig, 14f) > TurnTiming.SlowDownDistance(soloRig, 14f) + 9f);
         Assert.Equal(0f, TurnTiming.SwingBefore(trailerRig, turn with { Kind = RouteTurnKind.Roundabout }));
+    }
+
+    public static TheoryData<bool, float, bool> Swings => new()
+    {
+        // Steering the moment "now" shows (0), or as late as the swing point itself (−1): round the corner cleanly.
+        { true, 0f, true }, { false, 0f, true }, { true, -1f, true }, { false, -1f, true },
+        // Where the hint used to say "now", 20 m short of the junction: the tractor runs into the inside corner.
+        { true, 17f, false }, { false, 17f, false },
+    };
+
+    /// <summary>
+    /// Driven for real through level 1's first left turn at turning speed, the wheel wound on toward the new road
+    /// when "now" shows (<paramref name="early"/> 0), at the swing point (−1) or that many metres short of the junction:
+    /// clean means nothing solid touched and the rig ends in its lane on the new road.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Swings))]
+    public void Steering_on_now_takes_the_rig_round_the_corner(bool trailer, float early, bool clean)
+    {
+        using var f = new LevelFixture(1, LevelFixture.Shipped(world: true) with { Vehicles = () => VehicleTemplates.Trucks },
+            p => p.SetInt(PrefKeys.SelectedVehicle, 1));
+        f.Ok();
+        f.Run.Frames(2);
+        f.Gp.EngineButton();
+        var vc = f.Vehicle.GetComponent<VehicleController>()!;
+        if (!trailer) vc.OwnTrailer!.Object.SetActive(false);
+        var guide = f.Scene.FindFirst<RouteGuide>()!;
+        var route = guide.Route;
+        var turn = route.Turns.First(t => t.IsTurn);
+        var speed = TurnTiming.TurnSpeed(guide.Rig) * 3.6f;
+        // Where "now" shows, the swing point itself for −1, or a distance short of the junction.
+        float? startFront = early < 0f ? turn.Distance - TurnTiming.SwingBefore(guide.Rig, turn) : early > 10f ? turn.Distance - early : null;
+        float? shownAt = null;
+        var shownSpeed = 0f;
+        var steering = false;
+        var blocked = 0;
+        var outDir = route.DirectionAt(turn.Distance + 15f);
+        for (var i = 0; i < 60 * 40 && guide.Along < turn.Distance + 40f; i++)
+        {
+            var front = guide.Along + guide.Rig.Front;
+            if (guide.Phase == RouteGuide.TurnPhase.Now && shownAt == null) (shownAt, shownSpeed) = (front, guide.Speed);
+            if (!steering && (startFront is { } at ? front >= at : shownAt != null)) steering = true;
+            var heading = Vector2.Normalize(Xz(f.Vehicle.Forward));
+            var error = RoutePlanner.SignedAngle(heading, outDir);
+            var kmh = vc.SpeedKmh;
+            vc.External = new DriveInput(steering ? Math.Clamp(error / 25f, -1f, 1f) : 0f, kmh < speed - 1f ? 0.5f : 0f, kmh > speed + 1f ? 0.6f : 0f);
+            f.Run.Frame();
+            if (vc.Blocked || vc.OwnTrailer is { Blocked: true }) blocked++;
+        }
+        route.Locate(Xz(f.Vehicle.Position), -1, out var along, out var off);
+        var intoLane = Vector2.Dot(Xz(f.Vehicle.Position) - route.PointAt(along), WorldMath.RightOf(outDir));
+        if (clean)
+        {
+            // "Now" showed by the swing point, a short lead before it at the speed then.
+            var swing = turn.Distance - TurnTiming.SwingBefore(guide.Rig, turn);
+            Assert.NotNull(shownAt);
+            Assert.InRange(shownAt!.Value, swing - TurnTiming.NowDistance(shownSpeed) - 0.4f, swing);
+            Assert.True(blocked == 0, $"the rig touched something solid in {blocked} frames");
+            Assert.True(along > turn.Distance + 20f, "the rig should be round the corner");
+            // On the new road, its whole width on the tarmac (the road is 9 m wide, the truck 2.5 m): the test's
+            // steering only aims the heading, a driver would also ease back into the lane.
+            Assert.InRange(intoLane, -3.25f, 3.25f);
+        }
+        else Assert.True(blocked > 0 || intoLane < -4.5f, $"steering from 17 m short should end in the corner, not at {intoLane:0.0} m");
     }
 
     /// <summary>How many times the shown way changed while the truck drove <paramref name="metres"/> along it.</summary>

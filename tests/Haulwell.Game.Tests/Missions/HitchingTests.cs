@@ -1,6 +1,9 @@
 using System.Numerics;
 using Haulwell.Engine;
+using Haulwell.Game.Content.Vehicles;
 using Haulwell.Game.Missions;
+using Haulwell.Game.State;
+using Haulwell.Kits.Vehicles;
 using Xunit;
 
 namespace Haulwell.Game.Tests.Missions;
@@ -126,5 +129,71 @@ public sealed class HitchingTests
         Assert.False(second.Object.ActiveSelf);
         Assert.Same(look, m.Tcc.trailerMaterial!.MainTexture);
         Assert.Equal(2, m.Objectives.count);
+    }
+    /// <summary>The solid boxes a trailer carries itself, in its own frame, by name (the rear doors aside: shut on the road).</summary>
+    static SortedDictionary<string, string> Solids(SceneObject trailer)
+    {
+        var d = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < trailer.ChildCount; i++)
+        {
+            var c = trailer.GetChild(i);
+            if (c.Name == "DoorsCollider" || c.GetComponent<BoxCollider>() is not { IsTrigger: false } box) continue;
+            var min = c.LocalPosition + box.Center - box.Size / 2;
+            var max = c.LocalPosition + box.Center + box.Size / 2;
+            d.Add(c.Name, $"{min.X:0.00} {min.Y:0.00} {min.Z:0.00} .. {max.X:0.00} {max.Y:0.00} {max.Z:0.00}");
+        }
+        return d;
+    }
+
+    /// <summary>
+    /// A player hauls the trailer they backed under: the truck's own trailer takes the stand trailer's model and its
+    /// solids (a flatbed keeps its crates and has no walls), while the hitched object, its joint and its body stay the
+    /// truck's; the drop-off then leaves that same model standing.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_hitched_trailer_is_the_model_waiting_on_the_stand_and_the_drop_off_leaves_that_model(int model)
+    {
+        using var m = new MissionFixture(["C#1", "D#2", "PT#1"], groups: 2);
+        GameConstantLocal.activeContainer = model;
+        m.Ok();
+        var s = m.Station(0);
+        var stand = StandTrailer(m).Object;
+        Assert.Equal(model, VehicleTemplates.TrailerModelOf(stand));
+        var own = m.Trailer;
+        var joint = own.GetComponent<TrailerJoint>();
+        var body = own.GetComponent<Rigidbody>();
+        var standSolids = Solids(stand);
+
+        Reverse(m, s.Object, 12f, 2.9f, () => m.Fader is { IsBusy: true });
+        Assert.True(m.Fader!.IsBusy, "the truck did not hitch");
+        m.Run.Seconds(1.1f);
+        Assert.True(own.ActiveSelf);
+        Assert.Same(own, m.Tcc.trailer);
+        Assert.Same(joint, own.GetComponent<TrailerJoint>());
+        Assert.Same(body, own.GetComponent<Rigidbody>());
+        Assert.Equal(model, VehicleTemplates.TrailerModelOf(own));
+        Assert.Single(Enumerable.Range(0, own.ChildCount).Select(own.GetChild), c => c.Name.StartsWith("Trailer_", StringComparison.Ordinal));
+        Assert.Equal(standSolids, Solids(own));
+
+        // It is hauled: the joint pulls it along behind the truck.
+        m.Run.Seconds(1.6f);
+        m.Body.IsKinematic = false;
+        var before = own.Position;
+        var driver = new TestDriver(m.Run, () => m.Truck);
+        for (var i = 0; i < 180; i++) { driver.Keys(throttle: true); m.Run.Frame(); }
+        driver.Release();
+        Assert.True(Vector3.Distance(before, own.Position) > 2f, "the hitched trailer did not follow the truck");
+
+        var drop = m.Station(1);
+        m.Tcc.StartRoutine(m.Tcc.DisconnectTrailer(drop));
+        m.Run.Seconds(2.6f);
+        Assert.False(own.ActiveSelf);
+        var handlers = new List<TrailerHandler>();
+        drop.Object.GetComponentsInChildren(handlers, includeHidden: true);
+        var left = handlers.Single(t => t.Object.Parent == drop.Object);
+        Assert.Equal(model, VehicleTemplates.TrailerModelOf(left.Object));
     }
 }

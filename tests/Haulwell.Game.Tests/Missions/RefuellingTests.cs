@@ -147,6 +147,22 @@ public sealed class RefuellingTests
         Assert.True(Vector3.Dot(Vector3.Normalize(truckAt[^1] - last.Pos), last.Fwd) > 0.95f, "looking at the truck");
     }
 
+    [Fact]
+    public void Refuelling_at_the_pump_on_low_fuel_takes_the_warning_away_as_the_tank_fills()
+    {
+        using var m = Pump();
+        m.Ok();
+        m.Run.Press(Key.E);
+        m.Gp.fuelFillAmount = 0.16f;
+        m.Run.Seconds(6.1f);
+        Assert.True(m.Gp.LowFuelWarning);
+        DriveIn(m);
+        Assert.True(m.Run.RunUntil(() => m.Gp.fuelFillAmount == 1f, 16f));
+        m.Run.Frame();
+        Assert.False(m.Gp.LowFuelWarning);
+        Assert.False(m.Gp.fuelLowSound!.IsPlaying);
+    }
+
     [Theory]
     [InlineData(1.0f, 0)]
     [InlineData(0.9f, 70)]

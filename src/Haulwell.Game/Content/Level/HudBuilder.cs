@@ -182,9 +182,14 @@ public static class HudBuilder
     }
 
     /// <summary>The key that works the button, named from the bindings (a rebind or the pad renames it).</summary>
-    internal static void KeyCap(SceneObject button, GameAction action, float width = 28)
+    /// <summary>
+    /// The key that works <paramref name="button"/>, on a cap at its top-left corner: over the corner as a badge, or
+    /// <paramref name="inside"/> its edge where buttons stand close together and a badge would cross into the next one.
+    /// </summary>
+    internal static void KeyCap(SceneObject button, GameAction action, float width = 28, bool inside = false)
     {
-        var cap = UiKit.Panel(button, "Key", R.At(R.TopLeft, -10, -10, width, 28), Theme.Panel, 8);
+        var at = inside ? KeyCapInset : -10f;
+        var cap = UiKit.Panel(button, "Key", R.At(R.TopLeft, at, at, width, 28), Theme.Panel, 8);
         cap.RaycastTarget = false;
         var text = UiKit.Label(cap.Object, "Text", UiRect.Fill(), "", Theme.SmallSize, TextAlign.Center, Theme.Text, bold: true);
         text.MinFontSize = 8;   // "Page Up" and pad names shrink to the cap
@@ -193,6 +198,9 @@ public static class HudBuilder
         names.cap = cap.Object;
         names.action = action;
     }
+
+    /// <summary>How far a cap inside its button stands from the button's top and left edges.</summary>
+    public const float KeyCapInset = 6f;
 
     static SceneObject GearFace(SceneObject gear, string name, string letter, string word, Color colour, Sprite? sprite)
     {

@@ -44,14 +44,17 @@ public static partial class StationTemplates
         h.disconnect = true;
         // The trailer left behind takes the look of the one the truck brought. It is not there to be hitched: the
         // truck stands right in its approach volumes when it appears, and would take it straight back.
-        h.TrailerToBeDisconnect = new Template("Trailer_Dropped", () =>
+        Template Dropped(int model) => new("Trailer_Dropped", () =>
         {
-            var t = Trailer(0, materials);
+            var t = Trailer(model, materials);
             var handler = t.GetComponent<TrailerHandler>()!;
             handler.DeactiveCenterCollider();
             handler.DeactiveWrongSideCollider();
             return t;
         });
+        h.trailersToBeDisconnect = new Template?[Models.TrailerCount];
+        for (var i = 0; i < h.trailersToBeDisconnect.Length; i++) h.trailersToBeDisconnect[i] = Dropped(i);
+        h.TrailerToBeDisconnect = h.trailersToBeDisconnect[0];
     }
 
     static partial void ExtendTruckParking(SceneObject station, LevelMaterials materials)

@@ -20,10 +20,15 @@ public static class DriveControlsUi
         c.brakeButton = UiKit.Button(canvas, "Brake", R.At(R.BottomRight, -170, -24, 110, 110), "BRAKE", style: ButtonStyle.Bad, fontSize: Theme.SmallSize);
         c.throttleButton = UiKit.Button(canvas, "Accelerate", R.At(R.BottomRight, -24, -24, 130, 150), "GAS", style: ButtonStyle.Good, fontSize: Theme.BodySize);
         c.handbrakeButton = UiKit.Button(canvas, "Handbrake", R.At(R.BottomRight, -170, -148, 110, 56), "P", style: ButtonStyle.Ghost, fontSize: Theme.SmallSize);
-        // The keys that work the pedals, as on the gear and engine buttons.
-        Level.HudBuilder.KeyCap(c.brakeButton.Object, GameAction.Brake);
-        Level.HudBuilder.KeyCap(c.throttleButton.Object, GameAction.Throttle);
-        Level.HudBuilder.KeyCap(c.handbrakeButton.Object, GameAction.Handbrake, width: 64);   // "Space"
+        // The keys that work the pedals, as on the gear and engine buttons; inside the edges, since these three
+        // stand close together.
+        Level.HudBuilder.KeyCap(c.brakeButton.Object, GameAction.Brake, inside: true);
+        Level.HudBuilder.KeyCap(c.throttleButton.Object, GameAction.Throttle, inside: true);
+        const float spaceCap = 64;   // "Space"
+        Level.HudBuilder.KeyCap(c.handbrakeButton.Object, GameAction.Handbrake, width: spaceCap, inside: true);
+        // The button is low: its letter moves right of the cap rather than under it.
+        if (c.handbrakeButton.Object.Find("Label")?.GetComponent<UiRect>() is { } letter)
+            letter.OffsetMin = new Vector2(Level.HudBuilder.KeyCapInset + spaceCap + 4, letter.OffsetMin.Y);
 
         var touch = UiKit.Node(canvas, "TouchSteer", UiRect.Fill());
         c.touchSet = touch;

@@ -78,6 +78,58 @@ public static class VehicleTemplates
         return trailerModel;
     }
 
+    /// <summary>The trailer model (an index of <see cref="Models.TrailerNames"/>) a trailer object carries, or −1.</summary>
+    public static int TrailerModelOf(SceneObject trailer)
+    {
+        static int Named(string name)
+        {
+            const string prefix = "Trailer_";
+            if (!name.StartsWith(prefix, StringComparison.Ordinal)) return -1;
+            for (var i = 0; i < Models.TrailerNames.Count; i++)
+            {
+                var n = Models.TrailerNames[i];
+                // A copy may carry a suffix after the model's name.
+                if (string.CompareOrdinal(name, prefix.Length, n, 0, n.Length) == 0
+                    && (name.Length == prefix.Length + n.Length || !char.IsLetter(name[prefix.Length + n.Length]))) return i;
+            }
+            return -1;
+        }
+        for (var i = 0; i < trailer.ChildCount; i++)
+            if (Named(trailer.GetChild(i).Name) is >= 0 and var m) return m;
+        return Named(trailer.Name);
+    }
+
+    /// <summary>
+    /// Makes a truck's own trailer, while unhitched, the model of <paramref name="like"/> (the trailer it is about to
+    /// hitch), with that model's solid boxes: the player hauls what they backed under. The trailer object, its joint and
+    /// its body stay the same. Returns whether anything changed.
+    /// </summary>
+    public static bool MatchOwnTrailer(SceneObject own, SceneObject like)
+    {
+        var model = TrailerModelOf(like);
+        if (model < 0 || own.ActiveSelf || TrailerModelOf(own) == model) return false;
+        DressOwnTrailer(own, model);
+        for (var i = own.ChildCount - 1; i >= 0; i--)
+        {
+            var c = own.GetChild(i);
+            if (c.GetComponent<BoxCollider>() is not { IsTrigger: false } || !c.Name.EndsWith("Collider", StringComparison.Ordinal)) continue;
+            if (c.Scene != null) c.Destroy();
+            else c.SetParent(null);
+        }
+        VehicleRigs.TrailerBoxes(own, Level.StationTemplates.ProfileOf(model), openRear: false);
+        // What the model carries besides its body (a flatbed's headboard and crates) is solid on the road too.
+        for (var i = 0; i < like.ChildCount; i++)
+        {
+            var c = like.GetChild(i);
+            if (c.GetComponent<BoxCollider>() is not { IsTrigger: false } box || own.Find(c.Name) != null) continue;
+            var copy = own.AddChild(c.Name);
+            copy.LocalPosition = c.LocalPosition;
+            copy.LocalRotation = c.LocalRotation;
+            copy.AddComponent(new BoxCollider { Center = box.Center, Size = box.Size, IsDrivable = box.IsDrivable, LayerMask = box.LayerMask });
+        }
+        return true;
+    }
+
     static SceneObject BuildTruck(Host? host, int index)
     {
         var e = TruckEntries[index];
