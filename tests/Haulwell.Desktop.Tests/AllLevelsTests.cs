@@ -37,7 +37,8 @@ public sealed partial class AllLevelsTests(ITestOutputHelper output)
             + truck.ToString(CultureInfo.InvariantCulture) + " } } }");
         var clock = Stopwatch.StartNew();
         var args = new List<string> { "--headless", "--autoplay", "--level", level.ToString(CultureInfo.InvariantCulture), "--seed", "1", "--profile", profile.Path };
-        var r = GameProcess.Run([.. args]);
+        // The longest levels take a minute or two of game process alone, several times that on a loaded machine.
+        var r = GameProcess.Run(TimeSpan.FromMinutes(12), [.. args]);
         return new Run(level, truck, r, clock.Elapsed);
     }
 
