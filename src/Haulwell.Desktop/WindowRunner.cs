@@ -45,7 +45,7 @@ public sealed unsafe class WindowRunner
     /// <summary>What every level draws, uploaded a little each frame while the menus show (see <see cref="IGameBootstrap.DrawnAhead"/>).</summary>
     public Func<(IReadOnlyList<Haulwell.Engine.Mesh> Meshes, IReadOnlyList<Haulwell.Engine.Texture2D> Textures)>? DrawnAhead { get; init; }
     int _aheadDone;
-    bool _aheadFinished;
+    bool _aheadFinished, _aheadReleased;
     /// <summary>Main-thread time one frame may spend uploading ahead.</summary>
     const double AheadMsPerFrame = 3;
 
@@ -256,10 +256,19 @@ public sealed unsafe class WindowRunner
     /// <summary>
     /// Uploads the next few of what every level draws, within a small share of the frame, once it is made: the
     /// first level frame then finds the map's meshes and textures on the GPU instead of sending them all at once.
+    /// They are kept while the menus show; once a level runs it uploads what it needs itself, and what it leaves
+    /// undrawn is let go as usual (keeping every cell's meshes costs some 20 MB).
     /// </summary>
     void UploadAhead(GpuCache cache)
     {
-        if (_aheadFinished || DrawnAhead == null) return;
+        if (_aheadReleased || DrawnAhead == null) return;
+        if (HasLevelHud(_host))
+        {
+            _aheadReleased = true;
+            cache.ReleaseKept();
+            return;
+        }
+        if (_aheadFinished) return;
         var (meshes, textures) = DrawnAhead();
         var total = meshes.Count + textures.Count;
         if (total == 0) return;

@@ -73,6 +73,13 @@ public sealed unsafe class GpuCache : IDisposable
     /// <summary>Uploads <paramref name="tex"/> now, if it is not yet, and keeps it however long it goes unused.</summary>
     public void Keep(ETexture tex) => Get(tex).Kept = true;
 
+    /// <summary>Lets what <see cref="Keep(EMesh)"/> kept go as usual: what has not been drawn since it was uploaded goes soon.</summary>
+    public void ReleaseKept()
+    {
+        foreach (var m in _meshes.Values) m.Kept = false;
+        foreach (var t in _textures.Values) t.Kept = false;
+    }
+
     /// <summary>The GPU copy of <paramref name="mesh"/>, or null when it has nothing to draw.</summary>
     public GpuMesh? Get(EMesh mesh)
     {
