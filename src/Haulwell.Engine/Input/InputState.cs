@@ -130,6 +130,14 @@ public sealed class InputState
     internal ReadOnlySpan<bool> MouseNow => _mouseNow;
     internal ReadOnlySpan<bool> PadNow => _padNow;
     internal ReadOnlySpan<float> AxesNow => _axes;
+    internal ReadOnlySpan<bool> MouseTapEndedNow => _mouseTapEnded;
+
+    /// <summary>Which buttons went down and up again inside the frame, as recorded (after <see cref="Restore"/>).</summary>
+    internal void RestoreTapEnded(ReadOnlySpan<bool> ended)
+    {
+        Array.Clear(_mouseTapEnded);
+        ended[..Math.Min(ended.Length, _mouseTapEnded.Length)].CopyTo(_mouseTapEnded);
+    }
 
     /// <summary>This frame's latched input, as a recording keeps it.</summary>
     public InputFrame Capture() => new(

@@ -217,6 +217,9 @@ internal sealed class ReplayFrameLayout
         BitConverter.TryWriteBytes(to[4..], host.ScreenWidth);
         BitConverter.TryWriteBytes(to[8..], host.ScreenHeight);
         to[12] = (byte)((input.HasPointer ? 1 : 0) | (input.GamepadConnected ? 2 : 0));
+        // Bits 2 up: mouse buttons pressed and let go inside the frame (a click that lands in one frame).
+        var ended = input.MouseTapEndedNow;
+        for (var i = 0; i < Math.Min(Mouse, 6); i++) if (ended[i]) to[12] |= (byte)(4 << i);
         Bits(to, _keysAt, input.KeysNow);
         Bits(to, _mouseAt, input.MouseNow);
         Bits(to, _padAt, input.PadNow);
@@ -240,14 +243,16 @@ internal sealed class ReplayFrameLayout
         var p = _pointerAt;
         var input = new InputFrame(keys, mouse, pad, axes, new Vector2(F(from, p), F(from, p + 4)), F(from, p + 8),
             new Vector3(F(from, p + 12), F(from, p + 16), F(from, p + 20)), typed);
+        var tapEnded = new bool[Mouse];
+        for (var i = 0; i < Math.Min(Mouse, 6); i++) tapEnded[i] = (from[12] & (4 << i)) != 0;
         return new RecordedFrame(F(from, 0), BitConverter.ToInt32(from[4..]), BitConverter.ToInt32(from[8..]),
-            (from[12] & 1) != 0, (from[12] & 2) != 0, input, actions);
+            (from[12] & 1) != 0, (from[12] & 2) != 0, input, actions, tapEnded);
     }
 }
 
 /// <summary>One recorded frame, in the recording's own order of keys and actions.</summary>
 internal readonly record struct RecordedFrame(
-    float DeltaTime, int Width, int Height, bool HasPointer, bool GamepadConnected, InputFrame Input, float[] Actions);
+    float DeltaTime, int Width, int Height, bool HasPointer, bool GamepadConnected, InputFrame Input, float[] Actions, bool[] MouseTapEnded);
 
 internal static class ReplayTags
 {
@@ -490,6 +495,9 @@ public sealed class InputReplayer : IFrameInput, IDisposable
         host.Input.HasPointer = _frame.HasPointer;
         host.Input.GamepadConnected = _frame.GamepadConnected;
         host.Input.Restore(f with { Keys = _keys, Mouse = _mouse, Pad = _pad, Axes = _axes });
+        Array.Clear(_mouse);
+        for (var i = 0; i < _frame.MouseTapEnded.Length; i++) if (_mouseMap[i] >= 0) _mouse[_mouseMap[i]] = _frame.MouseTapEnded[i];
+        host.Input.RestoreTapEnded(_mouse);
     }
 
     void IFrameInput.AfterActions(Host host)

@@ -80,7 +80,7 @@ public sealed class DriveReadout : Behaviour
         if (fork?.fork != null && forkText != null)
         {
             var cm = (int)MathF.Round((fork.fork.LocalPosition.Y - fork.minY.Y) * 10f);
-            if (cm != _shownFork) { _shownFork = cm; forkText.Text = "FORKS " + (cm / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " m"; }
+            if (cm != _shownFork) { _shownFork = cm; forkText.Text = "FORKS\n" + (cm / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " m"; }
         }
 
         var pending = PendingDirection(vc, out var wanted);

@@ -28,7 +28,16 @@ public sealed class ForkGuide : Behaviour
     public const string PickedText = "Box picked up";
     public const string LoadedText = "Box loaded: {0} of {1}";
     public const string UnloadedText = "Box unloaded: {0} of {1}";
+    public const string SteerLeftText = "Steer left to line up with the ramp";
+    public const string SteerRightText = "Steer right to line up with the ramp";
+    public const string StraightText = "Straight on: drive up the ramp";
+    public const string TooFarLeftText = "Too far left: back up";
+    public const string TooFarRightText = "Too far right: back up";
+    public const string RaiseText = "Raise the forks to {0} m to clear the ramp";
+    public const string LowerForRoofText = "Lower the forks to {0} m to pass under the roof";
     public const float MessageSeconds = 2.5f;
+    /// <summary>How far the lane runs out on the ground behind the ramp's foot, m.</summary>
+    public const float LaneLength = 8f;
     /// <summary>How high the pointer floats over its target, m.</summary>
     public const float PointerHeight = 2.4f;
 
@@ -46,6 +55,8 @@ public sealed class ForkGuide : Behaviour
     /// <summary>The bobbing chevron over the current target.</summary>
     public SceneObject? Pointer { get; private set; }
     public string? Hint { get; private set; }
+    /// <summary>The trailer's ramp and the lane on the ground leading up to it, while a box goes to the trailer.</summary>
+    public RampLane? Lane { get; private set; }
     /// <summary>Boxes set down in place, and all the yard's boxes.</summary>
     public int Done { get; private set; }
     public int Total { get; private set; }
@@ -56,6 +67,7 @@ public sealed class ForkGuide : Behaviour
     SceneObject? _carried;
     SceneObject? _placeFor;
     float _t;
+    LineUp _lineUp;
 
     protected override void Update()
     {
@@ -80,6 +92,24 @@ public sealed class ForkGuide : Behaviour
         else step = fork.unloadFromTruck ? ForkStep.LowerAtDrop : ForkStep.CarryToDrop;
         TargetBox = step == ForkStep.TakeBox ? Nearest(_station.objectToBeLoadedParent!, fork.Object.Position) : null;
         Show(step);
+        if (step == ForkStep.CarryToTrailer && Lane is { } lane)
+        {
+            var vc = fork.Object.GetComponent<Kits.Vehicles.VehicleController>();
+            var axle = fork.Object.TransformPoint(new Vector3(0, 0, vc?.Dynamics.Profile.FrontAxleZ ?? 0f));
+            var width = vc?.Dynamics.Profile.BodyWidth ?? 1.15f;
+            // The dynamics' yaw rate is positive turning left; the hint's headings are positive to the right.
+            var rate = -(vc?.Dynamics.YawRate ?? 0f) * MathUtil.Rad2Deg;
+            var lineUp = LineUpHint(lane, axle, fork.Object.Forward, width, vc?.ForwardSpeed ?? 0f, rate, ref _lineUp);
+            var height = lineUp != null && _lineUp.BackUp == 0 && carried != null ? CarryHeightForRamp(lane, carried, axle) : 0;
+            if (height != 0)
+            {
+                var metres = (lane.Rise + (CarryLow + CarryHigh) / 2).ToString("0.0", CultureInfo.InvariantCulture);
+                lineUp = string.Format(CultureInfo.InvariantCulture, height < 0 ? RaiseText : LowerForRoofText, metres)
+                    + Keys(height < 0 ? GameAction.ForkUp : GameAction.ForkDown, " ({0})");
+            }
+            Hint = lineUp ?? Hint;
+        }
+        else _lineUp = default;
 
         var busy = _fader is { IsBusy: true } || GameConstantLocal.isEnd;
         if (Hint != null && !busy) _banner?.Offer(Hint);
@@ -138,6 +168,8 @@ public sealed class ForkGuide : Behaviour
         };
         if (place != null && place != _placeFor) BuildPlace(place);
         PlaceMark?.SetActive(place != null);
+        if (step is not (ForkStep.CarryToTrailer or ForkStep.LowerInTrailer)) Lane = null;
+        else if (Lane == null && _placeFor == place && place != null) Lane = RampLaneOf(place);
 
         BoxMark?.SetActive(TargetBox != null);
         if (TargetBox != null && BoxMark != null)
@@ -242,6 +274,96 @@ public sealed class ForkGuide : Behaviour
         arrow.SetActive(on);
     }
 
+    /// <summary>What the line-up hint said last: it keeps saying it a little past its threshold, so it does not flicker.</summary>
+    public struct LineUp
+    {
+        public int Steer;      // -1 left, 1 right, 0 straight
+        public int BackUp;     // -1 too far left, 1 too far right, 0 not backing up
+    }
+
+    /// <summary>
+    /// Which way to go to get up the ramp straight, from where the forklift's front axle is (<paramref name="axle"/>)
+    /// and which way it faces; null when it is not in the lane's reach (far off, or not facing the ramp). It aims
+    /// the forklift at the lane's middle a few metres ahead; close to the foot and still off line, there is no room
+    /// left to come round, so it says to back up, and keeps saying so while backing until there is room again.
+    /// </summary>
+    public static string? LineUpHint(RampLane lane, Vector3 axle, Vector3 forward, float bodyWidth, float forwardSpeed, float turnRate, ref LineUp state)
+    {
+        var d = axle - lane.Foot;
+        var s = Vector3.Dot(d, lane.Direction);
+        var x = Vector3.Dot(d, lane.Right);
+        var f = Vector3.Normalize(forward with { Y = 0 });
+        var heading = MathF.Atan2(Vector3.Dot(f, lane.Right), Vector3.Dot(f, lane.Direction)) * MathUtil.Rad2Deg;
+        // Judged where it will be by the time the driver has read the hint and the wheel has come back: a turn
+        // already under way counts, so the hint says "straight on" before the forklift has swung past the line.
+        var h = heading * MathUtil.Deg2Rad;
+        s += MathF.Cos(h) * forwardSpeed * HintLead;
+        x += MathF.Sin(h) * forwardSpeed * HintLead;
+        heading += turnRate * HintLead;
+        if (s < -(LaneLength + 6f) || s > lane.Length + 1f || MathF.Abs(x) > lane.Width / 2 + 4f) { state = default; return null; }
+
+        // Sideways room on the ramp for the forklift's wheels, each side of the middle.
+        var room = MathF.Max(0.15f, (lane.Width - bodyWidth) / 2);
+        if (state.BackUp != 0)
+        {
+            // Backing up: until there is room to come round, or it drives on anyway.
+            if (s < -BackUpTo || forwardSpeed > 0.3f && s > 0f) state.BackUp = 0;
+            else return state.BackUp < 0 ? TooFarLeftText : TooFarRightText;
+        }
+        if (MathF.Abs(heading) > 70f) { state = default; return null; }
+
+        // Where it would meet the foot if it kept straight on.
+        var atFoot = x + MathF.Tan(heading * MathUtil.Deg2Rad) * MathF.Max(0f, -s);
+        var near = s > -2f;
+        if (near && (MathF.Abs(atFoot) > room * 0.8f || MathF.Abs(x) > room) || s >= 0f && MathF.Abs(heading) > 20f)
+        {
+            state.BackUp = x < 0 ? -1 : 1;
+            state.Steer = 0;
+            return state.BackUp < 0 ? TooFarLeftText : TooFarRightText;
+        }
+
+        // Aim at the lane's middle a little ahead; turn while the way there is more than a few degrees off.
+        const float look = 3.5f;
+        var want = MathF.Atan2(-x, look) * MathUtil.Rad2Deg;
+        var err = want - heading;
+        const float enter = 4f, stay = 1.5f;
+        var steer = err > (state.Steer > 0 ? stay : enter) ? 1 : err < -(state.Steer < 0 ? stay : enter) ? -1 : 0;
+        state.Steer = steer;
+        return steer > 0 ? SteerRightText : steer < 0 ? SteerLeftText : StraightText;
+    }
+
+    /// <summary>
+    /// Whether the carried box is carried right for the ramp, judged on the flat before it: −1 too low, 1 too
+    /// high, 0 right. Its underside must be over the ramp's top (the bed's height): solid boxes meet by their
+    /// upright extent, so a box lower than that is stopped by the ramp even where its front would clear the
+    /// slope. Not much more, though, or it meets the trailer's roof as the forklift tips up over the sill.
+    /// </summary>
+    public static int CarryHeightForRamp(RampLane lane, SceneObject box, Vector3 axle)
+    {
+        if (Vector3.Dot(axle - lane.Foot, lane.Direction) > 0.3f) return 0;
+        var solids = new List<BoxCollider>();
+        box.GetComponentsInChildren(solids);
+        var bottom = float.MaxValue;
+        foreach (var c in solids)
+        {
+            if (c.IsTrigger) continue;
+            var hs = c.Size / 2;
+            for (var i = 0; i < 8; i++)
+                bottom = MathF.Min(bottom, c.Object.TransformPoint(c.Center + new Vector3((i & 1) == 0 ? -hs.X : hs.X, (i & 2) == 0 ? -hs.Y : hs.Y, (i & 4) == 0 ? -hs.Z : hs.Z)).Y);
+        }
+        if (bottom == float.MaxValue) return 0;
+        var over = bottom - lane.Foot.Y - lane.Rise;
+        return over < CarryLow ? -1 : over > CarryHigh ? 1 : 0;
+    }
+
+    /// <summary>How far over the bed's height a carried box's underside rides up the ramp, least and most, m.</summary>
+    public const float CarryLow = 0.04f, CarryHigh = 0.34f;
+
+    /// <summary>How far ahead the hint judges the forklift's way, s: a driver's reaction and the wheel's return.</summary>
+    public const float HintLead = 0.5f;
+    /// <summary>Backing up goes on to this far behind the ramp's foot, m: room to come round and straighten.</summary>
+    public const float BackUpTo = 4.5f;
+
     // ---- drawing ------------------------------------------------------------------------------------
 
     void Build()
@@ -292,14 +414,45 @@ public sealed class ForkGuide : Behaviour
         var ramp = trailer?.slope?.FindDeep("RampSolid")?.GetComponent<BoxCollider>();
         if (trailer != null && ramp != null)
         {
-            // The ramp's foot on the ground, in the volume's frame: where to line up before driving up.
+            // A lane on the ground from well behind the ramp's foot, then up the ramp to the bed: its edges are the
+            // ramp's edges, chevrons down its middle.
             var r = Box(ramp, volume);
             // On the ground the trailer stands on (the ramp's plate reaches a little below it).
             var y = volume.InverseTransformPoint(trailer.Object.Position).Y + 0.04f;
-            Outline(b, new Vector2(r.Min.X - 0.2f, r.Min.Z - 1.6f), new Vector2(r.Max.X + 0.2f, r.Min.Z + 0.2f), y, 0.18f, line);
-            b.AddFace([new Vector3(0.7f, y, r.Min.Z - 1.3f), new Vector3(-0.7f, y, r.Min.Z - 1.3f), new Vector3(0, y, r.Min.Z - 0.1f)], [], line);
+            var cx = (r.Min.X + r.Max.X) / 2;
+            var top = r.Max.Y + 0.03f;
+            const float edge = 0.12f;
+            foreach (var side in new[] { r.Min.X, r.Max.X - edge })
+            {
+                b.AddBoxMinMax(new Vector3(side, y - 0.005f, r.Min.Z - LaneLength), new Vector3(side + edge, y, r.Min.Z), line, default, null, BoxFaces.Top);
+                // Up the ramp's face, just above it.
+                b.AddQuad(new Vector3(side + edge, y, r.Min.Z), new Vector3(side, y, r.Min.Z), new Vector3(side, top, r.Max.Z), new Vector3(side + edge, top, r.Max.Z), line);
+            }
+            for (var z = r.Min.Z - LaneLength + 0.6f; z < r.Min.Z - 0.3f; z += 1.6f)
+                b.AddFace([new Vector3(cx + 0.45f, y, z), new Vector3(cx - 0.45f, y, z), new Vector3(cx, y, z + 0.7f)], [], line);
+            b.AddQuad(new Vector3(r.Max.X, y - 0.01f, r.Min.Z - LaneLength), new Vector3(r.Min.X, y - 0.01f, r.Min.Z - LaneLength),
+                new Vector3(r.Min.X, y - 0.01f, r.Min.Z), new Vector3(r.Max.X, y - 0.01f, r.Min.Z), colour.WithAlpha(0.15f));
         }
         PlaceMark = Mark(volume, "PlaceMark", b.Build(Object.Name + ".forkPlace"));
+    }
+
+    /// <summary>The lane of the trailer whose load volume is <paramref name="volume"/>, from its ramp's solid box.</summary>
+    public static RampLane? RampLaneOf(SceneObject volume)
+    {
+        var trailer = volume.GetComponentInParent<TrailerHandler>();
+        var ramp = trailer?.slope?.FindDeep("RampSolid")?.GetComponent<BoxCollider>();
+        if (trailer == null || ramp == null) return null;
+        var r = Box(ramp, volume);
+        var cx = (r.Min.X + r.Max.X) / 2;
+        var ground = volume.InverseTransformPoint(trailer.Object.Position).Y;
+        var foot = volume.TransformPoint(new Vector3(cx, ground, r.Min.Z));
+        var up = volume.TransformPoint(new Vector3(cx, ground, r.Min.Z + 1f)) - foot;
+        var side = volume.TransformPoint(new Vector3(cx + 1f, ground, r.Min.Z)) - foot;
+        var dir = Vector3.Normalize(up with { Y = 0 });
+        // Right as the forklift's driver sees it, facing up the ramp.
+        var right = Vector3.Normalize(side with { Y = 0 });
+        if (Vector3.Dot(Vector3.Cross(dir, right), Vector3.UnitY) * Vector3.Dot(Vector3.Cross(SceneObject.ForwardAxis, SceneObject.RightAxis), Vector3.UnitY) < 0) right = -right;
+        return new RampLane(foot, dir, right, r.Max.X - r.Min.X, r.Max.Z - r.Min.Z, r.Max.Y - ground);
     }
 
     static Box3 Box(BoxCollider c, SceneObject frame)
@@ -332,3 +485,7 @@ public sealed class ForkGuide : Behaviour
         return o;
     }
 }
+
+/// <summary>A trailer's ramp seen from the ground: the middle of its foot, the way up it and the driver's right
+/// facing that way (both level), its width, its run along the ground and its rise to the bed, m.</summary>
+public readonly record struct RampLane(Vector3 Foot, Vector3 Direction, Vector3 Right, float Width, float Length, float Rise);

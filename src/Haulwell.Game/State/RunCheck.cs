@@ -11,6 +11,9 @@ namespace Haulwell.Game.State;
 /// </summary>
 public static class RunCheck
 {
+    /// <summary>Bodies named in a check's figures; the hash covers all of them.</summary>
+    const int MaxNamedBodies = 8;
+
     /// <summary>The state after <paramref name="frame"/> frames: a hash of it and the figures a person can compare.</summary>
     public static StateCheck Take(Host host, long frame)
     {
@@ -50,6 +53,18 @@ public static class RunCheck
         var outcome = GameConstantLocal.LevelCleared ? "cleared" : GameConstantLocal.gameOver ? "out of fuel"
             : GameConstantLocal.timesup ? "time up" : GameConstantLocal.isEnd ? "halted" : "playing";
         facts.Add(new("run", outcome));
+        // Each body by name, so a replay that parts says which one moved differently (the forklift, a box).
+        var named = new Dictionary<string, int>(StringComparer.Ordinal);
+        var listed = 0;
+        foreach (var b in host.Physics.Bodies)
+        {
+            if (!b.IsAttached || listed++ >= MaxNamedBodies) continue;
+            var name = b.Object.Name;
+            var n = named.TryGetValue(name, out var k) ? k + 1 : 1;
+            named[name] = n;
+            var p = b.Object.Position;
+            facts.Add(new((n == 1 ? name : $"{name} #{n}") + " at", string.Create(inv, $"({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})")));
+        }
         return new StateCheck(frame, h.Value, facts);
     }
 

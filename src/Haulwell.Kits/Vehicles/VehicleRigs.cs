@@ -22,12 +22,14 @@ public static class VehicleRigs
     /// <summary>
     /// The yard forklift: the 2.5 t figures with a drive strong enough for the loading ramps (1.2 m over 3.6 m,
     /// about 1 in 3) and tyres that grip on them. The plain figures stall halfway up such a ramp and roll back.
+    /// The grip also stands for the load on the forks, which presses the drive wheels down: without it the
+    /// forklift could climb the ramp only with a run-up, never from a crawl.
     /// </summary>
     public static VehicleProfile YardForklift { get; } = VehicleProfile.Forklift25 with
     {
         Name = "Yard forklift 2.5 t",
         TorqueCurve = new TorqueCurve((0f, 330f), (1500f, 330f), (3500f, 150f), (4000f, 110f)),
-        TyreGrip = 1.0f,
+        TyreGrip = 1.3f,
     };
 
     /// <summary>A truck root: body, cab and chassis boxes, controller, camera rig.</summary>

@@ -12,7 +12,7 @@ public sealed class ReplayTests : IDisposable
     sealed class Pedals : Behaviour
     {
         public float Speed = 8f, Turn = 0.8f;
-        public int Clicks, Typed;
+        public int Clicks, Taps, Typed;
         protected internal override void PhysicsStep()
         {
             var a = Host.Actions;
@@ -25,6 +25,8 @@ public sealed class ReplayTests : IDisposable
         {
             // Frame-rate dependent on purpose: only the recorded frame lengths make it repeat.
             if (Host.Input.GetMouseButtonDown(MouseButton.Left) && Host.Input.PointerPosition.X > 100) Clicks++;
+            // A click that went down and up between two frames, as the UI takes it.
+            if (Host.Input.GetMouseTapEnded(MouseButton.Left)) Taps++;
             Typed += Host.Input.TypedChars.Count;
         }
     }
@@ -59,7 +61,7 @@ public sealed class ReplayTests : IDisposable
         var h = new StateHasher();
         h.AddBodies(host.Physics);
         var p = host.ActiveScene!.FindFirst<Pedals>()!;
-        h.Add(p.Clicks); h.Add(p.Typed);
+        h.Add(p.Clicks); h.Add(p.Taps); h.Add(p.Typed);
         var at = host.Physics.Bodies[0].Object.Position;
         return new StateCheck(frame, h.Value, [new("at", string.Create(CultureInfo.InvariantCulture, $"({at.X:0.000}, {at.Z:0.000})")), new("clicks", p.Clicks.ToString(CultureInfo.InvariantCulture))]);
     }
@@ -81,6 +83,7 @@ public sealed class ReplayTests : IDisposable
             input.SetPointer(new Vector2(i % 400, 200));
             input.SetMouseButton(MouseButton.Left, i % 40 < 2);
             if (i % 111 == 0) input.AddTypedChar('x');
+            if (i % 53 == 30) { input.SetMouseButton(MouseButton.Left, true); input.SetMouseButton(MouseButton.Left, false); }
             host.Frame(FrameLength(i));
         }
     }
@@ -108,12 +111,12 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void A_run_with_uneven_frames_keys_pad_pointer_and_typing_replays_to_the_same_state_whatever_the_bindings()
+    public void A_run_with_uneven_frames_keys_pad_pointer_taps_and_typing_replays_to_the_same_state_whatever_the_bindings()
     {
         var (a, pa) = Make();
         var path = Record(a, h => Play(h));
         var want = Check(a, 600);
-        Assert.True(pa.Clicks > 5 && pa.Typed == 6, $"the run did little: {pa.Clicks} clicks, {pa.Typed} typed");
+        Assert.True(pa.Clicks > 5 && pa.Taps > 5 && pa.Typed == 6, $"the run did little: {pa.Clicks} clicks, {pa.Taps} taps, {pa.Typed} typed");
         Assert.True(a.Physics.Bodies[0].Object.Position.Length() > 10, "the truck hardly moved");
 
         // Another player's bindings: W no longer drives, yet the recorded actions do.
@@ -124,6 +127,7 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(600, replay.Frames);
         Assert.Equal(want.Hash, end.Hash);
         Assert.Equal(pa.Clicks, pb.Clicks);
+        Assert.Equal(pa.Taps, pb.Taps);
         Assert.Equal(a.Time.RealTime, b.Time.RealTime);
         Assert.Equal(a.Time.PhysicsStepCount, b.Time.PhysicsStepCount);
     }

@@ -156,7 +156,7 @@ public sealed class DriveReadoutTests
         m.Run.Frames(3);
         Assert.True(GameConstantLocal.forkControls);
         Assert.True(row.ActiveSelf);
-        Assert.Equal("FORKS 0.0 m", Text(m.Scene, "ForkHeight/Text").Text);
+        Assert.Equal("FORKS\n0.0 m", Text(m.Scene, "ForkHeight/Text").Text);
         m.Run.Hold(Key.PageUp, true);
         m.Run.Seconds(1f);
         m.Run.Hold(Key.PageUp, false);
@@ -164,7 +164,7 @@ public sealed class DriveReadoutTests
         var fork = m.Scene.FindFirst<ForkController>()!;
         var metres = fork.fork!.LocalPosition.Y - fork.minY.Y;
         Assert.True(metres > 0.3f, $"the forks rose only {metres} m");
-        Assert.Equal("FORKS " + metres.ToString("0.0", CultureInfo.InvariantCulture) + " m", Text(m.Scene, "ForkHeight/Text").Text);
+        Assert.Equal("FORKS\n" + metres.ToString("0.0", CultureInfo.InvariantCulture) + " m", Text(m.Scene, "ForkHeight/Text").Text);
     }
 
     [Fact]

@@ -251,6 +251,56 @@ public sealed class HudLayoutTests
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
     }
 
+    /// <summary>Most a key cap standing out over its button's edge may lie over the button, each way, in 960 × 540
+    /// reference units: a corner.</summary>
+    const float CapCorner = 20f;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void Every_key_cap_sits_inside_its_button_or_over_a_corner_and_never_on_its_label(int level)
+    {
+        using var f = new LevelFixture(level);
+        f.Ok();
+        f.Run.Frames(2);
+        var problems = new List<string>();
+        var caps = new List<KeyCapLabel>();
+        f.Scene.FindAll(caps, includeHidden: true);
+        Assert.Contains(caps, c => c.action == GameAction.Handbrake);
+        foreach (var (w, h) in Sizes)
+        {
+            f.Host.SetScreenSize(w, h);
+            f.Run.Frame();
+            ShowEverything(f, forklift: level == 6);
+            f.Run.Frame();
+            f.Host.Ui.Layout();
+            foreach (var k in caps)
+            {
+                if (k.cap is not { ActiveInHierarchy: true } cap) continue;
+                var button = k.Object.GetComponent<UiRect>()!;
+                var c = cap.GetComponent<UiRect>()!.ScreenRect;
+                var b = button.ScreenRect;
+                var where = $"level {level} at {w}x{h}: {PathOf(cap)}";
+                // What of the button the cap hides: at most a corner.
+                var ox = MathF.Min(c.Right, b.Right) - MathF.Max(c.X, b.X);
+                var oy = MathF.Min(c.Bottom, b.Bottom) - MathF.Max(c.Y, b.Y);
+                var corner = CapCorner * button.CanvasScale + 0.75f;
+                var inside = Inside(c, b);
+                if (!inside && (ox > corner || oy > corner)) problems.Add($"{where} at {c} covers {ox:0}x{oy:0} px of its button at {b}");
+                // And never the button's own words.
+                var texts = new List<UiText>();
+                k.Object.GetComponentsInChildren(texts);
+                foreach (var t in texts)
+                {
+                    if (t.Object.IsChildOf(cap) || t.Object == cap || string.IsNullOrEmpty(t.Text) || !t.Object.ActiveInHierarchy) continue;
+                    var ink = Ink(t, t.Object.GetComponent<UiRect>()!);
+                    if (Overlap(c, ink)) problems.Add($"{where} at {c} covers the label \"{t.Text}\" at {ink}");
+                }
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+
     [Theory]
     [InlineData("PauseMenu")]
     [InlineData("FuelRefilScreen")]

@@ -230,9 +230,10 @@ public static class HudBuilder
         UiKit.Label(o, "EngineLabel", R.At(R.TopLeft, 212, 8, 84, 24), "ENGINE", Theme.SmallSize, TextAlign.Center, Theme.TextDim, bold: true);
         var engine = UiKit.Label(o, "Engine", R.At(R.TopLeft, 212, 32, 84, 26), "OFF", Theme.SmallSize + 2, TextAlign.Center, Theme.Bad, bold: true);
 
-        var forkRow = UiKit.Panel(canvas, "ForkHeight", R.At(R.TopLeft, 16, 212, 200, 40), Chip, 12, outline: false);
+        // Beside the top of the lifter slider, where the eye is while lifting, rather than over the yard in front.
+        var forkRow = UiKit.Panel(canvas, "ForkHeight", R.At(R.BottomRight, -96, -352, 84, 56), Chip, 12, outline: false);
         forkRow.RaycastTarget = false;
-        var fork = UiKit.Label(forkRow.Object, "Text", UiRect.Fill(6), "FORKS 0.0 m", Theme.SmallSize, TextAlign.Center, Theme.Accent, bold: true);
+        var fork = UiKit.Label(forkRow.Object, "Text", UiRect.Fill(4), "FORKS\n0.0 m", Theme.SmallSize, TextAlign.Center, Theme.Accent, bold: true);
         forkRow.Object.SetActive(false);
 
         return o.AddComponent(new DriveReadout

@@ -41,6 +41,7 @@ public sealed class VehicleDynamics
     private const float ShiftHysteresisRpm = 100f;
     private const float LimiterBand = 0.5f;
     private const float SpeedControlBand = 0.6f;
+    private const float PedalUpHoldSpeed = 0.6f;
     private const float RpmTimeConstant = 0.08f;
     private const float WallFriction = 0.3f;
     private const float ImpactYawTimeConstant = 0.3f;
@@ -453,12 +454,15 @@ public sealed class VehicleDynamics
         }
 
         float torqueDemand = drive;
+        bool motorHold = false;
         if (Profile.PedalSetsSpeed)
         {
             // A pushed pedal inches at once and then gathers travel; it comes up at once.
             if (Profile.PedalRiseSeconds <= 0f || drive <= _pedal) _pedal = drive;
             else _pedal = MathF.Min(drive, MathF.Max(_pedal + h / Profile.PedalRiseSeconds, MathF.Min(drive, Profile.PedalInchShare)));
             if (drive > 0f) torqueDemand = MathUtil.Clamp01((_pedal * Profile.TopSpeed - MathF.Abs(_u)) / SpeedControlBand);
+            // Pedal up at a crawl, the drive holds it where it is: a forklift let go of on a ramp stays put.
+            else if (MathF.Abs(_u) < PedalUpHoldSpeed) motorHold = true;
         }
 
         float mass = Profile.Mass;
@@ -506,6 +510,9 @@ public sealed class VehicleDynamics
 
         // Brakes and resistance, all opposing motion.
         _brakePressure = MathUtil.Approach(_brakePressure, brakeDemand, Profile.BrakeResponseTime, h);
+        // The electric drive's hold is the motor itself: on and off at once, with no brake lines to fill.
+        if (motorHold) _brakePressure = 1f;
+        else if (Profile.PedalSetsSpeed && drive > 0f && brakeDemand <= 0f) _brakePressure = 0f;
         float brakeForce = _brakePressure * (mass * Profile.BrakeDeceleration + trailerMass * (_trailer?.Profile.BrakeDeceleration ?? 0f));
         brakeForce = MathF.Min(brakeForce, Profile.TyreGrip * totalMass * Gravity);
         float handbrake = input.Handbrake ? MathF.Min(mass * Profile.HandbrakeDeceleration, traction) : 0f;
