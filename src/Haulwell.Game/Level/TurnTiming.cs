@@ -86,6 +86,8 @@ public static class TurnTiming
         var left = turn.Angle < 0f;
         var lanes = (left ? -LaneOffset : LaneOffset) * half;
         var share = MathF.Min(1f, angle / 90f);
-        return CornerRadius * half + lanes - rig.Overhang - WindOn * share - rig.Offtrack * share;
+        // Turning right the trailer's inside wheels have only their own lane to spare, not the crossing: a lane later.
+        var trailer = rig.Trailer ? rig.Offtrack + (left ? 0f : LaneOffset) : rig.Offtrack;
+        return CornerRadius * half + lanes - rig.Overhang - WindOn * share - trailer * share;
     }
 }

@@ -141,22 +141,24 @@ public class RouteTimingTests
         Assert.Equal(0f, TurnTiming.SwingBefore(trailerRig, turn with { Kind = RouteTurnKind.Roundabout }));
     }
 
-    public static TheoryData<bool, float, bool> Swings => new()
+    public static TheoryData<bool, bool, float, bool> Swings => new()
     {
         // Steering the moment "now" shows (0), or as late as the swing point itself (−1): round the corner cleanly.
-        { true, 0f, true }, { false, 0f, true }, { true, -1f, true }, { false, -1f, true },
+        { false, true, 0f, true }, { false, false, 0f, true }, { false, true, -1f, true }, { false, false, -1f, true },
+        { true, true, 0f, true }, { true, false, 0f, true }, { true, true, -1f, true }, { true, false, -1f, true },
         // Where the hint used to say "now", 20 m short of the junction: the tractor runs into the inside corner.
-        { true, 17f, false }, { false, 17f, false },
+        { false, true, 17f, false }, { false, false, 17f, false },
     };
 
     /// <summary>
-    /// Driven for real through level 1's first left turn at turning speed, the wheel wound on toward the new road
+    /// Driven for real through level 1's first left turn, or the right turn from Main Street West onto the ring road,
+    /// at turning speed, the wheel wound on toward the new road
     /// when "now" shows (<paramref name="early"/> 0), at the swing point (−1) or that many metres short of the junction:
     /// clean means nothing solid touched and the rig ends in its lane on the new road.
     /// </summary>
     [Theory]
     [MemberData(nameof(Swings))]
-    public void Steering_on_now_takes_the_rig_round_the_corner(bool trailer, float early, bool clean)
+    public void Steering_on_now_takes_the_rig_round_the_corner(bool right, bool trailer, float early, bool clean)
     {
         using var f = new LevelFixture(1, LevelFixture.Shipped(world: true) with { Vehicles = () => VehicleTemplates.Trucks },
             p => p.SetInt(PrefKeys.SelectedVehicle, 1));
@@ -165,9 +167,26 @@ public class RouteTimingTests
         f.Gp.EngineButton();
         var vc = f.Vehicle.GetComponent<VehicleController>()!;
         if (!trailer) vc.OwnTrailer!.Object.SetActive(false);
+        if (right)
+        {
+            // In Main Street West's lane heading west, 80 m short of the ring road: the way turns right there.
+            f.Body.IsKinematic = true;
+            f.Vehicle.Position = new Vector3(-320f, 0f, 2.25f);
+            f.Vehicle.Rotation = MathUtil.FromYawDegrees(-90f);
+            if (f.Trailer is { ActiveSelf: true } t)
+            {
+                t.Position = f.Vehicle.Position + new Vector3(9f, 0f, 0f);
+                t.Rotation = f.Vehicle.Rotation;
+            }
+            f.Run.Frames(2);
+            f.Body.IsKinematic = false;
+            f.Run.Frames(2);
+        }
         var guide = f.Scene.FindFirst<RouteGuide>()!;
         var route = guide.Route;
         var turn = route.Turns.First(t => t.IsTurn);
+        Assert.Equal(right ? RouteTurnKind.Right : RouteTurnKind.Left, turn.Kind);
+        Assert.Equal(new Vector2(-400f, 0f), turn.Position);
         var speed = TurnTiming.TurnSpeed(guide.Rig) * 3.6f;
         // Where "now" shows, the swing point itself for −1, or a distance short of the junction.
         float? startFront = early < 0f ? turn.Distance - TurnTiming.SwingBefore(guide.Rig, turn) : early > 10f ? turn.Distance - early : null;

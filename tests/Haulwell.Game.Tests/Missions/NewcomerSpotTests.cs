@@ -10,11 +10,12 @@ using Xunit.Abstractions;
 namespace Haulwell.Game.Tests.Missions;
 
 /// <summary>
-/// A new player at level 1's drop-off, driving forwards or backing in: they line up only roughly, stop near the
-/// stop line and from then on do what the hints say, no more. The drop-off has to count within a few hints.
+/// A new player at the first levels' spots. At level 1's drop-off, driving forwards or backing in, they line up
+/// only roughly, stop near the stop line and from then on do what the hints say, no more: the drop-off has to
+/// count within a few hints. On level 2 they follow the route line a little to one side and park.
 /// </summary>
 [Collection(RunState.Name)]
-public sealed class NewcomerDropOffTests(ITestOutputHelper output)
+public sealed class NewcomerSpotTests(ITestOutputHelper output)
 {
     /// <summary>Hints a newcomer puts up with before giving up.</summary>
     const int Patience = 12;
@@ -49,6 +50,65 @@ public sealed class NewcomerDropOffTests(ITestOutputHelper output)
         var done = n.Play();
         Assert.True(done, $"not dropped after {n.Heard.Count} hints: {string.Join(" | ", n.Heard)}");
         output.WriteLine($"dropped after {n.Heard.Count} hints: {string.Join(" | ", n.Heard)}");
+    }
+
+    [Theory]
+    // how far to the right of the route line the newcomer drives, m
+    [InlineData(0.8f)]
+    [InlineData(-0.8f)]
+    public void A_newcomer_following_the_route_line_a_little_off_it_parks_on_level_2_without_getting_stuck(float offRight)
+    {
+        using var f = new LevelFixture(2, LevelFixture.Shipped(world: true) with { Vehicles = () => VehicleTemplates.Trucks });
+        f.Ok();
+        f.Run.Frames(3);
+        f.Run.Press(Key.E);
+        f.Run.Frames(2);
+        var d = new TestDriver(f.Run, () => f.Vehicle);
+        var guide = f.Scene.FindFirst<Haulwell.Game.Level.RouteGuide>()!;
+        var station = f.Container.GetChild(0).GetComponent<StationGuide>()!;
+        var blocked = f.Scene.FindFirst<Haulwell.Game.Level.BlockedHint>()!;
+        var parked = false;
+        // Level 2's one step clears the level.
+        static bool Parked() => GameConstantLocal.LevelCleared || GameConstantLocal.isEnd;
+        var heard = new List<string>();
+        // Leg by leg along the line as it is drawn now, a little to one side of it, until the spot's hints take over.
+        for (var leg = 0; leg < 60 && !parked; leg++)
+        {
+            f.Run.Frame();
+            var route = guide.Route;
+            Assert.True(route.Found, "no route line");
+            var at = new Vector2(f.Vehicle.Position.X, f.Vehicle.Position.Z);
+            route.Locate(at, -1, out var along, out _);
+            var ahead = MathF.Min(route.Length, along + 12f);
+            var p = route.PointAt(ahead);
+            var dir2 = route.DirectionAt(ahead);
+            var dir = new Vector3(dir2.X, 0, dir2.Y);
+            var right = new Vector3(-dir2.Y, 0, dir2.X);
+            // The driver's right, facing along dir, is dir turned a quarter clockwise seen from above.
+            right = -Vector3.Cross(Vector3.UnitY, dir);
+            var target = new Vector3(p.X, 0, p.Y) + right * offRight;
+            var last = ahead >= route.Length - 0.5f;
+            d.Drive(target, dir, maxSpeed: last ? 3f : 7f, tolerance: 0.5f, maxSeconds: 30f, until: () => Parked(), stop: last);
+            Assert.False(blocked.Showing, $"blocked at {f.Vehicle.Position}");
+            parked = Parked();
+            if (last && !parked)
+            {
+                f.Run.Seconds(StationGuide.SettleSeconds + 0.5f);
+                parked = Parked();
+                var hint = f.Scene.FindFirst<StationHintBanner>()!.Shown;
+                if (hint == null || parked) continue;
+                heard.Add(hint);
+                if (hint.Contains("back up", StringComparison.OrdinalIgnoreCase) && hint.StartsWith("Too far", StringComparison.Ordinal))
+                {
+                    offRight += hint.EndsWith("further left", StringComparison.Ordinal) ? -1f : 1f;
+                    d.Drive(f.Vehicle.Position - f.Vehicle.Forward * 10f, -f.Vehicle.Forward, reverse: true, maxSpeed: 2f, maxSeconds: 20f);
+                }
+                else if (hint == StationGuide.PullForwardText) d.Drive(f.Vehicle.Position + f.Vehicle.Forward * 1f, f.Vehicle.Forward, maxSpeed: 1.5f, tolerance: 0.1f, until: () => Parked());
+                else if (hint == StationGuide.PastStopText) d.Drive(f.Vehicle.Position - f.Vehicle.Forward * 1f, -f.Vehicle.Forward, reverse: true, maxSpeed: 1.5f, tolerance: 0.1f);
+                parked = Parked();
+            }
+        }
+        Assert.True(parked, $"not parked; heard {string.Join(" | ", heard)}; truck at {f.Vehicle.Position}, spot at {station.Object.Position}");
     }
 
     /// <summary>
