@@ -219,7 +219,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     protected override void Update()
     {
-        if (keyboardCycling && Actions.Pressed(GameAction.Camera)) ChangeCamera();
+        // Not while its view is off screen (a yard's camera has the key then, for its own views).
+        if (keyboardCycling && Actions.Pressed(GameAction.Camera) && Object.GetComponentInChildren<Camera>() is not { Enabled: false }) ChangeCamera();
         var i = Input;
         // The wheel zooms the chase view too (the same hint serves both); over the HUD (the minimap) it is the HUD's.
         if (cameraMode == CameraMode.TPS && i.Scroll != 0 && !Host.Ui.PointerOverUi)
