@@ -12,11 +12,13 @@ namespace Haulwell.Game.Content.Missions;
 /// </summary>
 public static class YardSeeThrough
 {
-    /// <summary>The follow settings of the yard camera.</summary>
-    public const float Distance = 9f, Height = 4.5f, RotationDamping = 2.5f, HeightDamping = 2f;
+    /// <summary>The follow settings of the yard camera. The heading follows quickly enough that the view stays
+    /// behind a turning forklift (a slow swing makes the steering look wrong), the height calmly.</summary>
+    public const float Distance = 9f, Height = 4.5f, RotationDamping = 5f, HeightDamping = 2f;
 
     public static SmoothCameraAdvanced AddCamera(SceneObject rig)
-        => rig.AddComponent(new SmoothCameraAdvanced
+    {
+        var follow = rig.AddComponent(new SmoothCameraAdvanced
         {
             distance = Distance,
             height = Height,
@@ -24,6 +26,9 @@ public static class YardSeeThrough
             heightDamping = HeightDamping,
             seeThroughEveryFrame = true,
         });
+        rig.AddComponent(new YardCameraViews { follow = follow });
+        return follow;
+    }
 
     /// <summary>Two racks of stock along the yard's sides, each one object with its own renderer and a solid box.</summary>
     public static void AddRacks(SceneObject station, LevelMaterials materials)
