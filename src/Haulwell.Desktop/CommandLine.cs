@@ -33,6 +33,8 @@ public static class CommandLine
           --verbose              also print the developer log to the terminal
           --autoplay             the autopilot plays the level (with --level N); any key takes over
           --level-report FILE.md the autopilot plays every level headless and writes a table of how it went
+          --make-arrows FILE     remake the arrow lists of the levels file FILE from the road map (with --level N,
+                                 only that level's) and write them back into FILE
           --record FILE          record the run's input to FILE (with a check of the game's state every second)
           --replay FILE          play a recorded run back (headless or in a window) and check it ends the same
           --help, -h             show this help and quit
@@ -72,6 +74,7 @@ public static class CommandLine
                 case "--screenshot":
                 case "--seed":
                 case "--level-report":
+                case "--make-arrows":
                 case "--record":
                 case "--replay":
                 {
@@ -109,7 +112,7 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--fullscreen" or "--headless" or "--verbose" or "--autoplay" or "--level-report" or "--level" or "--scene"
-        or "--profile" or "--window" or "--exit-after" or "--screenshot" or "--seed" or "--record" or "--replay";
+        or "--profile" or "--window" or "--exit-after" or "--screenshot" or "--seed" or "--record" or "--replay" or "--make-arrows";
 
     static string? NoValue(string name, bool hasInline) => hasInline ? $"{name} takes no value" : null;
 
@@ -180,6 +183,17 @@ public static class CommandLine
                 { return $"--level-report: '{value}' is not a usable file path"; }
                 if (Directory.Exists(full)) return $"--level-report: '{value}' is a folder";
                 o = o with { LevelReportPath = full };
+                return null;
+            }
+            case "--make-arrows":
+            {
+                if (string.IsNullOrWhiteSpace(value)) return "--make-arrows needs the levels file";
+                string full;
+                try { full = Path.GetFullPath(value); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                { return $"--make-arrows: '{value}' is not a usable file path"; }
+                if (!File.Exists(full)) return $"--make-arrows: there is no file '{value}'";
+                o = o with { MakeArrowsPath = full };
                 return null;
             }
             case "--record":

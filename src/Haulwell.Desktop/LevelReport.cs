@@ -14,8 +14,9 @@ namespace Haulwell.Desktop;
 public static partial class LevelReport
 {
     public const int Levels = Haulwell.Game.Content.HaulwellGame.PlayableLevels;
-    /// <summary>Coins in each level's profile: what a player has by the later levels; the HUD's refuel costs coins.</summary>
-    public const int Coins = 5000;
+    /// <summary>Coins in level N's profile: the fewest a player has on reaching it with the default truck, having
+    /// cleared levels 1 to N-1 (the first start's coins and each level's mission pay); the HUD's refuel costs coins.</summary>
+    public static int Coins(int level) => Haulwell.Game.Menus.GameOVer.CoinsBefore(level);
     /// <summary>A level won with less of its time left than this share needs its data looked at.</summary>
     public const float TightShare = 0.15f;
 
@@ -69,7 +70,7 @@ public static partial class LevelReport
         try
         {
             File.WriteAllText(Path.Combine(profile, "prefs.json"),
-                "{ \"version\": 1, \"entries\": { \"CurrentCash\": { \"type\": \"int\", \"value\": " + Coins.ToString(CultureInfo.InvariantCulture) + " } } }");
+                "{ \"version\": 1, \"entries\": { \"CurrentCash\": { \"type\": \"int\", \"value\": " + Coins(level).ToString(CultureInfo.InvariantCulture) + " } } }");
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             // Run as "dotnet haulwell.dll" when this process is the dotnet host, else as the app itself.
             if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(dll);
@@ -111,7 +112,7 @@ public static partial class LevelReport
         sb.AppendLine("# Level report");
         sb.AppendLine();
         sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-            $"Every shipped level played headless by the autopilot with the default truck (`haulwell --level-report FILE.md`, seed {seed}, {Coins} coins in the profile). Fuel is in shares of a full tank (it starts at 90 %; refuelling fills it). Tries counts the autopilot's retries and HUD refuels."));
+            $"Every shipped level played headless by the autopilot with the default truck (`haulwell --level-report FILE.md`, seed {seed}; each level's profile holds the fewest coins a player has on reaching it, {Coins(1):N0} for level 1 to {Coins(Levels):N0} for level {Levels}). Fuel is in shares of a full tank (it starts at 90 %; refuelling fills it). Tries counts the autopilot's retries and HUD refuels."));
         sb.AppendLine();
         sb.AppendLine("| Level | Objectives | Outcome | Time allowed | Time used | Time left | Fuel used | Fuel left | Distance | Coins paid | Tries |");
         sb.AppendLine("| ---: | --- | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");

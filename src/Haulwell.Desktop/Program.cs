@@ -23,6 +23,7 @@ public static class Program
         }
         if (parsed.IsError) return BadArguments(parsed.Error!);
         if (parsed.Options!.LevelReportPath is { } report) return LevelReport.Write(report, parsed.Options);
+        if (parsed.Options.MakeArrowsPath is { } levels) return MakeArrows.Write(levels, parsed.Options.Level);
         if (parsed.Options.ReplayPath != null) return Replays.Play(parsed.Options, CreateGame(), args);
         return Run(parsed.Options!, CreateGame(), args);
     }

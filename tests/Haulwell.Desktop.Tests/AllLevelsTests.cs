@@ -24,19 +24,21 @@ public sealed partial class AllLevelsTests(ITestOutputHelper output)
 
     sealed record Run(int Level, int Truck, GameProcess.Result Result, TimeSpan Took);
 
-    /// <summary>Coins in the profile: about what a player has earned by the later levels (a start straight into a
-    /// level skips the menu that gives a new player theirs), enough for the HUD's refuel on the longest levels.</summary>
-    const int Coins = 5000;
+    /// <summary>Coins in the profile: the fewest a player can have on reaching the level, having cleared the ones
+    /// before it and bought the truck driven. They pay for fuel bought from the HUD, which no level should need.</summary>
+    static int Coins(int level, int truck) =>
+        Haulwell.Game.Menus.GameOVer.CoinsBefore(level, Haulwell.Game.Content.Menus.ShowroomRoster.Entries[truck].Price);
 
     static Run Play(int level, int truck)
     {
         using var profile = new TempFolder();
         File.WriteAllText(profile["prefs.json"], "{ \"version\": 1, \"entries\": { \"CurrentCash\": { \"type\": \"int\", \"value\": "
-            + Coins.ToString(CultureInfo.InvariantCulture) + " }, \"SelectedVehicle\": { \"type\": \"int\", \"value\": "
+            + Coins(level, truck).ToString(CultureInfo.InvariantCulture) + " }, \"SelectedVehicle\": { \"type\": \"int\", \"value\": "
             + truck.ToString(CultureInfo.InvariantCulture) + " } } }");
         var clock = Stopwatch.StartNew();
         var args = new List<string> { "--headless", "--autoplay", "--level", level.ToString(CultureInfo.InvariantCulture), "--seed", "1", "--profile", profile.Path };
-        var r = GameProcess.Run([.. args]);
+        // The longest levels take a minute or two of game process alone, several times that on a loaded machine.
+        var r = GameProcess.Run(TimeSpan.FromMinutes(12), [.. args]);
         return new Run(level, truck, r, clock.Elapsed);
     }
 

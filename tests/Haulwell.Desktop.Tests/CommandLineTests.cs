@@ -125,7 +125,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_names_every_option()
     {
-        foreach (var o in new[] { "--level", "--scene", "--profile", "--window", "--fullscreen", "--headless", "--exit-after", "--screenshot", "--seed", "--verbose", "--autoplay", "--level-report", "--record", "--replay", "--help" })
+        foreach (var o in new[] { "--level", "--scene", "--profile", "--window", "--fullscreen", "--headless", "--exit-after", "--screenshot", "--seed", "--verbose", "--autoplay", "--level-report", "--record", "--replay", "--make-arrows", "--help" })
             Assert.Contains(o, CommandLine.Usage);
     }
 }

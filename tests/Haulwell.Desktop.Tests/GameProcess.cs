@@ -22,7 +22,11 @@ public static class GameProcess
         return "dotnet";
     }
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => Run(s_hangGuard, args);
+
+    /// <summary>As <see cref="Run(string[])"/>, for a run that takes long (a whole level played headless): the guard
+    /// only stops a process that has hung.</summary>
+    public static Result Run(TimeSpan hangGuard, params string[] args)
     {
         Assert.True(File.Exists(GameDll), $"the game is not built beside the tests: {GameDll}");
         var psi = new ProcessStartInfo(DotnetHost())
@@ -38,7 +42,7 @@ public static class GameProcess
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(s_hangGuard))
+        if (!p.WaitForExit(hangGuard))
         {
             p.Kill(entireProcessTree: true);
             Assert.Fail($"haulwell {string.Join(' ', args)} did not exit; it was stopped. stderr so far: {(stderr.IsCompleted ? stderr.Result : "")}");

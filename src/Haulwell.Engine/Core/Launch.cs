@@ -29,6 +29,8 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     /// <summary>Markdown file for the autopilot's report on every level (played headless); null: no report.</summary>
     public string? LevelReportPath { get; init; }
+    /// <summary>A levels file whose arrow lists are remade from the road map and written back; null: none.</summary>
+    public string? MakeArrowsPath { get; init; }
     /// <summary>File to record the run's input and state checks to; null: no recording.</summary>
     public string? RecordPath { get; init; }
     /// <summary>A recording to play back instead of the devices; null: none.</summary>

@@ -15,6 +15,7 @@ public sealed class Mesh
     public int Version { get; private set; }
 
     public Vector3[] Positions { get; private set; } = [];
+    /// <summary>One per vertex, or none (a mesh shaded from each face's plane, such as one with shared corners).</summary>
     public Vector3[] Normals { get; private set; } = [];
     public Vector2[] UVs { get; private set; } = [];
     public Color[] Colors { get; private set; } = [];
@@ -31,7 +32,8 @@ public sealed class Mesh
 
     public void Set(Vector3[] positions, Vector3[] normals, Vector2[] uvs, Color[] colors, ushort[] indices)
     {
-        if (normals.Length != positions.Length || uvs.Length != positions.Length || colors.Length != positions.Length)
+        // No normals at all is allowed: a mesh whose faces are shaded from their own planes needs none.
+        if ((normals.Length != 0 && normals.Length != positions.Length) || uvs.Length != positions.Length || colors.Length != positions.Length)
             throw new ArgumentException("vertex arrays differ in length");
         if (indices.Length % 3 != 0) throw new ArgumentException("index count is not a multiple of 3");
         foreach (var i in indices)

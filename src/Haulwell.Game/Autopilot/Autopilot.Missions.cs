@@ -93,6 +93,16 @@ public sealed partial class Autopilot
                 Note($"Arrow: waypoint {count + 1} at {At(target.Position)} is off the way; on to the station");
                 yield break;
             }
+            // A waypoint just missed (a turn overshot) is reached only by going round a block or two; the station
+            // is the point of it, so on to the station instead.
+            var lead = LeaveFacility(truck, goal);
+            var probe = RouteOn(truck, lead, goal, trailer);
+            var way = PathLength(here, lead) + PathLength(lead.Count > 0 ? lead[^1] : here, probe);
+            if (probe.Count > 0 && way > 2.5f * Vector2.Distance(here, goal) + 60f)
+            {
+                Note($"Arrow: waypoint {count + 1} at {At(target.Position)} is {way:0} m away by road; on to the station");
+                yield break;
+            }
             var result = new Outcome();
             Note($"Arrow: waypoint {count + 1} at {At(target.Position)}");
             yield return DriveWithRetries(() =>
@@ -120,6 +130,14 @@ public sealed partial class Autopilot
             }
             if (Advanced(index)) yield break;
         }
+    }
+
+    static float PathLength(Vector2 from, List<Vector2> path)
+    {
+        var d = 0f;
+        var last = from;
+        foreach (var p in path) { d += Vector2.Distance(last, p); last = p; }
+        return d;
     }
 
     /// <summary>Starts a path where the vehicle is, dropping leading points that lie behind it.</summary>

@@ -11,6 +11,18 @@ namespace Haulwell.Game.Menus;
 /// </summary>
 public sealed class GameOVer : ScreenController
 {
+    /// <summary>What clearing level <paramref name="level"/> pays before the truck's and the time's bonuses.</summary>
+    public static int MissionPay(int level) => 3500 * level + 2000;
+
+    /// <summary>The fewest coins a player can have on starting <paramref name="level"/> having cleared the ones before
+    /// it: the first start's coins and each cleared level's mission pay, less <paramref name="spent"/> (a truck bought).</summary>
+    public static int CoinsBefore(int level, int spent = 0)
+    {
+        var coins = State.FirstStart.StartingCoins - spent;
+        for (var k = 1; k < level; k++) coins += MissionPay(k);
+        return Math.Max(0, coins);
+    }
+
     public SceneObject? timesUp;
     public UiText? timesUpText;
     public SceneObject? levelCleared;
@@ -103,7 +115,7 @@ public sealed class GameOVer : ScreenController
         var cleared = Store.GetInt(PrefKeys.Levels);
         if (level == cleared + 1) Store.SetInt(PrefKeys.Levels, cleared + 1);
 
-        missionConpleteInt = 3500 * level + 2000;
+        missionConpleteInt = MissionPay(level);
         if (missionColpletion != null) missionColpletion.Text = Plain(missionConpleteInt);
         coachBonusInt = (int)MathF.Floor(level * coachBonusFloat);
         if (coachBonus != null) coachBonus.Text = Plain(coachBonusInt);

@@ -285,8 +285,18 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                     wantDist = MathF.Max(dist + rig.Front, rig.Front - rig.Tail + (rig.Hitched ? behindTrailer : 0f));
                     // High enough that the ground that far ahead of the cab shows over the cab's roof and the
                     // trailer's front.
-                    wantHeight = MathF.Max(height, MathF.Max(HeightToSeeOver(wantDist, 0f, rig.CabTop, ahead),
+                    wantHeight = MathF.Max(height, MathF.Max(HeightToSeeOver(wantDist, 0f, rig.CabOutline, ahead),
                         rig.Hitched ? HeightToSeeOver(wantDist, rig.Front - rig.TrailerFront, rig.TrailerTop, ahead) : 0f));
+                    // And the cab's top shows over a trailer's front, not just the road beyond.
+                    if (rig.Hitched)
+                    {
+                        // The front half of its roof at speed; slow (a bay, a yard) from its middle on, looking down more.
+                        var cabMid = wantDist - MathUtil.Lerp(1.2f, 0.6f, _slowShare);
+                        var toEdge = wantDist - (rig.Front - rig.TrailerFront);
+                        var sightY = rig.CabTop - 0.2f;
+                        var drop = rig.TrailerTop + 0.2f - sightY;
+                        if (drop > 0 && cabMid > toEdge + 0.5f) wantHeight = MathF.Max(wantHeight, sightY + drop * cabMid / (cabMid - toEdge));
+                    }
                     aim = anchor + fwd * aimAhead;
                     // What must show of the cab: its roof.
                     sight = car.DrawTransformPoint(new Vector3(0, rig.CabTop, rig.Front - 1.2f));
@@ -419,21 +429,32 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     /// <summary>A truck's length figures in its own frame (metres along its forward axis, from its origin): the
     /// cab's front, the rig's tail (the trailer's, straight behind, when one is hitched), the trailer's front and
-    /// the cab's and trailer's tops. From the solid boxes, so every model and trailer is framed by its own size.</summary>
-    public readonly record struct RigFigures(bool Hitched, float Front, float Tail, float CabTop, float TrailerFront, float TrailerTop);
+    /// the cab's and trailer's drawn tops and the top of the cab's outline (drawn or solid, the higher). From the solid boxes
+    /// and the drawn parts, so every model and trailer is framed by its own size.</summary>
+    public readonly record struct RigFigures(bool Hitched, float Front, float Tail, float CabTop, float TrailerFront, float TrailerTop, float CabOutline);
+
+    readonly List<MeshRenderer> _meshes = new();
+
+    static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
 
     RigFigures _rig;
     VehicleController? _rigOf;
     bool _rigHitched;
     TrailerProfile? _rigTrailer;
+    long _rigFrame;
 
-    /// <summary>The figures of <paramref name="vc"/>'s rig, measured again only when hitching or the vehicle changes.</summary>
+    /// <summary>The figures of <paramref name="vc"/>'s rig, measured again when hitching or the vehicle changes, and every two seconds.</summary>
     public RigFigures Measure(VehicleController vc)
     {
         var joint = vc.OwnTrailer;
         var hitched = vc.TrailerHitched;
-        if (vc == _rigOf && hitched == _rigHitched && joint?.profile == _rigTrailer) return _rig;
-        (_rigOf, _rigHitched, _rigTrailer) = (vc, hitched, joint?.profile);
+        // Hitching may also swap the trailer's model and solids: looked at again now and then as well.
+        if (vc == _rigOf && hitched == _rigHitched && joint?.profile == _rigTrailer && Time.FrameCount < _rigFrame + 120) return _rig;
+        (_rigOf, _rigHitched, _rigTrailer, _rigFrame) = (vc, hitched, joint?.profile, Time.FrameCount);
         var car = vc.Object;
         float front = float.MinValue, tail = float.MaxValue, cabTop = 0;
         float tFront = float.MinValue, tTail = float.MaxValue, tTop = 0;
@@ -461,6 +482,29 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             }
         }
         _own.Clear();
+        // The tops are what is drawn: a cab's roof is lower than its solid box, a box body's rim may stand above it.
+        float drawnCabTop = float.MinValue, drawnTrailerTop = float.MinValue;
+        _meshes.Clear();
+        car.GetComponentsInChildren(_meshes);
+        foreach (var r in _meshes)
+        {
+            if (r.Mesh is not { } mesh || !r.Object.ActiveInHierarchy) continue;
+            var onTrailer = trailerObj != null && IsUnder(r.Object, trailerObj);
+            if (!onTrailer && joint != null && IsUnder(r.Object, joint.Object)) continue; // the unhitched trailer is hidden anyway
+            var m = r.Object.WorldMatrix * (onTrailer ? tInv : carInv);
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var c = new Vector3((corner & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X, (corner & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
+                    (corner & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+                var y = Vector3.Transform(c, m).Y;
+                if (onTrailer) drawnTrailerTop = MathF.Max(drawnTrailerTop, y); else drawnCabTop = MathF.Max(drawnCabTop, y);
+            }
+        }
+        _meshes.Clear();
+        // The cab's solid box may stand above its roof: what the view must see over is the higher of the two.
+        var outline = MathF.Max(cabTop, drawnCabTop);
+        if (drawnCabTop > float.MinValue) cabTop = drawnCabTop;
+        tTop = MathF.Max(tTop, drawnTrailerTop);
         if (front == float.MinValue) { front = 0; tail = 0; }
         if (trailerObj != null && tFront > float.MinValue)
         {
@@ -469,9 +513,9 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             var trailerFront = kingpin + (tFront - joint!.profile.KingpinToAxle);
             var trailerTail = trailerFront - (tFront - tTail);
             var top = tTop + (vc.profile.FifthWheelHeight - joint.profile.KingpinHeight);
-            return _rig = new RigFigures(true, front, MathF.Min(tail, trailerTail), cabTop, trailerFront, top);
+            return _rig = new RigFigures(true, front, MathF.Min(tail, trailerTail), cabTop, trailerFront, top, outline);
         }
-        return _rig = new RigFigures(false, front, tail, cabTop, front, cabTop);
+        return _rig = new RigFigures(false, front, tail, cabTop, front, cabTop, outline);
     }
 
     /// <summary>Clearance the hood view keeps from props, metres (the near plane's reach).</summary>

@@ -15,6 +15,28 @@ public class ShippedLevelsTests
 
     public static TheoryData<int> LevelNumbers => [.. Enumerable.Range(1, LevelData.LevelCount)];
 
+    /// <summary>Every level with its shipped arrow list, and with the list the arrow planner makes for it now: the
+    /// planner must keep the same rules, so a level remade after a change of its entries ships sound arrows.</summary>
+    public static TheoryData<int, bool> LevelArrowLists()
+    {
+        var d = new TheoryData<int, bool>();
+        for (var n = 1; n <= LevelData.LevelCount; n++) { d.Add(n, false); d.Add(n, true); }
+        return d;
+    }
+
+    static readonly Dictionary<int, LevelDescriptor> Remade = [];
+
+    internal static LevelDescriptor Level(int number, bool remade)
+    {
+        var level = Data.Levels[number - 1];
+        if (!remade) return level;
+        lock (Remade)
+        {
+            if (!Remade.TryGetValue(number, out var r)) Remade[number] = r = level with { Arrow = new ArrowPlanner(World).Plan(level) };
+            return r;
+        }
+    }
+
     [Fact]
     public void The_shipped_file_loads_with_nineteen_levels_and_at_least_ten_groups()
     {
@@ -178,10 +200,10 @@ public class ShippedLevelsTests
     }
 
     [Theory]
-    [MemberData(nameof(LevelNumbers))]
-    public void Arrow_waypoints_lie_on_roads_and_lead_along_them(int number)
+    [MemberData(nameof(LevelArrowLists))]
+    public void Arrow_waypoints_lie_on_roads_and_lead_along_them(int number, bool remade)
     {
-        var level = Data.Levels[number - 1];
+        var level = Level(number, remade);
         var previous = new Vector2(level.StartPlace.Position.X, level.StartPlace.Position.Z);
         var previousOnRoad = World.IsOnRoad(previous);
         for (var k = 0; k < level.Arrow.Count; k++)
@@ -235,10 +257,10 @@ public class ShippedLevelsTests
     /// gate), so a waypoint on the road along that front could be missed, leaving the arrow a target behind for the
     /// rest of the level. The waypoint next to a station is either away from its front or spans the whole way in.</summary>
     [Theory]
-    [MemberData(nameof(LevelNumbers))]
-    public void The_waypoints_next_to_a_station_cannot_be_missed_on_the_way_in_or_out(int number)
+    [MemberData(nameof(LevelArrowLists))]
+    public void The_waypoints_next_to_a_station_cannot_be_missed_on_the_way_in_or_out(int number, bool remade)
     {
-        var level = Data.Levels[number - 1];
+        var level = Level(number, remade);
         for (var k = 0; k < level.Arrow.Count; k++)
         {
             if (level.Arrow[k].Kind != ArrowTargetKind.Station) continue;

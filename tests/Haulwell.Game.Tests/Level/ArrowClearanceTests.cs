@@ -16,22 +16,23 @@ public class ArrowClearanceTests
     /// <summary>Heights the rays run at: a trailer's underrun, the cab's windscreen, the trailer's roof.</summary>
     static readonly float[] Heights = [0.6f, 1.6f, 3.2f];
 
-    public static TheoryData<int> Levels()
+    public static TheoryData<int, bool> Levels()
     {
-        var d = new TheoryData<int>();
-        for (var i = 1; i <= LevelData.LevelCount; i++) d.Add(i);
+        // Each level's shipped list, and the one the arrow planner makes for it now.
+        var d = new TheoryData<int, bool>();
+        for (var i = 1; i <= LevelData.LevelCount; i++) { d.Add(i, false); d.Add(i, true); }
         return d;
     }
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void No_straight_way_between_arrow_targets_crosses_anything_solid(int level)
+    public void No_straight_way_between_arrow_targets_crosses_anything_solid(int level, bool remade)
     {
         using var f = new LevelFixture(level, LevelFixture.Shipped(world: true));
         // In play, so the objective sequence shows the stations (and their props) one by one as it would.
         f.Ok();
         f.Run.Frame();
-        var descriptor = Data.Levels[level - 1];
+        var descriptor = Content.ShippedLevelsTests.Level(level, remade);
         var blocked = new List<string>();
         var previous = descriptor.StartPlace.Position;
         var what = "the start place";

@@ -248,7 +248,8 @@ public sealed class VehicleCameraTests : IDisposable
         _yard.Drive(3, () => vc.External = new DriveInput(0, 0, 1));
         var front = vc.profile.FrontAxleZ + vc.profile.FrontOverhang;
         var view = cam.Object;
-        var roof = vc.Object.TransformPoint(new Vector3(0, vc.profile.BodyHeight + 0.1f, front - 1.2f));
+        // A drawn cab's roof sits about half a metre under its solid box.
+        var roof = vc.Object.TransformPoint(new Vector3(0, vc.profile.BodyHeight - 0.5f, front - 1.2f));
         var tail = joint.Object.TransformPoint(new Vector3(0, 2f, TrailerProfile.CurtainSider.KingpinToAxle + TrailerProfile.CurtainSider.KingpinSetback - TrailerProfile.CurtainSider.Length));
         foreach (var (what, p) in new[] { ("the cab's roof", roof), ("the trailer's tail", tail), ("the cab", vc.Object.TransformPoint(new Vector3(0, 2f, front - 1.2f))) })
             Assert.True(ViewCheck.Inside(view, fov, p), $"folded {joint.ArticulationDegrees:0}°: {what} is out of the picture at {ViewCheck.Project(view, fov, p)}");

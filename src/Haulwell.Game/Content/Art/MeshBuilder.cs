@@ -539,7 +539,8 @@ public sealed class MeshBuilder
         for (int i = 0; i < mesh.VertexCount; i++)
         {
             _pos.Add(Vector3.Transform(mesh.Positions[i], m));
-            var n = Vector3.TransformNormal(mesh.Normals[i], nm);
+            // A mesh without normals (shared corners) is shaded from its faces anyway.
+            var n = mesh.Normals.Length > 0 ? Vector3.TransformNormal(mesh.Normals[i], nm) : Vector3.UnitY;
             float l = n.Length();
             _nrm.Add(l > 1e-12f ? n / l : Vector3.UnitY);
             _uv.Add(mesh.UVs[i]);
@@ -579,8 +580,8 @@ public sealed class MeshBuilder
     /// Like <see cref="Build(string)"/>, but corners at one point with one colour (and one texture coordinate,
     /// unless <paramref name="keepUv"/> is false: for untextured materials) become one vertex. The renderer shades
     /// each triangle from its own plane, so sharing a corner between faces changes nothing on screen while the
-    /// vertex work (which software GL does on one thread) shrinks by half or more. A shared vertex keeps the
-    /// normal of its first corner.
+    /// vertex work (which software GL does on one thread) shrinks by half or more. The mesh carries no normals:
+    /// a shared corner has none of its own, and the surface shader takes each face's from its plane.
     /// </summary>
     public Mesh BuildShared(string name, bool keepUv = true)
     {
@@ -604,17 +605,18 @@ public sealed class MeshBuilder
         }
         var count = map.Count;
         map.Clear();
-        var pos = new Vector3[count]; var nrm = new Vector3[count]; var uv = new Vector2[count]; var col = new Color[count];
+        var pos = new Vector3[count]; var uv = new Vector2[count]; var col = new Color[count];
         for (int i = n - 1; i >= 0; i--)
         {
             // Back to front, so the first corner of each shared vertex is the one that stays.
             int at = remap[i];
-            pos[at] = _pos[i]; nrm[at] = _nrm[i]; uv[at] = _uv[i]; col[at] = _col[i];
+            pos[at] = _pos[i]; uv[at] = _uv[i]; col[at] = _col[i];
         }
         var mesh = new Mesh(name);
         var idx = new ushort[_idx.Count];
         for (int i = 0; i < idx.Length; i++) idx[i] = remap[_idx[i]];
-        mesh.Set(pos, nrm, uv, col, idx);
+        // A corner shared by faces that meet has no one normal: these meshes are shaded from each face's plane.
+        mesh.Set(pos, [], uv, col, idx);
         return mesh;
     }
 
