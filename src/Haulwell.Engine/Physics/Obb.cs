@@ -29,6 +29,12 @@ public readonly struct Obb
     public Vector3 Axis(int i) => i == 0 ? AxisX : i == 1 ? AxisY : AxisZ;
     public float Extent(int i) => i == 0 ? HalfExtents.X : i == 1 ? HalfExtents.Y : HalfExtents.Z;
 
+    /// <summary>Corner <paramref name="i"/> of eight: bits 0, 1 and 2 pick the positive side along X, Y and Z.</summary>
+    public Vector3 Corner(int i) => Center
+        + AxisX * ((i & 1) == 0 ? -HalfExtents.X : HalfExtents.X)
+        + AxisY * ((i & 2) == 0 ? -HalfExtents.Y : HalfExtents.Y)
+        + AxisZ * ((i & 4) == 0 ? -HalfExtents.Z : HalfExtents.Z);
+
     /// <summary>World-aligned bounds.</summary>
     public (Vector3 Min, Vector3 Max) Bounds()
     {

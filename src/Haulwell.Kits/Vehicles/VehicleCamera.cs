@@ -472,10 +472,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             var box = c.GetWorldBox();
             for (var corner = 0; corner < 8; corner++)
             {
-                var w = box.Center
-                        + box.AxisX * ((corner & 1) == 0 ? -box.HalfExtents.X : box.HalfExtents.X)
-                        + box.AxisY * ((corner & 2) == 0 ? -box.HalfExtents.Y : box.HalfExtents.Y)
-                        + box.AxisZ * ((corner & 4) == 0 ? -box.HalfExtents.Z : box.HalfExtents.Z);
+                var w = box.Corner(corner);
                 var l = Vector3.Transform(w, onTrailer ? tInv : carInv);
                 if (onTrailer) { tFront = MathF.Max(tFront, l.Z); tTail = MathF.Min(tTail, l.Z); tTop = MathF.Max(tTop, l.Y); }
                 else { front = MathF.Max(front, l.Z); tail = MathF.Min(tail, l.Z); cabTop = MathF.Max(cabTop, l.Y); }
@@ -600,10 +597,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             var box = c.GetWorldBox();
             for (var corner = 0; corner < 8; corner++)
             {
-                var w = box.Center
-                        + box.AxisX * ((corner & 1) == 0 ? -box.HalfExtents.X : box.HalfExtents.X)
-                        + box.AxisY * ((corner & 2) == 0 ? -box.HalfExtents.Y : box.HalfExtents.Y)
-                        + box.AxisZ * ((corner & 4) == 0 ? -box.HalfExtents.Z : box.HalfExtents.Z);
+                var w = box.Corner(corner);
                 var l = Vector3.Transform(w, h.Inverse);
                 h.Min = Vector3.Min(h.Min, l);
                 h.Max = Vector3.Max(h.Max, l);

@@ -46,7 +46,7 @@ public sealed class HudLayoutTests
     }
 
     /// <summary>Where the text of <paramref name="t"/> is drawn, as the renderer lays it out.</summary>
-    static Rect Ink(UiText t, UiRect r)
+    internal static Rect Ink(UiText t, UiRect r)
     {
         var box = r.ScreenRect;
         var px = TextMetrics.DrawnSize(t.PixelSize(box, r.CanvasScale));

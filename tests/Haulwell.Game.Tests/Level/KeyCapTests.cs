@@ -9,17 +9,7 @@ namespace Haulwell.Game.Tests.Level;
 [Collection(RunState.Name)]
 public class KeyCapTests
 {
-    static Rect Ink(UiText t, UiRect r)
-    {
-        var box = r.ScreenRect;
-        var px = TextMetrics.DrawnSize(t.PixelSize(box, r.CanvasScale));
-        var (w, h, _) = TextMetrics.Measure(t.Text, px, t.Bold, t.WordWrap ? box.Width : 0);
-        var col = (int)t.Alignment % 3;
-        var row = (int)t.Alignment / 3;
-        var x = col == 0 ? box.X : col == 1 ? box.X + (box.Width - w) / 2 : box.Right - w;
-        var y = row == 0 ? box.Y : row == 1 ? box.Y + (box.Height - h) / 2 : box.Bottom - h;
-        return new Rect(x, y, w, h);
-    }
+    static Rect Ink(UiText t, UiRect r) => HudLayoutTests.Ink(t, r);
 
     static bool Inside(Rect inner, Rect outer, float slack = 0.75f) =>
         inner.X >= outer.X - slack && inner.Y >= outer.Y - slack && inner.Right <= outer.Right + slack && inner.Bottom <= outer.Bottom + slack;
