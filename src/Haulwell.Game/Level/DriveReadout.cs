@@ -49,7 +49,7 @@ public sealed class DriveReadout : Behaviour
     /// <summary>The forklift while it has the controls; looked up once, not walked for every frame.</summary>
     ForkController? Fork()
     {
-        if (!GameConstantLocal.forkControls) return null;
+        if (gamePlay is not { ForkliftDriven: true }) return null;
         if (_fork is not { IsAttached: true } || _fork.Object.IsDestroyed || !_fork.Object.ActiveInHierarchy) _fork = Object.Scene?.FindFirst<ForkController>();
         return _fork;
     }

@@ -31,6 +31,9 @@ public sealed class GamePlay : ScreenController
     public UiText? fuelRefilNotice;
     /// <summary>The on-screen lifter control of the forklift.</summary>
     public SceneObject? lifterThrottle;
+    /// <summary>The player drives the forklift now: its lifter control is up from the yard's start until it is
+    /// parked. (The run-state flag for the lifter stays set for the rest of the level, so it cannot tell.)</summary>
+    public bool ForkliftDriven => lifterThrottle is { ActiveSelf: true };
 
     // ---- level content -----------------------------------------------------------------------------
     /// <summary>Trailer models the stations copy.</summary>

@@ -131,8 +131,8 @@ public sealed class RouteGuide : Behaviour
         var vehicle = gamePlay?.Vehicle;
         var station = CurrentStation();
         // Only while the truck is driven to a station: not in the briefing, the forklift or after the last step.
-        if (_planner == null || vehicle == null || station == null || GameConstantLocal.forkControls || GameConstantLocal.LevelCleared
-            || gamePlay!.targetObjective is not { ActiveInHierarchy: true } || gamePlay.lifterThrottle is { ActiveSelf: true })
+        if (_planner == null || vehicle == null || station == null || GameConstantLocal.LevelCleared
+            || gamePlay!.targetObjective is not { ActiveInHierarchy: true } || gamePlay.ForkliftDriven)
         {
             Hide();
             return;

@@ -71,7 +71,7 @@ public sealed class TruckReset : Behaviour
 
     /// <summary>A mission step has the truck: it is frozen or switched off, a fade is running, or play is not on.</summary>
     public bool HeldByMission(VehicleController vc) =>
-        GameConstantLocal.isEnd || GameConstantLocal.pauseFuel || GameConstantLocal.forkControls
+        GameConstantLocal.isEnd || GameConstantLocal.pauseFuel || gamePlay is { ForkliftDriven: true }
         || vc.Body is { IsKinematic: true } || !vc.InputEnabled || vc.OwnTrailer?.Body is { IsKinematic: true }
         || FadeRunning();
 

@@ -123,14 +123,18 @@ public class RouteGuideTests
         var guide = Guide(f);
         var ribbon = f.Scene.FindIncludingHidden(RouteGuideBuilder.RibbonName)!.GetComponent<MeshRenderer>()!;
         var hint = f.Scene.FindIncludingHidden(RouteGuideBuilder.HintName)!;
+        // A yard puts up the lifter control and sets the run's lifter flag; parking the forklift takes the control
+        // down but leaves the flag set for the rest of the level.
         GameConstantLocal.forkControls = true;
+        f.Gp.lifterThrottle!.SetActive(true);
         f.Run.Frame();
         Assert.False(guide.Showing);
         Assert.False(ribbon.Enabled);
         Assert.False(hint.ActiveSelf);
-        GameConstantLocal.forkControls = false;
+        f.Gp.lifterThrottle.SetActive(false);
         f.Run.Frame();
         Assert.True(guide.Showing);
+        Assert.True(hint.ActiveSelf);
         GameConstantLocal.LevelCleared = true;
         f.Run.Frame();
         Assert.False(ribbon.Enabled);
