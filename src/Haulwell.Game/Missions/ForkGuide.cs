@@ -417,7 +417,7 @@ public sealed class ForkGuide : Behaviour
         {
             // A lane on the ground from well behind the ramp's foot, then up the ramp to the bed: its edges are the
             // ramp's edges, chevrons down its middle.
-            var r = Box(ramp, volume);
+            var r = StationGuide.BoxIn(ramp, volume);
             // On the ground the trailer stands on (the ramp's plate reaches a little below it).
             var y = volume.InverseTransformPoint(trailer.Object.Position).Y + 0.04f;
             var cx = (r.Min.X + r.Max.X) / 2;
@@ -443,7 +443,7 @@ public sealed class ForkGuide : Behaviour
         var trailer = volume.GetComponentInParent<TrailerHandler>();
         var ramp = trailer?.slope?.FindDeep("RampSolid")?.GetComponent<BoxCollider>();
         if (trailer == null || ramp == null) return null;
-        var r = Box(ramp, volume);
+        var r = StationGuide.BoxIn(ramp, volume);
         var cx = (r.Min.X + r.Max.X) / 2;
         var ground = volume.InverseTransformPoint(trailer.Object.Position).Y;
         var foot = volume.TransformPoint(new Vector3(cx, ground, r.Min.Z));
@@ -454,19 +454,6 @@ public sealed class ForkGuide : Behaviour
         var right = Vector3.Normalize(side with { Y = 0 });
         if (Vector3.Dot(Vector3.Cross(dir, right), Vector3.UnitY) * Vector3.Dot(Vector3.Cross(SceneObject.ForwardAxis, SceneObject.RightAxis), Vector3.UnitY) < 0) right = -right;
         return new RampLane(foot, dir, right, r.Max.X - r.Min.X, r.Max.Z - r.Min.Z, r.Max.Y - ground);
-    }
-
-    static Box3 Box(BoxCollider c, SceneObject frame)
-    {
-        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-        var h = c.Size / 2;
-        for (var i = 0; i < 8; i++)
-        {
-            var local = c.Center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
-            var p = frame.InverseTransformPoint(c.Object.TransformPoint(local));
-            min = Vector3.Min(min, p); max = Vector3.Max(max, p);
-        }
-        return new Box3(min, max);
     }
 
     static void Outline(MeshBuilder b, Vector2 min, Vector2 max, float y, float w, Color c)

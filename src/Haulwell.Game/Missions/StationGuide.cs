@@ -310,7 +310,8 @@ public sealed class StationGuide : Behaviour
         }
     }
 
-    static Box3 BoxIn(BoxCollider c, SceneObject frame)
+    /// <summary>The collider's box as bounds in <paramref name="frame"/>'s space.</summary>
+    internal static Box3 BoxIn(BoxCollider c, SceneObject frame)
     {
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         var h = c.Size / 2;
