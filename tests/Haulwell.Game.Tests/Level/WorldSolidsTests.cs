@@ -129,8 +129,10 @@ public sealed class WorldSolidsTests
     public void The_truck_drives_over_a_road_kerb_its_wheels_riding_up_onto_it()
     {
         var layout = WorldLayout.Default;
-        // A straight run of kerb in town with the most room beyond it.
-        float Room(WorldBox b) => layout.Trees.Min(t => Vector2.Distance(t.Position, WorldMath.Xz(b.Centre)));
+        // A straight run of kerb in town with the most room beyond it: no tree or building near.
+        var solids = layout.Boxes.Where(b => b.Solid && b.Kind != WorldBoxKind.Ground && b.Top > 0.3f).ToList();
+        float Room(WorldBox b) => MathF.Min(layout.Trees.Min(t => Vector2.Distance(t.Position, WorldMath.Xz(b.Centre))),
+            solids.Min(s => s.Footprint.SignedDistance(WorldMath.Xz(b.Centre))));
         var kerb = layout.Boxes.Where(b => b.Kind == WorldBoxKind.Kerb && b.Size.Z > 8 && MathF.Abs(b.Centre.X) < 350 && MathF.Abs(b.Centre.Z) < 350)
             .MaxBy(Room)!;
         _out.WriteLine($"kerb {kerb.Size} at {kerb.Centre}, nearest tree {Room(kerb):0.0} m");
