@@ -85,8 +85,8 @@ public sealed class RoadsideClearanceTests
         (float X, float Z, bool Inside)[] cases =
         [
             (-300f, 0f, true),          // on the carriageway
-            (-300f, 4.5f + 3.9f, true), // just inside the verge
-            (-300f, 4.5f + 4.1f, false),// just beyond it
+            (-250f, 4.5f + 3.9f, true), // just inside the verge
+            (-250f, 4.5f + 4.1f, false),// just beyond it
             (-200f + 4.5f + 6f, 4.5f + 6f, true),   // 8.5 m diagonally off the inside corner
             (-200f + 4.5f + 7.5f, 4.5f + 7.5f, false), // 10.6 m off it
             (4.5f + 6f, 21.5f + 5f, true),          // beside a roundabout exit, inside the cut
@@ -96,6 +96,19 @@ public sealed class RoadsideClearanceTests
             Assert.True(band.Distance(new Vector2(x, z)) < 0f == inside, $"({x}, {z}) should be {(inside ? "inside" : "outside")} the band: {band.Distance(new Vector2(x, z)):0.00}");
         // Every crossing of the grid has four inside corners, the roundabout two per arm.
         Assert.True(band.Corners.Count >= 4 * 9 + 8, $"{band.Corners.Count} corners");
+    }
+
+    [Fact]
+    public void No_tree_stands_across_the_road_from_a_way_in_where_a_rig_turning_out_swings_wide()
+    {
+        var w = WorldLayout.Default;
+        // Every yard, lot, depot, forecourt and the car park.
+        Assert.Equal(w.Sites.Count + w.TruckLots.Count + w.Depots.Count + w.FuelStations.Count + 1, w.Roadside.Exits.Count);
+        var inExits = w.Trees.Where(t => w.Roadside.InExit(t.Position, t.TrunkRadius)).Select(t => t.Position).ToList();
+        Assert.True(inExits.Count == 0, $"{inExits.Count} trees in front of a way in, first at {inExits.FirstOrDefault()}");
+        // The North Depot opens on North Road along x = −110..−30: the verge across the road stays empty 10 m out.
+        Assert.True(w.Roadside.InExit(new Vector2(-61f, 200f - 4.5f - 9f), 0f));
+        Assert.False(w.Roadside.InExit(new Vector2(-61f, 200f - 4.5f - 11f), 0f));
     }
 
     [Fact]

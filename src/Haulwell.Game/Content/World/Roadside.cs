@@ -18,8 +18,12 @@ public sealed class Roadside
     /// lane tracks up to about 6 m inside the tractor's path.</summary>
     public const float CornerReach = 10f;
 
+    /// <summary>How far beside a yard gate or a lot's front the ground across the road is kept clear.</summary>
+    public const float ExitMargin = 4f;
+
     private readonly RoadIndex _index;
     private readonly Vector2[] _corners;
+    private readonly List<Footprint> _exits = [];
 
     internal Roadside(RoadIndex index, IReadOnlyList<RoadSegment> roads, IEnumerable<Vector2> junctions, Roundabout? roundabout)
     {
@@ -50,6 +54,29 @@ public sealed class Roadside
 
     /// <summary>The inside corners of junctions and roundabout exits.</summary>
     public IReadOnlyList<Vector2> Corners => _corners;
+
+    /// <summary>Ground in front of the ways into yards, lots and forecourts: a rig turning out swings wide across
+    /// the road, so no tree stands on the far side as far out as a junction corner's reach. (The fences of a
+    /// place across the road may: they stand behind the verge and are seen from afar.)</summary>
+    public IReadOnlyList<Footprint> Exits => _exits;
+
+    /// <summary>Whether a disc reaches into the ground in front of a way in.</summary>
+    public bool InExit(Vector2 centre, float radius)
+    {
+        foreach (var e in _exits) if (e.SignedDistance(centre) < radius) return true;
+        return false;
+    }
+
+    /// <summary>Keeps the road in front of a way in clear: <paramref name="gate"/> on the road's centre line,
+    /// <paramref name="inward"/> pointing into the place, the way in <paramref name="width"/> wide.</summary>
+    internal void AddExit(Vector2 gate, Vector2 inward, float width)
+    {
+        const float h = WorldLayout.RoadWidth * 0.5f;
+        inward = Vector2.Normalize(inward);
+        // From the near edge of the road back across it to a junction corner's reach beyond the far edge.
+        var centre = gate + inward * h - inward * (2f * h + CornerReach) * 0.5f;
+        _exits.Add(new Footprint(centre, new Vector2(width * 0.5f + ExitMargin, (2f * h + CornerReach) * 0.5f), WorldMath.YawOf(inward)));
+    }
 
     /// <summary>How far a ground point lies outside the band: negative inside it.</summary>
     public float Distance(Vector2 p)

@@ -150,6 +150,7 @@ internal sealed class WorldBuilder(int seed)
 
         var forkBay = spot.Compose(new Vector2(12f, -10f), 0f);
         _sites.Add(new YardSite(name, spot, forkBay, spot.ToWorld(new Vector2(0f, SpotToRoadCentre)), yard));
+        _roadside.AddExit(spot.ToWorld(new Vector2(0f, SpotToRoadCentre)), -spot.Forward, 24f);
 
         var warehouseHeight = _rng.Range(10f, 14f);
         AddLocalBox(spot, new LocalRect(-27f, -74f, 27f, -56f), 0f, warehouseHeight, WorldBoxKind.Warehouse, MaterialKeys.Block);
@@ -214,6 +215,7 @@ internal sealed class WorldBuilder(int seed)
             WorldBoxKind.Canopy, MaterialKeys.Metal);
         AddBox(shop.Centre, new Vector3(shop.HalfExtents.X * 2f, 5.5f, shop.HalfExtents.Y * 2f), shop.Yaw, 0f, WorldBoxKind.Shop, MaterialKeys.Block);
         _fuel.Add(new FuelStation(name, [.. tractors.Select(t => new GroundPose(t, laneYaw))], gate, forecourt));
+        AddFrontExit(forecourt, gate);
     }
 
     // ---------------------------------------------------------------- lots and depots
@@ -247,6 +249,7 @@ internal sealed class WorldBuilder(int seed)
         AddFence(origin, new Vector2(19.4f, Roadside.Verge + 0.3f), new Vector2(19.4f, 44.4f));
         AddFence(origin, new Vector2(-19.4f, 44.4f), new Vector2(19.4f, 44.4f));
         _lots.Add(new TruckLot(name, places, origin.ToWorld(new Vector2(0f, -HalfRoad)), area));
+        _roadside.AddExit(origin.ToWorld(new Vector2(0f, -HalfRoad)), origin.Forward, 38f);
     }
 
     private void BuildDepots()
@@ -283,6 +286,7 @@ internal sealed class WorldBuilder(int seed)
         AddFence(identity, new Vector2(min.X - 0.3f, back), new Vector2(max.X + 0.3f, back));
         AddBox(office.Centre, new Vector3(office.HalfExtents.X * 2f, 8f, office.HalfExtents.Y * 2f), 0f, 0f, WorldBoxKind.Office, MaterialKeys.Block);
         _depots.Add(new Depot(name, slots, gate, yard));
+        AddFrontExit(yard, gate);
     }
 
     private void BuildCarPark()
@@ -291,6 +295,7 @@ internal sealed class WorldBuilder(int seed)
         var origin = new GroundPose(new Vector2(100f, -4.5f), 180f);
         var area = new LocalRect(-30f, -0.2f, 30f, 30f).Place(origin);
         _paved.Add(new PavedArea("Riverside Car Park", PavedAreaKind.ParkingLot, area));
+        _roadside.AddExit(origin.ToWorld(new Vector2(0f, -HalfRoad)), origin.Forward, 60f);
         Reserve(area, 4f);
         for (var k = 0; k < 20; k++)
         {
@@ -590,7 +595,7 @@ internal sealed class WorldBuilder(int seed)
         var variant = _rng.Range(0, 3);
         if (MathF.Abs(p.X) > WorldLayout.PlayableHalfSize - 3f || MathF.Abs(p.Y) > WorldLayout.PlayableHalfSize - 3f) return;
         if (_index.SignedDistance(p, within: 2.5f) < 2.5f || PavedDistance(p) < 2.5f) return;
-        if (_roadside.Reaches(p, trunk + 0.2f)) return;
+        if (_roadside.Reaches(p, trunk + 0.2f) || _roadside.InExit(p, trunk + 0.2f)) return;
         foreach (var r in _reserved) if (r.Contains(p)) return;
         var keep = trunk + crown * 0.6f;
         foreach (var f in BlockersNear(p))
@@ -632,6 +637,18 @@ internal sealed class WorldBuilder(int seed)
 
     private static Footprint Rect(float minX, float minZ, float maxX, float maxZ) =>
         new(new Vector2((minX + maxX) * 0.5f, (minZ + maxZ) * 0.5f), new Vector2((maxX - minX) * 0.5f, (maxZ - minZ) * 0.5f), 0f);
+
+    /// <summary>Keeps the road clear in front of a place open to it along a whole side (the side facing its gate).</summary>
+    private void AddFrontExit(Footprint area, Vector2 gate)
+    {
+        var local = WorldMath.WorldToLocal(area.Centre, area.Yaw, gate);
+        var facesX = MathF.Abs(local.X) / area.HalfExtents.X > MathF.Abs(local.Y) / area.HalfExtents.Y;
+        var axis = WorldMath.LocalToWorld(Vector2.Zero, area.Yaw, facesX ? new Vector2(-MathF.Sign(local.X), 0f) : new Vector2(0f, -MathF.Sign(local.Y)));
+        // The gate may lie anywhere along the front: the exit is centred on the front, not on it.
+        var along = new Vector2(-axis.Y, axis.X);
+        var onRoad = gate + along * Vector2.Dot(area.Centre - gate, along);
+        _roadside.AddExit(onRoad, axis, 2f * (facesX ? area.HalfExtents.Y : area.HalfExtents.X));
+    }
 
     private void Reserve(Footprint f, float margin) => _reserved.Add(f with { HalfExtents = f.HalfExtents + new Vector2(margin) });
 
