@@ -240,7 +240,7 @@ public sealed class HudLayoutTests
                 f.Run.Frame();
                 Assert.Equal(mode == SteeringMode.Touch, f.Scene.FindFirst<DriveControls>()!.touchSet!.ActiveSelf);
                 var widgets = Visible(f.Host, o => !OnCanvas(o, HudBuilder.OverlayName) && !OnCanvas(o, Kits.Fader.ScreenFader.DefaultName));
-                if (!forklift && !Haulwell.Game.State.GameConstantLocal.forkControls && w >= 1280 && h >= 720)
+                if (!forklift && w >= 1280 && h >= 720)
                 {
                     Assert.Contains(widgets, x => x.Name.Contains(RouteGuideBuilder.MapName));
                     Assert.Contains(widgets, x => x.Name.Contains(RouteGuideBuilder.HintName));
