@@ -73,7 +73,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     public void SetTarget(SceneObject? vehicle)
     {
-        if (vehicle != playerCar) { _snap = true; _fromFront = false; _frontBlocked = false; }
+        if (vehicle != playerCar) _snap = true;
         playerCar = vehicle;
     }
 
@@ -96,46 +96,33 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         }
     }
 
-    /// <summary>The chase view turns round to look at the vehicle from the front once it reverses faster than
-    /// 5 km/h (1 km/h with the forklift controls on), and stays round until the vehicle drives forward again, so
-    /// slowing down or stopping in reverse does not swing it back. Never with a trailer hitched: backing a trailer
-    /// is steered by watching it from behind the cab, and the swing would pass over the trailer.
-    /// The view from the front is given up while something close in front of the vehicle would pull it in over the
-    /// cab's roof: then it stays behind, as when driving forward.</summary>
-    public bool LookingFromFront => _fromFront && !_frontBlocked;
+    /// <summary>Reversing (reverse selected): how much of the reversing framing is in, 0..1. The view never turns
+    /// round to the front: left and right on screen stay the cab's, and a gear change never flips it.</summary>
+    public float ReverseShare => _reverse;
 
-    bool _fromFront, _frontBlocked;
+    float _reverse;
 
-    /// <summary>The front view is given up when it would be pulled in nearer the vehicle than this, metres, and
-    /// taken again once that much and a few metres more are clear.</summary>
-    public float frontBlockedWithin = 8f;
+    /// <summary>Reversing, the chase view rises by this share and backs off this far, metres, so the ground behind
+    /// the rig (the bay being backed into) shows under the cab.</summary>
+    public float reverseRise = 0.3f, reverseBackOff = 4f;
+    /// <summary>How far behind the rig's tail the reversing view looks at the ground, metres.</summary>
+    public float reverseLookBehind = 3f;
 
-    void CheckFront(SceneObject car, Vector3 look, float carYaw, float dist, float height)
+    bool Reversing(SceneObject car)
     {
-        if (!_fromFront) { _frontBlocked = false; return; }
-        var fwd = MathUtil.FromYawDegrees(carYaw).ForwardOf();
-        var spot = car.DrawPosition + fwd * dist + Vector3.UnitY * height;
-        var d = spot - look;
-        var len = d.Length();
-        var clear = len;
-        if (len > 1e-3f && Host.Physics.SphereCast(look, collisionRadius, d / len, len, PhysicsWorld.DefaultRaycastLayers, out var hit, car.GetComponent<Rigidbody>()))
-            clear = hit.Distance;
-        if (clear < frontBlockedWithin) _frontBlocked = true;
-        else if (clear > frontBlockedWithin + 4f || clear >= len - 0.01f) _frontBlocked = false;
-    }
-
-    void UpdateFromFront(SceneObject car)
-    {
-        var fork = ForkControlsOn;
-        if (!fork && (car.GetComponent<IHitchState>()?.TrailerHitched ?? false)) { _fromFront = false; return; }
+        var vc = car.GetComponent<VehicleController>();
+        if (vc == null) return TargetForwardSpeed < -1f;
         var kmh = TargetForwardSpeed;
-        if (kmh < (fork ? -1f : -5f)) _fromFront = true;
-        else if (kmh > (fork ? 0.5f : 1f)) _fromFront = false;
+        // The selected direction, so the framing is there before the rig starts to roll back; rolling back in a
+        // forward gear (a slope, a knock) counts too.
+        return kmh < -2f || (vc.Dynamics.TargetGear < 0 && kmh < 1f);
     }
 
     /// <summary>Steepest the chase view looks down, degrees: pulled in close and raised over the rig, it looks
     /// further ahead instead of tipping to a view from above.</summary>
     public float maxChasePitch = 32f;
+    /// <summary>Backing up it may look this much steeper, degrees, to show the ground behind the rig.</summary>
+    public float reversePitch = 20f;
 
     bool ForkControlsOn => VehicleSettings.Of(Host).ForkControlsOn;
 
@@ -255,10 +242,11 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         {
             case CameraMode.TPS:
             {
-                UpdateFromFront(car);
-                CheckFront(car, look, carYaw, MathF.Max(dist, 6f), MathF.Max(height, 3f));
-                var wantYaw = LookingFromFront ? carYaw + 180f : carYaw;
-                FollowYaw(wantYaw, dt, car.GetComponent<IHitchState>()?.TrailerHitched ?? false);
+                var rev = Reversing(car) ? 1f : 0f;
+                // Eased in and out over about a second, so a gear change moves the view without a jump.
+                _reverse = _snap ? rev : MathUtil.MoveTowards(_reverse, rev, dt * 1.2f);
+                var reverse = _reverse * _reverse * (3f - 2f * _reverse);
+                FollowYaw(carYaw, dt);
                 var fwd = MathUtil.FromYawDegrees(_yaw).ForwardOf();
                 var back = -fwd;
                 Vector3 anchor, aim, sight = look;
@@ -298,6 +286,15 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                         if (drop > 0 && cabMid > toEdge + 0.5f) wantHeight = MathF.Max(wantHeight, sightY + drop * cabMid / (cabMid - toEdge));
                     }
                     aim = anchor + fwd * aimAhead;
+                    if (reverse > 0)
+                    {
+                        // Backing up: a little higher and further back, looking over the cab at the ground behind
+                        // the rig, where it is going.
+                        var back0 = rig.Front - rig.Tail;
+                        wantDist += reverseBackOff * (rig.Hitched ? 1f : 0.5f) * reverse;
+                        wantHeight *= 1f + reverseRise * reverse;
+                        aim = Vector3.Lerp(aim, anchor - fwd * (back0 + reverseLookBehind), reverse);
+                    }
                     // What must show of the cab: its roof.
                     sight = car.DrawTransformPoint(new Vector3(0, rig.CabTop, rig.Front - 1.2f));
                     aboutGround = true;
@@ -325,7 +322,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 var pitch = MathF.Atan2(-toTarget.Y, MathF.Max(flat, 1e-3f)) * MathUtil.Rad2Deg;
                 // The cab stays in the view: never more than 22° below or above its middle.
                 pitch = Math.Clamp(pitch, below - 22f, below + 22f);
-                pitch = MathF.Min(pitch, MathF.Max(maxChasePitch, below - 22f));
+                pitch = MathF.Min(pitch, MathF.Max(maxChasePitch + reversePitch * reverse, below - 22f));
                 var pr = pitch * MathUtil.Deg2Rad;
                 Object.Rotation = MathUtil.LookRotation(h * MathF.Cos(pr) - Vector3.UnitY * MathF.Sin(pr));
                 break;
@@ -378,15 +375,11 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     public float behindTrailer = 10f;
     /// <summary>How far ahead of the cab the chase view looks, metres.</summary>
     public float aimAhead = 10f;
-    /// <summary>How quickly the chase view turns after the vehicle's heading (seconds to close most of the gap),
-    /// its fastest turn and how quickly that turn may change, degrees per second (and per second squared).</summary>
-    public float yawResponse = 0.8f, maxYawRate = 30f, maxYawAcceleration = 90f;
-    /// <summary>A solo vehicle turns more sharply: its chase view may turn this fast, degrees per second.</summary>
-    public float soloMaxYawRate = 45f;
-    /// <summary>Turning round to or from the front of a reversing solo vehicle goes faster.</summary>
-    public float flipYawRate = 150f;
+    /// <summary>How quickly the chase view closes a gap to the cab's heading (seconds), its fastest turn and how
+    /// quickly that turn may change, degrees per second (and per second squared).</summary>
+    public float yawResponse = 0.3f, maxYawRate = 100f, maxYawAcceleration = 400f;
 
-    float _yawRate, _slowShare;
+    float _yawRate, _slowShare, _carYaw, _carYawRate;
 
     /// <summary>How fast the chase view is turning right now, degrees per second.</summary>
     public float YawRate => _yawRate;
@@ -395,24 +388,24 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     public float Yaw => _yaw;
 
     /// <summary>
-    /// Turns the chase view after the vehicle: a gentle, rate- and acceleration-limited follow, so a swinging
-    /// trailer or a sudden steer never whips the view round and a stop never swings it.
+    /// Turns the chase view with the cab: it turns as fast as the cab does (measured, lightly smoothed) and closes
+    /// what is left of the gap within a fraction of a second, so a tight turn in a yard never shows the cab from
+    /// the side, while the rate and acceleration limits keep a knock or a swinging trailer from whipping it round.
     /// </summary>
-    void FollowYaw(float wantYaw, float dt, bool hitched)
+    void FollowYaw(float carYaw, float dt)
     {
-        if (_snap) { _yaw = wantYaw; _yawRate = 0; return; }
-        var gap = MathUtil.DeltaAngle(_yaw, wantYaw);
-        // Held to the calm rate while near; left far behind (turning to or from the front, a sharp turn of a solo
-        // truck) it catches up faster, so the way ahead never leaves the picture.
-        var calm = hitched ? maxYawRate : soloMaxYawRate;
-        var far = MathUtil.Clamp01((MathF.Abs(gap) - (hitched ? 50f : 30f)) / 40f);
-        var cap = MathUtil.Lerp(calm, flipYawRate, far);
-        var wantRate = Math.Clamp(gap / MathF.Max(yawResponse, 1e-3f), -cap, cap);
-        var accel = MathUtil.Lerp(maxYawAcceleration * calm / maxYawRate, flipYawRate * 4f, far);
-        _yawRate += Math.Clamp(wantRate - _yawRate, -accel * dt, accel * dt);
+        if (_snap || dt <= 0) { _yaw = carYaw; _yawRate = 0; _carYaw = carYaw; _carYawRate = 0; return; }
+        var turned = MathUtil.DeltaAngle(_carYaw, carYaw);
+        _carYaw = carYaw;
+        // A reset or a placement turns the cab at once: that is a new heading, not a turn to follow.
+        var rate = MathF.Abs(turned) > 20f ? 0f : turned / dt;
+        _carYawRate = MathUtil.Lerp(_carYawRate, rate, MathUtil.Clamp01(dt * 12f));
+        var gap = MathUtil.DeltaAngle(_yaw, carYaw);
+        var wantRate = Math.Clamp(_carYawRate + gap / MathF.Max(yawResponse, 1e-3f), -maxYawRate, maxYawRate);
+        _yawRate += Math.Clamp(wantRate - _yawRate, -maxYawAcceleration * dt, maxYawAcceleration * dt);
         var step = _yawRate * dt;
         // Never past the heading it follows.
-        if (MathF.Abs(step) > MathF.Abs(gap) && MathF.Sign(step) == MathF.Sign(gap)) { step = gap; _yawRate = dt > 0 ? gap / dt : 0; }
+        if (MathF.Abs(step) > MathF.Abs(gap) && MathF.Sign(step) == MathF.Sign(gap)) { step = gap; _yawRate = gap / dt; }
         _yaw = MathUtil.DeltaAngle(0, _yaw + step);
     }
 

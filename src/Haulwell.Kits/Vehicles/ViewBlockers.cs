@@ -102,6 +102,28 @@ public sealed class ViewBlockers : Component
         return found;
     }
 
+    /// <summary>Whether <paramref name="p"/> lies inside a shape grown by <paramref name="grow"/>.</summary>
+    public bool Contains(Vector3 p, float grow = 0f)
+    {
+        if (!_built) Build();
+        if (_nx == 0) return false;
+        int x0 = Math.Max(Cell(p.X - grow), _x0), x1 = Math.Min(Cell(p.X + grow), _x0 + _nx - 1);
+        int z0 = Math.Max(Cell(p.Z - grow), _z0), z1 = Math.Min(Cell(p.Z + grow), _z0 + _nz - 1);
+        for (var z = z0; z <= z1; z++)
+            for (var x = x0; x <= x1; x++)
+            {
+                var cell = (z - _z0) * _nx + (x - _x0);
+                for (var k = _start[cell]; k < _start[cell + 1]; k++)
+                {
+                    var s = _shapes[_items[k]];
+                    var r = s.Radius + grow;
+                    float dx = p.X - s.X, dz = p.Z - s.Z;
+                    if (dx * dx + dz * dz < r * r && p.Y > s.Bottom - grow && p.Y < s.Top + grow) return true;
+                }
+            }
+        return false;
+    }
+
     /// <summary>Where a ray enters the cylinder grown by <paramref name="grow"/>, if it does so within
     /// <paramref name="maxT"/> (not from inside).</summary>
     static bool Enter(Vector3 o, Vector3 d, Shape s, float grow, float maxT, out float t)

@@ -2,7 +2,9 @@ using System.Numerics;
 using Haulwell.Engine;
 using Haulwell.Game.Content.Level;
 using Haulwell.Game.Content.World;
+using Haulwell.Game.Content.Vehicles;
 using Haulwell.Game.Level;
+using Haulwell.Game.Missions;
 using Haulwell.Game.State;
 using Haulwell.Game.Tests.Level.Fixtures;
 using Haulwell.Kits.Vehicles;
@@ -15,7 +17,7 @@ namespace Haulwell.Game.Tests.Level;
 /// chase, hood and orbit every few seconds: what every camera shows, frame by frame.
 /// </summary>
 [Collection(RunState.Name)]
-public sealed class CameraDriveTests
+public sealed class CameraDriveTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Seconds each view is kept before C switches to the next.</summary>
     const float ViewSeconds = 4f;
@@ -24,7 +26,7 @@ public sealed class CameraDriveTests
     sealed class Drive
     {
         public int Frames, ChaseFrames, HitchedChaseFrames, HoodFrames, OrbitFrames, OtherFrames;
-        public float FastestHitchedTurn;
+        public float BiggestJump, WidestOffBehind;
         public readonly List<string> Faults = [];
         public void Fault(string what) { if (Faults.Count < 12) Faults.Add(what); }
     }
@@ -127,17 +129,20 @@ public sealed class CameraDriveTests
             drive.ChaseFrames++;
             var vc = followed.GetComponent<VehicleController>();
             if (vc == null || VehicleSettings.Of(f.Host).ForkControlsOn) { lastYaw = float.NaN; continue; }
-            // The cab and the road 25 m ahead of it are in the picture.
+            // The cab and the road 25 m ahead of it are in the picture; backing up, the ground behind the rig instead.
             var front = vc.profile.FrontAxleZ + vc.profile.FrontOverhang;
-            // Looking from the front (a solo truck reversing), or swinging round to it, the road ahead is behind the view.
-            var ahead = !rig.LookingFromFront && MathF.Abs(MathUtil.DeltaAngle(rig.Yaw, MathUtil.YawOf(followed.DrawForward))) < 60f;
-            foreach (var (what, local) in ahead
-                         ? new[] { ("the cab", new Vector3(0, 2f, front - 1.2f)), ("the road 25 m ahead", new Vector3(0, 0, front + 25f)) }
-                         : new[] { ("the cab", new Vector3(0, 2f, front - 1.2f)) })
-                if (!InPicture(view, cam.FieldOfView, followed.DrawTransformPoint(local), out var at))
+            var backing = rig.ReverseShare > 0.01f;
+            var tail = vc.TrailerHitched
+                ? vc.OwnTrailer!.Object.DrawTransformPoint(new Vector3(0, 0, vc.OwnTrailer.profile.KingpinToAxle + vc.OwnTrailer.profile.KingpinSetback - vc.OwnTrailer.profile.Length))
+                : followed.DrawTransformPoint(new Vector3(0, 0, vc.profile.RearAxleZ - 1.5f));
+            var sights = new List<(string, Vector3)> { ("the cab", followed.DrawTransformPoint(new Vector3(0, 2f, front - 1.2f))) };
+            if (!backing) sights.Add(("the road 25 m ahead", followed.DrawTransformPoint(new Vector3(0, 0, front + 25f))));
+            else if (rig.ReverseShare > 0.99f) sights.Add(("the ground 3 m behind the rig", tail - followed.DrawForward * 3f));
+            foreach (var (what, point) in sights)
+                if (!InPicture(view, cam.FieldOfView, point, out var at))
                     drive.Fault($"{where}: {what} is out of the picture at {at} (view yaw {rig.Yaw:0}, cab {MathUtil.YawOf(followed.DrawForward):0}, {Vector3.Distance(p, followed.DrawPosition):0.0} m from it, pull {rig.PullIn:0.00}, {vc.ForwardSpeed * 3.6f:0} km/h)");
             // Nothing of the rig itself hides the cab's roof or that road: seen over the trailer, not at its back.
-            if (ahead)
+            if (!backing)
                 foreach (var (what, local) in new[] { ("the cab's roof", new Vector3(0, vc.profile.BodyHeight + 0.1f, front - 1.2f)), ("the road 25 m ahead", new Vector3(0, 0.05f, front + 25f)) })
                 {
                     var target = followed.DrawTransformPoint(local);
@@ -147,15 +152,12 @@ public sealed class CameraDriveTests
                     foreach (var h in hits)
                         if (IsOf(h.Collider, followed)) { drive.Fault($"{where}: {what} hidden by the rig's '{h.Collider.Object.Name}'"); break; }
                 }
-            if (vc.TrailerHitched)
-            {
-                drive.HitchedChaseFrames++;
-                if (lastChase == rig && !float.IsNaN(lastYaw))
-                    drive.FastestHitchedTurn = MathF.Max(drive.FastestHitchedTurn, MathF.Abs(MathUtil.DeltaAngle(lastYaw, rig.Yaw)) / dt);
-                lastYaw = rig.Yaw;
-                lastChase = rig;
-            }
-            else lastYaw = float.NaN;
+            // Behind the cab, never beside it, and turning smoothly.
+            drive.WidestOffBehind = MathF.Max(drive.WidestOffBehind, MathF.Abs(BearingOffBehind(rig.Object, vc)));
+            if (vc.TrailerHitched) drive.HitchedChaseFrames++;
+            if (lastChase == rig && !float.IsNaN(lastYaw)) drive.BiggestJump = MathF.Max(drive.BiggestJump, MathF.Abs(MathUtil.DeltaAngle(lastYaw, rig.Yaw)));
+            lastYaw = rig.Yaw;
+            lastChase = rig;
         }
         drive.Fault(pilot.State == Haulwell.Game.Autopilot.AutopilotState.GaveUp ? $"the autopilot gave up: {pilot.Message}" : "");
         drive.Faults.RemoveAll(string.IsNullOrEmpty);
@@ -164,8 +166,8 @@ public sealed class CameraDriveTests
 
     /// <summary>
     /// Levels 1 (a hitched trailer to a yard), 3 and 6 (a forklift yard): no camera is ever inside a solid box; the
-    /// chase view of the truck always has the cab and the road 25 m ahead of it in the picture, and with the trailer
-    /// hitched it never turns faster than 30°/s.
+    /// chase view of the truck always has the cab and the road 25 m ahead of it in the picture (backing up, the ground
+    /// behind the rig), stays within a few degrees of straight behind the cab and never turns by more than 2° a frame.
     /// </summary>
     [Theory]
     [InlineData(1)]
@@ -178,6 +180,105 @@ public sealed class CameraDriveTests
             $"level {level}: {d.Frames} frames, chase {d.ChaseFrames}, hood {d.HoodFrames}, orbit {d.OrbitFrames}, other {d.OtherFrames}");
         Assert.True(d.Faults.Count == 0, string.Join("\n", d.Faults));
         if (level == 1) Assert.True(d.HitchedChaseFrames > 300, $"hitched chase frames {d.HitchedChaseFrames}");
-        Assert.True(d.FastestHitchedTurn <= 30.5f, $"level {level}: the hitched chase view turned at {d.FastestHitchedTurn:0.0} °/s");
+        Assert.True(d.BiggestJump <= 2f, $"level {level}: the chase view turned {d.BiggestJump:0.00}° in one frame");
+        Assert.True(d.WidestOffBehind <= 15f, $"level {level}: the chase view stood {d.WidestOffBehind:0.0}° off straight behind the cab");
+    }
+
+    /// <summary>Keys held for a while, as a player drives: W, S, A, D; G taps the gear first.</summary>
+    readonly record struct Move(float Seconds, bool Gas, bool Brake, float Steer, bool Gear = false);
+
+    /// <summary>Tight turns both ways, stops, gear changes and reversing with and without lock, in a small space.</summary>
+    static readonly Move[] YardManoeuvres =
+    [
+        new(4f, true, false, -1f),
+        new(1.5f, false, true, 0f),
+        new(4f, true, false, 1f, Gear: true),   // reverse, wheel right
+        new(1.5f, false, true, 0f),
+        new(3f, true, false, 1f, Gear: true),   // forward, wheel right
+        new(1.5f, false, true, 0f),
+        new(4f, true, false, 0f, Gear: true),   // reverse, straight
+        new(0.6f, true, false, -1f),            // reverse, a short correction
+        new(1.5f, false, true, 0f),
+        new(3f, true, false, -1f, Gear: true),  // forward, wheel left
+        new(1f, false, false, 0f),
+        new(1.5f, false, true, 1f),
+    ];
+
+    /// <summary>
+    /// Level 1's drop-off yard with its trailer and level 2's truck park solo, on the shipped map: from the yard's way
+    /// in, a player's tight turns, stops, gear changes and reversing. The chase view stays behind the cab all along
+    /// (its bearing from the cab's front within a few degrees of straight behind: never a side or a front view, no
+    /// flip on the gear change), no frame turns it by more than 2°, and it is never in anything solid or in a tree
+    /// crown.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 6f)]
+    [InlineData(1, -6f)]
+    [InlineData(2, -12f)]
+    public void In_a_yard_and_a_truck_park_the_chase_view_stays_behind_the_cab_through_turns_reversing_and_gear_changes(int level, float along)
+    {
+        using var f = new LevelFixture(level, LevelFixture.Shipped(world: true) with { Vehicles = () => VehicleTemplates.Trucks });
+        f.Ok();
+        f.Run.Frames(3);
+        f.Run.Press(Key.E);
+        f.Run.Frames(2);
+        var vc = f.Vehicle.GetComponent<VehicleController>()!;
+        Assert.Equal(level == 1, vc.TrailerHitched);
+        var spot = f.Container.GetChild(0);
+        // On the spot's axis, facing the way in, a little inside the gate.
+        var start = spot.TransformPoint(new Vector3(0, 0, along));
+        var dir = spot.TransformPoint(Vector3.UnitZ) - spot.Position;
+        TruckReset.PlaceRig(vc, new Vector3(start.X, f.Vehicle.Position.Y, start.Z), MathF.Atan2(dir.X, dir.Z));
+        f.Run.Frames(3);
+        var cam = f.Gp.vehicleCameraScript!;
+        Assert.Equal(CameraMode.TPS, cam.cameraMode);
+        var solids = new Solids(f.Scene);
+        var blockers = f.Scene.FindFirst<ViewBlockers>();
+        float widest = 0, biggestJump = 0, lastYaw = cam.Yaw;
+        var faults = new List<string>();
+        var frame = 0;
+        float slowest = 0, fastest = 0;
+        foreach (var m in YardManoeuvres)
+        {
+            if (m.Gear) f.Run.Press(Key.G);
+            f.Run.Hold(Key.W, m.Gas);
+            f.Run.Hold(Key.S, m.Brake);
+            f.Run.Hold(Key.A, m.Steer < 0);
+            f.Run.Hold(Key.D, m.Steer > 0);
+            for (var i = 0; i < m.Seconds / f.Run.FrameTime; i++, frame++)
+            {
+                f.Run.Frame();
+                (slowest, fastest) = (MathF.Min(slowest, vc.ForwardSpeed * 3.6f), MathF.Max(fastest, vc.ForwardSpeed * 3.6f));
+                var where = $"level {level}, {frame * f.Run.FrameTime:0.00} s, gear {vc.Gear}, {vc.ForwardSpeed * 3.6f:0.0} km/h, fold {(vc.TrailerHitched ? vc.OwnTrailer!.ArticulationDegrees : 0):0}°";
+                var off = MathF.Abs(BearingOffBehind(cam.Object, vc));
+                widest = MathF.Max(widest, off);
+                var jump = MathF.Abs(MathUtil.DeltaAngle(lastYaw, cam.Yaw));
+                biggestJump = MathF.Max(biggestJump, jump);
+                lastYaw = cam.Yaw;
+                if (off > 15f && faults.Count < 8) faults.Add($"{where}: the view stands {off:0}° off straight behind the cab");
+                var p = cam.Object.GetComponentInChildren<Camera>()!.Object.DrawPosition;
+                foreach (var c in solids.Around(p, frame))
+                    if (Inside(c, p) && faults.Count < 8) faults.Add($"{where}: the camera is inside '{c.Object.Name}' of '{Root(c.Object).Name}'");
+                if (blockers != null && blockers.Contains(p) && faults.Count < 8) faults.Add($"{where}: the camera is inside a tree crown at {p}");
+            }
+        }
+        f.Run.Hold(Key.W, false);
+        f.Run.Hold(Key.S, false);
+        f.Run.Hold(Key.A, false);
+        f.Run.Hold(Key.D, false);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.True(biggestJump <= 2f, $"level {level}: the view turned {biggestJump:0.00}° in one frame");
+        // It did back up and drive forward, at a yard's pace.
+        Assert.True(slowest < -3f && fastest > 5f, $"level {level}: between {slowest:0.0} and {fastest:0.0} km/h");
+        output?.WriteLine($"level {level}: from {start} to {f.Vehicle.Position} (spot {spot.Position}), widest {widest:0.0}° off behind, biggest jump {biggestJump:0.00}°, {slowest:0.0}..{fastest:0.0} km/h");
+    }
+
+    /// <summary>Degrees the camera stands off the line straight behind the cab's front, seen from above.</summary>
+    static float BearingOffBehind(SceneObject view, VehicleController vc)
+    {
+        var car = vc.Object;
+        var front = car.DrawTransformPoint(new Vector3(0, 0, vc.profile.FrontAxleZ + vc.profile.FrontOverhang));
+        var d = view.DrawPosition - front;
+        return MathUtil.DeltaAngle(MathUtil.YawOf(car.DrawForward) + 180f, MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg);
     }
 }

@@ -82,7 +82,6 @@ public sealed class ForkliftTests
         var cfg = truck.GetComponent<VehicleCameraConfig>()!;
         Assert.Equal(cfg.distance / 2, cam.FollowDistance);
         Assert.Equal(cfg.height / 2, cam.FollowHeight);
-        Assert.False(cam.LookingFromFront);
 
         cam.SetMode(CameraMode.Hood);
         var hood = cfg.hoodCamera!;

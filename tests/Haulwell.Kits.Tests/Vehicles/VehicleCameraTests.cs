@@ -122,19 +122,20 @@ public sealed class VehicleCameraTests : IDisposable
     }
 
     /// <summary>
-    /// Weaving at a yard's pace (13 km/h, where full lock turns the cab fastest), a trailer swinging from side to side: the chase view turns after the cab, but never
-    /// faster than 30°/s with a trailer (45°/s alone) and without a jolt (its turn changes by at most 90°/s, alone
-    /// 135°/s, each second), and it has caught up once the truck runs straight again.
+    /// Weaving at a yard's pace (13 km/h, where full lock turns the cab fastest), a trailer swinging from side to side:
+    /// the chase view stays close behind the cab all along (its bearing from the cab never more than a few degrees off
+    /// straight behind, so the cab is never seen from the side), with no jump between two frames, and it has caught up
+    /// once the truck runs straight again.
     /// </summary>
     [Theory]
-    [InlineData(true, 30f, 90f)]
-    [InlineData(false, 45f, 135f)]
-    public void Weaving_the_chase_view_turns_calmly_after_the_cab(bool hitched, float rateLimit, float changeLimit)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Weaving_at_a_yard_pace_the_chase_view_stays_behind_the_cab_with_no_jump(bool hitched)
     {
         var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, hitched ? TrailerProfile.CurtainSider : null);
         var cam = Rig(vc);
         _yard.Drive(6, () => Yard.Cruise(vc, 13 / 3.6f));
-        float lastYaw = cam.Yaw, lastRate = 0, fastest = 0, hardest = 0, carFastest = 0, lastCar = MathUtil.YawOf(vc.Object.DrawForward);
+        float lastYaw = cam.Yaw, widest = 0, biggestJump = 0, carFastest = 0, lastCar = MathUtil.YawOf(vc.Object.DrawForward);
         float foldLo = 0, foldHi = 0;
         var dt = _yard.Run.FrameTime;
         var t = 0f;
@@ -143,48 +144,90 @@ public sealed class VehicleCameraTests : IDisposable
             t += dt;
             // Full lock one way, then the other, every 2.5 s.
             Yard.Cruise(vc, 13 / 3.6f, t < 12 ? ((int)(t / 2.5f) % 2 == 0 ? 1 : -1) : 0);
-            var rate = MathUtil.DeltaAngle(lastYaw, cam.Yaw) / dt;
             var carYaw = MathUtil.YawOf(vc.Object.DrawForward);
             carFastest = MathF.Max(carFastest, MathF.Abs(MathUtil.DeltaAngle(lastCar, carYaw) / dt));
-            fastest = MathF.Max(fastest, MathF.Abs(rate));
-            hardest = MathF.Max(hardest, MathF.Abs(rate - lastRate) / dt);
-            (lastYaw, lastRate, lastCar) = (cam.Yaw, rate, carYaw);
+            biggestJump = MathF.Max(biggestJump, MathF.Abs(MathUtil.DeltaAngle(lastYaw, cam.Yaw)));
+            widest = MathF.Max(widest, MathF.Abs(BearingOffBehind(cam, vc.Object)));
+            (lastYaw, lastCar) = (cam.Yaw, carYaw);
             if (hitched) { foldLo = MathF.Min(foldLo, vc.OwnTrailer!.ArticulationDegrees); foldHi = MathF.Max(foldHi, vc.OwnTrailer.ArticulationDegrees); }
         });
         Assert.True(carFastest > 30f, $"the cab turned at {carFastest:0} °/s at most");
         if (hitched) Assert.True(foldHi - foldLo > 20f, $"the trailer swung between {foldLo:0}° and {foldHi:0}°");
-        Assert.True(fastest <= rateLimit + 0.5f, $"the view turned at {fastest:0.0} °/s");
-        Assert.True(hardest <= changeLimit + 2f, $"the view's turn changed at {hardest:0} °/s²");
-        Assert.InRange(MathUtil.DeltaAngle(MathUtil.YawOf(vc.Object.Forward), cam.Yaw), -3f, 3f);
+        Assert.True(widest <= 12f, $"the view was {widest:0.0}° off straight behind the cab");
+        Assert.True(biggestJump <= 2f, $"the view turned {biggestJump:0.00}° in one frame");
+        Assert.InRange(MathUtil.DeltaAngle(MathUtil.YawOf(vc.Object.Forward), cam.Yaw), -1f, 1f);
     }
 
-    [Theory]
-    [InlineData(false, 3f, false)]  // −3 km/h: still from behind
-    [InlineData(false, 8f, true)]   // −8 km/h: below −5, from the front
-    [InlineData(true, 0.5f, false)] // forklift controls: −0.5 km/h from behind
-    [InlineData(true, 3f, true)]    // −3 km/h: below −1, from the front
-    public void Reversing_fast_enough_turns_the_view_to_the_front(bool fork, float reverseKmh, bool fromFront)
+    /// <summary>Degrees the camera stands off the line straight behind the cab's front, seen from above (0 straight
+    /// behind, ±90 beside it, 180 in front).</summary>
+    internal static float BearingOffBehind(VehicleCamera cam, SceneObject car)
     {
-        VehicleSettings.Of(_yard.Host).ForkControls = () => fork;
-        var vc = _yard.Truck(VehicleProfile.Ranger410, Vector3.Zero);
-        var cam = Rig(vc);
-        vc.SemiAutomaticGear = true;
-        vc.StartRoutine("ChangingGear", -1);
-        _yard.Drive(1.5f);
-        _yard.Drive(8, () => Yard.Cruise(vc, reverseKmh / 3.6f));
-        Assert.InRange(vc.ForwardSpeed * 3.6f, -reverseKmh - 0.5f, -reverseKmh + 0.5f);
-        Assert.Equal(fromFront, cam.LookingFromFront);
-        var ahead = Vector3.Dot(cam.Object.Position - vc.Object.Position, vc.Object.Forward);
-        Assert.Equal(fromFront, ahead > 0);
-        // Always looking at the vehicle.
-        var toCar = Vector3.Normalize(vc.Object.Position - cam.Object.Position);
-        Assert.True(Vector3.Dot(cam.Object.Forward, toCar) > 0.9f);
+        var vc = car.GetComponent<VehicleController>()!;
+        var front = car.DrawTransformPoint(new Vector3(0, 0, vc.profile.FrontAxleZ + vc.profile.FrontOverhang));
+        var d = cam.Object.DrawPosition - front;
+        var bearing = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+        return MathUtil.DeltaAngle(MathUtil.YawOf(car.DrawForward) + 180f, bearing);
     }
 
     /// <summary>
-    /// A solo truck backing away from a wall or a building just in front of its nose: the view from the front would be
-    /// squeezed in between and end over the cab's roof, so it stays behind the truck, the cab in the picture, until
-    /// the front is clear again.
+    /// Reversing, solo, with a trailer or as the forklift, slow and faster, then stopping and driving on: the view stays
+    /// behind the cab all along (no turn to the front, no flip at the gear change). Backing, it stands higher and
+    /// looks down over the cab at the ground behind the rig, so that ground and the cab are both in the picture.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, 3f)]
+    [InlineData(false, false, 8f)]
+    [InlineData(true, false, 4f)]
+    [InlineData(false, true, 3f)]
+    public void Reversing_keeps_the_view_behind_the_cab_and_shows_the_ground_behind_the_rig(bool hitched, bool fork, float reverseKmh)
+    {
+        VehicleSettings.Of(_yard.Host).ForkControls = () => fork;
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, hitched ? TrailerProfile.CurtainSider : null);
+        var cam = Rig(vc);
+        var fov = cam.Object.GetComponentInChildren<Camera>()!.FieldOfView;
+        _yard.Drive(3, () => Yard.Cruise(vc, 6 / 3.6f));
+        var forwardHeight = cam.Object.Position.Y;
+        var widest = 0f;
+        var lastYaw = cam.Yaw;
+        var biggestJump = 0f;
+        void Watch()
+        {
+            widest = MathF.Max(widest, MathF.Abs(BearingOffBehind(cam, vc.Object)));
+            biggestJump = MathF.Max(biggestJump, MathF.Abs(MathUtil.DeltaAngle(lastYaw, cam.Yaw)));
+            lastYaw = cam.Yaw;
+        }
+        _yard.Drive(3, () => { vc.External = new DriveInput(0, 0, 1); Watch(); });
+        vc.SemiAutomaticGear = true;
+        vc.StartRoutine("ChangingGear", -1);
+        _yard.Drive(1.5f, Watch);
+        _yard.Drive(8, () => { Yard.Cruise(vc, reverseKmh / 3.6f); Watch(); });
+        Assert.InRange(vc.ForwardSpeed * 3.6f, -reverseKmh - 0.5f, -reverseKmh + 0.5f);
+        if (!fork)
+        {
+            Assert.True(cam.Object.Position.Y > forwardHeight + 0.5f, $"backing at {cam.Object.Position.Y:0.0} m up, {forwardHeight:0.0} m driving forward");
+            var rigTail = hitched
+                ? vc.OwnTrailer!.Object.DrawTransformPoint(new Vector3(0, 0, TrailerProfile.CurtainSider.KingpinToAxle + TrailerProfile.CurtainSider.KingpinSetback - TrailerProfile.CurtainSider.Length))
+                : vc.Object.DrawTransformPoint(new Vector3(0, 0, vc.profile.RearAxleZ - 1.5f));
+            var behind = rigTail - vc.Object.DrawForward * 3f;
+            var cab = vc.Object.DrawTransformPoint(new Vector3(0, 2f, vc.profile.FrontAxleZ + vc.profile.FrontOverhang - 1.2f));
+            foreach (var (what, p) in new[] { ("the ground 3 m behind the rig", behind), ("the cab", cab) })
+                Assert.True(ViewCheck.Inside(cam.Object, fov, p), $"{what} is out of the picture at {ViewCheck.Project(cam.Object, fov, p)}");
+        }
+        // Stopping in reverse, then forward again.
+        _yard.Drive(3, () => { vc.External = new DriveInput(0, 0, 1); Watch(); });
+        vc.StartRoutine("ChangingGear", 0);
+        _yard.Drive(1.5f, Watch);
+        _yard.Drive(5, () => { Yard.Cruise(vc, 6 / 3.6f); Watch(); });
+        Assert.True(widest <= 10f, $"the view stood {widest:0.0}° off straight behind the cab");
+        Assert.True(biggestJump <= 2f, $"the view turned {biggestJump:0.00}° in one frame");
+        // Always looking at the vehicle.
+        var toCar = Vector3.Normalize(vc.Object.Position - cam.Object.Position);
+        Assert.True(Vector3.Dot(cam.Object.Forward, toCar) > 0.8f);
+    }
+
+    /// <summary>
+    /// A solo truck backing away from a wall or a building just in front of its nose: the view stays behind the truck,
+    /// never over its roof, with the cab in the picture.
     /// </summary>
     [Theory]
     [InlineData(2f, 4f)]   // a wall right at the nose
@@ -210,19 +253,15 @@ public sealed class VehicleCameraTests : IDisposable
             if (MathF.Abs(local.X) < vc.profile.BodyWidth / 2 + 1 && local.Z < front + 1 && local.Z > front - vc.profile.BodyLength - 1) over++;
             var cab = vc.Object.DrawTransformPoint(new Vector3(0, 2f, front - 1.2f));
             Assert.True(ViewCheck.Inside(cam.Object, fov, cab), $"the cab is out of the picture: {ViewCheck.Project(cam.Object, fov, cab)}");
-            // Reversing past −5 km/h with the wall still within a few metres: it stays behind.
             if (vc.ForwardSpeed * 3.6f < -6 && -vc.Object.Position.Z + gap < 6f)
             {
                 blockedSeen = true;
-                Assert.False(cam.LookingFromFront, $"looking from the front into the wall {-vc.Object.Position.Z + gap:0.0} m off");
+                Assert.True(Vector3.Dot(cam.Object.Position - vc.Object.Position, vc.Object.Forward) < 0, "in front of the truck");
             }
         });
         Assert.True(blockedSeen, "never reversed fast with the wall close");
         Assert.True(vc.ForwardSpeed * 3.6f < -6, $"reversing at {vc.ForwardSpeed * 3.6f:0.0} km/h");
         Assert.Equal(0, over);
-        // Once well away, the solo truck's view from the front comes back.
-        _yard.Drive(8, () => Yard.Cruise(vc, 8 / 3.6f));
-        Assert.True(cam.LookingFromFront, $"{vc.Object.Position.Z:0.0} m back from the start, still not looking from the front");
     }
 
     /// <summary>
@@ -259,43 +298,6 @@ public sealed class VehicleCameraTests : IDisposable
     }
 
     static float Pitch(SceneObject view) => MathF.Asin(Math.Clamp(-view.Forward.Y, -1f, 1f)) * MathUtil.Rad2Deg;
-
-    /// <summary>
-    /// Reversing, then stopping, then driving on: with a trailer the view stays behind the cab all along (backing a
-    /// trailer is steered from there); alone, it turns to the front once and stays there through the stop, and only
-    /// drives forward turns it back. It never swings to and fro as the speed dips through the threshold.
-    /// </summary>
-    [Theory]
-    [InlineData(true, false, false)]
-    [InlineData(false, true, true)]
-    public void Reversing_and_stopping_never_swing_the_view_to_and_fro(bool hitched, bool frontReversing, bool frontStopped)
-    {
-        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero, 0, hitched ? TrailerProfile.CurtainSider : null);
-        var cam = Rig(vc);
-        _yard.Drive(1);
-        vc.SemiAutomaticGear = true;
-        vc.StartRoutine("ChangingGear", -1);
-        _yard.Drive(1.5f);
-        var turns = 0;
-        var was = cam.LookingFromFront;
-        void Watch() { if (cam.LookingFromFront != was) { turns++; was = cam.LookingFromFront; } }
-        _yard.Drive(8, () => { Yard.Cruise(vc, 8 / 3.6f); Watch(); });
-        Assert.True(vc.ForwardSpeed * 3.6f < -6, $"reversing at {vc.ForwardSpeed * 3.6f:0.0} km/h");
-        Assert.Equal(frontReversing, cam.LookingFromFront);
-        Assert.Equal(frontReversing, Vector3.Dot(cam.Object.Position - vc.Object.Position, vc.Object.Forward) > 0);
-        // Slowing down and stopping in reverse.
-        _yard.Drive(4, () => { vc.External = new DriveInput(0, 0, 1); Watch(); });
-        Assert.True(MathF.Abs(vc.ForwardSpeed) < 0.2f);
-        Assert.Equal(frontStopped, cam.LookingFromFront);
-        Assert.Equal(frontStopped, Vector3.Dot(cam.Object.Position - vc.Object.Position, vc.Object.Forward) > 0);
-        Assert.Equal(frontReversing ? 1 : 0, turns);
-        // Driving forward again: behind.
-        vc.StartRoutine("ChangingGear", 1);
-        _yard.Drive(1.5f);
-        _yard.Drive(6, () => Yard.Cruise(vc, 6 / 3.6f));
-        Assert.False(cam.LookingFromFront);
-        Assert.True(Vector3.Dot(cam.Object.Position - vc.Object.Position, vc.Object.Forward) < 0, "behind once it drives forward");
-    }
 
     /// <summary>
     /// A tree overhanging the cab, or a wall close behind it: the chase view may come in, but it keeps the horizon in
