@@ -542,7 +542,7 @@ public sealed class StationGuide : Behaviour
         // Backing in, the trailer goes first: its tail, a rig's length behind the cab, says how near the rig is.
         var lead = s.TakesBackedIn && MathF.Abs(yaw) > 90f ? _rigLength : 0f;
         // Backing under a trailer starts from the lane's far end.
-        var front = s.Front + (backsIn ? LaneLength : NearbyMargin);
+        var front = s.Front + (backsIn ? LaneLength : 0f) + NearbyMargin;
         var near = MathF.Abs(p.X) <= s.HalfWidth + NearbyMargin && p.Z + lead >= s.Rear - ApproachMargin && p.Z <= front
                    && MathF.Abs(nose.X) <= s.HalfWidth + NearbyMargin && nose.Z + lead >= s.Rear - ApproachMargin && nose.Z <= front;
         if (!near) return HintCall.None;

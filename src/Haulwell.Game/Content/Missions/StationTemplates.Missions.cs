@@ -204,8 +204,10 @@ public static partial class StationTemplates
         var hw = profile.Width / 2;
         var wrong = trailer.AddChild("WrongColliders");
         Volumes.Trigger(wrong, "FrontHigh", "WrongCollider", new Vector3(-1.0f, 1.7f, front + 0.05f), new Vector3(1.0f, 3.6f, front + HitchReach + 0.1f));
-        Volumes.Trigger(wrong, "SideL", "WrongCollider", new Vector3(hw + 0.15f, 0.3f, rear - 1.5f), new Vector3(hw + 1.4f, 2.6f, front));
-        Volumes.Trigger(wrong, "SideR", "WrongCollider", new Vector3(-hw - 1.4f, 0.3f, rear - 1.5f), new Vector3(-hw - 0.15f, 2.6f, front));
+        // The sides start a metre back from the front: a tractor off to one side at the front, its rear corner
+        // just past the trailer's, is still at the front.
+        Volumes.Trigger(wrong, "SideL", "WrongCollider", new Vector3(hw + 0.15f, 0.3f, rear - 1.5f), new Vector3(hw + 1.4f, 2.6f, front - 1.0f));
+        Volumes.Trigger(wrong, "SideR", "WrongCollider", new Vector3(-hw - 1.4f, 0.3f, rear - 1.5f), new Vector3(-hw - 0.15f, 2.6f, front - 1.0f));
         Volumes.Trigger(wrong, "Rear", "WrongCollider", new Vector3(-hw - 0.15f, 0.3f, rear - 1.5f), new Vector3(hw + 0.15f, 2.6f, rear - 0.2f));
         var centre = trailer.AddChild("CenterColliders");
         Volumes.Trigger(centre, "Kingpin", "CenterCollider", new Vector3(-0.6f, 0.5f, front + 0.05f), new Vector3(0.6f, 1.1f, front + 0.7f));
