@@ -61,8 +61,10 @@ public static partial class StationTemplates
     {
         var h = Handler(station);
         h.parkTruck = true;
-        // A barrier across the bay's mouth lifts for the truck as it comes in.
-        Gate(station, materials, new Vector3(-2.0f, 0, -17f), 0f, 3.8f, new Vector3(-1.9f, 0.3f, -32f), new Vector3(1.9f, 4.5f, -6f));
+        // A barrier across the bay's mouth, its post just outside the bay's line. It lifts as soon as the truck is
+        // anywhere in the aisle in front of the bay, three bays either side, so it is up long before the cab gets
+        // there however the driver comes in, and it stays up while any part of the truck is in the aisle or bay.
+        Gate(station, materials, new Vector3(-GatePostX, 0, -17f), 0f, GatePostX + 2f, new Vector3(-12f, 0.3f, -38f), new Vector3(12f, 4.5f, 4f));
     }
 
     static partial void ExtendForkliftParking(SceneObject station, LevelMaterials materials)
@@ -188,11 +190,14 @@ public static partial class StationTemplates
 
     /// <summary>
     /// The two groups of approach volumes, in the trailer's frame (origin under the axle group, kingpin ahead).
-    /// A tractor backing onto the kingpin enters "Cab" first, which switches the wrong-side group off, and hitches on
-    /// "Kingpin" once its rear is at the trailer's front while its cab still covers "Cab". The high "FrontHigh"
-    /// volume in front of the trailer is above a tractor's chassis, so backing in never reaches it before "Cab"; a
-    /// tractor coming nose first meets it with its cab before anything else, gets the warning and stays in it up to
-    /// the trailer's front. It is made first so that it is also reported first when both are entered in one step.
+    /// A tractor backing onto the kingpin enters "Cab" with its rear first, which switches the wrong-side group off,
+    /// and hitches on "Kingpin" while still in "Cab". Like a real fifth wheel the hitch cares where the rear meets
+    /// the kingpin, not the angle the tractor comes in at. The high "FrontHigh" volume at the trailer's front is
+    /// above a tractor's chassis and reaches out only as far as a cab can come when it is the cab that leads: a
+    /// tractor backing in, even at a steep angle or well off to one side, keeps its cab a chassis' length out of it,
+    /// while one coming nose first meets it with its cab before anything else and stays in it up to the trailer's
+    /// front. It is made first so that it is also reported first when both are entered in one step. "Wrong side"
+    /// therefore comes up only for a cab nose first at the front, or for a tractor beside or behind the trailer.
     /// </summary>
     static void ApproachVolumes(SceneObject trailer, TrailerProfile profile, TrailerHandler h)
     {
@@ -200,16 +205,22 @@ public static partial class StationTemplates
         var rear = front - profile.Length;
         var hw = profile.Width / 2;
         var wrong = trailer.AddChild("WrongColliders");
-        Volumes.Trigger(wrong, "FrontHigh", "WrongCollider", new Vector3(-1.0f, 1.7f, front + 0.05f), new Vector3(1.0f, 3.6f, front + 6.6f));
-        Volumes.Trigger(wrong, "SideL", "WrongCollider", new Vector3(hw + 0.15f, 0.3f, rear - 1.5f), new Vector3(hw + 1.4f, 2.6f, front));
-        Volumes.Trigger(wrong, "SideR", "WrongCollider", new Vector3(-hw - 1.4f, 0.3f, rear - 1.5f), new Vector3(-hw - 0.15f, 2.6f, front));
+        Volumes.Trigger(wrong, "FrontHigh", "WrongCollider", new Vector3(-1.0f, 1.7f, front + 0.05f), new Vector3(1.0f, 3.6f, front + HitchReach + 0.1f));
+        // The sides start a metre back from the front: a tractor off to one side at the front, its rear corner
+        // just past the trailer's, is still at the front.
+        Volumes.Trigger(wrong, "SideL", "WrongCollider", new Vector3(hw + 0.15f, 0.3f, rear - 1.5f), new Vector3(hw + 1.4f, 2.6f, front - 1.0f));
+        Volumes.Trigger(wrong, "SideR", "WrongCollider", new Vector3(-hw - 1.4f, 0.3f, rear - 1.5f), new Vector3(-hw - 0.15f, 2.6f, front - 1.0f));
         Volumes.Trigger(wrong, "Rear", "WrongCollider", new Vector3(-hw - 0.15f, 0.3f, rear - 1.5f), new Vector3(hw + 0.15f, 2.6f, rear - 0.2f));
         var centre = trailer.AddChild("CenterColliders");
         Volumes.Trigger(centre, "Kingpin", "CenterCollider", new Vector3(-0.6f, 0.5f, front + 0.05f), new Vector3(0.6f, 1.1f, front + 0.7f));
-        Volumes.Trigger(centre, "Cab", "CenterCollider", new Vector3(-0.6f, 0.5f, front + 4.1f), new Vector3(0.6f, 1.2f, front + 5.1f));
+        Volumes.Trigger(centre, "Cab", "CenterCollider", new Vector3(-0.6f, 0.5f, front + 1.0f), new Vector3(0.6f, 1.2f, front + HitchReach));
         h.wrongSideColliders = wrong;
         h.centerColliders = centre;
     }
+
+    /// <summary>How far out from the trailer's front the approach volumes reach, m: nearer than the cab of a tractor
+    /// backing in gets (its chassis, about 3.6 m, lies between its rear and its cab).</summary>
+    public const float HitchReach = 1.9f;
 
     // ---- props -------------------------------------------------------------------------------------------
 
@@ -221,12 +232,20 @@ public static partial class StationTemplates
         return o;
     }
 
-    /// <summary>A barrier whose arm lifts while the player's vehicle is in the volume <paramref name="min"/>..<paramref name="max"/>.</summary>
+    /// <summary>How far the truck bay barrier's post stands to the side of the bay's centre line (the bay is 4 m wide).</summary>
+    public const float GatePostX = 2.4f;
+
+    /// <summary>A barrier whose arm lifts while the player's vehicle is in the volume <paramref name="min"/>..<paramref name="max"/>.
+    /// The post and the arm are solid where they are drawn; the arm's box turns with it.</summary>
     static SceneObject Gate(SceneObject parent, LevelMaterials materials, Vector3 at, float yaw, float armLength, Vector3 min, Vector3 max)
     {
-        var gate = ModelObjects.AddTo(parent, Models.Gate(armLength), materials.Lookup);
+        var gate = ModelObjects.AddTo(parent, Models.Gate(armLength, rest: false), materials.Lookup);
         gate.LocalPosition = at;
         gate.LocalRotation = MathUtil.FromYawDegrees(yaw);
+        var (postMin, postMax) = Models.GatePostBody;
+        gate.Find("Post")!.AddComponent(new BoxCollider { Center = (postMin + postMax) / 2, Size = postMax - postMin });
+        var (armMin, armMax) = Models.GateArmBounds(armLength);
+        gate.Find("Arm")!.AddComponent(new BoxCollider { Center = (armMin + armMax) / 2, Size = armMax - armMin });
         var anim = gate.AddComponent(new Animator { Poser = new GatePoser(gate.Find("Arm")!) });
         anim.SetBool("Down", true);
         var volume = Volumes.Trigger(parent, "GateVolume", "Untagged", min, max);
