@@ -363,7 +363,43 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 break;
             }
         }
+        ShowThroughLeaves(car, cfg);
         _snap = false;
+    }
+
+    bool _focusSet;
+
+    /// <summary>Leaves in front of the followed cab, or round it when it stands under a tree, are thinned out in the
+    /// picture: while this view is on screen it tells the scene where the cab is. From inside the cab there is
+    /// nothing to see through.</summary>
+    void ShowThroughLeaves(SceneObject car, VehicleCameraConfig? cfg)
+    {
+        var scene = Object.Scene;
+        if (scene == null) return;
+        var onScreen = cameraMode != CameraMode.Hood && Object.GetComponentInChildren<Camera>() is { Enabled: true };
+        if (!onScreen)
+        {
+            if (_focusSet) scene.Render.SeeThroughFocus = null;
+            _focusSet = false;
+            return;
+        }
+        var middle = car.GetComponent<VehicleController>() is { } vc && !ForkControlsOn
+            ? (Measure(vc) is var rig ? new Vector3(0, rig.CabTop * 0.55f, rig.Front - 1.4f) : default)
+            : new Vector3(0, cfg?.lookHeight ?? 1.5f, 0);
+        scene.Render.SeeThroughFocus = car.DrawTransformPoint(middle);
+        scene.Render.SeeThroughRadius = seeThroughRadius;
+        _focusSet = true;
+    }
+
+    /// <summary>Crowns this near the cab, metres, do not pull the view in: they are thinned out instead.</summary>
+    public float crownsLookedThrough = 3f;
+
+    /// <summary>How far round the line to the cab leaves are thinned out, metres at the cab.</summary>
+    public float seeThroughRadius = 3.2f;
+
+    protected override void OnDestroyed()
+    {
+        if (_focusSet && Object.Scene is { } scene) scene.Render.SeeThroughFocus = null;
     }
 
     /// <summary>Chase view of a truck: how far ahead of the cab the ground shows over the rig, metres, driving
@@ -552,7 +588,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             else free = t;
         }
         var want = Math.Clamp(MathF.Max(free, MathF.Min(minDistance, len)) / len, 0f, 1f);
-        _clear = _snap ? want : MathUtil.Lerp(_clear, want, MathUtil.Clamp01(dt * (want < _clear ? pullInSpeed : pullOutSpeed)));
+        // In at once (a view that eases in is inside the wall or the leaves meanwhile), back out slowly.
+        _clear = _snap || want < _clear ? want : MathUtil.Lerp(_clear, want, MathUtil.Clamp01(dt * pullOutSpeed));
         var pos = look + dir * (len * _clear);
         // Rises in step with how far it is pulled in, so the framing comes and goes without a jump.
         var pulled = _pulled = MathUtil.Clamp01((1f - _clear) / 0.2f);
@@ -560,7 +597,44 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         var lift = pulled > 0 ? MathF.Max(LiftOverRig(pos, sight ?? look, car), pulledRise * (1f - _clear)) * pulled : 0f;
         _lift = _snap ? lift : MathUtil.Lerp(_lift, lift, MathUtil.Clamp01(dt * (lift > _lift ? pullInSpeed : pullOutSpeed)));
         pos.Y += _lift;
-        return AboveGround(pos, car);
+        pos = AboveGround(pos, car);
+        // Raised or eased out, the spot may have come behind a wall or into a crown: never look from there.
+        // Both the top of the cab and its upper body, a metre lower, show.
+        var top = sight ?? look;
+        return ClearSight(top - Vector3.UnitY, ClearSight(top, pos, car), car);
+    }
+
+    /// <summary>
+    /// <paramref name="pos"/>, or the nearest point to it on the way from <paramref name="from"/> (a point of the
+    /// vehicle that must show) from which nothing solid and no tree crown stands between: the view is never from
+    /// inside a wall or the leaves, nor from behind them. Crowns <paramref name="from"/> is in (a tree over the cab)
+    /// are looked out of, not avoided.
+    /// </summary>
+    Vector3 ClearSight(Vector3 from, Vector3 pos, SceneObject car)
+    {
+        var d = pos - from;
+        var len = d.Length();
+        if (!avoidObstacles || len < 1e-3f) return pos;
+        var dir = d / len;
+        var free = len;
+        if (Host.Physics.SphereCast(from, collisionRadius, dir, len, PhysicsWorld.DefaultRaycastLayers, out var hit, car.GetComponent<Rigidbody>()))
+            free = hit.Distance;
+        // Leaves are only looked through, not touched: a thin ray, so a cab just under a crown still counts it.
+        var blockers = Blockers();
+        if (blockers == null) return free >= len ? pos : from + dir * free;
+        // Leaves right round the cab are thinned out in the picture (see ShowThroughLeaves): crowns count from a
+        // little way out, so a cab under a tree does not pull the view down onto its roof.
+        var skip = MathF.Min(crownsLookedThrough, free * 0.5f);
+        if (blockers.SphereCast(from + dir * skip, dir, free - skip, 0.1f, out var t)) free = skip + t;
+        var at = free >= len ? pos : from + dir * free;
+        // Still among leaves (a crown it started in): the nearest point towards the cab out of them, if any.
+        if (blockers.Contains(at, 0.2f))
+            for (var k = 1; k <= 40; k++)
+            {
+                var q = from + dir * (free - (free - skip) * k / 40f);
+                if (!blockers.Contains(q, 0.2f)) return q;
+            }
+        return at;
     }
 
     /// <summary>
