@@ -129,22 +129,37 @@ public sealed class WorldSolidsTests
     public void The_truck_drives_over_a_road_kerb_its_wheels_riding_up_onto_it()
     {
         var layout = WorldLayout.Default;
-        // A straight run of kerb in town with the most room beyond it.
-        float Room(WorldBox b) => layout.Trees.Min(t => Vector2.Distance(t.Position, WorldMath.Xz(b.Centre)));
-        var kerb = layout.Boxes.Where(b => b.Kind == WorldBoxKind.Kerb && b.Size.Z > 8 && MathF.Abs(b.Centre.X) < 350 && MathF.Abs(b.Centre.Z) < 350)
+        // A straight run of kerb in town with the most room along the way the truck takes over it.
+        var solids = layout.Boxes.Where(b => b.Solid && b.Kind != WorldBoxKind.Ground && b.Top > 0.3f).ToList();
+        static (Vector3 Across, Vector3 Heading) Way(WorldLayout layout, WorldBox kerb)
+        {
+            var along = Vector3.Transform(Vector3.UnitZ, WorldMath.Rotation(kerb.Yaw));
+            var across = Vector3.Cross(Vector3.UnitY, along);
+            if (!layout.IsOnRoad(WorldMath.Xz(kerb.Centre + across * 3f))) across = -across;
+            return (across, Vector3.Normalize(-across * 0.5f + along * 0.866f));
+        }
+        float Room(WorldBox b)
+        {
+            var (across, heading) = Way(layout, b);
+            var room = float.MaxValue;
+            for (var t = 0f; t <= 40f; t += 2f)
+            {
+                var p = WorldMath.Xz(b.Centre + across * 8f - heading * 6f + heading * t);
+                room = MathF.Min(room, layout.Trees.Min(tr => Vector2.Distance(tr.Position, p)));
+                room = MathF.Min(room, solids.Min(s => s.Footprint.SignedDistance(p)));
+            }
+            return room;
+        }
+        var kerb = layout.Boxes.Where(b => b.Kind == WorldBoxKind.Kerb && b.Size.Z > 30 && MathF.Abs(b.Centre.X) < 350 && MathF.Abs(b.Centre.Z) < 350)
             .MaxBy(Room)!;
-        _out.WriteLine($"kerb {kerb.Size} at {kerb.Centre}, nearest tree {Room(kerb):0.0} m");
+        _out.WriteLine($"kerb {kerb.Size} at {kerb.Centre}, nearest solid to its way over {Room(kerb):0.0} m");
         using var f = new LevelFixture(1, LevelFixture.Shipped(world: true) with { Vehicles = () => VehicleTemplates.Trucks });
         f.Ok();
         f.Run.Frames(5);
         var truck = f.Vehicle;
         var vc = truck.GetComponent<VehicleController>()!;
         // Across the kerb at 30°, from the road side.
-        var along = Vector3.Transform(Vector3.UnitZ, WorldMath.Rotation(kerb.Yaw));
-        var across = Vector3.Cross(Vector3.UnitY, along);
-        var road = WorldMath.Xz(kerb.Centre + across * 3f);
-        if (!layout.IsOnRoad(road)) across = -across;
-        var heading = Vector3.Normalize(-across * 0.5f + along * 0.866f);
+        var (across, heading) = Way(layout, kerb);
         f.Body.IsKinematic = true;
         truck.Position = (kerb.Centre + across * 8f - heading * 6f) with { Y = 0 };
         truck.Rotation = MathUtil.FromYawDegrees(MathF.Atan2(heading.X, heading.Z) * MathUtil.Rad2Deg);

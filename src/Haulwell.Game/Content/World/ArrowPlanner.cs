@@ -20,7 +20,7 @@ public sealed class ArrowPlanner(WorldLayout world)
     public const float MaxSpacing = 100f;
     /// <summary>Waypoints closer together than this along the way are one.</summary>
     public const float MinSpacing = 14f;
-    /// <summary>How far inside a yard's fence its gate waypoint stands (the fence is 20.5 m ahead of the spot).</summary>
+    /// <summary>How far ahead of the spot a yard's gate waypoint stands: in the gate, between the fence line and the road.</summary>
     public const float GateInside = 19.5f;
     public const float GateWidth = 24f;
     /// <summary>Half the width of the corridor that must stay clear between consecutive targets.</summary>

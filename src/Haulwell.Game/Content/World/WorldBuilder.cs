@@ -15,6 +15,9 @@ internal sealed class WorldBuilder(int seed)
     /// <summary>Distance from a yard's station spot to the centre of the road in front of its gate.</summary>
     internal const float SpotToRoadCentre = 26.5f;
 
+    /// <summary>Where a yard's front fence stands in the spot's frame: behind the verge.</summary>
+    internal const float YardFence = SpotToRoadCentre - HalfRoad - Roadside.Verge - 0.3f;
+
     private readonly WorldRandom _rng = new(seed);
     private readonly List<RoadSegment> _roads = [];
     private readonly List<PavedArea> _paved = [];
@@ -33,11 +36,15 @@ internal sealed class WorldBuilder(int seed)
 
     private Roundabout _roundabout = null!;
     private RoadIndex _index = null!;
+    private RoadGraph _graph = null!;
+    private Roadside _roadside = null!;
 
     public WorldLayout Build()
     {
         BuildRoads();
         _index = new RoadIndex(_roads, _roundabout);
+        _graph = new RoadGraph(_roads, _roundabout);
+        _roadside = new Roadside(_index, _roads, _graph.Junctions(), _roundabout);
         BuildSites();
         BuildFuelStations();
         BuildTruckLots();
@@ -49,9 +56,8 @@ internal sealed class WorldBuilder(int seed)
         BuildTown();
         BuildTrees();
         BuildDistricts();
-        var graph = new RoadGraph(_roads, _roundabout);
         return new WorldLayout(seed, new WorldParts(_roads, _roundabout, _paved, _boxes, _trees, _marks, _bays, _sites,
-            _fuel, _lots, _depots, _districts, _index, graph));
+            _fuel, _lots, _depots, _districts, _index, _graph, _roadside));
     }
 
     // ---------------------------------------------------------------- roads
@@ -133,22 +139,28 @@ internal sealed class WorldBuilder(int seed)
     /// forklift's work area behind the trailer, the warehouse closing the back and fences down the sides.</summary>
     private void AddSite(string name, GroundPose spot)
     {
+        // The yard as the levels know it reaches the gate; its paving stops inside the fence, and the gate's
+        // paving runs through the fence line to the road.
         var yard = new LocalRect(-25f, -55f, 25f, 20f).Place(spot);
-        var gate = new LocalRect(-12f, 19.9f, 12f, 22.2f).Place(spot);
-        _paved.Add(new PavedArea(name, PavedAreaKind.LoadingYard, yard));
+        var paved = new LocalRect(-25f, -55f, 25f, YardFence - 0.3f).Place(spot);
+        var gate = new LocalRect(-12f, YardFence - 0.4f, 12f, 22.2f).Place(spot);
+        _paved.Add(new PavedArea(name, PavedAreaKind.LoadingYard, paved));
         _paved.Add(new PavedArea(name + " gate", PavedAreaKind.LoadingYard, gate));
         Reserve(new LocalRect(-27f, -76f, 27f, 22.5f).Place(spot), 3f);
 
         var forkBay = spot.Compose(new Vector2(12f, -10f), 0f);
         _sites.Add(new YardSite(name, spot, forkBay, spot.ToWorld(new Vector2(0f, SpotToRoadCentre)), yard));
+        _roadside.AddExit(spot.ToWorld(new Vector2(0f, SpotToRoadCentre)), -spot.Forward, 24f);
 
         var warehouseHeight = _rng.Range(10f, 14f);
         AddLocalBox(spot, new LocalRect(-27f, -74f, 27f, -56f), 0f, warehouseHeight, WorldBoxKind.Warehouse, MaterialKeys.Block);
         AddLocalBox(spot, new LocalRect(-20f, -57.5f, 20f, -56f), 0f, 1.2f, WorldBoxKind.Dock, MaterialKeys.Block);
-        AddFence(spot, new Vector2(-26f, -56f), new Vector2(-26f, 20.5f));
-        AddFence(spot, new Vector2(26f, -56f), new Vector2(26f, 20.5f));
-        AddFence(spot, new Vector2(-26f, 20.5f), new Vector2(-12.5f, 20.5f));
-        AddFence(spot, new Vector2(12.5f, 20.5f), new Vector2(26f, 20.5f));
+        // The front fence stands back behind the verge, so a rig drifting off the road meets grass first.
+        const float fence = YardFence;
+        AddFence(spot, new Vector2(-26f, -56f), new Vector2(-26f, fence));
+        AddFence(spot, new Vector2(26f, -56f), new Vector2(26f, fence));
+        AddFence(spot, new Vector2(-26f, fence), new Vector2(-12.5f, fence));
+        AddFence(spot, new Vector2(12.5f, fence), new Vector2(26f, fence));
         AddLocalBox(spot, new LocalRect(-22.75f, -44f, -20.25f, -32f), 0f, 4.5f, WorldBoxKind.Rack, MaterialKeys.Metal);
         AddLocalBox(spot, new LocalRect(20.25f, -44f, 22.75f, -32f), 0f, 4.5f, WorldBoxKind.Rack, MaterialKeys.Metal);
         AddLocalBox(spot, new LocalRect(20f, 6f, 22.4f, 8.4f), 0f, 1.6f, WorldBoxKind.Pallets, MaterialKeys.Block);
@@ -203,6 +215,7 @@ internal sealed class WorldBuilder(int seed)
             WorldBoxKind.Canopy, MaterialKeys.Metal);
         AddBox(shop.Centre, new Vector3(shop.HalfExtents.X * 2f, 5.5f, shop.HalfExtents.Y * 2f), shop.Yaw, 0f, WorldBoxKind.Shop, MaterialKeys.Block);
         _fuel.Add(new FuelStation(name, [.. tractors.Select(t => new GroundPose(t, laneYaw))], gate, forecourt));
+        AddFrontExit(forecourt, gate);
     }
 
     // ---------------------------------------------------------------- lots and depots
@@ -231,10 +244,12 @@ internal sealed class WorldBuilder(int seed)
         }
         for (var j = 0; j <= bays; j++) AddLine(origin, new Vector2((j - bays * 0.5f) * 4f, 22f), new Vector2((j - bays * 0.5f) * 4f, 42f), MarkingKind.BayLine, "white");
         AddLine(origin, new Vector2(-bays * 2f, 42f), new Vector2(bays * 2f, 42f), MarkingKind.BayLine, "white");
-        AddFence(origin, new Vector2(-19.4f, 0.6f), new Vector2(-19.4f, 44.4f));
-        AddFence(origin, new Vector2(19.4f, 0.6f), new Vector2(19.4f, 44.4f));
+        // The side fences start behind the verge: the lot's front is open to the road.
+        AddFence(origin, new Vector2(-19.4f, Roadside.Verge + 0.3f), new Vector2(-19.4f, 44.4f));
+        AddFence(origin, new Vector2(19.4f, Roadside.Verge + 0.3f), new Vector2(19.4f, 44.4f));
         AddFence(origin, new Vector2(-19.4f, 44.4f), new Vector2(19.4f, 44.4f));
         _lots.Add(new TruckLot(name, places, origin.ToWorld(new Vector2(0f, -HalfRoad)), area));
+        _roadside.AddExit(origin.ToWorld(new Vector2(0f, -HalfRoad)), origin.Forward, 38f);
     }
 
     private void BuildDepots()
@@ -263,13 +278,15 @@ internal sealed class WorldBuilder(int seed)
         var min = yard.Centre - yard.HalfExtents;
         var max = yard.Centre + yard.HalfExtents;
         var back = towardRoad < 0 ? max.Y + 0.3f : min.Y - 0.3f;
-        var front = towardRoad < 0 ? min.Y + 0.5f : max.Y - 0.5f;
+        // The side fences start behind the verge (the yard's paved edge lies 0.2 m over the road's).
+        var front = towardRoad < 0 ? min.Y + Roadside.Verge + 0.5f : max.Y - Roadside.Verge - 0.5f;
         var identity = new GroundPose(Vector2.Zero, 0f);
         AddFence(identity, new Vector2(min.X - 0.3f, front), new Vector2(min.X - 0.3f, back));
         AddFence(identity, new Vector2(max.X + 0.3f, front), new Vector2(max.X + 0.3f, back));
         AddFence(identity, new Vector2(min.X - 0.3f, back), new Vector2(max.X + 0.3f, back));
         AddBox(office.Centre, new Vector3(office.HalfExtents.X * 2f, 8f, office.HalfExtents.Y * 2f), 0f, 0f, WorldBoxKind.Office, MaterialKeys.Block);
         _depots.Add(new Depot(name, slots, gate, yard));
+        AddFrontExit(yard, gate);
     }
 
     private void BuildCarPark()
@@ -278,6 +295,7 @@ internal sealed class WorldBuilder(int seed)
         var origin = new GroundPose(new Vector2(100f, -4.5f), 180f);
         var area = new LocalRect(-30f, -0.2f, 30f, 30f).Place(origin);
         _paved.Add(new PavedArea("Riverside Car Park", PavedAreaKind.ParkingLot, area));
+        _roadside.AddExit(origin.ToWorld(new Vector2(0f, -HalfRoad)), origin.Forward, 60f);
         Reserve(area, 4f);
         for (var k = 0; k < 20; k++)
         {
@@ -463,7 +481,7 @@ internal sealed class WorldBuilder(int seed)
                 if (u + w > length - setback) break;
                 var centre = origin + along * (u + w * 0.5f) + inward * (setback + d * 0.5f);
                 var foot = new Footprint(centre, new Vector2(w, d) * 0.5f, WorldMath.YawOf(inward));
-                if (!skip && BuildingFits(foot, min, max))
+                if (!skip && BuildingFits(foot, min, max) && !_roadside.Reaches(town ? DrawnBuilding(foot) : foot))
                 {
                     _boxes.Add(new WorldBox(new Vector3(centre.X, h * 0.5f, centre.Y), new Vector3(w, h, d), foot.Yaw,
                         town ? WorldBoxKind.Building : WorldBoxKind.Warehouse, MaterialKeys.Block, true));
@@ -471,6 +489,13 @@ internal sealed class WorldBuilder(int seed)
                 u += w + gap;
             }
         }
+    }
+
+    /// <summary>A town building's footprint as its model draws it (rounded to whole window bays).</summary>
+    private static Footprint DrawnBuilding(Footprint foot)
+    {
+        var (w, d) = Art.Models.BuildingFootprint(foot.HalfExtents.X * 2f, foot.HalfExtents.Y * 2f);
+        return foot with { HalfExtents = new Vector2(w, d) * 0.5f };
     }
 
     private bool BuildingFits(Footprint foot, Vector2 blockMin, Vector2 blockMax)
@@ -504,7 +529,7 @@ internal sealed class WorldBuilder(int seed)
 
     private void BuildTrees()
     {
-        // Street trees, 8 m from the centre line.
+        // Street trees, a metre and a half behind the verge.
         foreach (var road in _roads)
         {
             var length = road.Length;
@@ -515,7 +540,7 @@ internal sealed class WorldBuilder(int seed)
                     var a = PointAt(road.Points, s);
                     var b = PointAt(road.Points, Math.Min(s + 1f, length));
                     if (Vector2.Distance(a, b) < 1e-3f) continue;
-                    var p = a + WorldMath.RightOf(Vector2.Normalize(b - a)) * (side * (HalfRoad + 3.5f));
+                    var p = a + WorldMath.RightOf(Vector2.Normalize(b - a)) * (side * (HalfRoad + Roadside.Verge + 1.5f));
                     TryTree(p, 6f);
                 }
             }
@@ -570,6 +595,7 @@ internal sealed class WorldBuilder(int seed)
         var variant = _rng.Range(0, 3);
         if (MathF.Abs(p.X) > WorldLayout.PlayableHalfSize - 3f || MathF.Abs(p.Y) > WorldLayout.PlayableHalfSize - 3f) return;
         if (_index.SignedDistance(p, within: 2.5f) < 2.5f || PavedDistance(p) < 2.5f) return;
+        if (_roadside.Reaches(p, trunk + 0.2f) || _roadside.InExit(p, trunk + 0.2f)) return;
         foreach (var r in _reserved) if (r.Contains(p)) return;
         var keep = trunk + crown * 0.6f;
         foreach (var f in BlockersNear(p))
@@ -611,6 +637,18 @@ internal sealed class WorldBuilder(int seed)
 
     private static Footprint Rect(float minX, float minZ, float maxX, float maxZ) =>
         new(new Vector2((minX + maxX) * 0.5f, (minZ + maxZ) * 0.5f), new Vector2((maxX - minX) * 0.5f, (maxZ - minZ) * 0.5f), 0f);
+
+    /// <summary>Keeps the road clear in front of a place open to it along a whole side (the side facing its gate).</summary>
+    private void AddFrontExit(Footprint area, Vector2 gate)
+    {
+        var local = WorldMath.WorldToLocal(area.Centre, area.Yaw, gate);
+        var facesX = MathF.Abs(local.X) / area.HalfExtents.X > MathF.Abs(local.Y) / area.HalfExtents.Y;
+        var axis = WorldMath.LocalToWorld(Vector2.Zero, area.Yaw, facesX ? new Vector2(-MathF.Sign(local.X), 0f) : new Vector2(0f, -MathF.Sign(local.Y)));
+        // The gate may lie anywhere along the front: the exit is centred on the front, not on it.
+        var along = new Vector2(-axis.Y, axis.X);
+        var onRoad = gate + along * Vector2.Dot(area.Centre - gate, along);
+        _roadside.AddExit(onRoad, axis, 2f * (facesX ? area.HalfExtents.Y : area.HalfExtents.X));
+    }
 
     private void Reserve(Footprint f, float margin) => _reserved.Add(f with { HalfExtents = f.HalfExtents + new Vector2(margin) });
 

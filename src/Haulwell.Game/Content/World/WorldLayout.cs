@@ -39,6 +39,7 @@ public sealed class WorldLayout
         Districts = parts.Districts;
         _roadIndex = parts.RoadIndex;
         _graph = parts.Graph;
+        Roadside = parts.Roadside;
         Junctions = [.. _graph.Junctions()];
         _solids = [.. Boxes.Where(b => b.Solid)];
     }
@@ -62,6 +63,9 @@ public sealed class WorldLayout
     public IReadOnlyList<TruckLot> TruckLots { get; }
     public IReadOnlyList<Depot> Depots { get; }
     public IReadOnlyList<District> Districts { get; }
+
+    /// <summary>The carriageways with their verges and junction corners, where nothing solid stands.</summary>
+    public Roadside Roadside { get; }
 
     /// <summary>Distance from the nearest road surface (roundabout included) to a ground point: 0 on the edge,
     /// negative inside by the depth from the edge.</summary>
@@ -201,4 +205,5 @@ internal sealed record WorldParts(
     IReadOnlyList<Depot> Depots,
     IReadOnlyList<District> Districts,
     RoadIndex RoadIndex,
-    RoadGraph Graph);
+    RoadGraph Graph,
+    Roadside Roadside);
