@@ -62,9 +62,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     float _yaw, _height, _distance;
     float _clear = 1f, _lift, _pulled;
-    Scene? _blockersScene;
     ViewBlockers? _blockers;
-    long _blockersLookFrame;
     readonly List<Collider> _own = new();
     readonly List<(SceneObject Body, Matrix4x4 Inverse, Vector3 Min, Vector3 Max)> _hulls = new();
     bool _snap = true;
@@ -358,6 +356,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 var pos = look - Vector3.Transform(Vector3.UnitZ, rot) * _distance;
                 pos = Unblocked(look, pos, car, dt);
                 pos = ViewGuard.OutOfSolids(Host.Physics, look, pos, collisionRadius, car.GetComponent<Rigidbody>());
+                pos = OutOfRig(pos, car);
                 Object.Position = pos;
                 Object.Rotation = MathUtil.LookRotation(look - pos);
                 break;
@@ -631,7 +630,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         if (blockers.Contains(at, 0.2f))
             for (var k = 1; k <= 40; k++)
             {
-                var q = from + dir * (free - (free - skip) * k / 40f);
+                var q = from + dir * (free - (free - 0.5f) * k / 40f);
                 if (!blockers.Contains(q, 0.2f)) return q;
             }
         return at;
@@ -643,6 +642,16 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     /// side or from inside it.
     /// </summary>
     float LiftOverRig(Vector3 pos, Vector3 look, SceneObject car)
+    {
+        BuildHulls(car);
+        // The lowest rise that puts the camera out of every hull and lets it see the look point past them (the
+        // hull the look point is in, the cab's, excepted).
+        for (var lift = 0f; lift < MaxLift; lift += 0.25f)
+            if (ClearOfRig(pos + new Vector3(0, lift, 0), look)) return lift;
+        return MaxLift;
+    }
+
+    void BuildHulls(SceneObject car)
     {
         // Each body of the rig as one hull, in its own frame: a trailer's walls and roof make a box, not thin slabs.
         _own.Clear();
@@ -672,14 +681,26 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             _hulls[k] = h;
         }
         _own.Clear();
-        // The lowest rise that puts the camera out of every hull and lets it see the look point past them (the
-        // hull the look point is in, the cab's, excepted).
-        for (var lift = 0f; lift < MaxLift; lift += 0.25f)
-            if (ClearOfRig(pos + new Vector3(0, lift, 0), look)) return lift;
-        return MaxLift;
     }
 
     const float MaxLift = 8f;
+
+    /// <summary><paramref name="pos"/>, raised until it is out of the rig's own bodywork (the solids guard ignores
+    /// the rig: a low orbit view beside the trailer would otherwise look from among its load).</summary>
+    Vector3 OutOfRig(Vector3 pos, SceneObject car)
+    {
+        BuildHulls(car);
+        var r = new Vector3(collisionRadius);
+        for (var lift = 0f; lift < MaxLift; lift += 0.25f)
+        {
+            var p = pos + new Vector3(0, lift, 0);
+            var inside = false;
+            foreach (var h in _hulls)
+                if (Inside(Vector3.Transform(p, h.Inverse), h.Min - r, h.Max + r)) { inside = true; break; }
+            if (!inside) return p;
+        }
+        return pos + new Vector3(0, MaxLift, 0);
+    }
 
     bool ClearOfRig(Vector3 pos, Vector3 look)
     {
@@ -724,14 +745,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     {
         var scene = Object.Scene;
         if (_blockers is { IsAttached: true } b && !b.Object.IsDestroyed && b.Object.Scene == scene) return b;
-        // Looked for again now and then: a scene may get its blockers after the camera starts.
-        if (scene != _blockersScene || Time.FrameCount >= _blockersLookFrame + 30)
-        {
-            _blockersScene = scene;
-            _blockersLookFrame = Time.FrameCount;
-            _blockers = scene?.FindFirst<ViewBlockers>();
-        }
-        return _blockers;
+        return _blockers = ViewBlockers.Of(scene);
     }
 }
 
