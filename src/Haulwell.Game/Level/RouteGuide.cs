@@ -246,7 +246,9 @@ public sealed class RouteGuide : Behaviour
             || (handler is { disconnect: true } && !world!.IsBackedInto(WorldMath.Xz(station.Position), yaw));
         float? arrive = forwardIn ? yaw : null;
         var heading = MathUtil.ToEulerDegrees(vehicle.Rotation).Y;
-        _planner!.Plan(at, heading, WorldMath.Xz(station.Position), arrive, route);
+        // A trailer on a stand is backed under from the start of its lane: the line leads there.
+        var end = handler is { connect: true } && station.GetComponent<Missions.StationGuide>()?.LaneStart is { } lane ? lane : station.Position;
+        _planner!.Plan(at, heading, WorldMath.Xz(end), arrive, route);
     }
 
     void Adopt(Vector2 at)

@@ -87,8 +87,19 @@ public sealed class GameOVer : ScreenController
         }
     }
 
+    /// <summary>How long the results must have been in plain sight before Esc acts on them.</summary>
+    public const float EscapeSettleSeconds = 1.5f;
+    float _inSight;
+
+    /// <summary>
+    /// The results have been in plain sight long enough for an Esc to be meant for them. Players press Esc to pause
+    /// while the level fades out; those presses used to close the payout and leave for level selection unseen.
+    /// </summary>
+    public bool Settled => _inSight >= EscapeSettleSeconds;
+
     protected override void Update()
     {
+        if (screenFade == null || screenFade.Color.A <= 0f) _inSight += Time.UnscaledDeltaTime;
         if (AdsManagerVG.rewardedVideoCallBackReturned)
         {
             RewardedVideoStatus(AdsManagerVG.rewardedVideoCompleted);

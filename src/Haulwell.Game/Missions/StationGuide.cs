@@ -28,8 +28,8 @@ public readonly record struct GuideShape(float HalfWidth, float Rear, float Stop
     public bool TakesBackedIn => BackHi >= BackLo;
 }
 
-/// <summary>What a station's hint asks for; <see cref="StationGuide.HintText"/> says it with the side to move to.</summary>
-public enum StationHint { None, WrongWay, Straighten, PullForward, BackUp, LineUp, SteerToward, ComeInAgain, StraightenUp, SwingTrailer, KeepBacking }
+/// <summary>What a station's hint asks for; <see cref="HintCall"/> carries it with its side and amount.</summary>
+public enum StationHint { None, WrongWay, Straighten, PullForward, BackUp, LineUp, SteerToward, ComeInAgain, StraightenUp, SwingTrailer, KeepBacking, BackUnder }
 
 /// <summary>Left or right as the driver sees it, facing the way the vehicle faces.</summary>
 public enum Side { Left, Right }
@@ -70,8 +70,7 @@ public sealed class StationGuide : Behaviour
     public const float StraightenDegrees = 10f;
     public const float LineUpDegrees = 12f;
 
-    /// <summary>Sideways, the front of the vehicle counts as lined up within this of the spot's middle, m. The step
-    /// itself takes more; this is where a hint starts steering the player back, before it is too late.</summary>
+    /// <summary>Backing in with a trailer, its tail counts as lined up within this of the spot's middle, m.</summary>
     public const float LateralTolerance = 0.9f;
     /// <summary>Hints speak this far outside the outline too: a rig one lane over still hears which way to go, m.</summary>
     public const float NearbyMargin = 6f;
@@ -79,42 +78,20 @@ public sealed class StationGuide : Behaviour
     public const float ApproachMargin = 12f;
     /// <summary>Beside the outline, hints speak to a rig pointing within this of the spot's axis, degrees.</summary>
     public const float ApproachDegrees = 45f;
+    /// <summary>A hint that took over stays this long before another replaces it, unless the error changed side, s.</summary>
+    public const float HoldSeconds = 2f;
+    /// <summary>Once a hint is up it follows the rig while it manoeuvres below this speed, km/h.</summary>
+    public const float ManoeuvreKmh = 10f;
+    /// <summary>Backing under a trailer: where to start from, this far out from the stop line along the spot, m.</summary>
+    public const float LaneLength = 16f;
 
     public const string FaceArrowText = "Wrong way round: turn to face the arrow";
-    public const string PullForwardText = "Pull forward to the stop line";
-    public const string BackUpText = "Back up to the stop line";
-    public const string PastStopText = "Back up: past the stop line";
-    public const string StraightenText = "Straighten the trailer: pull forward with the wheel straight";
-    public const string LineUpText = "Line up with the outline";
-
-    /// <summary>"Steer left and pull forward": there is room to come back onto the spot's middle on the way in.</summary>
-    public static string SteerTowardText(Side steer) => steer == Side.Left ? SteerLeftText : SteerRightText;
-    /// <summary>"Too far right: back up and come in further left": too close to the stop line to mend going on.</summary>
-    public static string ComeInAgainText(Side off, bool backsIn) => (off, backsIn) switch
-    {
-        (Side.Left, false) => TooFarLeftText,
-        (Side.Right, false) => TooFarRightText,
-        (Side.Left, true) => TooFarLeftBackingText,
-        _ => TooFarRightBackingText,
-    };
-    /// <summary>"Back up steering right to swing the trailer left": backing in with the trailer off to one side
-    /// (<paramref name="off"/>), there is still room to bring it over.</summary>
-    public static string SwingTrailerText(Side off) => off == Side.Right ? SwingLeftText : SwingRightText;
-    /// <summary>"Straighten up: steer right": in line but pointing off the spot's axis.</summary>
-    public static string StraightenUpText(Side steer) => steer == Side.Left ? StraightenLeftText : StraightenRightText;
-
-    // Made once: the banner is offered a hint every frame.
-    const string SteerLeftText = "Steer left and pull forward", SteerRightText = "Steer right and pull forward";
-    const string TooFarLeftText = "Too far left: back up and come in further right";
-    const string TooFarRightText = "Too far right: back up and come in further left";
-    const string TooFarLeftBackingText = "Too far left: pull forward and back in further right";
-    const string TooFarRightBackingText = "Too far right: pull forward and back in further left";
-    const string SwingLeftText = "Back up steering right to swing the trailer left";
-    const string SwingRightText = "Back up steering left to swing the trailer right";
-    const string StraightenLeftText = "Straighten up: steer left", StraightenRightText = "Straighten up: steer right";
 
     public GuideShape Shape { get; private set; }
-    public StationHint Hint { get; private set; }
+    /// <summary>What the hint shown now asks for.</summary>
+    public StationHint Hint => _shown.Kind;
+    /// <summary>The hint shown now, with its side and amounts.</summary>
+    public HintCall Call => _shown;
     /// <summary>The drawn outline, stop band and arrow (under the station's marker holder).</summary>
     public SceneObject? Drawn { get; private set; }
     /// <summary>The volumes the shape was built from, in the station's frame.</summary>
@@ -122,8 +99,21 @@ public sealed class StationGuide : Behaviour
     /// <summary>How far the vehicle's front lies ahead of its origin, m.</summary>
     public float VehicleFront => _vehicleFront;
 
+    /// <summary>Backing under a trailer: where the vehicle stands, lined up, to start backing (the far end of the
+    /// drawn lane), in the world; null for other spots.</summary>
+    public Vector3? LaneStart
+    {
+        get
+        {
+            if (!backsIn) return null;
+            if (Drawn == null) Build();
+            return Drawn == null ? null : Object.TransformPoint(new Vector3(0, 0, Shape.StopFar + LaneLength - _vehicleFront));
+        }
+    }
+
     readonly List<Box3> _volumes = new();
-    float _vehicleFront, _rigLength;
+    Box3[] _volumeArray = [], _colliders = [];
+    float _vehicleFront, _rigLength, _vehicleLength, _bandLo;
     float _settled;
     StationHintBanner? _banner;
     ScreenFader? _fader;
@@ -132,29 +122,14 @@ public sealed class StationGuide : Behaviour
     protected override void Update()
     {
         if (Drawn == null) Build();
-        Hint = Diagnose(Time.DeltaTime);
+        Diagnose(Time.DeltaTime);
         if (Hint != StationHint.None) (_banner ??= Object.Scene?.FindFirst<StationHintBanner>())?.Offer(HintText);
     }
 
-    /// <summary>The words of the hint given now (or of the last pose judged), with the side to move to.</summary>
-    public string HintText => TextOf(Hint, _side);
+    /// <summary>The words of the hint shown now.</summary>
+    public string HintText => TextOf(_shown);
 
-    public string TextOf(StationHint h, Side side = Side.Left) => h switch
-    {
-        StationHint.WrongWay => wrongWayText,
-        StationHint.Straighten => StraightenText,
-        StationHint.PullForward => PullForwardText,
-        StationHint.BackUp => backsIn ? BackUpText : PastStopText,
-        StationHint.LineUp => LineUpText,
-        StationHint.SteerToward => SteerTowardText(side),
-        StationHint.ComeInAgain => ComeInAgainText(side, backsIn || _backingNow),
-        StationHint.StraightenUp => StraightenUpText(side),
-        StationHint.SwingTrailer => SwingTrailerText(side),
-        StationHint.KeepBacking => BackUpText,
-        _ => "",
-    };
-
-    Side _side;
+    public string TextOf(in HintCall h) => StationHintTexts.Text(h, wrongWayText);
 
     /// <summary>The vehicle that has to do this step.</summary>
     public SceneObject? Vehicle()
@@ -197,6 +172,7 @@ public sealed class StationGuide : Behaviour
         _vehicleFront = front;
         var rigRear = rear;
         var stationRear = float.MaxValue;
+        var standingFront = float.MinValue;
         if (withTrailer)
         {
             // The truck's own trailer straight behind the fifth wheel, or the trailer standing on the spot.
@@ -212,14 +188,20 @@ public sealed class StationGuide : Behaviour
             {
                 var boxes = new List<Box3>();
                 BodyColliders(standing.Object, boxes, Object);
-                foreach (var b in boxes) { stationRear = MathF.Min(stationRear, b.Min.Z); half = MathF.Max(half, MathF.Max(-b.Min.X, b.Max.X)); }
+                foreach (var b in boxes) { stationRear = MathF.Min(stationRear, b.Min.Z); standingFront = MathF.Max(standingFront, b.Max.Z); half = MathF.Max(half, MathF.Max(-b.Min.X, b.Max.X)); }
             }
         }
         // A bay about half as wide again as the trailer, as real ones are.
         if (withTrailer) half = MathF.Max(half, BayWidthPerTrailerWidth * half - SideMargin);
         _rigLength = front - rigRear;
+        _vehicleLength = front - rear;
+        _colliders = colliders.ToArray();
+        _volumeArray = _volumes.ToArray();
         Shape = Compute(_volumes, colliders, front, front - rigRear, half + SideMargin, twoWay);
+        _bandLo = Shape.StopNear;
         if (stationRear < Shape.Rear) Shape = Shape with { Rear = stationRear - SideMargin };
+        // Backing under a trailer the front cannot get further in than the truck's length from the trailer's front.
+        if (backsIn && standingFront > float.MinValue) Shape = Shape with { StopNear = MathF.Max(Shape.StopNear, MathF.Min(Shape.StopFar - 0.2f, standingFront + _vehicleLength)) };
         if (Shape.IsEmpty) { Log.Write($"{Object.Name}: no place of the vehicle touches all its \"{stepTag}\" volumes"); return; }
         Draw();
     }
@@ -326,42 +308,55 @@ public sealed class StationGuide : Behaviour
 
     // ---- drawing ------------------------------------------------------------------------------------
 
+    /// <summary>Depth of the solid stop line, m: a few pixels still from a chase view 20 m back at 1280x720.</summary>
+    public const float StopLineDepth = 0.8f;
+    /// <summary>Height of the glowing board that stands on the stop line, m.</summary>
+    public const float StopBoardHeight = 1.1f;
+
     void Draw()
     {
         var holder = Object.Find(Content.Level.StationTemplates.ParticalsParent) ?? Object;
         var s = Shape;
         var b = new MeshBuilder();
         const float y = 0.035f;
-        var line = colour.WithAlpha(0.95f);
+        var line = colour.WithAlpha(1f);
         float hw = s.HalfWidth, r = s.Rear, f = s.Front, w = LineWidth;
+        void Flat(float x0, float z0, float x1, float z1, float h, Color c) =>
+            b.AddQuad(new Vector3(x1, y + h, z0), new Vector3(x0, y + h, z0), new Vector3(x0, y + h, z1), new Vector3(x1, y + h, z1), c);
         // Outline.
         b.AddBoxMinMax(new Vector3(-hw, y - 0.005f, r), new Vector3(hw, y, r + w), line, default, null, BoxFaces.Top);
         b.AddBoxMinMax(new Vector3(-hw, y - 0.005f, r + w), new Vector3(-hw + w, y, f), line, default, null, BoxFaces.Top);
         b.AddBoxMinMax(new Vector3(hw - w, y - 0.005f, r + w), new Vector3(hw, y, f), line, default, null, BoxFaces.Top);
-        b.AddQuad(new Vector3(hw - w, y - 0.01f, r + w), new Vector3(-hw + w, y - 0.01f, r + w), new Vector3(-hw + w, y - 0.01f, f), new Vector3(hw - w, y - 0.01f, f), colour.WithAlpha(0.22f));
-        // Stop band: where the front has to end, closed by a solid white stop line at its far edge.
+        Flat(-hw + w, r + w, hw - w, f, -0.01f, colour.WithAlpha(0.22f));
+        // Stop band: where the front has to end, closed by a broad solid white stop line at its far edge.
         var stop = new Color(1f, 1f, 1f, 1f);
-        b.AddQuad(new Vector3(hw - w, y + 0.002f, s.StopNear), new Vector3(-hw + w, y + 0.002f, s.StopNear), new Vector3(-hw + w, y + 0.002f, s.StopFar), new Vector3(hw - w, y + 0.002f, s.StopFar), stop.WithAlpha(0.35f));
-        b.AddBoxMinMax(new Vector3(-hw, y, s.StopFar - 0.3f), new Vector3(hw, y + 0.006f, s.StopFar), stop, default, null, BoxFaces.Top);
-        b.AddBoxMinMax(new Vector3(-hw, y, s.StopNear), new Vector3(hw, y + 0.006f, s.StopNear + 0.12f), stop.WithAlpha(0.8f), default, null, BoxFaces.Top);
+        Flat(-hw + w, s.StopNear, hw - w, s.StopFar, 0.002f, stop.WithAlpha(0.35f));
+        var lineDepth = MathF.Min(StopLineDepth, MathF.Max(0.3f, s.StopFar - s.StopNear));
+        b.AddBoxMinMax(new Vector3(-hw, y, s.StopFar - lineDepth), new Vector3(hw, y + 0.006f, s.StopFar), stop, default, null, BoxFaces.Top);
+        b.AddBoxMinMax(new Vector3(-hw, y, s.StopNear), new Vector3(hw, y + 0.006f, s.StopNear + 0.15f), stop.WithAlpha(0.85f), default, null, BoxFaces.Top);
         if (s.TakesBackedIn)
         {
-            // Backed in, the cab ends at the rear of the outline: a second, fainter band, closed on its inner edge.
-            b.AddQuad(new Vector3(hw - w, y + 0.002f, s.BackLo), new Vector3(-hw + w, y + 0.002f, s.BackLo), new Vector3(-hw + w, y + 0.002f, s.BackHi), new Vector3(hw - w, y + 0.002f, s.BackHi), stop.WithAlpha(0.2f));
-            b.AddBoxMinMax(new Vector3(-hw, y, s.BackHi), new Vector3(hw, y + 0.006f, s.BackHi + 0.2f), stop.WithAlpha(0.75f), default, null, BoxFaces.Top);
+            // Backed in, the cab ends at the rear of the outline: a second band, closed on its inner edge.
+            Flat(-hw + w, s.BackLo, hw - w, s.BackHi, 0.002f, stop.WithAlpha(0.25f));
+            b.AddBoxMinMax(new Vector3(-hw, y, s.BackHi), new Vector3(hw, y + 0.006f, s.BackHi + lineDepth), stop, default, null, BoxFaces.Top);
         }
-        // The way to face: an arrow down the middle of the outline.
-        var inner = s.TakesBackedIn ? s.BackHi : r;
-        var len = MathF.Min(6f, (s.StopNear - inner) * 0.6f);
+        // The way to face: a broad, bright arrow down the middle of the outline, nearly as wide as it.
+        var inner = s.TakesBackedIn ? s.BackHi + lineDepth : r;
+        var len = MathF.Min(10f, (s.StopNear - inner) * 0.7f);
         var mid = (inner + s.StopNear) / 2;
-        var aw = MathF.Min(hw * 0.9f, 1.4f);
-        var tail = mid - len / 2; var head = mid + len / 2; var neck = head - aw * 1.1f;
+        var aw = MathF.Max(0.5f, MathF.Min(hw - w - 0.15f, 1.8f));
+        var arrow = Color.Lerp(colour, stop, 0.55f).WithAlpha(1f);
+        var tail = mid - len / 2; var head = mid + len / 2; var neck = head - aw * 1.3f;
         // Either way round in a two-way bay: a head at both ends.
-        var tailNeck = s.TakesBackedIn ? tail + aw * 1.1f : tail;
-        b.AddBoxMinMax(new Vector3(-aw * 0.28f, y, tailNeck), new Vector3(aw * 0.28f, y + 0.004f, neck), line, default, null, BoxFaces.Top);
-        b.AddFace([new Vector3(aw, y + 0.004f, neck), new Vector3(-aw, y + 0.004f, neck), new Vector3(0, y + 0.004f, head)], [], line);
-        if (s.TakesBackedIn)
-            b.AddFace([new Vector3(-aw, y + 0.004f, tailNeck), new Vector3(aw, y + 0.004f, tailNeck), new Vector3(0, y + 0.004f, tail)], [], line);
+        var tailNeck = s.TakesBackedIn ? tail + aw * 1.3f : tail;
+        if (len > 1f)
+        {
+            b.AddBoxMinMax(new Vector3(-aw * 0.36f, y, tailNeck), new Vector3(aw * 0.36f, y + 0.004f, neck), arrow, default, null, BoxFaces.Top);
+            b.AddFace([new Vector3(aw, y + 0.004f, neck), new Vector3(-aw, y + 0.004f, neck), new Vector3(0, y + 0.004f, head)], [], arrow);
+            if (s.TakesBackedIn)
+                b.AddFace([new Vector3(-aw, y + 0.004f, tailNeck), new Vector3(aw, y + 0.004f, tailNeck), new Vector3(0, y + 0.004f, tail)], [], arrow);
+        }
+        if (backsIn) DrawLane(b, s, y, arrow);
         var ground = b.Build(Object.Name + ".guide");
 
         var wall = new MeshBuilder();
@@ -371,6 +366,15 @@ public sealed class StationGuide : Behaviour
         {
             var a = corners[i]; var d = corners[(i + 1) % 4];
             wall.AddQuad(a, d, d + new Vector3(0, 1.2f, 0), a + new Vector3(0, 1.2f, 0), bot, bot, top, top, null, true);
+        }
+        // A glowing board standing on the stop line, readable over the bonnet from behind the rig.
+        var board = stop.WithAlpha(0.55f); var boardTop = stop.WithAlpha(0);
+        var bz = s.StopFar;
+        wall.AddQuad(new Vector3(hw, y, bz), new Vector3(-hw, y, bz), new Vector3(-hw, y + StopBoardHeight, bz), new Vector3(hw, y + StopBoardHeight, bz), board, board, boardTop, boardTop, null, true);
+        if (s.TakesBackedIn)
+        {
+            bz = s.BackHi;
+            wall.AddQuad(new Vector3(hw, y, bz), new Vector3(-hw, y, bz), new Vector3(-hw, y + StopBoardHeight, bz), new Vector3(hw, y + StopBoardHeight, bz), board, board, boardTop, boardTop, null, true);
         }
         var beam = wall.Build(Object.Name + ".guideWall");
 
@@ -385,31 +389,149 @@ public sealed class StationGuide : Behaviour
         }
     }
 
+    /// <summary>
+    /// The lane a tractor backs along onto the kingpin: on from the stop line for <see cref="LaneLength"/>, as wide as
+    /// the outline, dashed at the sides and down the middle, with chevrons pointing the way to back and a broad bar
+    /// at its far end where the reversing starts.
+    /// </summary>
+    void DrawLane(MeshBuilder b, GuideShape s, float y, Color arrow)
+    {
+        float hw = s.HalfWidth, w = LineWidth;
+        var from = s.StopFar; var to = s.StopFar + LaneLength;
+        var dash = colour.WithAlpha(1f);
+        for (var z = from + 0.6f; z < to - 0.6f; z += 2.4f)
+        {
+            var z1 = MathF.Min(z + 1.4f, to);
+            b.AddBoxMinMax(new Vector3(-hw, y - 0.005f, z), new Vector3(-hw + w, y, z1), dash, default, null, BoxFaces.Top);
+            b.AddBoxMinMax(new Vector3(hw - w, y - 0.005f, z), new Vector3(hw, y, z1), dash, default, null, BoxFaces.Top);
+        }
+        b.AddQuad(new Vector3(hw - w, y - 0.012f, from), new Vector3(-hw + w, y - 0.012f, from), new Vector3(-hw + w, y - 0.012f, to), new Vector3(hw - w, y - 0.012f, to), colour.WithAlpha(0.12f));
+        // Chevrons pointing back toward the trailer, the way the tractor moves.
+        var cw = MathF.Min(hw - w - 0.2f, 1.3f);
+        for (var z = from + 3f; z < to - 2f; z += 4f)
+        {
+            const float t = 0.45f; // arm thickness along the lane
+            var tip = z; var back = z + cw * 0.9f;
+            b.AddQuad(new Vector3(0, y + 0.004f, tip), new Vector3(0, y + 0.004f, tip + t), new Vector3(cw, y + 0.004f, back + t), new Vector3(cw, y + 0.004f, back), arrow);
+            b.AddQuad(new Vector3(0, y + 0.004f, tip + t), new Vector3(0, y + 0.004f, tip), new Vector3(-cw, y + 0.004f, back), new Vector3(-cw, y + 0.004f, back + t), arrow);
+        }
+        // Where to stop and start backing: the lane's far end, a broad bar across it.
+        b.AddBoxMinMax(new Vector3(-hw, y, to - StopLineDepth), new Vector3(hw, y + 0.006f, to), dash, default, null, BoxFaces.Top);
+    }
+
     // ---- hints --------------------------------------------------------------------------------------
 
-    /// <summary>Why the step does not fire while the vehicle stands in the outline, or none.</summary>
-    StationHint Diagnose(float dt)
+    HintCall _shown;
+    float _shownFor;
+
+    /// <summary>
+    /// Judges the pose and updates the hint shown. A hint comes up once the rig has stood still in or near the
+    /// outline for <see cref="SettleSeconds"/>, then follows it while it manoeuvres. A new hint takes over from the
+    /// one shown only after that one has stood <see cref="HoldSeconds"/>, or at once when it is the same advice
+    /// with a new amount or the error has clearly gone over to the other side: no left, right, left near zero.
+    /// </summary>
+    void Diagnose(float dt)
+    {
+        var call = Candidate();
+        var speed = Vehicle()?.GetComponent<VehicleController>()?.SpeedKmh ?? 0f;
+        if (call.Kind == StationHint.None || speed > (_shown.Kind == StationHint.None ? StoppedKmh : ManoeuvreKmh))
+        {
+            _settled = 0;
+            _shown = HintCall.None;
+            return;
+        }
+        _settled += dt;
+        if (_shown.Kind == StationHint.None)
+        {
+            if (_settled >= SettleSeconds) { _shown = call; _shownFor = 0; }
+            return;
+        }
+        _shownFor += dt;
+        if (call == _shown) return;
+        var sameAdvice = call.Kind == _shown.Kind && call.Side == _shown.Side && call.Steer == _shown.Steer && call.Backing == _shown.Backing;
+        if (sameAdvice) { _shown = call; return; }
+        if (_shownFor >= HoldSeconds || ClearlyOtherSide(call)) { _shown = call; _shownFor = 0; }
+    }
+
+    /// <summary>The same correction the other way, by more than a wobble.</summary>
+    bool ClearlyOtherSide(in HintCall call) =>
+        call.Kind == _shown.Kind && call.Side != _shown.Side && call.Amount >= (call.Kind == StationHint.StraightenUp ? 5 : 5);
+
+    /// <summary>The hint for the pose now, before holding; none while something else has the screen.</summary>
+    HintCall Candidate()
     {
         var vehicle = Vehicle();
-        if (Drawn == null || vehicle == null || _station?.particalsParent is { ActiveSelf: false }) { _settled = 0; return StationHint.None; }
+        if (Drawn == null || vehicle == null || _station?.particalsParent is { ActiveSelf: false }) return HintCall.None;
         var vc = vehicle.GetComponent<VehicleController>();
         _fader ??= Object.Scene?.FindFirst<ScreenFader>();
         var gp = _gamePlay ??= Object.Scene?.FindFirst<Level.GamePlay>();
         var busy = _fader is { IsBusy: true } || GameConstantLocal.isEnd || gp?.wrongSideText is { ActiveSelf: true }
                    || vehicle.GetComponent<Rigidbody>() is { IsKinematic: true };
-        var hint = busy ? StationHint.None : Judge(vehicle, vc);
-        if (hint == StationHint.None || (vc != null && vc.SpeedKmh > StoppedKmh)) { _settled = 0; return StationHint.None; }
-        _settled += dt;
-        return _settled >= SettleSeconds ? hint : StationHint.None;
+        return busy ? HintCall.None : Judge(vehicle, vc);
     }
 
     /// <summary>
-    /// The hint for the vehicle's pose now, standing still or not, with <see cref="HintText"/> saying it. Judged in
-    /// the spot's frame from the front of the vehicle: how far it lies off the spot's middle where it will reach the
-    /// stop band if driven on straight, which way it points, and how far it still has to go. Far enough out, the
+    /// Whether the vehicle, its front <paramref name="frontX"/> across the spot and pointing <paramref name="yaw"/>
+    /// degrees off its axis (+ toward +X), touches two of the step's volumes at once somewhere along the spot:
+    /// an offset or an angle the step takes anyway is not worth a word.
+    /// </summary>
+    public bool Accepts(float frontX, float yaw)
+    {
+        var s = Shape;
+        var back = MathF.Abs(yaw) > 90f;
+        float lo = back ? s.BackLo : _bandLo, hi = back ? s.BackHi : s.StopFar;
+        if (hi < lo || _volumeArray.Length < 2) return false;
+        var r = yaw * MathUtil.Deg2Rad;
+        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        for (var z = lo - 2f; z <= hi + 2f; z += 0.05f)
+            if (TouchedAt(frontX, z, c, sn) >= 2) return true;
+        return false;
+    }
+
+    /// <summary>Volumes touched with the vehicle's front at (<paramref name="fx"/>, <paramref name="fz"/>), turned by
+    /// the angle whose cosine and sine are given.</summary>
+    int TouchedAt(float fx, float fz, float c, float s)
+    {
+        var n = 0;
+        foreach (var v in _volumeArray)
+            foreach (var box in _colliders)
+                if (box.OverlapsY(v) && Overlaps(box, v, fx, fz, c, s)) { n++; break; }
+        return n;
+    }
+
+    /// <summary>A vehicle box (its frame's front at <see cref="VehicleFront"/>) placed with its front at
+    /// (fx, fz) and turned, against an upright box of the spot, seen from above: separating axes.</summary>
+    bool Overlaps(in Box3 box, in Box3 v, float fx, float fz, float c, float s)
+    {
+        // The box's corners on the spot: x' = x c + z s, z' = -x s + z c about the front.
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        for (var i = 0; i < 4; i++)
+        {
+            var x = (i & 1) == 0 ? box.Min.X : box.Max.X;
+            var z = ((i & 2) == 0 ? box.Min.Z : box.Max.Z) - _vehicleFront;
+            var wx = fx + x * c + z * s; var wz = fz - x * s + z * c;
+            minX = MathF.Min(minX, wx); maxX = MathF.Max(maxX, wx); minZ = MathF.Min(minZ, wz); maxZ = MathF.Max(maxZ, wz);
+        }
+        if (maxX <= v.Min.X || minX >= v.Max.X || maxZ <= v.Min.Z || minZ >= v.Max.Z) return false;
+        // The spot's box in the vehicle's frame: x = dx c - dz s, z = dx s + dz c.
+        float lx = float.MaxValue, hx = float.MinValue, lz = float.MaxValue, hz = float.MinValue;
+        for (var i = 0; i < 4; i++)
+        {
+            var dx = ((i & 1) == 0 ? v.Min.X : v.Max.X) - fx;
+            var dz = ((i & 2) == 0 ? v.Min.Z : v.Max.Z) - fz;
+            var x = dx * c - dz * s; var z = dx * s + dz * c + _vehicleFront;
+            lx = MathF.Min(lx, x); hx = MathF.Max(hx, x); lz = MathF.Min(lz, z); hz = MathF.Max(hz, z);
+        }
+        return hx > box.Min.X && lx < box.Max.X && hz > box.Min.Z && lz < box.Max.Z;
+    }
+
+    /// <summary>
+    /// The one most useful correction for the vehicle's pose now, standing still or not. Judged in the spot's frame
+    /// from the front of the vehicle: where it reaches the stop band if driven on straight, which way it points, and
+    /// how far it still has to go. An offset or an angle the step takes anyway is not mentioned. Far enough out, the
     /// player is told to steer back on the way in; too close for that, to back up and come in again.
     /// </summary>
-    public StationHint Judge(SceneObject vehicle, VehicleController? vc)
+    public HintCall Judge(SceneObject vehicle, VehicleController? vc)
     {
         var s = Shape;
         var p = Object.InverseTransformPoint(vehicle.Position);
@@ -419,69 +541,95 @@ public sealed class StationGuide : Behaviour
         // In the outline or beside it: the vehicle's middle and its front near the spot.
         // Backing in, the trailer goes first: its tail, a rig's length behind the cab, says how near the rig is.
         var lead = s.TakesBackedIn && MathF.Abs(yaw) > 90f ? _rigLength : 0f;
-        var near = MathF.Abs(p.X) <= s.HalfWidth + NearbyMargin && p.Z + lead >= s.Rear - ApproachMargin && p.Z <= s.Front + NearbyMargin
-                   && MathF.Abs(nose.X) <= s.HalfWidth + NearbyMargin && nose.Z + lead >= s.Rear - ApproachMargin && nose.Z <= s.Front + NearbyMargin;
-        if (!near) return StationHint.None;
+        // Backing under a trailer starts from the lane's far end.
+        var front = s.Front + (backsIn ? LaneLength : 0f) + NearbyMargin;
+        var near = MathF.Abs(p.X) <= s.HalfWidth + NearbyMargin && p.Z + lead >= s.Rear - ApproachMargin && p.Z <= front
+                   && MathF.Abs(nose.X) <= s.HalfWidth + NearbyMargin && nose.Z + lead >= s.Rear - ApproachMargin && nose.Z <= front;
+        if (!near) return HintCall.None;
         bool Inside(Vector3 q) => MathF.Abs(q.X) <= s.HalfWidth + 1f && q.Z >= s.Rear - 1f && q.Z <= s.Front + 1f;
-        var inOutline = Inside(p) || Inside(nose);
-        _backingNow = s.TakesBackedIn && MathF.Abs(yaw) > 90f;
-        if (_backingNow)
-            return MathF.Abs(yaw) >= 180f - ApproachDegrees || inOutline ? JudgeBackedIn(p, nose, yaw, vc) : StationHint.None;
-        if (MathF.Abs(yaw) > WrongWayDegrees) return inOutline ? StationHint.WrongWay : StationHint.None;
+        var inOutline = Inside(p) || Inside(nose) || (backsIn && MathF.Abs(nose.X) <= s.HalfWidth + 1f && nose.Z <= front);
+        if (s.TakesBackedIn && MathF.Abs(yaw) > 90f)
+            return MathF.Abs(yaw) >= 180f - ApproachDegrees || inOutline ? JudgeBackedIn(p, nose, yaw, vc) : HintCall.None;
+        if (MathF.Abs(yaw) > WrongWayDegrees) return inOutline ? new HintCall(StationHint.WrongWay) : HintCall.None;
         // Across the spot's axis, left and right of it mean nothing yet.
-        if (!inOutline && MathF.Abs(yaw) > ApproachDegrees) return StationHint.None;
+        if (!inOutline && MathF.Abs(yaw) > ApproachDegrees) return HintCall.None;
 
         // Facing the spot's +Z the driver's right is -X.
-        var offRight = -nose.X;
-        var pointsRight = -yaw;
-        var toGo = s.StopNear - nose.Z;
-        var landsRight = offRight + MathF.Max(toGo, 0f) * MathF.Tan(pointsRight * (MathF.PI / 180f));
-        Side Away(float right) => right > 0 ? Side.Left : Side.Right;
-        Side Toward(float right) => right > 0 ? Side.Right : Side.Left;
+        var tan = fwd.X / MathF.Max(fwd.Z, 0.2f);
+        static Side RightIf(bool right) => right ? Side.Right : Side.Left;
+        var mid = (_bandLo + s.StopFar) / 2;
 
         if (backsIn)
         {
-            // Backing under a trailer: the front ends nearest the way in, and going on means going back.
-            if (MathF.Abs(offRight) > LateralTolerance) return Say(StationHint.ComeInAgain, Toward(offRight));
-            // Backing, the wheel turns the nose the other way.
-            if (MathF.Abs(yaw) > LineUpDegrees) return Say(StationHint.StraightenUp, Toward(pointsRight));
-            if (nose.Z < s.StopNear) return Say(StationHint.PullForward);
-            if (nose.Z > s.StopFar) return Say(StationHint.BackUp);
-            return StationHint.None;
+            // Backing under a trailer: the rear goes first, and a wheel turned to one side takes it that way.
+            var toBack = nose.Z - s.StopFar;
+            if (toBack <= 0f)
+                return Accepts(nose.X, yaw) ? HintCall.None : new HintCall(StationHint.ComeInAgain, RightIf(nose.X < 0), HintCall.Metres(nose.X), Backing: true);
+            var landX = nose.X - toBack * tan;
+            var distance = HintCall.Along(toBack + 0.3f);
+            if (Accepts(landX, yaw)) return new HintCall(StationHint.BackUnder, Distance: distance);
+            // The way in is short: coming back over by more than it allows means pulling out and backing in again.
+            if (toBack < RoomToBack(MathF.Abs(landX)))
+                return new HintCall(StationHint.ComeInAgain, RightIf(landX < 0), HintCall.Metres(landX), Backing: true);
+            // Landing on the driver's left (+X), the rear has to come right: steer right.
+            var bigOff = MathF.Abs(landX) > 1.2f * AcceptedOffset();
+            return new HintCall(StationHint.BackUnder, RightIf(landX > 0), HintCall.Metres(landX), distance, bigOff ? 2 : 1);
         }
 
+        var toGo = s.StopNear - nose.Z;
+        var landsX = nose.X + MathF.Max(toGo, 0f) * tan;
+        var accepted = Accepts(landsX, yaw);
         if (nose.Z > s.StopFar)
-            return MathF.Abs(offRight) > LateralTolerance ? Say(StationHint.ComeInAgain, Toward(offRight)) : Say(StationHint.BackUp);
-        if (MathF.Abs(landsRight) > LateralTolerance)
+            return Accepts(nose.X, yaw)
+                ? new HintCall(StationHint.BackUp, Distance: HintCall.Along(nose.Z - mid))
+                : new HintCall(StationHint.ComeInAgain, RightIf(nose.X < 0), HintCall.Metres(nose.X));
+        if (!accepted)
         {
-            // An S back onto the middle takes more room the further off the rig is.
-            var room = RoomToSteer(MathF.Abs(landsRight));
-            if (toGo <= room) return Say(StationHint.ComeInAgain, Toward(landsRight));
             // In line now but pointing off: turning back is the whole mend.
-            return MathF.Abs(offRight) <= LateralTolerance ? Say(StationHint.StraightenUp, Away(pointsRight)) : Say(StationHint.SteerToward, Away(landsRight));
+            if (Accepts(nose.X, 0f) && MathF.Abs(yaw) >= 1f)
+                return toGo > RoomToSteer(0.5f)
+                    ? new HintCall(StationHint.StraightenUp, RightIf(yaw > 0), HintCall.Degrees(yaw))
+                    : new HintCall(StationHint.ComeInAgain, RightIf(landsX < 0), HintCall.Metres(landsX));
+            // An S back onto the middle takes more room the further off the rig is.
+            if (toGo <= RoomToSteer(MathF.Abs(landsX))) return new HintCall(StationHint.ComeInAgain, RightIf(landsX < 0), HintCall.Metres(landsX));
+            return new HintCall(StationHint.SteerToward, RightIf(landsX > 0), HintCall.Metres(landsX));
         }
+        var distanceOn = HintCall.Along(mid - nose.Z);
         if (withTrailer && toGo > 0f && vc?.TrailerHitched == true && vc.OwnTrailer is { } t)
         {
             var tf = Vector3.Transform(Vector3.UnitZ, Quaternion.Inverse(vehicle.Rotation) * t.Object.Rotation);
-            if (MathF.Abs(MathF.Atan2(tf.X, tf.Z)) * (180f / MathF.PI) > StraightenDegrees) return Say(StationHint.Straighten);
+            if (MathF.Abs(MathF.Atan2(tf.X, tf.Z)) * (180f / MathF.PI) > StraightenDegrees) return new HintCall(StationHint.Straighten, Distance: distanceOn);
         }
-        if (toGo > 0f) return Say(StationHint.PullForward);
-        return StationHint.None;
+        if (toGo > 0f) return new HintCall(StationHint.PullForward, Distance: distanceOn);
+        return HintCall.None;
     }
+
+    /// <summary>How far off the middle, lined up with the spot, the front can be and the step still fire, m.</summary>
+    public float AcceptedOffset()
+    {
+        if (_acceptedOffset >= 0f) return _acceptedOffset;
+        var x = 0f;
+        while (x < 4f && Accepts(x + 0.05f, 0f) && Accepts(-x - 0.05f, 0f)) x += 0.05f;
+        return _acceptedOffset = x;
+    }
+
+    float _acceptedOffset = -1f;
 
     /// <summary>
     /// A rig facing out of a two-way bay, backing in: the driver's right is the spot's +X. Where its trailer will be
     /// when the cab reaches the stop band, backed on straight, says which way to steer: backing, the trailer swings
     /// the other way to the wheel.
     /// </summary>
-    StationHint JudgeBackedIn(Vector3 p, Vector3 nose, float yaw, VehicleController? vc)
+    HintCall JudgeBackedIn(Vector3 p, Vector3 nose, float yaw, VehicleController? vc)
     {
         var s = Shape;
         var offRight = nose.X;
         var pointsRight = MathF.Atan2(MathF.Sin(yaw * (MathF.PI / 180f)), -MathF.Cos(yaw * (MathF.PI / 180f))) * (180f / MathF.PI);
-        Side Toward(float right) => right > 0 ? Side.Right : Side.Left;
+        static Side RightIf(bool right) => right ? Side.Right : Side.Left;
         if (nose.Z > s.BackHi)
-            return MathF.Abs(offRight) > LateralTolerance ? Say(StationHint.ComeInAgain, Toward(offRight)) : Say(StationHint.PullForward);
+            return Accepts(nose.X, yaw)
+                ? new HintCall(StationHint.PullForward, Distance: HintCall.Along(nose.Z - (s.BackLo + s.BackHi) / 2))
+                : new HintCall(StationHint.ComeInAgain, RightIf(offRight > 0), HintCall.Metres(offRight), Backing: true);
         var toBack = s.BackLo - nose.Z;
         // The trailer leads: its axle's offset and where it points decide the drift.
         var trailerRight = p.X;
@@ -494,38 +642,34 @@ public sealed class StationGuide : Behaviour
             trailerPointsRight = MathF.Atan2(tf.X, -tf.Z) * (180f / MathF.PI);
         }
         if (toBack <= 0f)
-            return MathF.Abs(offRight) > LateralTolerance ? Say(StationHint.ComeInAgain, Toward(offRight)) : StationHint.None;
+            return Accepts(nose.X, yaw) ? HintCall.None : new HintCall(StationHint.ComeInAgain, RightIf(offRight > 0), HintCall.Metres(offRight), Backing: true);
         // Pointing right, its tail points left, and backing takes it that way. To come onto the middle by the stop
         // band its tail should point back at the middle about as much as it is off; more or less than that, swing it.
         var wantPointsRight = MathF.Atan2(trailerRight, MathF.Max(toBack, 4f)) * (180f / MathF.PI);
         var swing = trailerPointsRight - wantPointsRight;
         var lands = trailerRight - toBack * MathF.Tan(Math.Clamp(trailerPointsRight, -60f, 60f) * (MathF.PI / 180f));
         if (MathF.Abs(trailerRight) > LateralTolerance && toBack <= RoomToSwing(MathF.Abs(trailerRight)))
-            return Say(StationHint.ComeInAgain, Toward(trailerRight));
+            return new HintCall(StationHint.ComeInAgain, RightIf(trailerRight > 0), HintCall.Metres(trailerRight), Backing: true);
         // Its tail points too far left: swing it right, and the other way round.
-        if (MathF.Abs(swing) > SwingDegrees || MathF.Abs(lands) > LateralTolerance)
-            return Say(StationHint.SwingTrailer, swing > 0 ? Side.Left : Side.Right);
-        return Say(StationHint.KeepBacking);
+        if (MathF.Abs(lands) > LateralTolerance)
+            return new HintCall(StationHint.SwingTrailer, RightIf(lands > 0), HintCall.Metres(lands));
+        if (MathF.Abs(swing) > SwingDegrees)
+            return new HintCall(StationHint.SwingTrailer, RightIf(swing < 0));
+        return new HintCall(StationHint.KeepBacking, Distance: HintCall.Along(toBack + (s.BackHi - s.BackLo) / 2));
     }
 
     /// <summary>Way the front needs ahead of the stop band to come back sideways by <paramref name="offset"/> m going
     /// forwards, for a rig as long as this one, m.</summary>
     public float RoomToSteer(float offset) => 4f + (withTrailer ? 8f : 3f) * MathF.Sqrt(offset);
 
+    /// <summary>Way a solo tractor backing onto a kingpin needs to come over sideways by <paramref name="offset"/> m.</summary>
+    public static float RoomToBack(float offset) => 2f + 4f * MathF.Sqrt(offset);
+
     /// <summary>Backing in, a trailer pointing off where it should by more than this is swung over, degrees.</summary>
     public const float SwingDegrees = 4f;
 
     /// <summary>Way still to back for a trailer to swing over by <paramref name="offset"/> m, m.</summary>
     public static float RoomToSwing(float offset) => 3f + 4f * MathF.Sqrt(offset);
-
-    StationHint Say(StationHint h, Side side = Side.Left)
-    {
-        _side = side;
-        return h;
-    }
-
-    /// <summary>The pose judged last faced out of a two-way bay.</summary>
-    bool _backingNow;
 }
 
 /// <summary>The HUD line that carries a station's hint; shown in the frames a station offers one.</summary>

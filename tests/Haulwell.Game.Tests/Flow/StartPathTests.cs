@@ -140,6 +140,8 @@ public sealed class StartPathTests : IDisposable
         _host!.Prefs.SetInt(PrefKeys.Levels, cleared);
         var (host, run) = EndLevelTwo(end);
         if (end == "cleared") host.Prefs.SetInt(PrefKeys.Levels, cleared);
+        // Esc counts once the results have been in sight for a moment.
+        run.Seconds(GameOVer.EscapeSettleSeconds);
         run.Press(Key.Escape);
         Assert.True(run.RunUntil(() => host.Scenes.ActiveIndex == SceneIndex.LevelSelection, 5f));
         run.Seconds(1.2f);

@@ -1,5 +1,6 @@
 using Haulwell.Engine;
 using Haulwell.Game.Level;
+using Haulwell.Game.Menus;
 using Haulwell.Game.State;
 using Haulwell.Game.Tests.Level.Fixtures;
 using Xunit;
@@ -30,6 +31,35 @@ public class OutcomeTests
         f.Run.Seconds(0.9f);
         Assert.Equal(SceneIndex.Level, f.Host.Scenes.ActiveIndex);
         Assert.True(f.Run.RunUntil(() => f.Host.Scenes.ActiveIndex == SceneIndex.Results, 1f));
+    }
+
+    /// <summary>
+    /// A player presses Esc to pause just as the level clears: the presses during its fade and the results' arrival
+    /// must not close the payout and leave for level selection before it was ever seen.
+    /// </summary>
+    [Fact]
+    public void Esc_pressed_through_a_cleared_level_fade_leaves_the_results_and_their_payout_up()
+    {
+        using var f = Playing(3);
+        var coins = f.Host.Prefs.GetInt(PrefKeys.CurrentCash, 0);
+        GameConstantLocal.LevelCleared = true;
+        GameOVer? results = null;
+        bool InSight() => (results = f.Host.ActiveScene?.FindFirst<GameOVer>()) is { } r && r.screenFade!.Color.A <= 0f;
+        for (var pressed = 0; pressed < 60 && !InSight(); pressed++) { f.Run.Press(Key.Escape); f.Run.Seconds(0.2f); }
+        Assert.True(InSight(), "the results never came up");
+        // And a few more while the card pops in.
+        for (var i = 0; i < 5; i++) { f.Run.Press(Key.Escape); f.Run.Seconds(0.2f); }
+        Assert.Equal(SceneIndex.Results, f.Host.Scenes.ActiveIndex);
+        Assert.NotNull(f.Host.ActiveScene!.Find("MissionScreen"));
+        var timeLeft = GameConstantLocal.timer;
+        Assert.Equal(coins + GameOVer.MissionPay(3) + 2 * (int)MathF.Floor(timeLeft), f.Host.Prefs.GetInt(PrefKeys.CurrentCash, 0));
+
+        // Once it has been seen, Esc works as before: the payout closes, then back to level selection.
+        f.Run.Seconds(GameOVer.EscapeSettleSeconds);
+        f.Run.Press(Key.Escape);
+        Assert.Null(f.Host.ActiveScene!.Find("MissionScreen"));
+        f.Run.Press(Key.Escape);
+        Assert.True(f.Run.RunUntil(() => f.Host.Scenes.ActiveIndex == SceneIndex.LevelSelection, 3f));
     }
 
     [Fact]

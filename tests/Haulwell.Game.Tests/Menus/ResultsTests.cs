@@ -316,6 +316,7 @@ public class ResultsTests : IDisposable
         _game.Store.SetInt(PrefKeys.RateUs, 1);
         Cleared(2, 0, levels: 1);
         Assert.True(_game.IsShown("RateUsScreen"));
+        _game.Run.Seconds(GameOVer.EscapeSettleSeconds);
         _game.Run.Press(Key.Escape);
         Assert.False(_game.IsShown("RateUsScreen"));
         Assert.Equal(3, _game.Store.GetInt(PrefKeys.RateUs));

@@ -122,8 +122,8 @@ public sealed class HitchingTests
         var second = m.Station(1);
         Assert.True(second.Object.ActiveSelf);
         var look = StandTrailer(m, 1).trailerMaterial!.MainTexture;
-        // Only the cab volume of the second stand: that is enough now.
-        m.Place(second.Object, 7.0f);
+        // Only the cab volume of the second stand (the truck's rear in it, short of the kingpin's): that is enough now.
+        m.Place(second.Object, 4.0f);
         Assert.True(m.Fader!.IsBusy);
         m.Run.Seconds(1.1f);
         Assert.False(second.Object.ActiveSelf);

@@ -98,13 +98,15 @@ public sealed class NewcomerSpotTests(ITestOutputHelper output)
                 var hint = f.Scene.FindFirst<StationHintBanner>()!.Shown;
                 if (hint == null || parked) continue;
                 heard.Add(hint);
-                if (hint.Contains("back up", StringComparison.OrdinalIgnoreCase) && hint.StartsWith("Too far", StringComparison.Ordinal))
+                if (hint.Contains("back up", StringComparison.OrdinalIgnoreCase) && hint.Contains(" too far ", StringComparison.Ordinal) && Amount(hint, "") is { } by)
                 {
-                    offRight += hint.EndsWith("further left", StringComparison.Ordinal) ? -1f : 1f;
+                    offRight += hint.EndsWith("further left", StringComparison.Ordinal) ? -by : by;
                     d.Drive(f.Vehicle.Position - f.Vehicle.Forward * 10f, -f.Vehicle.Forward, reverse: true, maxSpeed: 2f, maxSeconds: 20f);
                 }
-                else if (hint == StationGuide.PullForwardText) d.Drive(f.Vehicle.Position + f.Vehicle.Forward * 1f, f.Vehicle.Forward, maxSpeed: 1.5f, tolerance: 0.1f, until: () => Parked());
-                else if (hint == StationGuide.PastStopText) d.Drive(f.Vehicle.Position - f.Vehicle.Forward * 1f, -f.Vehicle.Forward, reverse: true, maxSpeed: 1.5f, tolerance: 0.1f);
+                else if (hint.StartsWith("Pull forward ", StringComparison.Ordinal) && Amount(hint, "") is { } toGo)
+                    d.Drive(f.Vehicle.Position + f.Vehicle.Forward * toGo, f.Vehicle.Forward, maxSpeed: 1.5f, tolerance: 0.1f, until: () => Parked());
+                else if (hint.StartsWith("Back up ", StringComparison.Ordinal) && Amount(hint, "") is { } back)
+                    d.Drive(f.Vehicle.Position - f.Vehicle.Forward * back, -f.Vehicle.Forward, reverse: true, maxSpeed: 1.5f, tolerance: 0.1f);
                 parked = Parked();
             }
         }
@@ -223,23 +225,31 @@ public sealed class NewcomerSpotTests(ITestOutputHelper output)
             _d.Stop();
         }
 
+        /// <summary>They act on the amount said, but roughly: by a bit more or a bit less than it.</summary>
+        float Rough(float amount) => amount * (Heard.Count % 2 == 0 ? 1.3f : 0.75f);
+
         void Obey(string hint)
         {
-            if (hint.StartsWith("Pull forward to the stop line", StringComparison.Ordinal)) Creep(1f, reverse: false);
-            else if (hint.StartsWith("Back up to the stop line", StringComparison.Ordinal) || hint.StartsWith("Back up: past", StringComparison.Ordinal)) Creep(1f, reverse: true);
-            else if (hint.StartsWith("Straighten the trailer", StringComparison.Ordinal)) Creep(3f, reverse: false);
-            else if (hint.StartsWith("Steer left and pull forward", StringComparison.Ordinal)) { _aimRight -= 1f; ComeIn(); }
-            else if (hint.StartsWith("Steer right and pull forward", StringComparison.Ordinal)) { _aimRight += 1f; ComeIn(); }
-            else if (hint.StartsWith("Straighten up: steer left", StringComparison.Ordinal)) { _aimPointsRight -= 5f; ComeIn(); }
-            else if (hint.StartsWith("Straighten up: steer right", StringComparison.Ordinal)) { _aimPointsRight += 5f; ComeIn(); }
-            else if (hint.StartsWith("Back up steering right", StringComparison.Ordinal)) BackSteering(steerRight: true);
-            else if (hint.StartsWith("Back up steering left", StringComparison.Ordinal)) BackSteering(steerRight: false);
-            else if (hint.StartsWith("Too far", StringComparison.Ordinal))
+            if (StartsWith(hint, "Pull forward ") && Amount(hint, "Pull forward ") is { } ahead && hint.EndsWith("to the stop line", StringComparison.Ordinal)) Creep(Rough(ahead), reverse: false);
+            else if (StartsWith(hint, "Back up ") && Amount(hint, "Back up ") is { } back && (hint.EndsWith("to the stop line", StringComparison.Ordinal) || hint.EndsWith("past the stop line", StringComparison.Ordinal))) Creep(Rough(back), reverse: true);
+            else if (StartsWith(hint, "Straighten the trailer: pull forward ") && Amount(hint, "Straighten the trailer: pull forward ") is { } straight) Creep(Rough(straight), reverse: false);
+            else if (StartsWith(hint, "Turn ") && Degrees(hint) is { } turn)
+            {
+                _aimPointsRight += hint.EndsWith("left", StringComparison.Ordinal) ? -Rough(turn) : Rough(turn);
+                ComeIn();
+            }
+            else if (hint.Contains(": steer ", StringComparison.Ordinal) && hint.EndsWith("and pull forward", StringComparison.Ordinal) && Amount(hint, "") is { } off)
+            {
+                _aimRight += hint.Contains("steer left", StringComparison.Ordinal) ? -Rough(off) : Rough(off);
+                ComeIn();
+            }
+            else if (hint.Contains("back up steering right", StringComparison.OrdinalIgnoreCase)) BackSteering(steerRight: true);
+            else if (hint.Contains("back up steering left", StringComparison.OrdinalIgnoreCase)) BackSteering(steerRight: false);
+            else if (hint.Contains(" too far ", StringComparison.Ordinal) && Amount(hint, "") is { } by)
             {
                 // Back out along the way they came and come in again further over, straighter; backing in, pull out
                 // onto a line further over (the trailer follows going forwards) and back in along it.
-                var further = hint.EndsWith("further left", StringComparison.Ordinal) ? -1.5f : 1.5f;
-                _aimRight += further;
+                _aimRight += hint.EndsWith("further left", StringComparison.Ordinal) ? -Rough(by) : Rough(by);
                 _aimPointsRight *= 0.5f;
                 if (_backing)
                 {
@@ -253,5 +263,21 @@ public sealed class NewcomerSpotTests(ITestOutputHelper output)
             }
             else Creep(1f, reverse: _backing);
         }
+
+        static bool StartsWith(string s, string start) => s.StartsWith(start, StringComparison.Ordinal);
+    }
+
+    /// <summary>The first number in <paramref name="hint"/> after <paramref name="after"/>, in metres ("2.5 m").</summary>
+    internal static float? Amount(string hint, string after)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(hint[after.Length..], @"(\d+(?:\.\d)?) m\b");
+        return m.Success ? float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
+
+    /// <summary>The angle in a "Turn 10° left" hint.</summary>
+    internal static float? Degrees(string hint)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(hint, @"(\d+)°");
+        return m.Success ? float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : null;
     }
 }

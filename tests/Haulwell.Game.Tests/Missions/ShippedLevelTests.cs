@@ -53,7 +53,7 @@ public sealed class ShippedLevelTests(ITestOutputHelper output)
             return fader();
         }));
         Assert.False(wrongWay, "the drop-off said the rig was the wrong way round");
-        Assert.Equal(StationGuide.FaceArrowText, guide.TextOf(StationHint.WrongWay));
+        Assert.Equal(StationGuide.FaceArrowText, guide.TextOf(new HintCall(StationHint.WrongWay)));
         Assert.True(f.Run.RunUntil(() => GameConstantLocal.LevelCleared, 3f));
         Assert.False(f.Trailer.ActiveSelf);
         Assert.True(f.Run.RunUntil(() => f.Host.Scenes.ActiveIndex == SceneIndex.Results, 10f));

@@ -71,17 +71,29 @@ public sealed class StationGuideTests
         Assert.Equal(-s.HalfWidth, min.X, 3);
         Assert.Equal(s.HalfWidth, max.X, 3);
         Assert.Equal(s.Rear, min.Y, 3);
-        Assert.Equal(s.Front, max.Y, 3);
+        // Backing under a trailer, the lane to back along goes on beyond the stop line.
+        Assert.Equal(s.Front + (g.backsIn ? StationGuide.LaneLength : 0f), max.Y, 3);
         // The stop band is the part of the spot where the front has to end: two volumes touched at once there,
         // which fires the step, and not just outside it.
         var vehicle = g.Vehicle()!;
         var boxes = new List<Box3>();
         StationGuide.BodyColliders(vehicle, boxes);
-        foreach (var (front, inBand) in new[] { (s.StopNear + 0.05f, true), ((s.StopNear + s.StopFar) / 2, true), (s.StopFar - 0.05f, true), (s.StopNear - 0.15f, false), (s.StopFar + 0.15f, false) })
+        // Backing under a trailer, the band's near edge is where the trailer's front stops the truck: the truck
+        // cannot get further in, and it is the far edge that counts.
+        var standing = g.backsIn ? g.Object.GetComponentInChildren<TrailerHandler>() : null;
+        foreach (var (front, inBand) in new[] { (s.StopNear + 0.05f, true), ((s.StopNear + s.StopFar) / 2, true), (s.StopFar - 0.05f, true), (s.StopNear - 0.15f, g.backsIn), (s.StopFar + 0.15f, false) })
         {
             var touched = g.Volumes.Count(v => boxes.Any(c => c.OverlapsX(v) && c.OverlapsY(v)
                 && c.Min.Z + front - g.VehicleFront < v.Max.Z && c.Max.Z + front - g.VehicleFront > v.Min.Z));
             Assert.True(inBand == touched >= 2, $"front at {front}: {touched} volumes touched, band {s.StopNear}..{s.StopFar}");
+        }
+        if (standing != null)
+        {
+            var trailerBoxes = new List<Box3>();
+            StationGuide.BodyColliders(standing.Object, trailerBoxes, g.Object);
+            var trailerFront = trailerBoxes.Max(b => b.Max.Z);
+            var truckLength = g.VehicleFront - boxes.Min(b => b.Min.Z);
+            Assert.Equal(trailerFront + truckLength, s.StopNear, 2);
         }
         // A drop-off also takes the rig backed in, facing out, with its front in a second band at the outline's rear.
         Assert.Equal(entries[0].StartsWith("D#", StringComparison.Ordinal), s.TakesBackedIn);
@@ -118,13 +130,16 @@ public sealed class StationGuideTests
     public static TheoryData<string, float, float, float, float, string?> HintCases() => new()
     {
         // entry, front relative to the band's middle, yaw of the truck, sideways offset, yaw of its trailer, hint
-        { "D#1", -2.5f, 0f, 0f, 0f, StationGuide.PullForwardText },
-        { "D#1", -2.5f, 0f, 0f, 18f, StationGuide.StraightenText },
-        { "D#1", 3f, 0f, 0f, 0f, StationGuide.PastStopText },
-        { "PT#1", -2.5f, 0f, 0f, 0f, StationGuide.PullForwardText },
+        { "D#1", -2.5f, 0f, 0f, 0f, "Pull forward 2.5 m to the stop line" },
+        { "D#1", -2.5f, 0f, 0f, 18f, "Straighten the trailer: pull forward 2.5 m with the wheel straight" },
+        { "D#1", 3f, 0f, 0f, 0f, "Back up 3 m: past the stop line" },
+        { "PT#1", -2.5f, 0f, 0f, 0f, "Pull forward 2.5 m to the stop line" },
         { "PT#1", 0f, 180f, 0f, 0f, StationTemplates.WrongWayParking },
-        { "PT#1", 0f, 0f, 2.0f, 0f, "Too far left: back up and come in further right" },
-        { "F#1", -2.5f, 0f, 0f, 0f, StationGuide.PullForwardText },
+        // The cab is 2.5 m wide over volumes 1.2 m wide: up to 1.85 m off the middle still parks, and is not mentioned.
+        { "PT#1", -2.5f, 0f, 1.7f, 0f, "Pull forward 2.5 m to the stop line" },
+        { "PT#1", 0f, 0f, 2.0f, 0f, "2.0 m too far left: back up and come in further right" },
+        { "PT#1", 0f, 0f, -2.4f, 0f, "2.4 m too far right: back up and come in further left" },
+        { "F#1", -2.5f, 0f, 0f, 0f, "Pull forward 2.5 m to the stop line" },
         { "F#1", 0f, 180f, 0f, 0f, StationTemplates.WrongWayParking },
         // Well out of the outline nothing is said.
         { "D#1", -40f, 0f, 0f, 0f, null },
@@ -163,7 +178,7 @@ public sealed class StationGuideTests
         FrontAt(m, g, g.Shape.StopNear - 2f);
         m.Body.IsKinematic = false;
         m.Run.Seconds(1f);
-        Assert.Equal(StationGuide.PullForwardText, banner.Shown);
+        Assert.StartsWith("Pull forward ", banner.Shown);
         FrontAt(m, g, (g.Shape.StopNear + g.Shape.StopFar) / 2);
         m.Body.IsKinematic = false;
         for (var i = 0; i < 240; i++)
@@ -187,7 +202,7 @@ public sealed class StationGuideTests
         m.Body.IsKinematic = false;
         m.Run.Seconds(StationGuide.SettleSeconds + 0.3f);
         Assert.False(m.Gp.wrongSideText!.ActiveSelf);
-        Assert.Equal(StationGuide.BackUpText, banner.Shown);
+        Assert.Matches(@"^Back up (0\.5|1) m under the trailer$", banner.Shown);
         Assert.Equal(0, m.Objectives.count);
         // Backing on onto the band hitches, and the hint goes.
         for (var front = s.StopFar + 0.4f; front > (s.StopNear + s.StopFar) / 2; front -= 0.1f) FrontAt(m, g, front);
@@ -203,25 +218,29 @@ public sealed class StationGuideTests
     /// </summary>
     public static TheoryData<float, float, float, float, string?> DropOffPoses() => new()
     {
-        { 0f, 0f, 8f, 0f, StationGuide.PullForwardText },
+        // The distance said is to the middle of the stop band, 0.7 m beyond its near edge, to 0.5 m.
+        { 0f, 0f, 8f, 0f, "Pull forward 8.5 m to the stop line" },
         // One lane over next to the outline, as new players ended up: too late to steer over going on.
-        { 3.5f, 0f, 2f, 0f, "Too far right: back up and come in further left" },
-        { -3.5f, 0f, 2f, 0f, "Too far left: back up and come in further right" },
+        { 3.5f, 0f, 2f, 0f, "3.5 m too far right: back up and come in further left" },
+        { -3.5f, 0f, 2f, 0f, "3.5 m too far left: back up and come in further right" },
         // Off to one side with the way in still ahead: steer back on the way.
-        { 2f, 0f, 26f, 0f, "Steer left and pull forward" },
-        { -2f, 0f, 26f, 0f, "Steer right and pull forward" },
-        // In line but pointing off on the way in: turn back. Pointing off at the stop line, the cab is still on the
-        // spot, and pulling forward is all it takes.
-        { 0f, 8f, 20f, 0f, "Straighten up: steer left" },
-        { 0f, -8f, 20f, 0f, "Straighten up: steer right" },
-        { -0.6f, 6f, 22f, 0f, "Straighten up: steer left" },
-        { 0f, 15f, 1f, 0f, StationGuide.PullForwardText },
+        { 2f, 0f, 26f, 0f, "2.0 m too far right: steer left and pull forward" },
+        { -2f, 0f, 26f, 0f, "2.0 m too far left: steer right and pull forward" },
+        // Off by what the step takes anyway: not a word about it.
+        { 1.5f, 0f, 8f, 0f, "Pull forward 8.5 m to the stop line" },
+        { -1.2f, 2f, 10f, 0f, "Pull forward 10.5 m to the stop line" },
+        // In line but pointing off on the way in: turn back by that much. Pointing off at the stop line, the cab
+        // is still on the spot, and pulling forward is all it takes.
+        { 0f, 8f, 20f, 0f, "Turn 8° left" },
+        { 0f, -8f, 20f, 0f, "Turn 8° right" },
+        { 0.4f, 12f, 22f, 0f, "Turn 10° left" },
+        { 0f, 15f, 1f, 0f, "Pull forward 1.5 m to the stop line" },
         // Off to one side and pointing further off, close in: come in again.
-        { 1.2f, 8f, 6f, 0f, "Too far right: back up and come in further left" },
-        { 0f, 0f, 6f, 18f, StationGuide.StraightenText },
+        { 1.2f, 8f, 6f, 0f, "2.0 m too far right: back up and come in further left" },
+        { 0f, 0f, 6f, 18f, "Straighten the trailer: pull forward 6.5 m with the wheel straight" },
         // Past the stop line, straight or off to a side.
-        { 0f, 0f, -2.5f, 0f, StationGuide.PastStopText },
-        { 2.6f, 0f, -2.5f, 0f, "Too far right: back up and come in further left" },
+        { 0f, 0f, -2.5f, 0f, "Back up 3 m: past the stop line" },
+        { 2.6f, 0f, -2.5f, 0f, "2.6 m too far right: back up and come in further left" },
         // Far from the spot nothing is said.
         { 14f, 0f, 2f, 0f, null },
     };

@@ -56,6 +56,7 @@ public static class ResultsSceneBuilder
 
         canvas.AddComponent(new EscapeKey()
             .When(() => screen.loadingScreen is { ActiveInHierarchy: true }, static () => { })
+            .When(() => !screen.Settled, static () => { })
             .WhenShown(screen.reward, screen.CloseReward)
             .WhenShown(screen.rateUsScreen, screen.onClickRateUsLater)
             .WhenShown(screen.missionScreen, screen.onClickMissionCross)

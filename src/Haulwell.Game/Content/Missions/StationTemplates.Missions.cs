@@ -188,11 +188,14 @@ public static partial class StationTemplates
 
     /// <summary>
     /// The two groups of approach volumes, in the trailer's frame (origin under the axle group, kingpin ahead).
-    /// A tractor backing onto the kingpin enters "Cab" first, which switches the wrong-side group off, and hitches on
-    /// "Kingpin" once its rear is at the trailer's front while its cab still covers "Cab". The high "FrontHigh"
-    /// volume in front of the trailer is above a tractor's chassis, so backing in never reaches it before "Cab"; a
-    /// tractor coming nose first meets it with its cab before anything else, gets the warning and stays in it up to
-    /// the trailer's front. It is made first so that it is also reported first when both are entered in one step.
+    /// A tractor backing onto the kingpin enters "Cab" with its rear first, which switches the wrong-side group off,
+    /// and hitches on "Kingpin" while still in "Cab". Like a real fifth wheel the hitch cares where the rear meets
+    /// the kingpin, not the angle the tractor comes in at. The high "FrontHigh" volume at the trailer's front is
+    /// above a tractor's chassis and reaches out only as far as a cab can come when it is the cab that leads: a
+    /// tractor backing in, even at a steep angle or well off to one side, keeps its cab a chassis' length out of it,
+    /// while one coming nose first meets it with its cab before anything else and stays in it up to the trailer's
+    /// front. It is made first so that it is also reported first when both are entered in one step. "Wrong side"
+    /// therefore comes up only for a cab nose first at the front, or for a tractor beside or behind the trailer.
     /// </summary>
     static void ApproachVolumes(SceneObject trailer, TrailerProfile profile, TrailerHandler h)
     {
@@ -200,16 +203,22 @@ public static partial class StationTemplates
         var rear = front - profile.Length;
         var hw = profile.Width / 2;
         var wrong = trailer.AddChild("WrongColliders");
-        Volumes.Trigger(wrong, "FrontHigh", "WrongCollider", new Vector3(-1.0f, 1.7f, front + 0.05f), new Vector3(1.0f, 3.6f, front + 6.6f));
-        Volumes.Trigger(wrong, "SideL", "WrongCollider", new Vector3(hw + 0.15f, 0.3f, rear - 1.5f), new Vector3(hw + 1.4f, 2.6f, front));
-        Volumes.Trigger(wrong, "SideR", "WrongCollider", new Vector3(-hw - 1.4f, 0.3f, rear - 1.5f), new Vector3(-hw - 0.15f, 2.6f, front));
+        Volumes.Trigger(wrong, "FrontHigh", "WrongCollider", new Vector3(-1.0f, 1.7f, front + 0.05f), new Vector3(1.0f, 3.6f, front + HitchReach + 0.1f));
+        // The sides start a metre back from the front: a tractor off to one side at the front, its rear corner
+        // just past the trailer's, is still at the front.
+        Volumes.Trigger(wrong, "SideL", "WrongCollider", new Vector3(hw + 0.15f, 0.3f, rear - 1.5f), new Vector3(hw + 1.4f, 2.6f, front - 1.0f));
+        Volumes.Trigger(wrong, "SideR", "WrongCollider", new Vector3(-hw - 1.4f, 0.3f, rear - 1.5f), new Vector3(-hw - 0.15f, 2.6f, front - 1.0f));
         Volumes.Trigger(wrong, "Rear", "WrongCollider", new Vector3(-hw - 0.15f, 0.3f, rear - 1.5f), new Vector3(hw + 0.15f, 2.6f, rear - 0.2f));
         var centre = trailer.AddChild("CenterColliders");
         Volumes.Trigger(centre, "Kingpin", "CenterCollider", new Vector3(-0.6f, 0.5f, front + 0.05f), new Vector3(0.6f, 1.1f, front + 0.7f));
-        Volumes.Trigger(centre, "Cab", "CenterCollider", new Vector3(-0.6f, 0.5f, front + 4.1f), new Vector3(0.6f, 1.2f, front + 5.1f));
+        Volumes.Trigger(centre, "Cab", "CenterCollider", new Vector3(-0.6f, 0.5f, front + 1.0f), new Vector3(0.6f, 1.2f, front + HitchReach));
         h.wrongSideColliders = wrong;
         h.centerColliders = centre;
     }
+
+    /// <summary>How far out from the trailer's front the approach volumes reach, m: nearer than the cab of a tractor
+    /// backing in gets (its chassis, about 3.6 m, lies between its rear and its cab).</summary>
+    public const float HitchReach = 1.9f;
 
     // ---- props -------------------------------------------------------------------------------------------
 
