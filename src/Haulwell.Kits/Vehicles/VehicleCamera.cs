@@ -307,6 +307,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 pos = Unblocked(look, pos, car, dt, sight);
                 // Easing in, or raised over the rig, it may still come to a solid: never inside one.
                 pos = ViewGuard.OutOfSolids(Host.Physics, look, pos, collisionRadius, car.GetComponent<Rigidbody>());
+                pos = InSight(sight, pos, car);
                 Object.Position = pos;
                 // Brought in close, it looks further past the cab at the way ahead.
                 // No steeper than it must be to keep the cab in the lower part of the view.
@@ -356,7 +357,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 var pos = look - Vector3.Transform(Vector3.UnitZ, rot) * _distance;
                 pos = Unblocked(look, pos, car, dt);
                 pos = ViewGuard.OutOfSolids(Host.Physics, look, pos, collisionRadius, car.GetComponent<Rigidbody>());
-                pos = OutOfRig(pos, car);
+                pos = OutOfRig(InSight(look, pos, car), car);
                 Object.Position = pos;
                 Object.Rotation = MathUtil.LookRotation(look - pos);
                 break;
@@ -596,12 +597,12 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         var lift = pulled > 0 ? MathF.Max(LiftOverRig(pos, sight ?? look, car), pulledRise * (1f - _clear)) * pulled : 0f;
         _lift = _snap ? lift : MathUtil.Lerp(_lift, lift, MathUtil.Clamp01(dt * (lift > _lift ? pullInSpeed : pullOutSpeed)));
         pos.Y += _lift;
-        pos = AboveGround(pos, car);
-        // Raised or eased out, the spot may have come behind a wall or into a crown: never look from there.
-        // Both the top of the cab and its upper body, a metre lower, show.
-        var top = sight ?? look;
-        return ClearSight(top - Vector3.UnitY, ClearSight(top, pos, car), car);
+        return AboveGround(pos, car);
     }
+
+    /// <summary>The last word on the spot: raised, eased out or moved out of a solid, it may have come behind a wall or
+    /// into a crown; brought in on the line to <paramref name="top"/> until both it and the body a metre under it show.</summary>
+    Vector3 InSight(Vector3 top, Vector3 pos, SceneObject car) => ClearSight(top - Vector3.UnitY, ClearSight(top, pos, car), car);
 
     /// <summary>
     /// <paramref name="pos"/>, or the nearest point to it on the way from <paramref name="from"/> (a point of the
@@ -627,12 +628,20 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         if (blockers.SphereCast(from + dir * skip, dir, free - skip, 0.1f, out var t)) free = skip + t;
         var at = free >= len ? pos : from + dir * free;
         // Still among leaves (a crown it started in): the nearest point towards the cab out of them, if any.
-        if (blockers.Contains(at, 0.2f))
-            for (var k = 1; k <= 40; k++)
-            {
-                var q = from + dir * (free - (free - 0.5f) * k / 40f);
-                if (!blockers.Contains(q, 0.2f)) return q;
-            }
+        if (!blockers.Contains(at, 0.2f)) return at;
+        for (var k = 1; k <= 40; k++)
+        {
+            var q = from + dir * (free - (free - 0.5f) * k / 40f);
+            if (!blockers.Contains(q, 0.2f)) return q;
+        }
+        // The cab and the whole way to it in one crown: out of its far side instead, if that is clear of solids;
+        // the leaves between are thinned out in the picture.
+        for (var k = 1; k <= 32; k++)
+        {
+            var q = at + dir * (0.25f * k);
+            if (ViewGuard.InSolid(Host.Physics, q, collisionRadius, car.GetComponent<Rigidbody>())) break;
+            if (!blockers.Contains(q, 0.2f)) return q;
+        }
         return at;
     }
 

@@ -284,4 +284,75 @@ public sealed class RigHandlingTests : IDisposable
         Assert.InRange(metres, 2f, 12f);
         if (cargo > 20000f) Assert.True(vc.SpeedKmh < 50f, $"{vc.SpeedKmh:0} km/h after 10 s");
     }
+
+    /// <summary>Backing a trailer as a player does: (km/h, start fold°, a tap's length in s, steer of the tap).</summary>
+    public static TheoryData<float, float, float, float> Backings() => new()
+    {
+        { 4.7f, 2f, 0f, 0f },     // straight back at walking pace
+        { 9f, 2f, 0f, 0f },       // the reverse gear's pace in a yard
+        { 4.7f, 0f, 0.5f, 1f },   // a short correction while backing straight
+        { 4.7f, 0f, 0.5f, -1f },
+        { 9f, 0f, 0.3f, 1f },
+    };
+
+    /// <summary>
+    /// Backing up with a trailer, straight or after a short tap of a steering key: for the first three seconds the
+    /// fold never grows faster than a player can catch with a key (under 6° a second), and never past 15°; a
+    /// counter-tap as long as the tap, a second later, brings it back under 10°.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Backings))]
+    public void Backing_a_trailer_the_fold_grows_slowly_enough_to_catch_with_a_key(float kmh, float start, float tap, float steer)
+    {
+        var vc = Rig("Hauler 420");
+        if (start != 0) Fold(vc, start);
+        Gear(vc, reverse: true);
+        var speed = kmh / 3.6f;
+        // Up to pace first, the wheel straight.
+        _yard.DriveUntil(() => MathF.Abs(vc.ForwardSpeed) > speed - 0.1f, 10, () => Yard.Cruise(vc, speed));
+        var t = 0f;
+        var folds = new List<float>();
+        var dt = _yard.Run.FrameTime;
+        _yard.Drive(3f, () =>
+        {
+            Yard.Cruise(vc, speed, t < tap ? steer : 0f);
+            t += dt;
+            folds.Add(vc.OwnTrailer!.ArticulationDegrees);
+        });
+        // Over any half second, as a player watching it would judge the rate.
+        var half = (int)(0.5f / dt);
+        var fastest = 0f;
+        for (var i = half; i < folds.Count; i++) fastest = MathF.Max(fastest, MathF.Abs(folds[i] - folds[i - half]) / 0.5f);
+        var widest = folds.Max(MathF.Abs);
+        var after = vc.OwnTrailer!.ArticulationDegrees;
+        if (tap > 0) _yard.Drive(tap, () => Yard.Cruise(vc, speed, -steer));
+        _yard.Drive(2f, () => Yard.Cruise(vc, speed));
+        var caught = vc.OwnTrailer.ArticulationDegrees;
+        _out.WriteLine($"{kmh} km/h from {start}°, tap {tap} s: fold {after:+0.0;-0.0}° after 3 s (fastest {fastest:0.0}°/s, widest {widest:0.0}°), {caught:+0.0;-0.0}° after the counter-tap");
+        Assert.True(fastest < 6f, $"the fold grew at {fastest:0.0}°/s");
+        Assert.True(widest < 15f, $"folded to {widest:0.0}°");
+        if (tap > 0) Assert.True(MathF.Abs(caught) < 10f, $"{caught:0.0}° after the counter-tap");
+    }
+
+    /// <summary>
+    /// A solo truck at walking pace, forward and back: a short tap of a key turns it a few degrees, not tens.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0.3f, 0.3f, 3f)]
+    [InlineData(false, 0.5f, 1f, 6f)]
+    [InlineData(true, 0.3f, 0.3f, 3f)]
+    [InlineData(true, 0.5f, 1f, 6f)]
+    public void Solo_at_walking_pace_a_short_tap_turns_the_truck_a_few_degrees(bool reverse, float tap, float leastDegrees, float mostDegrees)
+    {
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
+        vc.SemiAutomaticGear = true;
+        Gear(vc, reverse);
+        _yard.DriveUntil(() => MathF.Abs(vc.ForwardSpeed) > WalkingPace - 0.1f, 10, () => Yard.Cruise(vc, WalkingPace));
+        var before = Yaw(vc.Object);
+        _yard.Drive(tap, () => Yard.Cruise(vc, WalkingPace, 1f));
+        _yard.Drive(2f, () => Yard.Cruise(vc, WalkingPace));
+        var turned = MathF.Abs(MathUtil.DeltaAngle(before, Yaw(vc.Object)));
+        _out.WriteLine($"solo, {(reverse ? "backing" : "forward")} at walking pace, tap {tap} s: {turned:0.0}°");
+        Assert.InRange(turned, leastDegrees, mostDegrees);
+    }
 }
