@@ -30,16 +30,22 @@ public sealed class BriefingTips : Behaviour
     public static readonly BriefingTip BackIn = new("Drop-off bays facing their gate are backed into: the outline's arrow shows the way the cab faces.");
     public static readonly BriefingTip Pump = new("At the pump, stop in the outline: the attendant fills up and the coins are taken.");
     public static readonly BriefingTip Forks = new("Forklift: {0} / {1} or the LIFT slider raise and lower the forks.", GameAction.ForkUp, GameAction.ForkDown);
+    public static readonly BriefingTip ForkliftFirst = new("You start in the forklift at the yard: the truck is yours once the forklift is parked in its bay.");
+    // Players look for reverse on the brake key; the gear's letter is what it shows, not a key.
+    public static readonly BriefingTip Reverse = new("{0} only brakes: to reverse, press {1} (the gear shows R for reverse) and hold {2}.", GameAction.Brake, GameAction.Gear, GameAction.Throttle);
 
     /// <summary>What level <paramref name="level"/> with these stations needs said.</summary>
-    public static BriefingTip[] For(int level, bool hitching, bool fuel, bool forklift, bool backInDropOff = false)
+    public static BriefingTip[] For(int level, bool hitching, bool fuel, bool forklift, bool backInDropOff = false, bool startsInForklift = false)
     {
         var list = new List<BriefingTip>();
+        if (startsInForklift) list.Add(ForkliftFirst);
         if (level <= FirstLevels) list.AddRange([Engine, Gear, Arrow, Outline]);
         if (hitching && level <= 5) list.Add(Hitch);
         if (backInDropOff && level <= 5) list.Add(BackIn);
         if (fuel && level <= 8) list.Add(Pump);
         if (forklift) list.Add(Forks);
+        // The first levels already say how the gear works.
+        if (forklift && level > FirstLevels) list.Add(Reverse);
         return [.. list];
     }
 

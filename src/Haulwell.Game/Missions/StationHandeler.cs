@@ -137,6 +137,8 @@ public sealed class StationHandeler : Behaviour
         GameConstantLocal.pauseFuel = true;
         CopyTrailers();
         gamePlay?.lifterThrottle?.SetActive(true);
+        // The yard's ring would only circle the forklift standing in it; the guide marks the box and the trailer.
+        particalsParent?.SetActive(false);
     }
 
     void CopyTrailers()

@@ -14,16 +14,17 @@ public sealed class BriefingTests
 
     [Theory]
     // level, says the first-minutes basics, explains hitching, the pump, the forks, backing into a drop-off bay
-    // (level 1's bay is driven into forwards; level 3's and 5's face their gate)
-    [InlineData(1, true, false, false, false, false)]
-    [InlineData(2, true, false, false, false, false)]
-    [InlineData(3, true, true, false, false, true)]
-    [InlineData(4, false, false, true, false, false)]
-    [InlineData(5, false, true, false, false, true)]
-    [InlineData(6, false, false, false, true, false)]
-    [InlineData(10, false, false, false, true, false)]
-    [InlineData(19, false, false, false, true, false)]
-    public void The_briefing_says_what_the_level_needs(int level, bool basics, bool hitch, bool pump, bool forks, bool backIn)
+    // (level 1's bay is driven into forwards; level 3's and 5's face their gate), starting in the forklift
+    [InlineData(1, true, false, false, false, false, false)]
+    [InlineData(2, true, false, false, false, false, false)]
+    [InlineData(3, true, true, false, false, true, false)]
+    [InlineData(4, false, false, true, false, false, false)]
+    [InlineData(5, false, true, false, false, true, false)]
+    [InlineData(6, false, false, false, true, false, true)]
+    [InlineData(7, false, false, false, true, false, false)]
+    [InlineData(10, false, false, false, true, false, true)]
+    [InlineData(19, false, false, false, true, false, false)]
+    public void The_briefing_says_what_the_level_needs(int level, bool basics, bool hitch, bool pump, bool forks, bool backIn, bool forkliftFirst)
     {
         using var f = new LevelFixture(level);
         var tips = Tips(f);
@@ -35,6 +36,9 @@ public sealed class BriefingTests
         Assert.Equal(pump, tips.Contains("At the pump"));
         Assert.Equal(forks, tips.Contains("Page Up / Page Down or the LIFT slider"));
         Assert.Equal(backIn, tips.Contains("are backed into"));
+        Assert.Equal(forkliftFirst, tips.Contains("You start in the forklift"));
+        // Where the basics do not already say how to reverse, a forklift level does.
+        Assert.Equal(forks && !basics, tips.Contains("S only brakes: to reverse, press G (the gear shows R for reverse) and hold W."));
         Assert.Equal(!basics && !hitch && !pump && !forks, f.Gp.missionScreen!.FindDeep("Tips") == null);
     }
 
@@ -53,7 +57,7 @@ public sealed class BriefingTests
     {
         var table = new BindingTable();
         BriefingTip[] all = [BriefingTips.Engine, BriefingTips.Gear, BriefingTips.Arrow, BriefingTips.Outline, BriefingTips.Hitch,
-            BriefingTips.BackIn, BriefingTips.Pump, BriefingTips.Forks];
+            BriefingTips.BackIn, BriefingTips.Pump, BriefingTips.Forks, BriefingTips.ForkliftFirst, BriefingTips.Reverse];
         foreach (var tip in all)
         {
             var text = BriefingTips.Text(table, InputDevice.Keyboard, [tip]);

@@ -222,13 +222,15 @@ public static class LevelSceneBuilder
     public static LevelBrief BriefOf(LevelSceneSetup setup, int level)
     {
         var steps = new List<string>();
-        bool hitching = false, fuel = false, forklift = false, backIn = false;
+        bool hitching = false, fuel = false, forklift = false, backIn = false, first = true, forkliftFirst = false;
         var map = setup.Map ?? setup.Layout;
         if (level >= 1 && level <= setup.Descriptors.Count)
             foreach (var entry in setup.Descriptors[level - 1].levelsPointsToBeSpawned)
             {
                 if (SpawnCodes.Read(entry, out var template, out var place, out var group, out _) != SpawnCodes.EntryKind.Station) continue;
                 steps.Add(StepText(template));
+                if (first) forkliftFirst = template is SpawnCodes.Loading or SpawnCodes.Unloading;
+                first = false;
                 hitching |= template == SpawnCodes.Hitching;
                 fuel |= template == SpawnCodes.Refuelling;
                 forklift |= template is SpawnCodes.Loading or SpawnCodes.Unloading or SpawnCodes.ForkliftParking;
@@ -239,7 +241,7 @@ public static class LevelSceneBuilder
                     backIn |= map.IsBackedInto(new System.Numerics.Vector2(pose.Position.X, pose.Position.Z), pose.Yaw);
                 }
             }
-        return new LevelBrief(level, steps, BriefingTips.For(level, hitching, fuel, forklift, backIn));
+        return new LevelBrief(level, steps, BriefingTips.For(level, hitching, fuel, forklift, backIn, forkliftFirst));
     }
 
     static string StepText(int template) => template switch

@@ -8,7 +8,7 @@ namespace Haulwell.Game.Content.Missions;
 /// <summary>
 /// The boxes the forklift moves: a carton on a pallet with its own body (it settles where it is set down), a solid
 /// box, and a "PickableObject" volume in each fork pocket, so it is lifted only when both prongs are under it.
-/// Child 0 "PickMarker" is the glow over a box still to be loaded; it goes once the box is in a trailer.
+/// Child 0 "PickMarker" is the ring on the floor round a box still to be loaded; it goes once the box is in a trailer.
 /// </summary>
 public static class BoxTemplates
 {
@@ -28,6 +28,8 @@ public static class BoxTemplates
         var marker = root.AddChild("PickMarker");
         var ring = ModelObjects.AddTo(marker, Models.MarkerRing(0.95f, MarkerColour), materials);
         ring.LocalPosition = new Vector3(0, 0.02f, 0);
+        // Only the ring on the floor: a light column round the box made it read as a ghost, not a thing to lift.
+        foreach (var part in new[] { "Beam", "Chevrons" }) ring.Find(part)?.SetActive(false);
 
         var model = Models.CargoBox(variant);
         foreach (var part in model.Children)
