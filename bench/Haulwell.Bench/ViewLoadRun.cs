@@ -44,6 +44,7 @@ public static class ViewLoadRun
         var pilot = Autopilot.Attach(host);
         pilot.HandBackOnInput = false;
         var sums = new Dictionary<string, (double Vertices, double Triangles, double Draws)>();
+        var calls = new Dictionary<string, double>();
         var samples = 0;
         var frames = (int)(seconds * 60);
         for (var f = 0; f < frames; f++)
@@ -51,17 +52,19 @@ public static class ViewLoadRun
             host.Frame(1f / 60f);
             if (f % 30 != 29 || host.ActiveScene is not { } scene || Camera.FindActive(scene) is not { } cam) continue;
             samples++;
-            Sample(scene, cam, aspect, sums);
+            Sample(scene, cam, aspect, sums, calls);
         }
         var total = sums.Values.Aggregate((0.0, 0.0, 0.0), (a, v) => (a.Item1 + v.Vertices, a.Item2 + v.Triangles, a.Item3 + v.Draws));
-        Console.WriteLine($"level {level}: {samples} views over {seconds:0} s; per frame {total.Item1 / samples:0} vertices, {total.Item2 / samples:0} triangles, {total.Item3 / samples:0} meshes");
-        Console.WriteLine($"  {"what",-40} {"vertices",9} {"triangles",9} {"meshes",7}");
+        Console.WriteLine($"level {level}: {samples} views over {seconds:0} s; per frame {total.Item1 / samples:0} vertices, {total.Item2 / samples:0} triangles, {total.Item3 / samples:0} meshes in {calls.Values.Sum() / samples:0} draws");
+        Console.WriteLine($"  {"what",-40} {"vertices",9} {"triangles",9} {"meshes",7} {"draws",7}");
         foreach (var (what, v) in sums.OrderByDescending(kv => kv.Value.Vertices).Take(16))
-            Console.WriteLine($"  {what,-40} {v.Vertices / samples,9:0} {v.Triangles / samples,9:0} {v.Draws / samples,7:0.0}");
+            Console.WriteLine($"  {what,-40} {v.Vertices / samples,9:0} {v.Triangles / samples,9:0} {v.Draws / samples,7:0.0} {calls.GetValueOrDefault(what) / samples,7:0.0}");
     }
 
-    static void Sample(Scene scene, Camera cam, float aspect, Dictionary<string, (double, double, double)> sums)
+    static void Sample(Scene scene, Camera cam, float aspect, Dictionary<string, (double, double, double)> sums, Dictionary<string, double> calls)
     {
+        // The renderer draws each mesh and material pair once, however many objects share it.
+        var pairs = new HashSet<(Mesh, Material)>();
         var co = cam.Object;
         var eye = co.DrawPosition;
         var forward = Vector3.Transform(Vector3.UnitZ, co.DrawRotation);
@@ -85,6 +88,7 @@ public static class ViewLoadRun
                     MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
                 if (!r.NeverCull && (Vector3.Distance(centre, eye) - radius > cull || !Inside(planes, centre, radius))) continue;
                 var key = Key(m, o);
+                if (pairs.Add((m, mat))) calls[key] = calls.GetValueOrDefault(key) + 1;
                 sums.TryGetValue(key, out var s);
                 sums[key] = (s.Item1 + m.VertexCount, s.Item2 + m.Indices.Length / 3, s.Item3 + 1);
             }
