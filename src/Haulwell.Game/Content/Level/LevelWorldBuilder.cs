@@ -128,6 +128,7 @@ public static class LevelWorldBuilder
         {
             var trees = new StaticBatcher(WorldLayout.GroundHalfSize, TreeCells);
             foreach (var t in w.Trees) Tree(trees, t);
+            foreach (var b in w.Boxes) if (IsBuilding(b)) RoofUnits(trees, b);
             return (Meshes: trees.Build(LevelMaterials.IsTextured), Centres: Enumerable.Range(0, trees.Cells * trees.Cells).Select(trees.CellCentre).ToArray());
         });
         var batch = new StaticBatcher(WorldLayout.GroundHalfSize, Cells);
@@ -280,8 +281,10 @@ public static class LevelWorldBuilder
                 return; // drawn as the ground quads
             case WorldBoxKind.Building or WorldBoxKind.Office or WorldBoxKind.Shop:
             {
-                var floors = Math.Max(1, (int)MathF.Round(s.Y / Models.FloorHeight));
-                batch.Add(Models.Building(s.X, s.Z, floors, seed), Place(box, rot, bottom: true));
+                // The roof's small units go with the trees' detail (see RoofUnits).
+                var (model, place) = BuildingOf(box);
+                batch.Add(model.Get("Walls"), place);
+                batch.Add(model.Get("Roof"), place);
                 return;
             }
             case WorldBoxKind.Warehouse:
@@ -375,6 +378,24 @@ public static class LevelWorldBuilder
                 }
             }
         }
+    }
+
+    static bool IsBuilding(WorldBox b) => b.Kind is WorldBoxKind.Building or WorldBoxKind.Office or WorldBoxKind.Shop;
+
+    static (ModelNode Model, Matrix4x4 Place) BuildingOf(WorldBox box)
+    {
+        var c = box.Centre;
+        var seed = (int)(MathF.Abs(c.X * 7.1f + c.Z * 3.3f)) & 0x7FFF;
+        var floors = Math.Max(1, (int)MathF.Round(box.Size.Y / Models.FloorHeight));
+        return (Models.Building(box.Size.X, box.Size.Z, floors, seed), Place(box, WorldMath.Rotation(box.Yaw), bottom: true));
+    }
+
+    /// <summary>The small units on a building's roof: drawn only while the cell is near, as the trees' detail is (a
+    /// roof's parapet hides them from the road, and far off they are specks).</summary>
+    static void RoofUnits(StaticBatcher batch, WorldBox box)
+    {
+        var (model, place) = BuildingOf(box);
+        batch.Add(model.Get("RoofUnits"), place, Detail.Near);
     }
 
     static Matrix4x4 Place(WorldBox box, Quaternion rot, bool bottom)
