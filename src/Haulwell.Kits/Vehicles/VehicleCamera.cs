@@ -250,6 +250,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 Vector3 anchor, aim, sight = look;
                 float wantDist, wantHeight, lookH = cfg?.lookHeight ?? 1.5f;
                 var aboutGround = false;
+                var lookBack = 0f;
                 if (ForkControlsOn || car.GetComponent<VehicleController>() is not { } vc)
                 {
                     // The forklift (and anything without a cab) is watched from behind, looking at it.
@@ -291,7 +292,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                         var back0 = rig.Front - rig.Tail;
                         wantDist += reverseBackOff * (rig.Hitched ? 1f : 0.5f) * reverse;
                         wantHeight *= 1f + reverseRise * reverse;
-                        aim = Vector3.Lerp(aim, anchor - fwd * (back0 + reverseLookBehind), reverse);
+                        lookBack = back0 + reverseLookBehind;
                     }
                     // What must show of the cab: its roof.
                     sight = car.DrawTransformPoint(new Vector3(0, rig.CabTop, rig.Front - 1.2f));
@@ -314,6 +315,14 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 var toLook = sight - pos;
                 var below = MathF.Atan2(-toLook.Y, new Vector2(toLook.X, toLook.Z).Length()) * MathUtil.Rad2Deg;
                 var target = aim + fwd * (pulledLookAhead * _pulled);
+                if (lookBack > 0)
+                {
+                    // Backing up it looks at the ground behind the rig, but never past the camera itself: pulled in
+                    // close, that would turn the view round, away from the cab.
+                    var ahead = Vector3.Dot(new Vector3(anchor.X - pos.X, 0, anchor.Z - pos.Z), fwd);
+                    var behind = MathF.Min(lookBack, MathF.Max(0f, ahead * 0.6f));
+                    target = Vector3.Lerp(target, anchor - fwd * behind, reverse);
+                }
                 var toTarget = target - pos;
                 var level = new Vector3(toTarget.X, 0, toTarget.Z);
                 var flat = level.Length();

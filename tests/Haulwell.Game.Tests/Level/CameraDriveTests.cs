@@ -204,6 +204,15 @@ public sealed class CameraDriveTests(Xunit.Abstractions.ITestOutputHelper output
         new(1.5f, false, true, 1f),
     ];
 
+    /// <summary>Backing straight off level 1's start, then with the wheel hard over among the trees, and away again.</summary>
+    static readonly Move[] BackOffTheStart =
+    [
+        new(3.5f, true, false, 0f, Gear: true),
+        new(1.5f, true, false, 1f),
+        new(1.5f, false, true, 0f),
+        new(3f, true, false, -1f, Gear: true),
+    ];
+
     /// <summary>
     /// Level 1's drop-off yard with its trailer and level 2's truck park solo, on the shipped map: from the yard's way
     /// in, a player's tight turns, stops, gear changes and reversing. The chase view stays behind the cab all along
@@ -215,6 +224,7 @@ public sealed class CameraDriveTests(Xunit.Abstractions.ITestOutputHelper output
     [InlineData(1, 6f)]
     [InlineData(1, -6f)]
     [InlineData(2, -12f)]
+    [InlineData(1, float.NaN)] // where level 1 starts, among the trees, backing off it
     public void In_a_yard_and_a_truck_park_the_chase_view_stays_behind_the_cab_through_turns_reversing_and_gear_changes(int level, float along)
     {
         using var f = new LevelFixture(level, LevelFixture.Shipped(world: true) with { Vehicles = () => VehicleTemplates.Trucks });
@@ -228,9 +238,10 @@ public sealed class CameraDriveTests(Xunit.Abstractions.ITestOutputHelper output
         // On the spot's axis, facing the way in, a little inside the gate.
         var start = spot.TransformPoint(new Vector3(0, 0, along));
         var dir = spot.TransformPoint(Vector3.UnitZ) - spot.Position;
-        TruckReset.PlaceRig(vc, new Vector3(start.X, f.Vehicle.Position.Y, start.Z), MathF.Atan2(dir.X, dir.Z));
+        if (!float.IsNaN(along)) TruckReset.PlaceRig(vc, new Vector3(start.X, f.Vehicle.Position.Y, start.Z), MathF.Atan2(dir.X, dir.Z));
         f.Run.Frames(3);
         var cam = f.Gp.vehicleCameraScript!;
+        var fov = cam.GetComponentInChildren<Camera>()!.FieldOfView;
         Assert.Equal(CameraMode.TPS, cam.cameraMode);
         var solids = new Solids(f.Scene);
         var blockers = f.Scene.FindFirst<ViewBlockers>();
@@ -238,7 +249,7 @@ public sealed class CameraDriveTests(Xunit.Abstractions.ITestOutputHelper output
         var faults = new List<string>();
         var frame = 0;
         float slowest = 0, fastest = 0;
-        foreach (var m in YardManoeuvres)
+        foreach (var m in float.IsNaN(along) ? BackOffTheStart : YardManoeuvres)
         {
             if (m.Gear) f.Run.Press(Key.G);
             f.Run.Hold(Key.W, m.Gas);
@@ -256,7 +267,10 @@ public sealed class CameraDriveTests(Xunit.Abstractions.ITestOutputHelper output
                 biggestJump = MathF.Max(biggestJump, jump);
                 lastYaw = cam.Yaw;
                 if (off > 15f && faults.Count < 8) faults.Add($"{where}: the view stands {off:0}° off straight behind the cab");
-                var p = cam.Object.GetComponentInChildren<Camera>()!.Object.DrawPosition;
+                var view = cam.GetComponentInChildren<Camera>()!.Object;
+                var p = view.DrawPosition;
+                var cabAt = f.Vehicle.DrawTransformPoint(new Vector3(0, 2f, vc.profile.FrontAxleZ + vc.profile.FrontOverhang - 1.2f));
+                if (!InPicture(view, fov, cabAt, out var on) && faults.Count < 8) faults.Add($"{where}: the cab is out of the picture at {on}");
                 foreach (var c in solids.Around(p, frame))
                     if (Inside(c, p) && faults.Count < 8) faults.Add($"{where}: the camera is inside '{c.Object.Name}' of '{Root(c.Object).Name}'");
                 if (blockers != null && blockers.Contains(p) && faults.Count < 8) faults.Add($"{where}: the camera is inside a tree crown at {p}");
