@@ -24,7 +24,7 @@ public sealed unsafe class WindowRunner
     readonly LaunchOptions _options;
     readonly Func<bool> _cancelled;
     readonly DesktopInput _input = new();
-    long _sceneTicks, _uiTicks, _presentTicks, _backendBytes;
+    long _sceneTicks, _uiTicks, _presentTicks, _backendBytes, _sceneCpu, _uiCpu;
     Vector2 _windowedSize;
     Vector2 _windowedPosition;
     bool _msaa;
@@ -212,6 +212,7 @@ public sealed unsafe class WindowRunner
             }
 
             var t0 = Stopwatch.GetTimestamp();
+            var c0 = ThreadClock.Nanoseconds;
             Raylib.BeginDrawing();
             if (!minimized)
             {
@@ -221,11 +222,14 @@ public sealed unsafe class WindowRunner
                 if (sampled) msaa.End();
                 if (plainBeforeUi) PlayerScreenshot(hud: false);
                 var t1 = Stopwatch.GetTimestamp();
+                var c1 = ThreadClock.Nanoseconds;
                 ui.Draw(_host, _host.ScreenWidth, _host.ScreenHeight);
                 if (withHud) PlayerScreenshot(hud: true);
                 else if (plain && !plainBeforeUi) PlayerScreenshot(hud: false);
                 _sceneTicks += t1 - t0;
                 _uiTicks += Stopwatch.GetTimestamp() - t1;
+                _sceneCpu += c1 - c0;
+                _uiCpu += ThreadClock.Nanoseconds - c1;
             }
             if (last && _options.ScreenshotPath is { } shot && !Screenshot(shot)) exitCode = 1;
             var t2 = Stopwatch.GetTimestamp();
@@ -239,11 +243,11 @@ public sealed unsafe class WindowRunner
             {
                 var st = renderer.Stats;
                 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / statsFrames;
-                log.Write($"{statsFrames / statsClock.Elapsed.TotalSeconds:0.0} fps; per frame: 3D {Ms(_sceneTicks):0.0} ms, UI {Ms(_uiTicks):0.0} ms, present {Ms(_presentTicks):0.0} ms; " +
+                log.Write($"{statsFrames / statsClock.Elapsed.TotalSeconds:0.0} fps; per frame: 3D {Ms(_sceneTicks):0.0} ms, UI {Ms(_uiTicks):0.0} ms, present {Ms(_presentTicks):0.0} ms; CPU time 3D pass {_sceneCpu / 1e6 / statsFrames:0.00} ms, UI pass {_uiCpu / 1e6 / statsFrames:0.00} ms; " +
                           $"UI submit {Ms(ui.SubmitTicks):0.0} ms, {ui.Painter.Triangles / statsFrames} UI triangles; " +
                           $"{st.Drawn} drawn in {st.DrawCalls} calls, {st.Culled} culled of {st.Renderers}, {st.Vertices} vertices, {st.Triangles} triangles; " +
                           $"{Environment.WorkingSet / (1 << 20)} MB resident ({GC.GetGCMemoryInfo().TotalCommittedBytes / (1 << 20)} MB managed); backend allocated {_backendBytes / (double)statsFrames:0} bytes per frame; {cache.MeshCount} meshes, {cache.TextureCount} textures on the GPU");
-                statsClock.Restart(); statsFrames = 0; _sceneTicks = _uiTicks = _presentTicks = _backendBytes = 0;
+                statsClock.Restart(); statsFrames = 0; _sceneTicks = _uiTicks = _presentTicks = _backendBytes = _sceneCpu = _uiCpu = 0;
                 ui.SubmitTicks = 0; ui.Painter.Triangles = 0;
             }
             if (last) { log.Write(replayEnded ? "Replay ended" : $"Exit after {exitAfter:0.###} s"); break; }

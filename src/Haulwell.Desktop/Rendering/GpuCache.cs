@@ -47,6 +47,8 @@ public sealed unsafe class GpuCache : IDisposable
     readonly List<int> _evict = new();
     long _frame;
     public int MeshUploads { get; private set; }
+    /// <summary>Meshes written again into the buffers they had.</summary>
+    public int MeshRewrites { get; private set; }
     public int TextureUploads { get; private set; }
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
@@ -86,6 +88,14 @@ public sealed unsafe class GpuCache : IDisposable
         if (_meshes.TryGetValue(mesh.Id, out var g))
         {
             if (g.Version == mesh.Version) { g.LastUsedFrame = _frame; return g.IndexCount > 0 ? g : null; }
+            // A mesh refilled at the same size (the route line) is written into its buffers: no new GL objects.
+            if (g.IndexCount > 0 && g.VertexCount == mesh.VertexCount && g.IndexCount == mesh.Indices.Length)
+            {
+                Rewrite(g, mesh);
+                MeshRewrites++;
+                g.LastUsedFrame = _frame;
+                return g;
+            }
             Raylib.UnloadMesh(g.Native);
             _meshes.Remove(mesh.Id);
         }
@@ -94,6 +104,47 @@ public sealed unsafe class GpuCache : IDisposable
         g.LastUsedFrame = _frame;
         _meshes[mesh.Id] = g;
         return g.IndexCount > 0 ? g : null;
+    }
+
+    byte* _scratch;
+    nuint _scratchBytes;
+
+    byte* Scratch(nuint bytes)
+    {
+        if (bytes <= _scratchBytes) return _scratch;
+        _scratch = (byte*)NativeMemory.Realloc(_scratch, bytes);
+        _scratchBytes = bytes;
+        return _scratch;
+    }
+
+    /// <summary>New contents for a mesh's buffers, which keep their size.</summary>
+    void Rewrite(GpuMesh g, EMesh mesh)
+    {
+        var n = mesh.VertexCount;
+        var idx = mesh.Indices;
+        var min = mesh.BoundsMin; var max = mesh.BoundsMax;
+        g.LocalCenter = (min + max) * 0.5f;
+        g.LocalRadius = ((max - min) * 0.5f).Length();
+        g.Version = mesh.Version;
+        var vbo = g.Native.VboId;
+        // Through the array-buffer target, even for the indices: binding an element buffer would change the bound
+        // vertex array's.
+        var f = (float*)Scratch((nuint)(n * 3 * sizeof(float)));
+        var pos = mesh.Positions;
+        for (var i = 0; i < n; i++) { f[i * 3] = pos[i].X; f[i * 3 + 1] = pos[i].Y; f[i * 3 + 2] = pos[i].Z; }
+        Rlgl.UpdateVertexBuffer(vbo[RMesh.VboIdIndexVertices], f, n * 3 * sizeof(float), 0);
+        var uv = mesh.UVs;
+        for (var i = 0; i < n; i++) { f[i * 2] = uv[i].X; f[i * 2 + 1] = uv[i].Y; }
+        Rlgl.UpdateVertexBuffer(vbo[RMesh.VboIdIndexTexCoords], f, n * 2 * sizeof(float), 0);
+        var b = (byte*)f;
+        var col = mesh.Colors;
+        for (var i = 0; i < n; i++)
+        {
+            var c = col[i];
+            b[i * 4] = Colors.ToByte(c.R); b[i * 4 + 1] = Colors.ToByte(c.G); b[i * 4 + 2] = Colors.ToByte(c.B); b[i * 4 + 3] = Colors.ToByte(c.A);
+        }
+        Rlgl.UpdateVertexBuffer(vbo[RMesh.VboIdIndexColors], b, n * 4, 0);
+        fixed (ushort* ip = idx) Rlgl.UpdateVertexBuffer(vbo[RMesh.VboIdIndexIndices], ip, idx.Length * sizeof(ushort), 0);
     }
 
     static GpuMesh Upload(EMesh mesh)
@@ -180,6 +231,9 @@ public sealed unsafe class GpuCache : IDisposable
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m.Native);
         foreach (var t in _textures.Values) Rlgl.UnloadTexture(t.Id);
         _meshes.Clear(); _textures.Clear();
+        NativeMemory.Free(_scratch);
+        _scratch = null;
+        _scratchBytes = 0;
     }
 }
 

@@ -62,7 +62,7 @@ public sealed unsafe class Renderer3D : IDisposable
     Shader _surface, _sky;
     // surface uniforms
     int _uViewProj, _uModels, _uTexScale, _uTex, _uColor, _uMode, _uSunDir, _uSunColor, _uAmbient,
-        _uFogColor, _uFogDensity, _uCamPos;
+        _uFogColor, _uFogDensity, _uCamPos, _uCut, _uFocus, _uCutRadius;
     // sky uniforms
     int _sInvViewProj, _sViewProj, _sModel, _sFromMesh, _sCamPos, _sZenith, _sHorizon, _sFogColor, _sHaze, _sSunDir, _sSunColor;
 
@@ -73,6 +73,7 @@ public sealed unsafe class Renderer3D : IDisposable
 
     Frustum _frustum;
     Vector3 _camPos;
+    bool _cutOn;
     float _cullDistance;
     RenderStats _stats;
 
@@ -101,6 +102,7 @@ public sealed unsafe class Renderer3D : IDisposable
         _uMode = Loc(_surface, "uMode"); _uSunDir = Loc(_surface, "uSunDir"); _uSunColor = Loc(_surface, "uSunColor");
         _uAmbient = Loc(_surface, "uAmbient"); _uFogColor = Loc(_surface, "uFogColor"); _uFogDensity = Loc(_surface, "uFogDensity");
         _uCamPos = Loc(_surface, "uCamPos");
+        _uCut = Loc(_surface, "uCut"); _uFocus = Loc(_surface, "uFocus"); _uCutRadius = Loc(_surface, "uCutRadius");
 
         _sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         if (_sky.Id == Rlgl.GetShaderIdDefault()) _log.Write("Renderer: the sky shader did not compile; see the GL log above");
@@ -166,6 +168,13 @@ public sealed unsafe class Renderer3D : IDisposable
         SetVec3(_uFogColor, fogged);
         SetFloat(_uFogDensity, MathF.Max(0, rs.FogDensity));
         SetVec3(_uCamPos, _camPos);
+        _cutOn = rs.SeeThroughFocus is { } focus && rs.SeeThroughRadius > 0;
+        if (_cutOn)
+        {
+            SetVec3(_uFocus, rs.SeeThroughFocus!.Value - _camPos);
+            SetFloat(_uCutRadius, rs.SeeThroughRadius);
+        }
+        SetInt(_uCut, 0);
         SetInt(_uTex, 0);
         Rlgl.ActiveTextureSlot(0);
 
@@ -315,6 +324,7 @@ public sealed unsafe class Renderer3D : IDisposable
                 : m.Shader == Shaders.Glow ? ShaderSources.ModeGlow
                 : ShaderSources.ModeLit;
             SetInt(_uMode, mode);
+            SetInt(_uCut, _cutOn && m.SeeThrough ? 1 : 0);
             SetVec4(_uColor, m.Color);
             SetVec2(_uTexScale, m.TextureScale);
             var tex = m.MainTexture != null ? _cache.Get(m.MainTexture).Id : Rlgl.GetTextureIdDefault();

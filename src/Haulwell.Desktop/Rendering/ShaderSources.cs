@@ -55,9 +55,21 @@ static class ShaderSources
         uniform vec3 uAmbient;
         uniform vec3 uFogColor;
         uniform float uFogDensity;
+        uniform int uCut;
+        uniform vec3 uFocus;
+        uniform float uCutRadius;
         out vec4 finalColor;
         void main()
         {
+            if (uCut == 1)
+            {
+                // Leaves between the camera and the cab, and round the cab, are thinned out: a cone from the
+                // camera widening to the cab, empty in its core and every other pixel towards its rim.
+                float t = clamp(dot(vRel, uFocus) / max(dot(uFocus, uFocus), 1e-4), 0.0, 1.0);
+                float d = length(vRel - uFocus * t);
+                float r = uCutRadius * (0.35 + 0.65 * t);
+                if (d < r && (d < r * 0.6 || mod(floor(gl_FragCoord.x) + floor(gl_FragCoord.y), 2.0) < 1.0)) discard;
+            }
             vec4 base = texture(uTex, vUv) * vColor * uColor;
             float fog = 1.0 - exp(-uFogDensity * length(vRel));
             if (uMode == 2)

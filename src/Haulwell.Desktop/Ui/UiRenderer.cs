@@ -36,6 +36,8 @@ public sealed class UiRenderer
 
     public void Draw(Host host, int width, int height)
     {
+        _frame++;
+        ForgetUnusedImages();
         host.Ui.Layout();
         // UI triangles come in either winding.
         Rlgl.DrawRenderBatchActive();
@@ -63,6 +65,8 @@ public sealed class UiRenderer
         else if (Marker is { } marker) DrawBadge(host, marker, width, height);
         if (host.Notices.Current is { } notice) DrawNotice(notice, host.Notices.Detail, host.Notices.SecondsLeft, host.Notices.BottomClear, width, height);
 
+        _painter.Triangles += s_shapeTriangles;
+        s_shapeTriangles = 0;
         var submit = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         SubmitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - submit;
@@ -138,59 +142,211 @@ public sealed class UiRenderer
         }
     }
 
+    /// <summary>Where a shape set's points land: the rectangle's centre and canvas scale, and the view's pan, zoom,
+    /// axes and turn (worked out once, not per point).</summary>
+    readonly struct ShapeView
+    {
+        readonly Vector2 _centre, _viewCentre, _axisX, _axisY;
+        readonly float _scale, _viewScale, _sin, _cos;
+
+        public ShapeView(UiShapes sh, Vector2 centre, float scale, Vector2 viewCentre, float rotation)
+        {
+            _centre = centre;
+            _scale = scale;
+            _viewCentre = viewCentre;
+            _viewScale = sh.ViewScale;
+            _axisX = sh.ViewAxisX;
+            _axisY = sh.ViewAxisY;
+            (_sin, _cos) = MathF.SinCos(rotation);
+        }
+
+        /// <summary>Pixels per width unit of a shape.</summary>
+        public float Unit(bool inView) => inView ? _viewScale * _scale : _scale;
+
+        public Vector2 Screen(Vector2 p, bool inView)
+        {
+            if (!inView) return _centre + p * _scale;
+            var d = (p - _viewCentre) * _viewScale;
+            var s = _axisX * d.X + _axisY * d.Y;
+            return _centre + new Vector2(s.X * _cos - s.Y * _sin, s.X * _sin + s.Y * _cos) * _scale;
+        }
+    }
+
+    /// <summary>A still shape set's view painted into a texture, north of the turn: moved and turned as a whole
+    /// until the shapes, the zoom or the size change or the view pans off what it holds.</summary>
+    sealed class ShapeImage
+    {
+        public RenderTexture2D Target;
+        public int Size;
+        public int Version = -1;
+        public float ViewScale, CanvasScale;
+        public Vector2 AxisX, AxisY, ViewCentre;
+        public long LastUsed;
+    }
+
+    readonly Dictionary<UiShapes, ShapeImage> _images = new(ReferenceEqualityComparer.Instance);
+    readonly List<UiShapes> _gone = new();
+    long _frame;
+    /// <summary>How many times a still shape set was painted into its image (the tests read it).</summary>
+    public int ShapeImagePaints { get; private set; }
+
     /// <summary>Vector shapes clipped to their rectangle (the minimap): lines with round joints, fans, discs. All of
     /// one shape set go into one triangles entry of the batch: raylib's own shape calls switch between quads and
     /// triangles, and every switch is a separate draw, which software GL pays for dearly.</summary>
-    static void DrawShapes(UiShapes sh, UiRect r)
+    void DrawShapes(UiShapes sh, UiRect r)
     {
         var rect = r.ScreenRect;
         if (rect.Width < 1 || rect.Height < 1 || sh.ShapeCount == 0) return;
         var scale = r.CanvasScale;
-        var centre = rect.Center;
         var tint = sh.Color;
+        if (sh.Still)
+        {
+            // Painting the image ends the batch and changes the target: never inside the scissor.
+            var image = ImageOf(sh, rect, scale);
+            Raylib.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+            Blit(sh, image, rect.Center, scale, tint);
+            Emit(sh, new ShapeView(sh, rect.Center, scale, sh.ViewCentre, sh.ViewRotation), Outside(rect), tint, ShapesIn.OutOfView);
+            Raylib.EndScissorMode();
+            return;
+        }
         Raylib.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        Emit(sh, new ShapeView(sh, rect.Center, scale, sh.ViewCentre, sh.ViewRotation), Outside(rect), tint, ShapesIn.All);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Whatever lies wholly outside this is not sent at all.</summary>
+    static Rect Outside(Rect rect) => new(rect.X - 2, rect.Y - 2, rect.Width + 4, rect.Height + 4);
+
+    enum ShapesIn { All, InView, OutOfView }
+
+    /// <summary>The image of a still shape set, painted again if it no longer holds the view.</summary>
+    ShapeImage ImageOf(UiShapes sh, Rect rect, float scale)
+    {
+        // Turned any way, the rectangle stays inside its half-diagonal; the image holds that much again on every
+        // side, so the view may pan that far before the image is painted again.
+        var reach = 0.5f * MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height);
+        var size = Math.Min(4096, ((int)MathF.Ceiling(4f * reach) + 15) / 16 * 16);
+        if (!_images.TryGetValue(sh, out var image)) _images[sh] = image = new ShapeImage();
+        image.LastUsed = _frame;
+        var pan = Offset(sh, image, scale);
+        var fresh = image.Version == sh.Version && image.ViewScale == sh.ViewScale && image.CanvasScale == scale
+                    && image.AxisX == sh.ViewAxisX && image.AxisY == sh.ViewAxisY && image.Size >= size && image.Size <= size * 2
+                    && MathF.Max(MathF.Abs(pan.X), MathF.Abs(pan.Y)) + reach <= image.Size / 2f;
+        if (fresh) return image;
+
+        if (image.Size < size || image.Size > size * 2)
+        {
+            if (image.Size > 0) Raylib.UnloadRenderTexture(image.Target);
+            image.Target = Raylib.LoadRenderTexture(size, size);
+            Raylib.SetTextureFilter(image.Target.Texture, TextureFilter.Bilinear);
+            image.Size = size;
+        }
+        image.Version = sh.Version;
+        image.ViewScale = sh.ViewScale;
+        image.CanvasScale = scale;
+        image.AxisX = sh.ViewAxisX;
+        image.AxisY = sh.ViewAxisY;
+        image.ViewCentre = sh.ViewCentre;
+        ShapeImagePaints++;
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(image.Target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // Colour over what is there, coverage added: the image holds colour times coverage, as the blit wants.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        var half = image.Size / 2f;
+        Emit(sh, new ShapeView(sh, new Vector2(half), scale, image.ViewCentre, 0f), new Rect(-2, -2, image.Size + 4, image.Size + 4), EColor.White, ShapesIn.InView);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.EndTextureMode();
+        return image;
+    }
+
+    /// <summary>Where the image's centre lies from the view's, in pixels before the turn.</summary>
+    static Vector2 Offset(UiShapes sh, ShapeImage image, float scale)
+    {
+        var d = (image.ViewCentre - sh.ViewCentre) * sh.ViewScale;
+        return (sh.ViewAxisX * d.X + sh.ViewAxisY * d.Y) * scale;
+    }
+
+    /// <summary>The image as one turned quad over the rectangle (the scissor trims it).</summary>
+    static void Blit(UiShapes sh, ShapeImage image, Vector2 centre, float scale, EColor tint)
+    {
+        var pan = Offset(sh, image, scale);
+        var half = image.Size / 2f;
+        var (sin, cos) = MathF.SinCos(sh.ViewRotation);
+        Vector2 At(float x, float y)
+        {
+            var k = new Vector2(x - half, y - half) + pan;
+            return centre + new Vector2(k.X * cos - k.Y * sin, k.X * sin + k.Y * cos);
+        }
+        var s = image.Size;
+        var a = At(0, 0); var b = At(s, 0); var c = At(s, s); var d = At(0, s);
+        s_shapeTriangles += 2;
+        var t = Clamp(tint);
+        // The image holds colour times coverage already.
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        // A new draw in the batch starts on the default texture: set ours after the begin too.
+        Rlgl.SetTexture(image.Target.Texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(image.Target.Texture.Id);
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.Color4ub(Colors.ToByte(t.R * t.A), Colors.ToByte(t.G * t.A), Colors.ToByte(t.B * t.A), Colors.ToByte(t.A));
+        // Render textures are stored bottom row first.
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>Lets go of the images of shape sets that went unused for a while (a replaced scene's map).</summary>
+    void ForgetUnusedImages()
+    {
+        if (_images.Count == 0 || _frame % 120 != 0) return;
+        _gone.Clear();
+        foreach (var (sh, image) in _images) if (_frame - image.LastUsed > 120) _gone.Add(sh);
+        foreach (var sh in _gone)
+        {
+            if (_images[sh].Size > 0) Raylib.UnloadRenderTexture(_images[sh].Target);
+            _images.Remove(sh);
+        }
+        _gone.Clear();
+    }
+
+    void Emit(UiShapes sh, in ShapeView view, Rect clip, EColor tint, ShapesIn which)
+    {
         var id = Rlgl.GetTextureIdDefault();
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(id);
         Rlgl.TexCoord2f(0.5f, 0.5f);
         var points = sh.Points;
-        // Whatever lies wholly outside the rectangle is not sent at all.
-        var clip = new Rect(rect.X - 2, rect.Y - 2, rect.Width + 4, rect.Height + 4);
         foreach (var s in sh.Shapes)
         {
+            if (which == ShapesIn.InView && !s.InView || which == ShapesIn.OutOfView && s.InView) continue;
             var colour = Colors.ToRaylib(Clamp(s.Color * tint));
             if (colour.A == 0) continue;
             Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
             // Widths are in view units for view shapes, reference units otherwise.
-            var unit = s.InView ? sh.ViewScale * scale : scale;
+            var unit = view.Unit(s.InView);
             switch (s.Kind)
             {
                 case UiShapeKind.Polyline:
-                {
-                    var w = MathF.Max(1f, s.Width * unit);
-                    var joints = w >= 4f;
-                    var prev = Screen(sh, points[s.Start], s.InView, centre, scale);
-                    if (joints && Near(prev, w, clip)) Disc(prev, w / 2, 8);
-                    for (var i = 1; i < s.Count; i++)
-                    {
-                        var p = Screen(sh, points[s.Start + i], s.InView, centre, scale);
-                        if (SegmentNear(prev, p, w, clip))
-                        {
-                            Segment(prev, p, w);
-                            if (joints) Disc(p, w / 2, 8);
-                        }
-                        prev = p;
-                    }
+                    Polyline(points.Slice(s.Start, s.Count), s.InView, view, MathF.Max(1f, s.Width * unit), clip);
                     break;
-                }
                 case UiShapeKind.Polygon:
                 {
-                    var a = Screen(sh, points[s.Start], s.InView, centre, scale);
-                    var b = Screen(sh, points[s.Start + 1], s.InView, centre, scale);
+                    var a = view.Screen(points[s.Start], s.InView);
+                    var b = view.Screen(points[s.Start + 1], s.InView);
                     for (var i = 2; i < s.Count; i++)
                     {
-                        var c = Screen(sh, points[s.Start + i], s.InView, centre, scale);
+                        var c = view.Screen(points[s.Start + i], s.InView);
                         Tri(a, b, c);
                         b = c;
                     }
@@ -198,28 +354,24 @@ public sealed class UiRenderer
                 }
                 case UiShapeKind.Disc:
                 {
-                    var c = Screen(sh, points[s.Start], s.InView, centre, scale);
+                    var c = view.Screen(points[s.Start], s.InView);
                     var radius = MathF.Max(1f, s.Width * unit);
-                    if (Near(c, radius * 2, clip)) Disc(c, radius, 18);
+                    if (Near(c, radius * 2, clip)) Disc(c, radius, Segments(radius, 18));
                     break;
                 }
                 case UiShapeKind.Ring:
                 {
-                    var c = Screen(sh, points[s.Start], s.InView, centre, scale);
+                    var c = view.Screen(points[s.Start], s.InView);
                     var outer = s.Width * unit;
                     var inner = MathF.Max(0f, outer - MathF.Max(1f, s.Extra * unit));
-                    if (Near(c, outer * 2, clip)) Ring(c, inner, outer, 36);
+                    if (Near(c, outer * 2, clip)) Ring(c, inner, outer, Segments(outer, 36));
                     break;
                 }
             }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Raylib.EndScissorMode();
     }
-
-    static Vector2 Screen(UiShapes sh, Vector2 p, bool inView, Vector2 centre, float scale) =>
-        centre + (inView ? sh.ViewToLocal(p) : p) * scale;
 
     static bool Near(Vector2 p, float size, Rect clip) =>
         p.X + size >= clip.X && p.X - size <= clip.Right && p.Y + size >= clip.Y && p.Y - size <= clip.Bottom;
@@ -227,8 +379,12 @@ public sealed class UiRenderer
     static bool SegmentNear(Vector2 a, Vector2 b, float w, Rect clip) =>
         MathF.Max(a.X, b.X) + w >= clip.X && MathF.Min(a.X, b.X) - w <= clip.Right && MathF.Max(a.Y, b.Y) + w >= clip.Y && MathF.Min(a.Y, b.Y) - w <= clip.Bottom;
 
+    // Shape triangles sent, for the verbose log (the painter counts its own).
+    [ThreadStatic] static long s_shapeTriangles;
+
     static void Tri(Vector2 a, Vector2 b, Vector2 c)
     {
+        s_shapeTriangles++;
         // Keep the batch from splitting a triangle; when full, rlgl flushes and carries on in the same mode.
         Rlgl.CheckRenderBatchLimit(3);
         Rlgl.Vertex2f(a.X, a.Y);
@@ -236,14 +392,78 @@ public sealed class UiRenderer
         Rlgl.Vertex2f(c.X, c.Y);
     }
 
-    static void Segment(Vector2 a, Vector2 b, float w)
+    /// <summary>Enough sides that a circle of this many pixels looks round (its sides stray under a third of a pixel).</summary>
+    static int Segments(float radius, int most) => Math.Clamp((int)MathF.Ceiling(2f * radius), 8, most);
+
+    Vector2[] _line = new Vector2[64];
+
+    /// <summary>
+    /// A line of connected pieces, each joint mitred (two triangles a piece), turns sharper than 120° and the ends
+    /// rounded when the line is wide enough to show it: a disc at every joint cost four times the triangles.
+    /// </summary>
+    void Polyline(ReadOnlySpan<Vector2> points, bool inView, in ShapeView view, float w, Rect clip)
     {
-        var d = b - a;
-        var len = d.Length();
-        if (len < 1e-3f) return;
-        var n = new Vector2(-d.Y, d.X) * (w / 2 / len);
-        Tri(a - n, a + n, b + n);
-        Tri(a - n, b + n, b - n);
+        if (_line.Length < points.Length) _line = new Vector2[points.Length * 2];
+        // Screen points, repeated ones dropped (they have no direction).
+        var n = 0;
+        foreach (var q in points)
+        {
+            var p = view.Screen(q, inView);
+            if (n > 0 && Vector2.DistanceSquared(p, _line[n - 1]) < 1e-6f) continue;
+            _line[n++] = p;
+        }
+        var half = w / 2;
+        var round = w >= 4f;
+        if (n == 1)
+        {
+            if (round && Near(_line[0], w, clip)) Disc(_line[0], half, Segments(half, 8));
+            return;
+        }
+        if (round && Near(_line[0], w, clip)) Disc(_line[0], half, Segments(half, 8));
+        var start = Vector2.Zero;
+        for (var i = 0; i < n - 1; i++)
+        {
+            var a = _line[i];
+            var b = _line[i + 1];
+            var dir = Vector2.Normalize(b - a);
+            var side = new Vector2(-dir.Y, dir.X);
+            if (i == 0) start = side * half;
+            // Where this piece meets the next: a shared mitre, or its own square end and a disc over the joint.
+            Vector2 end, nextStart;
+            var sharp = false;
+            if (i + 1 < n - 1)
+            {
+                var nd = Vector2.Normalize(_line[i + 2] - b);
+                var nside = new Vector2(-nd.Y, nd.X);
+                var m = side + nside;
+                var len = m.Length();
+                var cos = len > 1e-4f ? Vector2.Dot(m / len, side) : 0f;
+                if (cos >= 0.5f)
+                {
+                    end = nextStart = m / len * (half / cos);
+                }
+                else
+                {
+                    end = side * half;
+                    nextStart = nside * half;
+                    sharp = true;
+                }
+            }
+            else
+            {
+                end = side * half;
+                nextStart = Vector2.Zero;
+            }
+            // A mitre reaches at most twice the half-width out.
+            if (SegmentNear(a, b, w * 2, clip))
+            {
+                Tri(a - start, a + start, b + end);
+                Tri(a - start, b + end, b - end);
+                if (sharp && round) Disc(b, half, Segments(half, 8));
+            }
+            start = nextStart;
+        }
+        if (round && Near(_line[n - 1], w, clip)) Disc(_line[n - 1], half, Segments(half, 8));
     }
 
     static void Disc(Vector2 c, float radius, int segments)

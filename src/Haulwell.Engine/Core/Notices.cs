@@ -124,6 +124,9 @@ public static class NoticeLayout
             new(r, t, w, h), new(l, t, w, h), new(r, b, w, h), new(l, b, w, h),
             new(MathF.Round(width * 0.75f - w / 2), t, w, h), new(MathF.Round(width * 0.25f - w / 2), t, w, h), new(cx, t, w, h),
             new(r, cy, w, h), new(l, cy, w, h),
+            // Then further along the edges, where a screen's middle messages or side columns leave a gap.
+            new(cx, b, w, h), new(l, MathF.Round(height * 0.72f), w, h), new(r, MathF.Round(height * 0.72f), w, h),
+            new(l, MathF.Round(height * 0.3f), w, h), new(r, MathF.Round(height * 0.3f), w, h),
         ];
         var best = places[0];
         var bestCover = float.MaxValue;

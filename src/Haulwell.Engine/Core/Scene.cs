@@ -14,6 +14,10 @@ public sealed class RenderSettings
     /// <summary>Exponential fog density per metre; 0 turns fog off.</summary>
     public float FogDensity { get; set; } = 0.0015f;
     public Color ClearColor { get; set; } = new(0.1f, 0.12f, 0.15f);
+    /// <summary>What the view follows (the cab), or null: <see cref="Material.SeeThrough"/> materials are thinned out
+    /// within <see cref="SeeThroughRadius"/> of the line from the camera to it.</summary>
+    public Vector3? SeeThroughFocus { get; set; }
+    public float SeeThroughRadius { get; set; } = 3f;
 }
 
 /// <summary>A loaded scene: its root objects and render settings.</summary>

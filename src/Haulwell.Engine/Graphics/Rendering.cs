@@ -24,10 +24,14 @@ public sealed class Material
     public Color SecondColor { get; set; } = Color.White;
     public Vector2 TextureScale { get; set; } = Vector2.One;
     public bool DoubleSided { get; set; }
+    /// <summary>Thinned out round the line from the camera to <see cref="RenderSettings.SeeThroughFocus"/> (leaves
+    /// in front of or round the player's cab), so what the view follows never disappears into them.</summary>
+    public bool SeeThrough { get; set; }
     public Material(string name = "material") { Name = name; }
     public Material Clone(string? name = null) => new(name ?? Name)
     {
         Shader = Shader, MainTexture = MainTexture, Color = Color, SecondColor = SecondColor, TextureScale = TextureScale, DoubleSided = DoubleSided,
+        SeeThrough = SeeThrough,
     };
     public bool IsTransparent => Shader == Shaders.TransparentDiffuse || Shader == Shaders.Glow;
 }

@@ -44,6 +44,13 @@ public sealed class UiShapes : UiGraphic
     public Vector2 ViewAxisX { get; set; } = Vector2.UnitX;
     public Vector2 ViewAxisY { get; set; } = Vector2.UnitY;
 
+    /// <summary>
+    /// The shapes change seldom while the view pans, turns and zooms over them (a map's ground): the drawer may paint
+    /// the view's shapes once into an image and move and turn that, painting it again only when the shapes, the zoom
+    /// or the size change or the view leaves what it holds. Shapes not in the view are drawn each time, on top.
+    /// </summary>
+    public bool Still { get; set; }
+
     public int PointCount { get; private set; }
     public int ShapeCount { get; private set; }
     public ReadOnlySpan<Vector2> Points => _points.AsSpan(0, PointCount);

@@ -102,8 +102,8 @@ public sealed class Minimap : Behaviour
     protected override void LateUpdate()
     {
         var vehicle = gamePlay?.Vehicle;
-        var lifter = gamePlay?.lifterThrottle;
-        var show = shown && vehicle != null && (layout == null || layout.MapFits) && !GameConstantLocal.forkControls && lifter is not { ActiveSelf: true };
+        // The lifter's run-state flag stays set once a yard is done; the map is back as soon as the forklift is parked.
+        var show = shown && vehicle != null && (layout == null || layout.MapFits) && gamePlay is not { ForkliftDriven: true };
         if (show != _shown)
         {
             _shown = show;
@@ -116,7 +116,8 @@ public sealed class Minimap : Behaviour
         // The shapes below are only ever drawn.
         if (Host.NothingDrawn) return;
 
-        var size = rect?.Size ?? new Vector2(200f);
+        // The laid-out size lags a frame behind a map just shown (after the forklift): its placement is already right.
+        var size = rect == null ? new Vector2(200f) : rect.AnchorMin == rect.AnchorMax ? rect.OffsetMax - rect.OffsetMin : rect.Size;
         if (size.X < 1f || size.Y < 1f) return;
         var scale = size.X / span;
         var at = WorldMath.Xz(vehicle!.DrawPosition);

@@ -246,8 +246,11 @@ public sealed class RouteGuide : Behaviour
             || (handler is { disconnect: true } && !world!.IsBackedInto(WorldMath.Xz(station.Position), yaw));
         float? arrive = forwardIn ? yaw : null;
         var heading = MathUtil.ToEulerDegrees(vehicle.Rotation).Y;
-        // A trailer on a stand is backed under from the start of its lane: the line leads there.
-        var end = handler is { connect: true } && station.GetComponent<Missions.StationGuide>()?.LaneStart is { } lane ? lane : station.Position;
+        // The line leads to where the spot's own outline takes over: the mouth of a bay driven into, the start of
+        // the lane a trailer on a stand is backed under from. Painted on into the bay it would hide the bay's arrow.
+        var guide = station.GetComponent<Missions.StationGuide>();
+        var end = handler is { connect: true } && guide?.LaneStart is { } lane ? lane
+            : forwardIn && guide?.Mouth is { } mouth ? mouth : station.Position;
         _planner!.Plan(at, heading, WorldMath.Xz(end), arrive, route);
     }
 

@@ -10,6 +10,10 @@ public sealed class DoorHandler : Behaviour
     /// <summary>The gate's animation controller, with the bools "Up" and "Down".</summary>
     public Animator? door;
 
+    // A rig touches the volume with several boxes (cab, chassis, trailer): the gate stays up until the last leaves,
+    // or it would dip each time one box crossed the edge.
+    readonly HashSet<Collider> _inside = [];
+
     // The step a vehicle enters counts as being inside too, so the gate starts lifting at once.
     protected override void OnContactStart(Collider other) => Hold(other);
 
@@ -18,6 +22,7 @@ public sealed class DoorHandler : Behaviour
     void Hold(Collider other)
     {
         if (door == null || other.Tag != PlayerTag) return;
+        _inside.Add(other);
         door.SetBool("Down", false);
         door.SetBool("Up", true);
     }
@@ -25,6 +30,10 @@ public sealed class DoorHandler : Behaviour
     protected override void OnContactEnd(Collider other)
     {
         if (door == null || other.Tag != PlayerTag) return;
+        _inside.Remove(other);
+        // A box switched off or destroyed while inside ends no contact of its own.
+        _inside.RemoveWhere(c => !c.IsLive);
+        if (_inside.Count > 0) return;
         door.SetBool("Up", false);
         door.SetBool("Down", true);
     }

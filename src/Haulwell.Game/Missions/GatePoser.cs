@@ -8,10 +8,11 @@ public sealed class GatePoser : IAnimationPoser
 {
     readonly SceneObject _arm;
     readonly Quaternion _closed;
-    /// <summary>Raised angle about the arm's local Z, degrees.</summary>
-    public float openAngle = 80f;
+    /// <summary>Raised angle about the arm's local Z, degrees: upright, so the raised arm stands over its post
+    /// and leans over nothing that passes.</summary>
+    public float openAngle = 90f;
     /// <summary>Swing speed, degrees per second.</summary>
-    public float speed = 120f;
+    public float speed = 150f;
     float _angle;
 
     public GatePoser(SceneObject arm)

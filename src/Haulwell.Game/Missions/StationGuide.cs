@@ -99,6 +99,17 @@ public sealed class StationGuide : Behaviour
     /// <summary>How far the vehicle's front lies ahead of its origin, m.</summary>
     public float VehicleFront => _vehicleFront;
 
+    /// <summary>The middle of the outline's rear edge, where a vehicle driving in enters it, in the world; null
+    /// before the shape is known.</summary>
+    public Vector3? Mouth
+    {
+        get
+        {
+            if (Drawn == null) Build();
+            return Drawn == null ? null : Object.TransformPoint(new Vector3(0, 0, Shape.Rear));
+        }
+    }
+
     /// <summary>Backing under a trailer: where the vehicle stands, lined up, to start backing (the far end of the
     /// drawn lane), in the world; null for other spots.</summary>
     public Vector3? LaneStart
@@ -311,7 +322,7 @@ public sealed class StationGuide : Behaviour
     /// <summary>Depth of the solid stop line, m: a few pixels still from a chase view 20 m back at 1280x720.</summary>
     public const float StopLineDepth = 0.8f;
     /// <summary>Height of the glowing board that stands on the stop line, m.</summary>
-    public const float StopBoardHeight = 1.1f;
+    public const float StopBoardHeight = 1.7f;
 
     void Draw()
     {
@@ -347,14 +358,13 @@ public sealed class StationGuide : Behaviour
         var aw = MathF.Max(0.5f, MathF.Min(hw - w - 0.15f, 1.8f));
         var arrow = Color.Lerp(colour, stop, 0.55f).WithAlpha(1f);
         var tail = mid - len / 2; var head = mid + len / 2; var neck = head - aw * 1.3f;
-        // Either way round in a two-way bay: a head at both ends.
-        var tailNeck = s.TakesBackedIn ? tail + aw * 1.3f : tail;
+        // One head, the spot's own way round, even where a bay also takes a rig backed in: two heads read as an
+        // arrow pointing back at the driver coming in.
+        var tailNeck = tail;
         if (len > 1f)
         {
             b.AddBoxMinMax(new Vector3(-aw * 0.36f, y, tailNeck), new Vector3(aw * 0.36f, y + 0.004f, neck), arrow, default, null, BoxFaces.Top);
             b.AddFace([new Vector3(aw, y + 0.004f, neck), new Vector3(-aw, y + 0.004f, neck), new Vector3(0, y + 0.004f, head)], [], arrow);
-            if (s.TakesBackedIn)
-                b.AddFace([new Vector3(-aw, y + 0.004f, tailNeck), new Vector3(aw, y + 0.004f, tailNeck), new Vector3(0, y + 0.004f, tail)], [], arrow);
         }
         if (backsIn) DrawLane(b, s, y, arrow);
         var ground = b.Build(Object.Name + ".guide");
@@ -368,14 +378,12 @@ public sealed class StationGuide : Behaviour
             wall.AddQuad(a, d, d + new Vector3(0, 1.2f, 0), a + new Vector3(0, 1.2f, 0), bot, bot, top, top, null, true);
         }
         // A glowing board standing on the stop line, readable over the bonnet from behind the rig.
-        var board = stop.WithAlpha(0.55f); var boardTop = stop.WithAlpha(0);
+        var board = stop.WithAlpha(0.75f); var boardTop = stop.WithAlpha(0);
         var bz = s.StopFar;
-        wall.AddQuad(new Vector3(hw, y, bz), new Vector3(-hw, y, bz), new Vector3(-hw, y + StopBoardHeight, bz), new Vector3(hw, y + StopBoardHeight, bz), board, board, boardTop, boardTop, null, true);
-        if (s.TakesBackedIn)
-        {
-            bz = s.BackHi;
-            wall.AddQuad(new Vector3(hw, y, bz), new Vector3(-hw, y, bz), new Vector3(-hw, y + StopBoardHeight, bz), new Vector3(hw, y + StopBoardHeight, bz), board, board, boardTop, boardTop, null, true);
-        }
+        // Backing under a trailer the cab never faces it: the lane's chevrons and the trailer itself say where to stop.
+        if (!backsIn) wall.AddQuad(new Vector3(hw, y, bz), new Vector3(-hw, y, bz), new Vector3(-hw, y + StopBoardHeight, bz), new Vector3(hw, y + StopBoardHeight, bz), board, board, boardTop, boardTop, null, true);
+        // Only at the far end: one standing at a two-way bay's mouth would read as a wall to a rig driving in, and a
+        // rig backing in ends with its trailer's tail about there anyway.
         var beam = wall.Build(Object.Name + ".guideWall");
 
         Drawn = holder.Scene != null ? holder.Scene.CreateObject("Guide", holder) : holder.AddChild("Guide");

@@ -80,7 +80,7 @@ public static class StationHintTexts
             : $"{Off(h.Amount)} too far {Word(h.Side)}: back up and come in further {Word(Other(h.Side))}",
         StationHint.StraightenUp => $"Turn {h.Amount}° {Word(h.Side)}",
         StationHint.SwingTrailer => h.Amount > 0
-            ? $"Trailer {Off(h.Amount)} too far {Word(h.Side)}: back up steering {Word(h.Side)}"
+            ? $"Trailer {Off(h.Amount)} too far {Word(h.Side)}: back up steering {Word(h.Side)} to swing it {Word(Other(h.Side))}"
             : $"Back up steering {Word(h.Side)} to swing the trailer {Word(Other(h.Side))}",
         _ => "",
     };

@@ -62,9 +62,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     float _yaw, _height, _distance;
     float _clear = 1f, _lift, _pulled;
-    Scene? _blockersScene;
     ViewBlockers? _blockers;
-    long _blockersLookFrame;
     readonly List<Collider> _own = new();
     readonly List<(SceneObject Body, Matrix4x4 Inverse, Vector3 Min, Vector3 Max)> _hulls = new();
     bool _snap = true;
@@ -252,6 +250,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 Vector3 anchor, aim, sight = look;
                 float wantDist, wantHeight, lookH = cfg?.lookHeight ?? 1.5f;
                 var aboutGround = false;
+                var lookBack = 0f;
                 if (ForkControlsOn || car.GetComponent<VehicleController>() is not { } vc)
                 {
                     // The forklift (and anything without a cab) is watched from behind, looking at it.
@@ -293,7 +292,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                         var back0 = rig.Front - rig.Tail;
                         wantDist += reverseBackOff * (rig.Hitched ? 1f : 0.5f) * reverse;
                         wantHeight *= 1f + reverseRise * reverse;
-                        aim = Vector3.Lerp(aim, anchor - fwd * (back0 + reverseLookBehind), reverse);
+                        lookBack = back0 + reverseLookBehind;
                     }
                     // What must show of the cab: its roof.
                     sight = car.DrawTransformPoint(new Vector3(0, rig.CabTop, rig.Front - 1.2f));
@@ -309,12 +308,21 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 pos = Unblocked(look, pos, car, dt, sight);
                 // Easing in, or raised over the rig, it may still come to a solid: never inside one.
                 pos = ViewGuard.OutOfSolids(Host.Physics, look, pos, collisionRadius, car.GetComponent<Rigidbody>());
+                pos = InSight(sight, pos, car);
                 Object.Position = pos;
                 // Brought in close, it looks further past the cab at the way ahead.
                 // No steeper than it must be to keep the cab in the lower part of the view.
                 var toLook = sight - pos;
                 var below = MathF.Atan2(-toLook.Y, new Vector2(toLook.X, toLook.Z).Length()) * MathUtil.Rad2Deg;
                 var target = aim + fwd * (pulledLookAhead * _pulled);
+                if (lookBack > 0)
+                {
+                    // Backing up it looks at the ground behind the rig, but never past the camera itself: pulled in
+                    // close, that would turn the view round, away from the cab.
+                    var ahead = Vector3.Dot(new Vector3(anchor.X - pos.X, 0, anchor.Z - pos.Z), fwd);
+                    var behind = MathF.Min(lookBack, MathF.Max(0f, ahead * 0.6f));
+                    target = Vector3.Lerp(target, anchor - fwd * behind, reverse);
+                }
                 var toTarget = target - pos;
                 var level = new Vector3(toTarget.X, 0, toTarget.Z);
                 var flat = level.Length();
@@ -358,12 +366,49 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 var pos = look - Vector3.Transform(Vector3.UnitZ, rot) * _distance;
                 pos = Unblocked(look, pos, car, dt);
                 pos = ViewGuard.OutOfSolids(Host.Physics, look, pos, collisionRadius, car.GetComponent<Rigidbody>());
+                pos = OutOfRig(InSight(look, pos, car), car);
                 Object.Position = pos;
                 Object.Rotation = MathUtil.LookRotation(look - pos);
                 break;
             }
         }
+        ShowThroughLeaves(car, cfg);
         _snap = false;
+    }
+
+    bool _focusSet;
+
+    /// <summary>Leaves in front of the followed cab, or round it when it stands under a tree, are thinned out in the
+    /// picture: while this view is on screen it tells the scene where the cab is. From inside the cab there is
+    /// nothing to see through.</summary>
+    void ShowThroughLeaves(SceneObject car, VehicleCameraConfig? cfg)
+    {
+        var scene = Object.Scene;
+        if (scene == null) return;
+        var onScreen = cameraMode != CameraMode.Hood && Object.GetComponentInChildren<Camera>() is { Enabled: true };
+        if (!onScreen)
+        {
+            if (_focusSet) scene.Render.SeeThroughFocus = null;
+            _focusSet = false;
+            return;
+        }
+        var middle = car.GetComponent<VehicleController>() is { } vc && !ForkControlsOn
+            ? (Measure(vc) is var rig ? new Vector3(0, rig.CabTop * 0.55f, rig.Front - 1.4f) : default)
+            : new Vector3(0, cfg?.lookHeight ?? 1.5f, 0);
+        scene.Render.SeeThroughFocus = car.DrawTransformPoint(middle);
+        scene.Render.SeeThroughRadius = seeThroughRadius;
+        _focusSet = true;
+    }
+
+    /// <summary>Crowns this near the cab, metres, do not pull the view in: they are thinned out instead.</summary>
+    public float crownsLookedThrough = 3f;
+
+    /// <summary>How far round the line to the cab leaves are thinned out, metres at the cab.</summary>
+    public float seeThroughRadius = 3.2f;
+
+    protected override void OnDestroyed()
+    {
+        if (_focusSet && Object.Scene is { } scene) scene.Render.SeeThroughFocus = null;
     }
 
     /// <summary>Chase view of a truck: how far ahead of the cab the ground shows over the rig, metres, driving
@@ -552,7 +597,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             else free = t;
         }
         var want = Math.Clamp(MathF.Max(free, MathF.Min(minDistance, len)) / len, 0f, 1f);
-        _clear = _snap ? want : MathUtil.Lerp(_clear, want, MathUtil.Clamp01(dt * (want < _clear ? pullInSpeed : pullOutSpeed)));
+        // In at once (a view that eases in is inside the wall or the leaves meanwhile), back out slowly.
+        _clear = _snap || want < _clear ? want : MathUtil.Lerp(_clear, want, MathUtil.Clamp01(dt * pullOutSpeed));
         var pos = look + dir * (len * _clear);
         // Rises in step with how far it is pulled in, so the framing comes and goes without a jump.
         var pulled = _pulled = MathUtil.Clamp01((1f - _clear) / 0.2f);
@@ -563,12 +609,67 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         return AboveGround(pos, car);
     }
 
+    /// <summary>The last word on the spot: raised, eased out or moved out of a solid, it may have come behind a wall or
+    /// into a crown; brought in on the line to <paramref name="top"/> until both it and the body a metre under it show.</summary>
+    Vector3 InSight(Vector3 top, Vector3 pos, SceneObject car) => ClearSight(top - Vector3.UnitY, ClearSight(top, pos, car), car);
+
+    /// <summary>
+    /// <paramref name="pos"/>, or the nearest point to it on the way from <paramref name="from"/> (a point of the
+    /// vehicle that must show) from which nothing solid and no tree crown stands between: the view is never from
+    /// inside a wall or the leaves, nor from behind them. Crowns <paramref name="from"/> is in (a tree over the cab)
+    /// are looked out of, not avoided.
+    /// </summary>
+    Vector3 ClearSight(Vector3 from, Vector3 pos, SceneObject car)
+    {
+        var d = pos - from;
+        var len = d.Length();
+        if (!avoidObstacles || len < 1e-3f) return pos;
+        var dir = d / len;
+        var free = len;
+        if (Host.Physics.SphereCast(from, collisionRadius, dir, len, PhysicsWorld.DefaultRaycastLayers, out var hit, car.GetComponent<Rigidbody>()))
+            free = hit.Distance;
+        // Leaves are only looked through, not touched: a thin ray, so a cab just under a crown still counts it.
+        var blockers = Blockers();
+        if (blockers == null) return free >= len ? pos : from + dir * free;
+        // Leaves right round the cab are thinned out in the picture (see ShowThroughLeaves): crowns count from a
+        // little way out, so a cab under a tree does not pull the view down onto its roof.
+        var skip = MathF.Min(crownsLookedThrough, free * 0.5f);
+        if (blockers.SphereCast(from + dir * skip, dir, free - skip, 0.1f, out var t)) free = skip + t;
+        var at = free >= len ? pos : from + dir * free;
+        // Still among leaves (a crown it started in): the nearest point towards the cab out of them, if any.
+        if (!blockers.Contains(at, 0.2f)) return at;
+        for (var k = 1; k <= 40; k++)
+        {
+            var q = from + dir * (free - (free - 0.5f) * k / 40f);
+            if (!blockers.Contains(q, 0.2f)) return q;
+        }
+        // The cab and the whole way to it in one crown: out of its far side instead, if that is clear of solids;
+        // the leaves between are thinned out in the picture.
+        for (var k = 1; k <= 32; k++)
+        {
+            var q = at + dir * (0.25f * k);
+            if (ViewGuard.InSolid(Host.Physics, q, collisionRadius, car.GetComponent<Rigidbody>())) break;
+            if (!blockers.Contains(q, 0.2f)) return q;
+        }
+        return at;
+    }
+
     /// <summary>
     /// Pulled in close, the camera may come down into the vehicle's own bodywork, or behind it (the trailer behind or
     /// beside the cab): how far it rises to clear it and see the cab over it, instead of looking at the trailer's
     /// side or from inside it.
     /// </summary>
     float LiftOverRig(Vector3 pos, Vector3 look, SceneObject car)
+    {
+        BuildHulls(car);
+        // The lowest rise that puts the camera out of every hull and lets it see the look point past them (the
+        // hull the look point is in, the cab's, excepted).
+        for (var lift = 0f; lift < MaxLift; lift += 0.25f)
+            if (ClearOfRig(pos + new Vector3(0, lift, 0), look)) return lift;
+        return MaxLift;
+    }
+
+    void BuildHulls(SceneObject car)
     {
         // Each body of the rig as one hull, in its own frame: a trailer's walls and roof make a box, not thin slabs.
         _own.Clear();
@@ -598,14 +699,26 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
             _hulls[k] = h;
         }
         _own.Clear();
-        // The lowest rise that puts the camera out of every hull and lets it see the look point past them (the
-        // hull the look point is in, the cab's, excepted).
-        for (var lift = 0f; lift < MaxLift; lift += 0.25f)
-            if (ClearOfRig(pos + new Vector3(0, lift, 0), look)) return lift;
-        return MaxLift;
     }
 
     const float MaxLift = 8f;
+
+    /// <summary><paramref name="pos"/>, raised until it is out of the rig's own bodywork (the solids guard ignores
+    /// the rig: a low orbit view beside the trailer would otherwise look from among its load).</summary>
+    Vector3 OutOfRig(Vector3 pos, SceneObject car)
+    {
+        BuildHulls(car);
+        var r = new Vector3(collisionRadius);
+        for (var lift = 0f; lift < MaxLift; lift += 0.25f)
+        {
+            var p = pos + new Vector3(0, lift, 0);
+            var inside = false;
+            foreach (var h in _hulls)
+                if (Inside(Vector3.Transform(p, h.Inverse), h.Min - r, h.Max + r)) { inside = true; break; }
+            if (!inside) return p;
+        }
+        return pos + new Vector3(0, MaxLift, 0);
+    }
 
     bool ClearOfRig(Vector3 pos, Vector3 look)
     {
@@ -650,14 +763,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
     {
         var scene = Object.Scene;
         if (_blockers is { IsAttached: true } b && !b.Object.IsDestroyed && b.Object.Scene == scene) return b;
-        // Looked for again now and then: a scene may get its blockers after the camera starts.
-        if (scene != _blockersScene || Time.FrameCount >= _blockersLookFrame + 30)
-        {
-            _blockersScene = scene;
-            _blockersLookFrame = Time.FrameCount;
-            _blockers = scene?.FindFirst<ViewBlockers>();
-        }
-        return _blockers;
+        return _blockers = ViewBlockers.Of(scene);
     }
 }
 

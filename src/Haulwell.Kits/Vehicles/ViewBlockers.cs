@@ -24,6 +24,23 @@ public sealed class ViewBlockers : Component
 
     public int Count => _shapes.Count;
 
+    // The scene's blockers, so cameras find ones added after they started without searching the scene each frame.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Scene, ViewBlockers> s_byScene = new();
+
+    /// <summary>The blockers of <paramref name="scene"/> (the last one created there), or null.</summary>
+    public static ViewBlockers? Of(Scene? scene)
+        => scene != null && s_byScene.TryGetValue(scene, out var b) && b.IsAttached && !b.Object.IsDestroyed ? b : null;
+
+    protected override void OnRegister(Host host)
+    {
+        if (Object.Scene is { } scene) s_byScene.AddOrUpdate(scene, this);
+    }
+
+    protected override void OnUnregister(Host host)
+    {
+        if (Object.Scene is { } scene && s_byScene.TryGetValue(scene, out var b) && b == this) s_byScene.Remove(scene);
+    }
+
     /// <summary>Adds an upright cylinder round <paramref name="axis"/> (x, z) from <paramref name="bottom"/> to
     /// <paramref name="top"/> in world space.</summary>
     public void Add(Vector2 axis, float radius, float bottom, float top)

@@ -221,8 +221,16 @@ public class WorldLayoutTests
         var kerbs = World.Boxes.Where(b => b.Kind == WorldBoxKind.Kerb).ToList();
         Assert.NotEmpty(kerbs);
         Assert.All(kerbs, k => Assert.False(k.Solid));
-        foreach (var area in World.PavedAreas)
+        // A depot's whole front is kerbed off from the road on purpose (the wheels climb it); no other way in is.
+        foreach (var area in World.PavedAreas.Where(a => a.Kind != PavedAreaKind.DepotYard))
             Assert.DoesNotContain(kerbs, k => k.Footprint.Overlaps(area.Area));
+        foreach (var depot in World.Depots)
+        {
+            var front = kerbs.Where(k => k.Footprint.Overlaps(depot.Yard)).ToList();
+            Assert.Single(front);
+            Assert.True(front[0].Size.Y <= 0.25f, "a kerb the wheels climb");
+            Assert.InRange(World.DistanceToRoad(WorldMath.Xz(front[0].Centre)), 0f, 1f);
+        }
     }
 
     [Fact]

@@ -204,6 +204,15 @@ public sealed class CameraDriveTests(Xunit.Abstractions.ITestOutputHelper output
         new(1.5f, false, true, 1f),
     ];
 
+    /// <summary>Backing straight off level 1's start, then with the wheel hard over among the trees, and away again.</summary>
+    static readonly Move[] BackOffTheStart =
+    [
+        new(3.5f, true, false, 0f, Gear: true),
+        new(1.5f, true, false, 1f),
+        new(1.5f, false, true, 0f),
+        new(3f, true, false, -1f, Gear: true),
+    ];
+
     /// <summary>
     /// Level 1's drop-off yard with its trailer and level 2's truck park solo, on the shipped map: from the yard's way
     /// in, a player's tight turns, stops, gear changes and reversing. The chase view stays behind the cab all along
@@ -215,6 +224,7 @@ public sealed class CameraDriveTests(Xunit.Abstractions.ITestOutputHelper output
     [InlineData(1, 6f)]
     [InlineData(1, -6f)]
     [InlineData(2, -12f)]
+    [InlineData(1, float.NaN)] // where level 1 starts, among the trees, backing off it
     public void In_a_yard_and_a_truck_park_the_chase_view_stays_behind_the_cab_through_turns_reversing_and_gear_changes(int level, float along)
     {
         using var f = new LevelFixture(level, LevelFixture.Shipped(world: true) with { Vehicles = () => VehicleTemplates.Trucks });
@@ -228,9 +238,10 @@ public sealed class CameraDriveTests(Xunit.Abstractions.ITestOutputHelper output
         // On the spot's axis, facing the way in, a little inside the gate.
         var start = spot.TransformPoint(new Vector3(0, 0, along));
         var dir = spot.TransformPoint(Vector3.UnitZ) - spot.Position;
-        TruckReset.PlaceRig(vc, new Vector3(start.X, f.Vehicle.Position.Y, start.Z), MathF.Atan2(dir.X, dir.Z));
+        if (!float.IsNaN(along)) TruckReset.PlaceRig(vc, new Vector3(start.X, f.Vehicle.Position.Y, start.Z), MathF.Atan2(dir.X, dir.Z));
         f.Run.Frames(3);
         var cam = f.Gp.vehicleCameraScript!;
+        var fov = cam.GetComponentInChildren<Camera>()!.FieldOfView;
         Assert.Equal(CameraMode.TPS, cam.cameraMode);
         var solids = new Solids(f.Scene);
         var blockers = f.Scene.FindFirst<ViewBlockers>();
@@ -238,7 +249,7 @@ public sealed class CameraDriveTests(Xunit.Abstractions.ITestOutputHelper output
         var faults = new List<string>();
         var frame = 0;
         float slowest = 0, fastest = 0;
-        foreach (var m in YardManoeuvres)
+        foreach (var m in float.IsNaN(along) ? BackOffTheStart : YardManoeuvres)
         {
             if (m.Gear) f.Run.Press(Key.G);
             f.Run.Hold(Key.W, m.Gas);
@@ -256,7 +267,10 @@ public sealed class CameraDriveTests(Xunit.Abstractions.ITestOutputHelper output
                 biggestJump = MathF.Max(biggestJump, jump);
                 lastYaw = cam.Yaw;
                 if (off > 15f && faults.Count < 8) faults.Add($"{where}: the view stands {off:0}° off straight behind the cab");
-                var p = cam.Object.GetComponentInChildren<Camera>()!.Object.DrawPosition;
+                var view = cam.GetComponentInChildren<Camera>()!.Object;
+                var p = view.DrawPosition;
+                var cabAt = f.Vehicle.DrawTransformPoint(new Vector3(0, 2f, vc.profile.FrontAxleZ + vc.profile.FrontOverhang - 1.2f));
+                if (!InPicture(view, fov, cabAt, out var on) && faults.Count < 8) faults.Add($"{where}: the cab is out of the picture at {on}");
                 foreach (var c in solids.Around(p, frame))
                     if (Inside(c, p) && faults.Count < 8) faults.Add($"{where}: the camera is inside '{c.Object.Name}' of '{Root(c.Object).Name}'");
                 if (blockers != null && blockers.Contains(p) && faults.Count < 8) faults.Add($"{where}: the camera is inside a tree crown at {p}");
@@ -280,5 +294,123 @@ public sealed class CameraDriveTests(Xunit.Abstractions.ITestOutputHelper output
         var front = car.DrawTransformPoint(new Vector3(0, 0, vc.profile.FrontAxleZ + vc.profile.FrontOverhang));
         var d = view.DrawPosition - front;
         return MathUtil.DeltaAngle(MathUtil.YawOf(car.DrawForward) + 180f, MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg);
+    }
+
+    /// <summary>
+    /// Where players lost the view: drifted off the road into the trees and the verge, and along building walls. On
+    /// the shipped map near each of levels 1–3's starts, the rig is set on the road by a tree or a building and driven
+    /// at it, turned away and backed off, as a player does. In every frame the chase camera is clear of every solid box
+    /// (its whole near-plane sphere, not just its centre), outside every tree crown, and nothing solid, nor a crown the
+    /// cab is not under, stands between it and the cab's roof: no view from inside a wall or a crown, nor from behind
+    /// one.
+    /// </summary>
+    /// <summary>Whether the picture thins out leaves at <paramref name="leaf"/> seen from <paramref name="eye"/>: inside
+    /// the core of the cone from the camera widening to the scene's see-through focus, as the renderer cuts it.</summary>
+    static bool Thinned(RenderSettings rs, Vector3 eye, Vector3 leaf)
+    {
+        if (rs.SeeThroughFocus is not { } focus) return false;
+        var axis = focus - eye;
+        var rel = leaf - eye;
+        var t = Math.Clamp(Vector3.Dot(rel, axis) / MathF.Max(axis.LengthSquared(), 1e-4f), 0f, 1f);
+        var r = rs.SeeThroughRadius * (0.35f + 0.65f * t);
+        return Vector3.Distance(rel, axis * t) < r * 0.6f;
+    }
+
+    /// <summary>Crowns this near the cab's roof may stand in the way of the view: it is under them.</summary>
+    const float CrownAtTheCab = 3f;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Off_the_road_among_trees_and_along_buildings_the_chase_view_is_never_in_or_behind_them(int level)
+    {
+        using var f = new LevelFixture(level, LevelFixture.Shipped(world: true) with { Vehicles = () => VehicleTemplates.Trucks });
+        f.Ok();
+        f.Run.Frames(3);
+        f.Run.Press(Key.E);
+        f.Run.Frames(2);
+        var vc = f.Vehicle.GetComponent<VehicleController>()!;
+        var cam = f.Gp.vehicleCameraScript!;
+        var blockers = f.Scene.FindFirst<ViewBlockers>()!;
+        var w = WorldLayout.Default;
+        var home = new Vector2(f.Vehicle.Position.X, f.Vehicle.Position.Z);
+        // Obstacles a drifting truck meets: trees and building walls a few metres off a road, nearest the start first.
+        var spots = new List<(string What, Vector2 At)>();
+        foreach (var t in w.Trees.OrderBy(t => Vector2.Distance(t.Position, home)))
+        {
+            var off = Vector2.Distance(w.NearestRoadPoint(t.Position).Point, t.Position);
+            if (off > 5f && off < 12f) spots.Add(($"tree at {t.Position}", t.Position));
+            if (spots.Count == 8) break;
+        }
+        var trees = spots.Count;
+        foreach (var b in w.Boxes.Where(b => b.Solid && b.Kind is WorldBoxKind.Building or WorldBoxKind.Warehouse or WorldBoxKind.Office or WorldBoxKind.Shop or WorldBoxKind.Wall)
+                     .OrderBy(b => Vector2.Distance(new Vector2(b.Centre.X, b.Centre.Z), home)))
+        {
+            // The point of its outline nearest a road.
+            var c = new Vector2(b.Centre.X, b.Centre.Z);
+            var road = w.NearestRoadPoint(c).Point;
+            var off = b.Footprint.SignedDistance(road);
+            var edge = road + Vector2.Normalize(c - road) * off;
+            if (off > 4f && off < 14f) spots.Add(($"{b.Kind} at {c}", edge));
+            if (spots.Count == trees + 6) break;
+        }
+        Assert.True(spots.Count >= 10, $"only {spots.Count} spots");
+        var solids = new Solids(f.Scene);
+        var faults = new List<string>();
+        var hits = new List<RaycastHit>();
+        var frame = 0;
+        foreach (var (what, at) in spots)
+        {
+            var (road, dir) = w.NearestRoadPoint(at);
+            var toObstacle = at - road;
+            // Facing along the road, the obstacle on one side; the wheel turned towards it.
+            var side = MathF.Sign(dir.X * toObstacle.Y - dir.Y * toObstacle.X);
+            TruckReset.PlaceRig(vc, new Vector3(road.X, f.Vehicle.Position.Y, road.Y) - new Vector3(dir.X, 0, dir.Y) * 12f, MathF.Atan2(dir.X, dir.Y));
+            f.Run.Frames(2);
+            cam.ResetCamera();
+            var towards = side > 0 ? Key.A : Key.D;
+            var away = side > 0 ? Key.D : Key.A;
+            (Key[] Keys, float Seconds, bool Gear)[] moves =
+            [
+                ([Key.W, towards], 5f, false),
+                ([Key.W, away], 2f, false),
+                ([Key.S], 1.5f, false),
+                ([Key.W, away], 3f, true),   // backing off
+                ([Key.S], 1.5f, false),
+                ([Key.W], 0.1f, true),
+            ];
+            foreach (var (keys, seconds, gear) in moves)
+            {
+                if (gear) f.Run.Press(Key.G);
+                foreach (var k in keys) f.Run.Hold(k, true);
+                for (var i = 0; i < seconds / f.Run.FrameTime; i++, frame++)
+                {
+                    f.Run.Frame();
+                    var view = cam.GetComponentInChildren<Camera>()!.Object;
+                    var p = view.DrawPosition;
+                    var where = $"level {level}, {what}, {vc.ForwardSpeed * 3.6f:0.0} km/h, camera at {p}";
+                    if (faults.Count >= 10) continue;
+                    if (ViewGuard.InSolid(f.Host.Physics, p, 0.3f, vc.Body)) faults.Add($"{where}: in '{f.Host.Physics.Overlap(p, 0.3f, PhysicsWorld.DefaultRaycastLayers, vc.Body)?.Object.Name}'");
+                    var front = vc.profile.FrontAxleZ + vc.profile.FrontOverhang;
+                    var roof = f.Vehicle.DrawTransformPoint(new Vector3(0, vc.profile.BodyHeight - 0.6f, front - 1.2f));
+                    var d = roof - p;
+                    // In leaves only when brought in right over a cab that stands in them too: they thin out there.
+                    if (blockers.Contains(p, 0.2f) && !(d.Length() < CrownAtTheCab + 0.5f && Thinned(f.Scene.Render, p, p + Vector3.Normalize(d) * 0.5f)))
+                        faults.Add($"{where}: in a tree crown {d.Length():0.0} m from the cab");
+                    hits.Clear();
+                    f.Host.Physics.RaycastAll(p, d, d.Length(), PhysicsWorld.DefaultRaycastLayers, hits);
+                    foreach (var h in hits)
+                        if (!IsOf(h.Collider, f.Vehicle) && !h.Collider.IsTrigger) { faults.Add($"{where}: '{h.Collider.Object.Name}' stands between it and the cab"); break; }
+                    // A crown the cab stands under or against hides it from anywhere: the picture thins out the leaves on
+                    // the line to the cab (and round it) instead. Elsewhere the camera keeps in front of crowns.
+                    if (blockers.SphereCast(p, Vector3.Normalize(d), d.Length() - CrownAtTheCab, 0f, out var crown)
+                        && !Thinned(f.Scene.Render, p, p + Vector3.Normalize(d) * crown))
+                        faults.Add($"{where}: a tree crown {crown:0.0} m off hides the cab {d.Length():0.0} m off");
+                }
+                foreach (var k in keys) f.Run.Hold(k, false);
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }

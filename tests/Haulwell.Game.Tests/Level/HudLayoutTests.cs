@@ -240,13 +240,89 @@ public sealed class HudLayoutTests
                 f.Run.Frame();
                 Assert.Equal(mode == SteeringMode.Touch, f.Scene.FindFirst<DriveControls>()!.touchSet!.ActiveSelf);
                 var widgets = Visible(f.Host, o => !OnCanvas(o, HudBuilder.OverlayName) && !OnCanvas(o, Kits.Fader.ScreenFader.DefaultName));
-                if (!forklift && !Haulwell.Game.State.GameConstantLocal.forkControls && w >= 1280 && h >= 720)
+                if (!forklift && w >= 1280 && h >= 720)
                 {
                     Assert.Contains(widgets, x => x.Name.Contains(RouteGuideBuilder.MapName));
                     Assert.Contains(widgets, x => x.Name.Contains(RouteGuideBuilder.HintName));
                 }
                 problems.AddRange(Problems(widgets, w, h, $"level {level} HUD ({mode}{(forklift ? ", forklift" : "")}) at {w}x{h}"));
             }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+
+    /// <summary>Where the meshes under <paramref name="root"/> are drawn on a <paramref name="w"/> × <paramref name="h"/>
+    /// screen seen from <paramref name="camera"/> (their boxes' corners in front of it), or null when none is.</summary>
+    internal static Rect? Drawn(SceneObject root, Camera camera, int w, int h)
+    {
+        var renderers = new List<MeshRenderer>();
+        root.GetComponentsInChildren(renderers);
+        var view = camera.Object;
+        var t = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var aspect = (float)w / h;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var r in renderers)
+        {
+            if (r.Mesh is not { } mesh || !r.Enabled) continue;
+            for (var c = 0; c < 8; c++)
+            {
+                var local = new System.Numerics.Vector3((c & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
+                    (c & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y, (c & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+                var world = System.Numerics.Vector3.Transform(local, r.Object.DrawMatrix);
+                var d = System.Numerics.Vector3.Transform(world - view.DrawPosition, System.Numerics.Quaternion.Inverse(view.DrawRotation));
+                if (d.Z < camera.Near) continue;
+                // The camera looks along +Z with up +Y and right −X.
+                var sx = (1f - d.X / (d.Z * t * aspect)) / 2f * w;
+                var sy = (1f - d.Y / (d.Z * t)) / 2f * h;
+                x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx); y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
+            }
+        }
+        return x0 > x1 ? null : new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>
+    /// The middle messages share one slot and show one at a time, the most urgent first; whichever shows sits clear of
+    /// the 3D arrow and of every other panel at every window size. (They were stacked, and the hint and the
+    /// "Blocked" banner sat on the arrow and on what lay ahead of the truck and the forks.)
+    /// </summary>
+    [Fact]
+    public void One_middle_message_shows_at_a_time_clear_of_the_3d_arrow_at_every_window_size()
+    {
+        using var f = new LevelFixture(1);
+        f.Ok();
+        f.Run.Frames(5);
+        var slot = f.Scene.FindFirst<HudLayout>()!;
+        var reset = f.Gp.Object.GetComponent<TruckReset>()!;
+        var messages = new[] { reset.noticePanel!, f.Scene.FindFirst<DriveReadout>()!.notice!, f.Gp.wrongSideText!,
+            f.Scene.FindFirst<StationHintBanner>()!.panel!, f.Gp.objectiveStatemenScreen! };
+        Assert.Equal(messages, slot.priority);
+        var arrow = f.Scene.FindIncludingHidden("NavigationArrow")!;
+        var camera = arrow.Parent!.GetComponent<Camera>()!;
+        var problems = new List<string>();
+        foreach (var (w, h) in Sizes)
+        {
+            f.Host.SetScreenSize(w, h);
+            f.Run.Frame();
+            ShowEverything(f, forklift: false);
+            reset.notice!.Text = "Truck back on the road";
+            var ahead = Drawn(arrow, camera, w, h);
+            Assert.NotNull(ahead);
+            for (var k = 0; k < messages.Length; k++)
+            {
+                for (var i = 0; i < messages.Length; i++) messages[i].SetActive(i >= k);
+                slot.Choose();
+                // The reset's answer is on the overlay (it shows over the pause panel too); the rest of it is not up.
+                var widgets = Visible(f.Host, o => (!OnCanvas(o, HudBuilder.OverlayName) || o == messages[0] || o.IsChildOf(messages[0]))
+                    && !OnCanvas(o, Kits.Fader.ScreenFader.DefaultName));
+                var where = $"{messages[k].Name} up with {messages.Length - k - 1} under it at {w}x{h}";
+                var drawn = messages.Where(m => widgets.Any(x => x.Rect.Object == m || x.Rect.Object.IsChildOf(m))).ToList();
+                if (drawn.Count != 1 || drawn[0] != messages[k]) problems.Add($"{where}: drawn {string.Join(", ", drawn.Select(m => m.Name))}");
+                problems.AddRange(Problems(widgets, w, h, where));
+                var box = messages[k].GetComponent<UiRect>()!.ScreenRect;
+                if (Overlap(box, ahead!.Value)) problems.Add($"{where}: {messages[k].Name} at {box} covers the 3D arrow at {ahead}");
+            }
+            foreach (var m in messages) m.SetActive(false);
+            slot.Choose();
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulwell.Engine;
 using Haulwell.Game.Content.Level;
 using Haulwell.Game.Level;
+using Haulwell.Game.Missions;
 using Haulwell.Game.State;
 using Haulwell.Game.Tests.Level.Fixtures;
 using Xunit;
@@ -210,25 +211,34 @@ public class MinimapTests
     }
 
     [Fact]
-    public void It_hides_while_the_forklift_works()
+    public void It_hides_while_the_forklift_works_and_comes_back_once_the_forklift_is_parked()
     {
         // Level 6 begins with the forklift loading a trailer in its yard.
-        using (var fork = Playing(6))
-        {
-            Assert.True(GameConstantLocal.forkControls);
-            Assert.False(Panel(fork).ActiveSelf);
-        }
-        using var f = Playing(3);
+        using var f = Playing(6);
+        Assert.True(GameConstantLocal.forkControls);
+        Assert.False(Panel(f).ActiveSelf);
+        // The yard's own parking routine: the lifter control goes, the run's lifter flag stays set.
+        var fork = f.Scene.FindFirst<ForkInputControl>()!;
+        var bay = f.Container.Children.Select(c => c.GetComponent<StationHandeler>()).First(h => h is { parkFork: true })!;
+        fork.StartRoutine(fork.ParkFork(bay));
+        Assert.True(f.Run.RunUntil(() => !f.Gp.ForkliftDriven, 5f));
+        f.Run.Frames(2);
+        Assert.True(GameConstantLocal.forkControls);
+        Assert.True(Panel(f).ActiveSelf, "the truck's map stays hidden after the yard");
+        // M switches what is really drawn, and says so.
+        f.Run.Press(Key.M);
+        f.Run.Frame();
+        Assert.False(Panel(f).ActiveSelf);
+        Assert.Equal("Minimap off (M shows it)", f.Host.Notices.Current);
+        f.Run.Press(Key.M);
+        f.Run.Frame();
         Assert.True(Panel(f).ActiveSelf);
-        GameConstantLocal.forkControls = true;
+        Assert.Equal("Minimap on (M hides it)", f.Host.Notices.Current);
+
+        // Any other level's forklift hides it again while it works.
         f.Gp.lifterThrottle!.SetActive(true);
         f.Run.Frame();
         Assert.False(Panel(f).ActiveSelf);
-        Assert.False(f.Scene.FindIncludingHidden(RouteGuideBuilder.HintName)!.ActiveSelf);
-        GameConstantLocal.forkControls = false;
-        f.Gp.lifterThrottle.SetActive(false);
-        f.Run.Frame();
-        Assert.True(Panel(f).ActiveSelf);
     }
 
     [Fact]

@@ -33,7 +33,10 @@ public class RouteGuideTests
         Assert.True(guide.Showing);
         var spot = f.Container.GetChild(0);
         Assert.Same(spot, guide.Target);
-        Assert.Equal(Xz(spot.Position), guide.Route.Points[^1]);
+        // To the bay's mouth on its axis, where the bay's own outline and arrow take over.
+        var mouth = spot.GetComponent<Haulwell.Game.Missions.StationGuide>()!.Mouth!.Value;
+        Assert.Equal(Xz(mouth), guide.Route.Points[^1]);
+        Assert.Equal(spot.Position.X, mouth.X, 2);
         // From the centre line level with the truck.
         Assert.True(Vector2.Distance(Xz(f.Vehicle.Position), guide.Route.Points[0]) < 3f);
         // North up the ring road, left onto Main Street West, then right into the yard.

@@ -100,6 +100,56 @@ public sealed class HitchApproachTests(ITestOutputHelper output)
         return false;
     }
 
+    /// <summary>
+    /// Every trailer stand of every level: the lane drawn in front of the trailer, from its front out to where the
+    /// backing starts, is clear of anything solid, and the road planner finds a way to its start.
+    /// </summary>
+    [Fact]
+    public void Every_stands_lane_is_open_and_the_line_can_lead_to_its_start()
+    {
+        float laneFrom, laneTo, half, startAlong;
+        using (var m = new MissionFixture(["C#1", "PF#1"]))
+        {
+            m.Ok();
+            var g = m.Container.GetChild(0).GetComponent<StationGuide>()!;
+            var boxes = new List<Box3>();
+            StationGuide.BodyColliders(g.Object.GetComponentInChildren<TrailerHandler>()!.Object, boxes, g.Object);
+            laneFrom = boxes.Max(b => b.Max.Z) + 0.3f;
+            laneTo = g.Shape.StopFar + StationGuide.LaneLength;
+            half = g.Shape.HalfWidth;
+            startAlong = g.Object.InverseTransformPoint(g.LaneStart!.Value).Z;
+        }
+        var data = Haulwell.Game.Content.Data.LevelData.LoadEmbedded();
+        var world = Haulwell.Game.Content.World.WorldLayout.Default;
+        var planner = new Haulwell.Game.Content.World.RoutePlanner(world);
+        var stands = 0;
+        var problems = new List<string>();
+        for (var level = 1; level <= data.Levels.Count; level++)
+        {
+            var d = data.Levels[level - 1];
+            var from = new Vector2(d.StartPlace.Position.X, d.StartPlace.Position.Z);
+            var heading = d.StartPlace.Yaw;
+            foreach (var o in d.Objectives)
+            {
+                var at = new Vector2(o.Place.Position.X, o.Place.Position.Z);
+                if (o.Station.Kind == Haulwell.Game.Content.Data.StationKind.Hitching)
+                {
+                    stands++;
+                    var fwd = Haulwell.Game.Content.World.WorldMath.Forward(o.Place.Yaw);
+                    var lane = new Haulwell.Game.Content.World.Footprint(at + fwd * ((laneFrom + laneTo) / 2), new Vector2(half, (laneTo - laneFrom) / 2), o.Place.Yaw);
+                    var hits = world.SolidsOverlapping(lane).ToList();
+                    if (hits.Count > 0) problems.Add($"level {level} {o.Entry}: the lane meets {string.Join(", ", hits)}");
+                    var route = planner.Plan(from, heading, at + fwd * startAlong, null);
+                    if (!route.Found) problems.Add($"level {level} {o.Entry}: no way to the lane's start");
+                }
+                from = at;
+                heading = o.Place.Yaw;
+            }
+        }
+        Assert.True(stands > 0);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     public static TheoryData<float, float> Arrivals() => new()
     {
         // where the newcomer stops at the start of the lane: m to the driver's right of its middle, and degrees

@@ -263,6 +263,63 @@ public sealed class StationGuideTests
         Assert.Equal(hint, f.Scene.FindFirst<StationHintBanner>()!.Shown);
     }
 
+    /// <summary>
+    /// A rig that wobbles about the middle hears one steady hint and nothing about left or right; one that keeps
+    /// swapping between two different mends hears each for a while, not a new one every half second; and one that
+    /// really goes over to the other side hears so at once.
+    /// </summary>
+    [Fact]
+    public void Hints_do_not_flip_between_left_and_right_or_between_mends()
+    {
+        using var f = new Level.Fixtures.LevelFixture(1, Level.Fixtures.LevelFixture.Shipped(world: true));
+        f.Ok();
+        f.Run.Frames(3);
+        var g = f.Container.GetChild(0).GetComponent<StationGuide>()!;
+        var vc = f.Vehicle.GetComponent<Kits.Vehicles.VehicleController>()!;
+        var banner = f.Scene.FindFirst<StationHintBanner>()!;
+        var s = g.Shape;
+        void Pose(float right, float pointsRight, float toGo) => PlaceFront(g, vc, s.StopNear - toGo, right, pointsRight);
+
+        // Wobbling ±0.6 m and ±2° about the middle, 8 m out: inside what the step takes.
+        Pose(0.6f, 2f, 8f);
+        f.Run.Seconds(StationGuide.SettleSeconds + 0.2f);
+        for (var i = 0; i < 300; i++)
+        {
+            if (i % 6 == 0) Pose(i % 12 == 0 ? -0.6f : 0.6f, i % 12 == 0 ? -2f : 2f, 8f);
+            f.Run.Frame();
+            Assert.NotNull(banner.Shown);
+            Assert.StartsWith("Pull forward ", banner.Shown);
+        }
+
+        // Swapping every half second between being off to the right and pointing off to the right.
+        var changes = new List<(float At, string Text)>();
+        var t = 0f;
+        for (var i = 0; i < 360; i++)
+        {
+            if (i % 30 == 0)
+            {
+                if (i % 60 == 0) Pose(2.2f, 0f, 26f);
+                else Pose(0f, 8f, 20f);
+            }
+            f.Run.Frame();
+            t += f.Run.FrameTime;
+            if (banner.Shown is { } text && (changes.Count == 0 || changes[^1].Text != text)) changes.Add((t, text));
+        }
+        Assert.Contains(changes, c => c.Text == "2.2 m too far right: steer left and pull forward");
+        Assert.Contains(changes, c => c.Text == "Turn 8° left");
+        for (var i = 2; i < changes.Count; i++)
+            Assert.True(changes[i].At - changes[i - 1].At >= StationGuide.HoldSeconds - 0.05f,
+                $"\"{changes[i - 1].Text}\" was replaced by \"{changes[i].Text}\" after {changes[i].At - changes[i - 1].At:0.00} s");
+
+        // Clearly over to the other side: said at once.
+        Pose(2.4f, 0f, 26f);
+        f.Run.Seconds(StationGuide.HoldSeconds + 0.2f);
+        Assert.Equal("2.4 m too far right: steer left and pull forward", banner.Shown);
+        Pose(-2.4f, 0f, 26f);
+        f.Run.Frames(3);
+        Assert.Equal("2.4 m too far left: steer right and pull forward", banner.Shown);
+    }
+
     /// <summary>Stands the rig (trailer straight) with its front at <paramref name="nose"/> along the spot,
     /// <paramref name="right"/> m to the driver's right of its middle, pointing <paramref name="pointsRight"/>
     /// degrees right of the spot's axis.</summary>

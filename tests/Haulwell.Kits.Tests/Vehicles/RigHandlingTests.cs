@@ -213,4 +213,146 @@ public sealed class RigHandlingTests : IDisposable
         Assert.True(centred < 0.6f, $"{centred} s to straighten the wheel");
         Assert.True(after < 5f, $"{after}° turned after the key was let go");
     }
+
+    /// <summary>Short corrections as a player taps them: (speed km/h, first key and how long, second key and how long).</summary>
+    public static TheoryData<bool, float, float, float> Taps() => new()
+    {
+        // hitched, km/h, left seconds, right seconds
+        { false, 30f, 0.5f, 0.4f },
+        { true, 30f, 0.5f, 0.4f },
+        { false, 15f, 0.3f, 0f },
+        { true, 50f, 0.3f, 0.3f },
+        { false, 8f, 0.6f, 0.6f },
+    };
+
+    /// <summary>
+    /// Tapped corrections at driving speeds: once both keys are up the wheel is straight within half a second, the
+    /// truck then stops turning at once (no drift into the verge after the correction), and a correction undone by
+    /// an opposite tap of about the same length leaves the truck near its old heading.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void Tapped_corrections_leave_the_wheel_straight_and_the_truck_going_where_it_points(bool hitched, float kmh, float left, float right)
+    {
+        var vc = hitched ? Rig("Hauler 420") : _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
+        vc.SemiAutomaticGear = true;
+        Gear(vc, reverse: false);
+        var speed = kmh / 3.6f;
+        DriveFor(vc, speed, 0f, 400f, stop: () => MathF.Abs(vc.ForwardSpeed - speed) < 0.15f);
+        DriveFor(vc, speed, 0f, 30f);
+        var before = Yaw(vc.Object);
+        _yard.Drive(left, () => Yard.Cruise(vc, speed, -1f));
+        _yard.Drive(right, () => Yard.Cruise(vc, speed, 1f));
+        var centred = _yard.DriveUntil(() => MathF.Abs(vc.Dynamics.SteerPosition) < 0.01f, 3, () => Yard.Cruise(vc, speed, 0f));
+        var atCentre = Yaw(vc.Object);
+        _yard.Drive(3f, () => Yard.Cruise(vc, speed, 0f));
+        var drift = MathUtil.DeltaAngle(atCentre, Yaw(vc.Object));
+        var net = MathUtil.DeltaAngle(before, Yaw(vc.Object));
+        _out.WriteLine($"{(hitched ? "rig" : "solo")} {kmh} km/h, A {left} s then D {right} s: wheel straight {centred:0.00} s after the keys are up, then {drift:+0.0;-0.0}° more in 3 s, {net:+0.0;-0.0}° from the old heading");
+        Assert.True(centred < 0.5f, $"{centred} s to straighten the wheel");
+        Assert.InRange(drift, -1f, 1f);
+        if (right >= left * 0.75f) Assert.InRange(net, -6f, 6f);
+    }
+
+    /// <summary>Pulling away: (truck, trailer load in kg or −1 for none).</summary>
+    public static TheoryData<string, float> PullAways()
+    {
+        var d = new TheoryData<string, float>();
+        foreach (var t in VehicleProfile.Trucks) { d.Add(t.Name, -1f); d.Add(t.Name, 0f); d.Add(t.Name, 25000f); }
+        return d;
+    }
+
+    /// <summary>
+    /// From a standstill in drive, the gas held for 1.5 s moves the truck a few metres, solo, with an empty trailer
+    /// and fully laden, as a player expects; laden, 10 s of it stays inside the 0–50 km/h figure at 40 t.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PullAways))]
+    public void Pulling_away_the_gas_held_for_a_second_and_a_half_moves_the_rig_a_few_metres(string truck, float cargo)
+    {
+        var vc = cargo < 0 ? _yard.Truck(ProfileOf(truck), Vector3.Zero) : Rig(truck);
+        vc.SemiAutomaticGear = true;
+        if (cargo >= 0) vc.OwnTrailer!.CargoMass = cargo;
+        Gear(vc, reverse: false);
+        _yard.Drive(1, () => vc.External = new DriveInput(0, 0, 1));
+        var from = vc.Object.Position;
+        _yard.Drive(1.5f, () => vc.External = new DriveInput(0, 1, 0));
+        var metres = Vector3.Distance(from, vc.Object.Position);
+        var kmh = vc.SpeedKmh;
+        _yard.Drive(8.5f, () => vc.External = new DriveInput(0, 1, 0));
+        _out.WriteLine($"{truck}, {(cargo < 0 ? "solo" : $"{cargo / 1000:0} t load")}: {metres:0.00} m and {kmh:0.0} km/h after 1.5 s of gas, {vc.SpeedKmh:0} km/h after 10 s");
+        Assert.InRange(metres, 2f, 12f);
+        if (cargo > 20000f) Assert.True(vc.SpeedKmh < 50f, $"{vc.SpeedKmh:0} km/h after 10 s");
+    }
+
+    /// <summary>Backing a trailer as a player does: (km/h, start fold°, a tap's length in s, steer of the tap).</summary>
+    public static TheoryData<float, float, float, float> Backings() => new()
+    {
+        { 4.7f, 2f, 0f, 0f },     // straight back at walking pace
+        { 9f, 2f, 0f, 0f },       // the reverse gear's pace in a yard
+        { 4.7f, 0f, 0.5f, 1f },   // a short correction while backing straight
+        { 4.7f, 0f, 0.5f, -1f },
+        { 9f, 0f, 0.3f, 1f },
+    };
+
+    /// <summary>
+    /// Backing up with a trailer, straight or after a short tap of a steering key: for the first three seconds the
+    /// fold never grows faster than a player can catch with a key (under 6° a second), and never past 15°; a
+    /// counter-tap as long as the tap, a second later, brings it back under 10°.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Backings))]
+    public void Backing_a_trailer_the_fold_grows_slowly_enough_to_catch_with_a_key(float kmh, float start, float tap, float steer)
+    {
+        var vc = Rig("Hauler 420");
+        if (start != 0) Fold(vc, start);
+        Gear(vc, reverse: true);
+        var speed = kmh / 3.6f;
+        // Up to pace first, the wheel straight.
+        _yard.DriveUntil(() => MathF.Abs(vc.ForwardSpeed) > speed - 0.1f, 10, () => Yard.Cruise(vc, speed));
+        var t = 0f;
+        var folds = new List<float>();
+        var dt = _yard.Run.FrameTime;
+        _yard.Drive(3f, () =>
+        {
+            Yard.Cruise(vc, speed, t < tap ? steer : 0f);
+            t += dt;
+            folds.Add(vc.OwnTrailer!.ArticulationDegrees);
+        });
+        // Over any half second, as a player watching it would judge the rate.
+        var half = (int)(0.5f / dt);
+        var fastest = 0f;
+        for (var i = half; i < folds.Count; i++) fastest = MathF.Max(fastest, MathF.Abs(folds[i] - folds[i - half]) / 0.5f);
+        var widest = folds.Max(MathF.Abs);
+        var after = vc.OwnTrailer!.ArticulationDegrees;
+        if (tap > 0) _yard.Drive(tap, () => Yard.Cruise(vc, speed, -steer));
+        _yard.Drive(2f, () => Yard.Cruise(vc, speed));
+        var caught = vc.OwnTrailer.ArticulationDegrees;
+        _out.WriteLine($"{kmh} km/h from {start}°, tap {tap} s: fold {after:+0.0;-0.0}° after 3 s (fastest {fastest:0.0}°/s, widest {widest:0.0}°), {caught:+0.0;-0.0}° after the counter-tap");
+        Assert.True(fastest < 6f, $"the fold grew at {fastest:0.0}°/s");
+        Assert.True(widest < 15f, $"folded to {widest:0.0}°");
+        if (tap > 0) Assert.True(MathF.Abs(caught) < 10f, $"{caught:0.0}° after the counter-tap");
+    }
+
+    /// <summary>
+    /// A solo truck at walking pace, forward and back: a short tap of a key turns it a few degrees, not tens.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0.3f, 0.3f, 3f)]
+    [InlineData(false, 0.5f, 1f, 6f)]
+    [InlineData(true, 0.3f, 0.3f, 3f)]
+    [InlineData(true, 0.5f, 1f, 6f)]
+    public void Solo_at_walking_pace_a_short_tap_turns_the_truck_a_few_degrees(bool reverse, float tap, float leastDegrees, float mostDegrees)
+    {
+        var vc = _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
+        vc.SemiAutomaticGear = true;
+        Gear(vc, reverse);
+        _yard.DriveUntil(() => MathF.Abs(vc.ForwardSpeed) > WalkingPace - 0.1f, 10, () => Yard.Cruise(vc, WalkingPace));
+        var before = Yaw(vc.Object);
+        _yard.Drive(tap, () => Yard.Cruise(vc, WalkingPace, 1f));
+        _yard.Drive(2f, () => Yard.Cruise(vc, WalkingPace));
+        var turned = MathF.Abs(MathUtil.DeltaAngle(before, Yaw(vc.Object)));
+        _out.WriteLine($"solo, {(reverse ? "backing" : "forward")} at walking pace, tap {tap} s: {turned:0.0}°");
+        Assert.InRange(turned, leastDegrees, mostDegrees);
+    }
 }

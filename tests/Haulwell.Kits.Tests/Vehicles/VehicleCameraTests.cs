@@ -440,7 +440,9 @@ public sealed class VehicleCameraTests : IDisposable
 
     public enum Obstacle { Wall, Building, TreeCrown }
 
-    /// <summary>Something appears from one frame to the next in the line from the truck to the chase camera, and goes again.</summary>
+    /// <summary>Something appears from one frame to the next in the line from the truck to the chase camera, and goes
+    /// again: from the next frame on the camera is in front of it (a view that eased in would look from inside it or
+    /// from behind it meanwhile), and it eases back out gently.</summary>
     [Theory]
     [InlineData(Obstacle.Wall)]
     [InlineData(Obstacle.Building)]
@@ -465,31 +467,20 @@ public sealed class VehicleCameraTests : IDisposable
                 crowns.Add(new Vector2(0, z), 2f, 2.5f, 9f);
                 break;
         }
-        var steps = new List<float>();
-        var last = cam.Object.Position;
-        var near = float.MaxValue;
-        var insideOnce = false;
+        var blockerNearZ = what == Obstacle.Building ? z : z + (what == Obstacle.TreeCrown ? 2 : 0.15f);
+        var frames = 0;
+        var behindOnce = "";
         _yard.Drive(1.5f, () =>
         {
-            var p = cam.Object.Position;
-            steps.Add(Vector3.Distance(p, last));
-            last = p;
-            near = MathF.Min(near, Behind(cam, vc.Object));
-            // The first frame's spot was taken before the building was there.
-            if (steps.Count > 1 && blocker != null && blocker.GetComponent<BoxCollider>()!.GetWorldBox().Contains(p)) insideOnce = true;
+            // The first frame's spot was taken before the obstacle was there.
+            if (frames++ > 0 && cam.Object.Position.Z <= blockerNearZ && behindOnce == "") behindOnce = $"frame {frames}: camera at {cam.Object.Position}";
         });
+        Assert.True(behindOnce == "", $"{what}: behind or inside it, {behindOnce}");
         // In front of it: nearer the truck than the obstacle's near face, and seeing the truck through nothing.
-        var blockerNearZ = what == Obstacle.Building ? z : z + (what == Obstacle.TreeCrown ? 2 : 0.15f);
         Assert.True(cam.Object.Position.Z > blockerNearZ + 0.3f, $"{what}: camera at {cam.Object.Position}, obstacle face at z {blockerNearZ}");
         Assert.False(_yard.Host.Physics.Raycast(cam.Object.Position, vc.Object.Position + Vector3.UnitY * 2 - cam.Object.Position,
             Vector3.Distance(cam.Object.Position, vc.Object.Position) - 2.5f, PhysicsWorld.DefaultRaycastLayers, out _));
         Assert.True(cam.PullIn < 0.7f, $"pulled in to {cam.PullIn}");
-        // Smoothly: no frame moves the camera by more than a quarter of the way it pulled in. A building it would
-        // have to ease through is left at once instead: a view from inside it shows nothing.
-        var pulled = free - near;
-        if (what != Obstacle.Building)
-            Assert.True(steps.Skip(1).Max() < pulled * 0.25f + 0.1f, $"a frame moved the camera {steps.Max():0.00} m of {pulled:0.00} m");
-        else Assert.False(insideOnce, "the camera was inside the building");
 
         // Gone again: back out, gently, to the full distance.
         if (blocker != null) blocker.Destroy();
@@ -530,10 +521,8 @@ public sealed class VehicleCameraTests : IDisposable
             Assert.False(inside, $"camera at {p} is inside '{body.Name}' ({lo} to {hi})");
         }
         Assert.True(cam.PullIn < 0.8f, $"pulled in to {cam.PullIn}");
-        // Coming in and rising over the trailer are one gentle move, not a jump.
-        var travel = Vector3.Distance(at[0], at[^1]);
-        for (var i = 1; i < at.Count; i++)
-            Assert.True(Vector3.Distance(at[i], at[i - 1]) < travel * 0.2f, $"moved {Vector3.Distance(at[i], at[i - 1]):0.00} m of {travel:0.00} m in one frame");
+        // Never in the leaves on the way in.
+        for (var i = 1; i < at.Count; i++) Assert.False(crowns.Contains(at[i]), $"frame {i}: camera in the crown at {at[i]}");
     }
 
     [Fact]

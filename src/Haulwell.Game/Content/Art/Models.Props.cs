@@ -127,9 +127,16 @@ public static partial class Models
 
     /// <summary>
     /// A barrier gate. Children: 0 "Post", 1 "Arm" — pivot on top of the post, the arm reaches along +X for <paramref name="armLength"/>;
-    /// turning the arm +80° about its local Z raises it.
+    /// turning the arm +80° about its local Z raises it; 2 "ArmRest" under the arm's far end, unless <paramref name="rest"/> is false.
     /// </summary>
-    public static ModelNode Gate(float armLength = 6f)
+    /// <summary>The gate post's standing body to the top of its lamp, in the post's frame (its wider foot plate lies
+    /// under any bumper).</summary>
+    public static readonly (Vector3 Min, Vector3 Max) GatePostBody = (V(-0.3f, 0, -0.21f), V(0.23f, 1.18f, 0.21f));
+
+    /// <summary>The arm's bounds in its own frame (pivot at the origin, reaching along +X), counterweight included.</summary>
+    public static (Vector3 Min, Vector3 Max) GateArmBounds(float armLength) => (V(-0.45f, -0.09f, -0.1f), V(armLength, 0.09f, 0.1f));
+
+    public static ModelNode Gate(float armLength = 6f, bool rest = true)
     {
         var post = CachedMesh("gate.post", b =>
         {
@@ -150,15 +157,16 @@ public static partial class Models
             b.AddBoxMinMax(V(-0.45f, -0.09f, -0.07f), V(0.1f, 0.09f, 0.07f), Dark); // counterweight
             b.AddCylinder(Vector3.Zero, Vector3.UnitZ, 0.08f, 0.2f, 8, Grey);
         });
-        var rest = CachedMesh(key + ".rest", b =>
+        var gate = Node("Gate").Add(
+            Node("Post", post, MaterialKeys.Body),
+            Node("Arm", arm, MaterialKeys.Body).At(V(0, 1.04f, 0.28f)));
+        if (!rest) return gate;
+        var restMesh = CachedMesh(key + ".rest", b =>
         {
             b.AddBoxMinMax(V(-0.05f, 0, -0.05f), V(0.05f, 0.95f, 0.05f), Dark);
             b.AddBoxMinMax(V(-0.08f, 0.9f, -0.08f), V(0.08f, 0.98f, 0.08f), SafetyYellow);
         });
-        return Node("Gate").Add(
-            Node("Post", post, MaterialKeys.Body),
-            Node("Arm", arm, MaterialKeys.Body).At(V(0, 1.04f, 0.28f)),
-            Node("ArmRest", rest, MaterialKeys.Body).At(V(armLength - 0.2f, 0, 0.28f)));
+        return gate.Add(Node("ArmRest", restMesh, MaterialKeys.Body).At(V(armLength - 0.2f, 0, 0.28f)));
     }
 
     // ---------------------------------------------------------------- navigation and markers

@@ -50,6 +50,12 @@ public static class HudBuilder
         gp.missionScreen = Briefing(overlay, gp, briefing);
         gp.pauseMenu = PausePanel(overlay, gp, art);
         ResetNotice(overlay, gp);
+        // The reset's answer takes the message slot too: a "Blocked" hint left under it contradicted it.
+        if (canvas.GetComponent<HudLayout>() is { } slot && gp.Object.GetComponent<TruckReset>()?.noticePanel is { } resetChip)
+        {
+            slot.priority = [resetChip, .. slot.priority];
+            slot.stack = [.. slot.stack, resetChip.GetComponent<UiRect>()!];
+        }
         ErrorPanel(overlay, gp);
 
         gp.loadingScreen = UiKit.LoadingPanel(overlay, out var bar);
@@ -245,9 +251,9 @@ public static class HudBuilder
     // ---- banners ------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// The messages in the middle, between the left column and the coins, one under the other: the objective, then
-    /// the wrong-side warning or a station's hint (they never show together), then the gearbox's notice. Their
-    /// width follows the window (see <see cref="HudLayout"/>); text too long for it is drawn smaller.
+    /// The messages in the middle, between the left column and the coins: the objective, the wrong-side warning, a
+    /// station's hint and the gearbox's notice share one slot under the timer and show one at a time (see
+    /// <see cref="HudLayout"/>); text too long for it is drawn smaller.
     /// </summary>
     static void Banners(SceneObject canvas, GamePlay gp, DriveReadout readout)
     {
@@ -282,6 +288,8 @@ public static class HudBuilder
         {
             canvas = canvas.GetComponent<UiCanvas>(),
             stack = [objective.Object.GetComponent<UiRect>()!, wrong.Object.GetComponent<UiRect>()!, hint.Object.GetComponent<UiRect>()!, notice.Object.GetComponent<UiRect>()!],
+            // What answers the player's last key first, then what is wrong now, then what to do next.
+            priority = [notice.Object, wrong.Object, hint.Object, objective.Object],
         });
     }
 

@@ -57,6 +57,8 @@ public sealed class LevelMaterials
         m.Road.MainTexture = m.RoadTextures[0];
         m.Block.MainTexture = m.BlockTextures[0];
         m.Tree1.MainTexture = m.Tree1Textures[0];
+        // Tree crowns never hide the player's cab: they thin out in front of it.
+        m.Tree1.SeeThrough = true;
         m._byKey[MaterialKeys.Clif] = m.Clif;
         m._byKey[MaterialKeys.Ground] = m.Ground;
         m._byKey[MaterialKeys.Road] = m.Road;

@@ -25,7 +25,8 @@ public static class LevelWorldBuilder
     static readonly Color YardShade = new(0.72f, 0.72f, 0.7f);
     static readonly Color Metal = Color.FromHex(0x8E969E);
     static readonly Color CanopyWhite = Color.FromHex(0xE9ECEF);
-    static readonly Color FenceGreen = Color.FromHex(0x4E6B57);
+    static readonly Color FencePanel = Color.FromHex(0xB9BEC4);
+    static readonly Color FenceRail = Color.FromHex(0xF2C12E);
     static readonly Color Roof = Color.FromHex(0x5E6369);
     static readonly Color LineWhite = Color.FromHex(0xF2F2EE);
     static readonly Color LineYellow = Color.FromHex(0xF6C445);
@@ -318,8 +319,14 @@ public static class LevelWorldBuilder
                 return;
             }
             case WorldBoxKind.Fence:
-                batch.For(ArtKeys.Body, c, 24).AddBox(c, s, rot, FenceGreen);
+            {
+                // Pale panels with a yellow top rail: seen against the grass from the cab or the chase view.
+                var b = batch.For(ArtKeys.Body, c, 24);
+                const float rail = 0.18f;
+                b.AddBox(c - new Vector3(0, rail / 2, 0), s with { Y = s.Y - rail }, rot, FencePanel);
+                b.AddBox(c + new Vector3(0, (s.Y - rail) / 2, 0), s with { Y = rail }, rot, FenceRail);
                 return;
+            }
             case WorldBoxKind.Kerb or WorldBoxKind.PumpIsland or WorldBoxKind.Island:
                 batch.For(ArtKeys.Yard, c, 24).AddBox(c, s, rot, Kerb, new Vector2(2f, 2f));
                 return;

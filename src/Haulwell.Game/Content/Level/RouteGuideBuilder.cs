@@ -33,7 +33,8 @@ public static class RouteGuideBuilder
         panel.Object.SetActive(false);
 
         var map = UiKit.Panel(hud, MapName, R.At(R.TopRight, -16, 226, 248, 248), MapGround, 6, outline: false);
-        var ground = UiKit.Node(map.Object, "Ground", UiRect.Fill()).AddComponent(new UiShapes(512, 96));
+        // The roads stay put while the map pans and turns over them: painted once, moved as a picture.
+        var ground = UiKit.Node(map.Object, "Ground", UiRect.Fill()).AddComponent(new UiShapes(512, 96) { Still = true });
         var live = UiKit.Node(map.Object, "Live", UiRect.Fill()).AddComponent(new UiShapes(512, 64));
         UiKit.Node(map.Object, "Frame", UiRect.Fill()).AddComponent(new UiImage
         {

@@ -61,8 +61,10 @@ public static partial class StationTemplates
     {
         var h = Handler(station);
         h.parkTruck = true;
-        // A barrier across the bay's mouth lifts for the truck as it comes in.
-        Gate(station, materials, new Vector3(-2.0f, 0, -17f), 0f, 3.8f, new Vector3(-1.9f, 0.3f, -32f), new Vector3(1.9f, 4.5f, -6f));
+        // A barrier across the bay's mouth, its post just outside the bay's line. It lifts as soon as the truck is
+        // anywhere in the aisle in front of the bay, three bays either side, so it is up long before the cab gets
+        // there however the driver comes in, and it stays up while any part of the truck is in the aisle or bay.
+        Gate(station, materials, new Vector3(-GatePostX, 0, -17f), 0f, GatePostX + 2f, new Vector3(-12f, 0.3f, -38f), new Vector3(12f, 4.5f, 4f));
     }
 
     static partial void ExtendForkliftParking(SceneObject station, LevelMaterials materials)
@@ -230,12 +232,20 @@ public static partial class StationTemplates
         return o;
     }
 
-    /// <summary>A barrier whose arm lifts while the player's vehicle is in the volume <paramref name="min"/>..<paramref name="max"/>.</summary>
+    /// <summary>How far the truck bay barrier's post stands to the side of the bay's centre line (the bay is 4 m wide).</summary>
+    public const float GatePostX = 2.4f;
+
+    /// <summary>A barrier whose arm lifts while the player's vehicle is in the volume <paramref name="min"/>..<paramref name="max"/>.
+    /// The post and the arm are solid where they are drawn; the arm's box turns with it.</summary>
     static SceneObject Gate(SceneObject parent, LevelMaterials materials, Vector3 at, float yaw, float armLength, Vector3 min, Vector3 max)
     {
-        var gate = ModelObjects.AddTo(parent, Models.Gate(armLength), materials.Lookup);
+        var gate = ModelObjects.AddTo(parent, Models.Gate(armLength, rest: false), materials.Lookup);
         gate.LocalPosition = at;
         gate.LocalRotation = MathUtil.FromYawDegrees(yaw);
+        var (postMin, postMax) = Models.GatePostBody;
+        gate.Find("Post")!.AddComponent(new BoxCollider { Center = (postMin + postMax) / 2, Size = postMax - postMin });
+        var (armMin, armMax) = Models.GateArmBounds(armLength);
+        gate.Find("Arm")!.AddComponent(new BoxCollider { Center = (armMin + armMax) / 2, Size = armMax - armMin });
         var anim = gate.AddComponent(new Animator { Poser = new GatePoser(gate.Find("Arm")!) });
         anim.SetBool("Down", true);
         var volume = Volumes.Trigger(parent, "GateVolume", "Untagged", min, max);

@@ -73,9 +73,9 @@ public sealed class Roadside
     {
         const float h = WorldLayout.RoadWidth * 0.5f;
         inward = Vector2.Normalize(inward);
-        // From the near edge of the road back across it to a junction corner's reach beyond the far edge.
-        var centre = gate + inward * h - inward * (2f * h + CornerReach) * 0.5f;
-        _exits.Add(new Footprint(centre, new Vector2(width * 0.5f + ExitMargin, (2f * h + CornerReach) * 0.5f), WorldMath.YawOf(inward)));
+        // A junction corner's reach either side of the road: across it, where the rig swings wide, and beside the
+        // front, where one that runs along it leaves the paving.
+        _exits.Add(new Footprint(gate, new Vector2(width * 0.5f + ExitMargin, h + CornerReach), WorldMath.YawOf(inward)));
     }
 
     /// <summary>How far a ground point lies outside the band: negative inside it.</summary>

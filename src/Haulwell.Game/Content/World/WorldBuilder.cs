@@ -15,6 +15,9 @@ internal sealed class WorldBuilder(int seed)
     /// <summary>Distance from a yard's station spot to the centre of the road in front of its gate.</summary>
     internal const float SpotToRoadCentre = 26.5f;
 
+    /// <summary>How far from the road's edge the side fences of lots and depots start.</summary>
+    private const float OpenFront = 10f;
+
     /// <summary>Where a yard's front fence stands in the spot's frame: behind the verge.</summary>
     internal const float YardFence = SpotToRoadCentre - HalfRoad - Roadside.Verge - 0.3f;
 
@@ -244,9 +247,10 @@ internal sealed class WorldBuilder(int seed)
         }
         for (var j = 0; j <= bays; j++) AddLine(origin, new Vector2((j - bays * 0.5f) * 4f, 22f), new Vector2((j - bays * 0.5f) * 4f, 42f), MarkingKind.BayLine, "white");
         AddLine(origin, new Vector2(-bays * 2f, 42f), new Vector2(bays * 2f, 42f), MarkingKind.BayLine, "white");
-        // The side fences start behind the verge: the lot's front is open to the road.
-        AddFence(origin, new Vector2(-19.4f, Roadside.Verge + 0.3f), new Vector2(-19.4f, 44.4f));
-        AddFence(origin, new Vector2(19.4f, Roadside.Verge + 0.3f), new Vector2(19.4f, 44.4f));
+        // The side fences start well back from the road, so a truck that runs along the front or turns in wide
+        // meets open ground, not a fence end.
+        AddFence(origin, new Vector2(-19.4f, OpenFront), new Vector2(-19.4f, 44.4f));
+        AddFence(origin, new Vector2(19.4f, OpenFront), new Vector2(19.4f, 44.4f));
         AddFence(origin, new Vector2(-19.4f, 44.4f), new Vector2(19.4f, 44.4f));
         _lots.Add(new TruckLot(name, places, origin.ToWorld(new Vector2(0f, -HalfRoad)), area));
         _roadside.AddExit(origin.ToWorld(new Vector2(0f, -HalfRoad)), origin.Forward, 38f);
@@ -278,8 +282,11 @@ internal sealed class WorldBuilder(int seed)
         var min = yard.Centre - yard.HalfExtents;
         var max = yard.Centre + yard.HalfExtents;
         var back = towardRoad < 0 ? max.Y + 0.3f : min.Y - 0.3f;
-        // The side fences start behind the verge (the yard's paved edge lies 0.2 m over the road's).
-        var front = towardRoad < 0 ? min.Y + Roadside.Verge + 0.5f : max.Y - Roadside.Verge - 0.5f;
+        // The side fences start well back from the road (the yard's paved edge lies 0.2 m over the road's), and a
+        // kerb the wheels climb marks the yard off from the road along its front.
+        var front = towardRoad < 0 ? min.Y + 0.2f + OpenFront : max.Y - 0.2f - OpenFront;
+        var kerbZ = towardRoad < 0 ? min.Y + 0.2f + KerbWidth * 0.5f : max.Y - 0.2f - KerbWidth * 0.5f;
+        AddKerb(new Vector2(min.X, kerbZ), new Vector2(max.X, kerbZ));
         var identity = new GroundPose(Vector2.Zero, 0f);
         AddFence(identity, new Vector2(min.X - 0.3f, front), new Vector2(min.X - 0.3f, back));
         AddFence(identity, new Vector2(max.X + 0.3f, front), new Vector2(max.X + 0.3f, back));

@@ -509,7 +509,10 @@ public sealed class VehicleDynamics
         }
 
         // Brakes and resistance, all opposing motion.
-        _brakePressure = MathUtil.Approach(_brakePressure, brakeDemand, Profile.BrakeResponseTime, h);
+        // The brakes come off quicker than they go on once the driver asks for drive: the truck pulls away when the
+        // gas goes down, not after the brakes have dragged it for half a second.
+        var releasing = brakeDemand < _brakePressure && drive > 0f;
+        _brakePressure = MathUtil.Approach(_brakePressure, brakeDemand, Profile.BrakeResponseTime * (releasing ? BrakeReleaseShare : 1f), h);
         // The electric drive's hold is the motor itself: on and off at once, with no brake lines to fill.
         if (motorHold) _brakePressure = 1f;
         else if (Profile.PedalSetsSpeed && drive > 0f && brakeDemand <= 0f) _brakePressure = 0f;
@@ -605,7 +608,9 @@ public sealed class VehicleDynamics
         }
 
         _shiftTarget = target;
-        _shiftTimer = Profile.ShiftTime;
+        // The first few upshifts of a pull-away are quick ones: the box is light on load there, and a long cut in
+        // drive at walking pace stalls the start.
+        _shiftTimer = Profile.ShiftTime * (target > _gear && _gear >= 0 && target <= QuickShiftsUpTo ? QuickShiftShare : 1f);
     }
 
     /// <summary>The requested forward gear, or the lowest above it that keeps the engine below its shift-up speed.</summary>
@@ -659,6 +664,16 @@ public sealed class VehicleDynamics
             BeginShift(_gear - 1);
         }
     }
+
+    /// <summary>Upshifts into gears up to this one (0 = first) take <see cref="QuickShiftShare"/> of the shift time.</summary>
+    public const int QuickShiftsUpTo = 1;
+    public const float QuickShiftShare = 0.5f;
+
+    /// <summary>Share of the brakes' response time they take to come off while the driver asks for drive.</summary>
+    public const float BrakeReleaseShare = 0.25f;
+
+    /// <summary>Share of the yaw lag left while the turn is easing off (the wheel coming back).</summary>
+    public const float YawSettleShare = 0.3f;
 
     /// <summary>How much faster the steering unwinds towards centre (or across it) than it winds on.</summary>
     public const float SteerReturnFactor = 2.5f;
@@ -719,6 +734,9 @@ public sealed class VehicleDynamics
         float cap = lateralLimit / MathF.Max(speed, 0.5f);
         float target = Math.Clamp(kinematic / (1f + Profile.Understeer * _u * _u), -cap, cap);
         float lag = Profile.YawResponseTime * MathF.Sqrt(totalMass / Profile.Mass) * MathUtil.Clamp01(speed / 10f);
+        // Straightening, the tyres stop the turn much sooner than they build it: once the wheel is back the truck
+        // goes where it points instead of drifting on into the verge.
+        if (MathF.Abs(target) < MathF.Abs(_turnRate) || target * _turnRate < 0f) lag *= YawSettleShare;
         _turnRate = Math.Clamp(MathUtil.Approach(_turnRate, target, lag, h), -cap, cap);
         _impactYawRate = MathUtil.Approach(_impactYawRate, 0f, ImpactYawTimeConstant, h);
 
