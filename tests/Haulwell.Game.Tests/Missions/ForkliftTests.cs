@@ -496,6 +496,9 @@ public sealed class ForkliftTests
         Assert.True(GameConstantLocal.pauseFuel);
         y.Put(bay.Object.Position + new Vector3(0, 0, 1.95f));
         Assert.True(y.Fork.parkFork);
+        // The black of the switch says where the level goes on.
+        Assert.True(y.M.Run.RunUntil(() => y.M.Fader is { CaptionShown: true }, 1f));
+        Assert.Equal(MissionFade.ForkliftParkedNowTheTruck, y.M.Fader!.caption!.Text);
         y.M.Run.Seconds(1.1f);
         var body = y.Forklift.GetComponent<Rigidbody>()!;
         Assert.Equal(bay.Object.LocalPosition.X, y.Forklift.Position.X, 3);
