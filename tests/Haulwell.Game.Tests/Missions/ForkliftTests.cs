@@ -207,7 +207,11 @@ public sealed class ForkliftTests
             Assert.True(Vector3.Distance(guide.BoxMark.Position, box.Position) < 0.01f);
             Assert.True(guide.Pointer!.ActiveInHierarchy);
             Assert.True(yardArrow.ActiveSelf);
-            Assert.Same(guide.Target, yardArrow.GetComponent<Haulwell.Game.Level.ArrowScript>()!.target);
+            // Not yet on the line into the pallet: the arrow leads first to a point on it, behind the pallet's end.
+            Assert.Same(guide.ApproachMark, yardArrow.GetComponent<Haulwell.Game.Level.ArrowScript>()!.target);
+            var lead = guide.ApproachMark!.Position - box.Position;
+            Assert.Equal(0.6f - ForkGuide.TipsIn + ForkGuide.PalletApproach, MathF.Abs(Vector3.Dot(lead, box.Forward)), 1);
+            Assert.Equal(0f, Vector3.Dot(lead, box.Right), 1);
             Assert.Equal("Drive the forks under the box and raise them (Page Up)", banner.Shown);
 
             y.Under(box);
