@@ -94,6 +94,9 @@ public sealed unsafe class WindowRunner
             return 1;
         }
         SetIcon();
+        // Fonts, shaders and the first scene take a while on a busy machine: a window left black that long looks
+        // like a crash, so it shows the game's name and that it is loading from the first frame.
+        LoadingPicture.Draw("Loading ...");
         var taps = MouseTaps.Install();
         log.Write(taps == null ? "Mouse presses are counted as the window reports them" : $"Mouse taps inside one frame may be missed: {taps}");
         try

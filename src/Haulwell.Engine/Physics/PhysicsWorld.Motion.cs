@@ -171,6 +171,9 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
     }
 
+    /// <summary>The most a mover can have sunk into a solid side-on in one step, m.</summary>
+    static float TooDeep(in Footprint f) => 2f * f.OuterRadius + 0.5f;
+
     bool Blocks(in Mover m, in Obstacle o) => m.F.OverlapsHeight(o.F, HeightTolerance) && !Ignored(m.C, o.C);
 
     void ShiftMovers(Vector2 d)
@@ -195,6 +198,9 @@ public sealed partial class PhysicsWorld
                     if (!Blocks(m, o)) continue;
                     if (!Footprint.Penetration(m.F, o.F, out var n, out var depth) || depth <= PenetrationTolerance) continue;
                     if (o.Drivable && Climbable(m.F, o, offset)) continue;
+                    // Deeper than the mover is wide it cannot have got in by moving: a tilted body measured against a
+                    // wide slab under it. Pushing it out of that would throw it hundreds of metres.
+                    if (depth > TooDeep(m.F)) continue;
                     if (round == rounds) return false;
                     var at = Footprint.ContactPoint(m.F, o.F, n);
                     var push = n * (depth + ContactSkin);
@@ -237,8 +243,8 @@ public sealed partial class PhysicsWorld
                     if (enter < 0)
                     {
                         // Already touching: only motion further in is stopped.
-                        if (!Footprint.Penetration(m.F, o.F, out n, out _)) continue;
-                        if (Vector2.Dot(remaining, n) >= 0) continue;
+                        if (!Footprint.Penetration(m.F, o.F, out n, out var depth)) continue;
+                        if (Vector2.Dot(remaining, n) >= 0 || depth > TooDeep(m.F)) continue;
                         if (o.Drivable && Climbable(m.F, o, offset)) continue;
                         enter = 0;
                     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Haulwell.Engine;
 using Haulwell.Game.State;
+using Haulwell.Kits.Fader;
 using Haulwell.Kits.Vehicles;
 
 namespace Haulwell.Game.Level;
@@ -503,6 +504,15 @@ public sealed class GamePlay : ScreenController
         if (GameConstantLocal.LevelCleared)
         {
             GameConstantLocal.isEnd = true;
+            // The step that cleared it works under its cover: the cover stays dark on to the results instead of
+            // clearing for a moment and going black again, and says so.
+            var fader = ScreenFader.Default(Object.Scene);
+            if (fader.IsBusy)
+            {
+                fader.Stop(clearOverlay: false);
+                fader.FadeTo(Color.Black, 0.3f).Hold(3600f);
+                fader.Say(EndCaption(fader.Caption));
+            }
             StartRoutine(successful(1f), nameof(successful));
         }
         else if (GameConstantLocal.timesup)
@@ -530,8 +540,25 @@ public sealed class GamePlay : ScreenController
         GoToResults();
     }
 
+    /// <summary>What the black before the results says: the step that ended the level, how it ended, and that the
+    /// results are on their way.</summary>
+    public static string EndCaption(string? step)
+    {
+        var outcome = GameConstantLocal.LevelCleared ? "Level cleared" : GameConstantLocal.gameOver ? "Out of fuel" : "Time's up";
+        var head = GameConstantLocal.LevelCleared && !string.IsNullOrEmpty(step) && !step.Contains(outcome) ? step + ": " + outcome.ToLowerInvariant() : outcome;
+        if (head.Contains('\n')) head = head[..head.IndexOf('\n')];
+        return head + "\nLoading the results ...";
+    }
+
     void GoToResults()
     {
+        var fader = ScreenFader.Default(Object.Scene);
+        if (!fader.IsBusy || fader.Alpha < 1f)
+        {
+            fader.Stop(clearOverlay: false);
+            fader.FadeTo(Color.Black, 0.5f).Hold(3600f);
+        }
+        if (fader.Caption == null || !fader.Caption.Contains("Loading the results")) fader.Say(EndCaption(null));
         // Without an overlay the fade-in would never load; the level still has to reach the results.
         if (screenFade != null) LoadNextScene();
         else Host.Scenes.Load(SceneIndex.Results);

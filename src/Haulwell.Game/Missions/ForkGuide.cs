@@ -35,6 +35,17 @@ public sealed class ForkGuide : Behaviour
     public const string TooFarRightText = "Too far right: back up";
     public const string RaiseText = "Raise the forks to {0} m to clear the ramp";
     public const string LowerForRoofText = "Lower the forks to {0} m to pass under the roof";
+    public const string BoxSteerLeftText = "Steer left to line up with the box";
+    public const string BoxSteerRightText = "Steer right to line up with the box";
+    public const string DriveInText = "Drive in {0} m further";
+    public const string BoxLeftText = "Box is {0} m to the left of the forks: back up and line up";
+    public const string BoxRightText = "Box is {0} m to the right of the forks: back up and line up";
+    public const string LowerUnderText = "Lower the forks under the pallet";
+    public const string RaiseUnderText = "Forks under the box: raise them";
+    public const string BackOutText = "Back up out of the trailer";
+    public const string IntoBedText = "Drive in {0} m further to the marked spot";
+    /// <summary>A carried box this close to its bed place, or past it, is set down there, m.</summary>
+    public const float SlotReach = 0.3f;
     public const float MessageSeconds = 2.5f;
     /// <summary>How far the lane runs out on the ground behind the ramp's foot, m.</summary>
     public const float LaneLength = 8f;
@@ -46,6 +57,8 @@ public sealed class ForkGuide : Behaviour
     public SceneObject? TargetBox { get; private set; }
     /// <summary>The world point the current step aims at (the arrow's target).</summary>
     public SceneObject? Target { get; private set; }
+    /// <summary>Where the yard arrow leads before the forklift is on the line into the pallet or up the ramp.</summary>
+    public SceneObject? ApproachMark { get; private set; }
     /// <summary>Ring round the box to take.</summary>
     public SceneObject? BoxMark { get; private set; }
     /// <summary>The trailer's load spot and ramp foot, or the drop point's spot.</summary>
@@ -68,6 +81,12 @@ public sealed class ForkGuide : Behaviour
     SceneObject? _placeFor;
     float _t;
     LineUp _lineUp;
+    LineUp _pickUp;
+    SceneObject? _endFor;
+    int _end = 1;
+    bool _approached;
+    Vector3? _approachAt;
+    int _heightSaid;
 
     protected override void Update()
     {
@@ -92,6 +111,29 @@ public sealed class ForkGuide : Behaviour
         else step = fork.unloadFromTruck ? ForkStep.LowerAtDrop : ForkStep.CarryToDrop;
         TargetBox = step == ForkStep.TakeBox ? Nearest(_station.objectToBeLoadedParent!, fork.Object.Position) : null;
         Show(step);
+        Vector3? approach = null;
+        if (step is ForkStep.TakeBox or ForkStep.None && _station.load && OnTrailer(fork))
+        {
+            // Just set a box down in the bed: the way to the next one starts with backing down the ramp.
+            Hint = BackOutText;
+            _pickUp = default;
+        }
+        else if (step == ForkStep.TakeBox && TargetBox != null)
+        {
+            var vc = fork.Object.GetComponent<Kits.Vehicles.VehicleController>();
+            var rate = -(vc?.Dynamics.YawRate ?? 0f) * MathUtil.Rad2Deg;
+            // The end of the pallet the forks go into: the one facing the forklift, kept until it is plainly the other.
+            var along = Vector3.Dot(TargetBox.Position - fork.Object.Position, TargetBox.Forward with { Y = 0 });
+            if (_endFor != TargetBox || along * _end < -1f) { _endFor = TargetBox; _end = along >= 0 ? 1 : -1; _approached = false; }
+            var pickUp = PickupHint(fork, TargetBox, _end, vc?.ForwardSpeed ?? 0f, rate, ref _pickUp);
+            if (pickUp is { } p)
+                Hint = p.Text + (p.Key is { } key ? Keys(key, " ({0})") : "");
+            var dir = Vector3.Normalize(TargetBox.Forward with { Y = 0 }) * _end;
+            var goal = TargetBox.Position - dir * (PalletLength / 2 - TipsIn);
+            approach = Approach(goal, dir, fork.fork.TransformPoint(new Vector3(0, 0, ProngTipZ)), fork.Object.Forward, PalletApproach);
+            if (BoxMark != null) BoxMark.Rotation = MathUtil.FromYawDegrees(MathUtil.YawOf(dir));
+        }
+        else { _pickUp = default; _endFor = null; }
         if (step == ForkStep.CarryToTrailer && Lane is { } lane)
         {
             var vc = fork.Object.GetComponent<Kits.Vehicles.VehicleController>();
@@ -100,7 +142,13 @@ public sealed class ForkGuide : Behaviour
             // The dynamics' yaw rate is positive turning left; the hint's headings are positive to the right.
             var rate = -(vc?.Dynamics.YawRate ?? 0f) * MathUtil.Rad2Deg;
             var lineUp = LineUpHint(lane, axle, fork.Object.Forward, width, vc?.ForwardSpeed ?? 0f, rate, ref _lineUp);
-            var height = lineUp != null && _lineUp.BackUp == 0 && carried != null ? CarryHeightForRamp(lane, carried, axle) : 0;
+            // Where the forks are going: the slider's height (the carriage follows it with a lag) and the way the
+            // keys move it, so the hint ends while the forks still have the last bit to go.
+            var carriageY = fork.fork.LocalPosition.Y;
+            var goal = fork.SliderMode ? fork.lifterInput : carriageY;
+            var ahead = goal - carriageY;
+            var height = lineUp != null && _lineUp.BackUp == 0 && carried != null ? CarryHeightForRamp(lane, carried, axle, ahead, _heightSaid) : 0;
+            _heightSaid = height;
             if (height != 0)
             {
                 var metres = (lane.Rise + (CarryLow + CarryHigh) / 2).ToString("0.0", CultureInfo.InvariantCulture);
@@ -108,11 +156,53 @@ public sealed class ForkGuide : Behaviour
                     + Keys(height < 0 ? GameAction.ForkUp : GameAction.ForkDown, " ({0})");
             }
             Hint = lineUp ?? Hint;
+            approach = Approach(lane.Foot, lane.Direction, axle, fork.Object.Forward, RampApproach);
         }
-        else _lineUp = default;
+        else { _lineUp = default; _heightSaid = 0; }
+        if (step == ForkStep.LowerInTrailer && carried != null && SlotMark is { ActiveSelf: true } && _station.Trailer is { } trailer)
+        {
+            // Set down at the free place, not where the bed begins: a box left at the door walls the next one out.
+            var ahead = Vector3.Dot(SlotMark.Position - carried.Position, Vector3.Normalize(trailer.Forward with { Y = 0 }));
+            if (ahead > SlotReach) Hint = string.Format(CultureInfo.InvariantCulture, IntoBedText, ahead.ToString("0.0", CultureInfo.InvariantCulture));
+        }
+        if (approach == null) _approached = false;
+        _approachAt = _approached ? null : approach;
+        AimArrow(Pointer is { ActiveSelf: true });
 
         var busy = _fader is { IsBusy: true } || GameConstantLocal.isEnd;
         if (Hint != null && !busy) _banner?.Offer(Hint);
+    }
+
+    /// <summary>How far before the pallet's pockets and the ramp's foot the arrow first leads, m.</summary>
+    public const float PalletApproach = 3.5f, RampApproach = 6f;
+
+    /// <summary>
+    /// Where the yard arrow leads first: a point on the line in, <paramref name="back"/> before its foot, until the
+    /// forklift has reached it or is already on the line, heading in; then the arrow points at the target itself.
+    /// </summary>
+    Vector3? Approach(Vector3 foot, Vector3 direction, Vector3 point, Vector3 forward, float back)
+    {
+        var start = foot - direction * back;
+        var d = point - foot;
+        var s = Vector3.Dot(d, direction);
+        var x = MathF.Abs(Vector3.Dot(d, Vector3.Cross(Vector3.UnitY, direction)));
+        var f = Vector3.Normalize(forward with { Y = 0 });
+        var onLine = x < 0.8f && s > -(back + 2f) && s < 0.5f && Vector3.Dot(f, direction) > 0.75f;
+        var near = Vector3.Distance(point with { Y = 0 }, start with { Y = 0 }) < 1.5f;
+        if (onLine || near) _approached = true;
+        else if (x > 2.5f || s < -(back + 3f)) _approached = false;
+        return start;
+    }
+
+    /// <summary>The forklift's front axle is past the foot of the yard trailer's ramp.</summary>
+    bool OnTrailer(ForkInputControl fork)
+    {
+        var volume = _station?.Trailer?.GetComponent<TrailerHandler>()?.loadTrigger;
+        if (volume == null || RampLaneOf(volume) is not { } lane) return false;
+        var vc = fork.Object.GetComponent<Kits.Vehicles.VehicleController>();
+        var axle = fork.Object.TransformPoint(new Vector3(0, 0, vc?.Dynamics.Profile.FrontAxleZ ?? 0f));
+        var d = axle - lane.Foot;
+        return Vector3.Dot(d, lane.Direction) > -0.5f && MathF.Abs(Vector3.Dot(d, lane.Right)) < lane.Width / 2 + 0.5f;
     }
 
     /// <summary>The box on the carriage, if any (the carry anchor has no body).</summary>
@@ -270,7 +360,8 @@ public sealed class ForkGuide : Behaviour
         var arrow = cam.Object.GetChild(0);
         var script = arrow.GetComponent<ArrowScript>();
         if (script == null || script.tObjectives != null) return;
-        script.target = on ? Target : null;
+        if (_approachAt is { } a && ApproachMark != null) ApproachMark.Position = a + new Vector3(0, 1.2f, 0);
+        script.target = !on ? null : _approachAt != null ? ApproachMark : Target;
         arrow.SetActive(on);
     }
 
@@ -279,59 +370,144 @@ public sealed class ForkGuide : Behaviour
     {
         public int Steer;      // -1 left, 1 right, 0 straight
         public int BackUp;     // -1 too far left, 1 too far right, 0 not backing up
+        public float Off;      // how far off it was when told to back up, m: said the same while backing
     }
 
     /// <summary>
+    /// How a line-up is judged and said: <see cref="Room"/> is how far off the middle the reference point may be and
+    /// still get in, <see cref="Slack"/> how much further it may be before backing up is the only way, <see cref="Near"/>
+    /// how close to the foot there is no room left to come round, <see cref="BackUpTo"/> how far back a back-up goes,
+    /// <see cref="Look"/> how far ahead on the middle line the steering aims. Texts take the offset in metres as {0}.
+    /// </summary>
+    public sealed record LineUpShape(float Room, float Slack, float Near, float BackUpTo, float Look, float Length,
+        string Left, string Right, string Straight, string TooFarLeft, string TooFarRight);
+
+    /// <summary>
     /// Which way to go to get up the ramp straight, from where the forklift's front axle is (<paramref name="axle"/>)
-    /// and which way it faces; null when it is not in the lane's reach (far off, or not facing the ramp). It aims
-    /// the forklift at the lane's middle a few metres ahead; close to the foot and still off line, there is no room
-    /// left to come round, so it says to back up, and keeps saying so while backing until there is room again.
+    /// and which way it faces; null when it is not in the lane's reach (far off, or not facing the ramp).
     /// </summary>
     public static string? LineUpHint(RampLane lane, Vector3 axle, Vector3 forward, float bodyWidth, float forwardSpeed, float turnRate, ref LineUp state)
     {
-        var d = axle - lane.Foot;
-        var s = Vector3.Dot(d, lane.Direction);
-        var x = Vector3.Dot(d, lane.Right);
+        // The wheels may run to the drawn edges and a little past them before the forklift slips off the ramp's side.
+        var shape = new LineUpShape(MathF.Max(0.15f, (lane.Width - bodyWidth) / 2), 0.1f, 2f, BackUpTo, 3.5f, lane.Length,
+            SteerLeftText, SteerRightText, StraightText, TooFarLeftText, TooFarRightText);
+        return Judge(shape, lane.Foot, lane.Direction, lane.Right, axle, forward, forwardSpeed, turnRate, ref state, out _);
+    }
+
+    /// <summary>
+    /// Lines a point of the forklift (<paramref name="point"/>) up with a line on the ground that starts at
+    /// <paramref name="foot"/> and runs along <paramref name="direction"/> (a ramp, a pallet's pockets). Within a dead
+    /// band round the middle, heading along it, it says straight on; it only says to steer once the way ahead would
+    /// leave that band, aiming at the middle a little ahead. Close to the foot and off by more than the room and its
+    /// slack, there is no room left to come round: it says to back up, and keeps saying so while backing until there
+    /// is room again. <paramref name="along"/> is how far past the foot the point is judged to be.
+    /// </summary>
+    public static string? Judge(LineUpShape shape, Vector3 foot, Vector3 direction, Vector3 right, Vector3 point, Vector3 forward,
+        float forwardSpeed, float turnRate, ref LineUp state, out float along)
+    {
+        var d = point - foot;
+        var s = Vector3.Dot(d, direction);
+        var x = Vector3.Dot(d, right);
         var f = Vector3.Normalize(forward with { Y = 0 });
-        var heading = MathF.Atan2(Vector3.Dot(f, lane.Right), Vector3.Dot(f, lane.Direction)) * MathUtil.Rad2Deg;
+        var heading = MathF.Atan2(Vector3.Dot(f, right), Vector3.Dot(f, direction)) * MathUtil.Rad2Deg;
         // Judged where it will be by the time the driver has read the hint and the wheel has come back: a turn
         // already under way counts, so the hint says "straight on" before the forklift has swung past the line.
         var h = heading * MathUtil.Deg2Rad;
         s += MathF.Cos(h) * forwardSpeed * HintLead;
         x += MathF.Sin(h) * forwardSpeed * HintLead;
         heading += turnRate * HintLead;
-        if (s < -(LaneLength + 6f) || s > lane.Length + 1f || MathF.Abs(x) > lane.Width / 2 + 4f) { state = default; return null; }
+        along = s;
+        if (s < -(LaneLength + 6f) || s > shape.Length + 1f || MathF.Abs(x) > shape.Room + 4f) { state = default; return null; }
 
-        // Sideways room on the ramp for the forklift's wheels, each side of the middle.
-        var room = MathF.Max(0.15f, (lane.Width - bodyWidth) / 2);
+        var limit = shape.Room + shape.Slack;
+        string Say(string text, float metres) => string.Format(CultureInfo.InvariantCulture, text, MathF.Max(0.1f, MathF.Round(metres, 1)).ToString("0.0", CultureInfo.InvariantCulture));
+        var tan0 = MathF.Tan(Math.Clamp(heading, -80f, 80f) * MathUtil.Deg2Rad);
         if (state.BackUp != 0)
         {
-            // Backing up: until there is room to come round, or it drives on anyway.
-            if (s < -BackUpTo || forwardSpeed > 0.3f && s > 0f) state.BackUp = 0;
-            else return state.BackUp < 0 ? TooFarLeftText : TooFarRightText;
+            // Backing up: until there is room to come round, it drives on anyway, or backing has put it in line.
+            var inLine = MathF.Abs(x + tan0 * MathF.Max(0f, -s)) <= shape.Room * 0.6f && MathF.Abs(heading) <= 5f;
+            if (s < -shape.BackUpTo || forwardSpeed > 0.3f && s > 0f || inLine) state.BackUp = 0;
+            else return Say(state.BackUp < 0 ? shape.TooFarLeft : shape.TooFarRight, state.Off);
         }
         // Backing away (not told to): which way to steer reads the other way round, so say nothing of it.
         if (MathF.Abs(heading) > 70f || forwardSpeed < -0.3f) { state = default; return null; }
 
-        // Where it would meet the foot if it kept straight on.
-        var atFoot = x + MathF.Tan(heading * MathUtil.Deg2Rad) * MathF.Max(0f, -s);
-        var near = s > -2f;
-        if (near && (MathF.Abs(atFoot) > room * 0.8f || MathF.Abs(x) > room) || s >= 0f && MathF.Abs(heading) > 20f)
+        var tan = MathF.Tan(heading * MathUtil.Deg2Rad);
+        // Where it meets the foot if it keeps straight on, and (past the foot) where it comes to the end.
+        var atFoot = x + tan * MathF.Max(0f, -s);
+        var atEnd = x + tan * MathF.Max(0f, shape.Length - MathF.Max(s, 0f));
+        var late = s > -shape.Near && (s < 0f ? MathF.Abs(atFoot) > limit : MathF.Abs(x) > limit);
+        if (late)
         {
             state.BackUp = x < 0 ? -1 : 1;
             state.Steer = 0;
-            return state.BackUp < 0 ? TooFarLeftText : TooFarRightText;
+            state.Off = MathF.Abs(x);
+            return Say(state.BackUp < 0 ? shape.TooFarLeft : shape.TooFarRight, state.Off);
         }
 
-        // Aim at the lane's middle a little ahead; turn while the way there is more than a few degrees off.
-        const float look = 3.5f;
-        var want = MathF.Atan2(-x, look) * MathUtil.Rad2Deg;
+        // The dead band: in the middle part and heading along, straight on is right, whatever a finer aim says.
+        var band = shape.Room * (state.Steer == 0 ? 0.8f : 0.6f);
+        var square = state.Steer == 0 ? 8f : 5f;
+        var reach = s < 0f ? atFoot : atEnd;
+        if (MathF.Abs(reach) <= band && MathF.Abs(x) <= limit && MathF.Abs(heading) <= square)
+        {
+            state.Steer = 0;
+            return Say(shape.Straight, -s);
+        }
+
+        // Aim at the middle a little ahead; turn while the way there is more than a few degrees off.
+        var want = MathF.Atan2(-x, shape.Look) * MathUtil.Rad2Deg;
         var err = want - heading;
-        const float enter = 4f, stay = 1.5f;
+        const float enter = 3f, stay = 1f;
         var steer = err > (state.Steer > 0 ? stay : enter) ? 1 : err < -(state.Steer < 0 ? stay : enter) ? -1 : 0;
         state.Steer = steer;
-        return steer > 0 ? SteerRightText : steer < 0 ? SteerLeftText : StraightText;
+        return steer > 0 ? Say(shape.Right, 0) : steer < 0 ? Say(shape.Left, 0) : Say(shape.Straight, -s);
     }
+
+    /// <summary>How far the prong tips must be in the pallet, m: the pockets' volumes start 0.25 m in, and a little more
+    /// keeps both prongs in them while the forks rise.</summary>
+    public const float TipsIn = 0.45f;
+
+    /// <summary>Lining the forks up with a pallet's pockets. The tips go in while they are within the pocket's opening
+    /// (0.23 m wide) of its middle, less a prong's half width: that is the most a real pallet allows, its blocks stop a
+    /// prong further out.</summary>
+    public static readonly LineUpShape Pallet = new(0.14f, 0.03f, 1.4f, 2.6f, 1.5f, 0.6f,
+        BoxSteerLeftText, BoxSteerRightText, DriveInText, BoxRightText, BoxLeftText);
+
+    /// <summary>
+    /// What the driver must do to take <paramref name="box"/>: lower the forks under the pallet, line the forks up
+    /// (saying how far off the box is and which side), drive them in (how far) and raise them. Null when the forklift
+    /// is not close enough for it to matter, or carries a box.
+    /// </summary>
+    /// <param name="end">1 when the forks go in at the pallet's back (along its forward), −1 at its front.</param>
+    public static (string Text, GameAction? Key)? PickupHint(ForkInputControl fork, SceneObject box, int end, float forwardSpeed, float turnRate, ref LineUp state)
+    {
+        if (fork.fork is not { } carriage || Carried(carriage) != null) { state = default; return null; }
+        var truck = fork.Object;
+        var dir = box.Forward with { Y = 0 };
+        if (dir.LengthSquared() < 1e-6f) return null;
+        dir = Vector3.Normalize(dir) * end;
+        var right = Vector3.Normalize(box.Right with { Y = 0 }) * end;
+        var tips = carriage.TransformPoint(new Vector3(0, 0, ProngTipZ));
+        var face = box.Position - dir * (PalletLength / 2);
+        var goal = face + dir * TipsIn;
+        var toGoal = Vector3.Dot(tips - goal, dir);
+        if (toGoal < -ReachOfHints) { state = default; return null; }
+
+        // Forks over the pallet's top: the prongs would pass over the pockets and the body push the box.
+        var raised = carriage.LocalPosition.Y - Content.Art.Models.ForkliftLayout.CarriageRestY;
+        if (fork.checkObject < 2 && raised > Content.Missions.BoxTemplates.PocketHeight - 0.1f && state.BackUp == 0)
+            return (LowerUnderText, GameAction.ForkDown);
+        if (fork.checkObject >= 2) { state = default; return (RaiseUnderText, GameAction.ForkUp); }
+
+        var text = Judge(Pallet, goal, dir, right, tips, truck.Forward, forwardSpeed, turnRate, ref state, out _);
+        return text == null ? null : (text, null);
+    }
+
+    /// <summary>The prong tips ahead of the carriage, m; the pallet's length along its pockets, m.</summary>
+    const float ProngTipZ = 0.02f + Content.Art.Models.ForkliftLayout.ProngLength, PalletLength = 1.2f;
+    /// <summary>Further than this from the pallet the plain "drive the forks under the box" says enough, m.</summary>
+    const float ReachOfHints = 4f;
 
     /// <summary>
     /// Whether the carried box is carried right for the ramp, judged on the flat before it: −1 too low, 1 too
@@ -339,7 +515,10 @@ public sealed class ForkGuide : Behaviour
     /// upright extent, so a box lower than that is stopped by the ramp even where its front would clear the
     /// slope. Not much more, though, or it meets the trailer's roof as the forklift tips up over the sill.
     /// </summary>
-    public static int CarryHeightForRamp(RampLane lane, SceneObject box, Vector3 axle)
+    /// <param name="ahead">How far the carriage will still move up (or down, negative) before it stops, m.</param>
+    /// <param name="said">What it said last: raising or lowering goes on a little into the band, so the forks stop
+    /// inside it rather than on its edge.</param>
+    public static int CarryHeightForRamp(RampLane lane, SceneObject box, Vector3 axle, float ahead = 0f, int said = 0)
     {
         if (Vector3.Dot(axle - lane.Foot, lane.Direction) > 0.3f) return 0;
         var solids = new List<BoxCollider>();
@@ -353,8 +532,9 @@ public sealed class ForkGuide : Behaviour
                 bottom = MathF.Min(bottom, c.Object.TransformPoint(c.Center + new Vector3((i & 1) == 0 ? -hs.X : hs.X, (i & 2) == 0 ? -hs.Y : hs.Y, (i & 4) == 0 ? -hs.Z : hs.Z)).Y);
         }
         if (bottom == float.MaxValue) return 0;
-        var over = bottom - lane.Foot.Y - lane.Rise;
-        return over < CarryLow ? -1 : over > CarryHigh ? 1 : 0;
+        var over = bottom - lane.Foot.Y - lane.Rise + ahead;
+        var into = (CarryHigh - CarryLow) / 4;
+        return over < CarryLow + (said < 0 ? into : 0f) ? -1 : over > CarryHigh - (said > 0 ? into : 0f) ? 1 : 0;
     }
 
     /// <summary>How far over the bed's height a carried box's underside rides up the ramp, least and most, m.</summary>
@@ -371,13 +551,22 @@ public sealed class ForkGuide : Behaviour
     {
         var holder = Child(Object, "ForkGuide");
         Target = Child(holder, "Target");
+        ApproachMark = Child(holder, "Approach");
         var line = colour.WithAlpha(0.95f);
 
         // Round the pallet and its pockets, a little clear of it.
         var b = new MeshBuilder();
         Outline(b, new Vector2(-0.75f, -0.95f), new Vector2(0.75f, 0.95f), 0.04f, 0.14f, line);
         var ring = b.Build(Object.Name + ".forkBox");
-        BoxMark = Mark(holder, "BoxMark", ring);
+        // The box's mark adds the way in: a forklift-wide lane on the floor behind the pallet's end, chevrons on it.
+        var lane = new MeshBuilder();
+        Outline(lane, new Vector2(-0.75f, -0.95f), new Vector2(0.75f, 0.95f), 0.04f, 0.14f, line);
+        const float laneHalf = 0.6f, laneFrom = -1.05f, laneTo = -0.6f - TipsIn - PalletApproach;
+        foreach (var x in new[] { -laneHalf - 0.06f, laneHalf - 0.06f })
+            lane.AddBoxMinMax(new Vector3(x, 0.035f, laneTo), new Vector3(x + 0.12f, 0.04f, laneFrom), line, default, null, BoxFaces.Top);
+        for (var z = laneTo + 0.4f; z < laneFrom - 0.5f; z += 1.1f)
+            lane.AddFace([new Vector3(0.3f, 0.04f, z), new Vector3(-0.3f, 0.04f, z), new Vector3(0, 0.04f, z + 0.45f)], [], line);
+        BoxMark = Mark(holder, "BoxMark", lane.Build(Object.Name + ".forkBoxLane"));
         SlotMark = Mark(holder, "SlotMark", ring);
         SlotMark.SetActive(false);
 

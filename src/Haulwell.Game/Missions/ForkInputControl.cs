@@ -227,9 +227,12 @@ public sealed class ForkInputControl : Behaviour, ILifterInput
     /// <summary>Parks the forklift on its bay and gives the controls and the view back to the truck.</summary>
     public IEnumerator ParkFork(StationHandeler stationHandeler)
     {
-        MissionFade.Begin();
-        yield return new WaitSeconds(MissionFade.WorkDelay);
         var yard = Station;
+        // Where the level goes on in the truck, the black says so: the switch of vehicle looked like a crash.
+        var objectives = (yard?.gamePlay ?? stationHandeler.gamePlay)?.targetObjective;
+        var more = objectives is { ChildCount: > 0 } o && o.GetComponent<TargetObjectives>() is { } t && t.count + 1 < o.GetChild(0).ChildCount;
+        MissionFade.Begin(more ? MissionFade.ForkliftParkedNowTheTruck : MissionFade.ForkliftParked);
+        yield return new WaitSeconds(MissionFade.WorkDelay);
         yard?.gamePlay?.lifterThrottle?.SetActive(false);
         var body = GetComponent<Rigidbody>();
         var controller = GetComponent<VehicleController>();

@@ -11,10 +11,19 @@ public static class MissionFade
     /// <summary>Seconds from the start of the cover to the middle of the black.</summary>
     public const float WorkDelay = 1f;
 
-    public static ScreenFader Begin()
+    /// <summary>Starts the cover with <paramref name="caption"/> on it: the black says what the step did.</summary>
+    public static ScreenFader Begin(string caption)
     {
         var fader = ScreenFader.Default();
         fader.Queue(FadeChain.BlackCover());
+        fader.Say(caption);
         return fader;
     }
+
+    public const string Hitched = "Trailer hitched";
+    public const string Delivered = "Trailer delivered";
+    public const string TruckParked = "Truck parked";
+    public const string Refuelling = "Refuelling";
+    public const string ForkliftParked = "Forklift parked";
+    public const string ForkliftParkedNowTheTruck = "Forklift parked: now the truck";
 }

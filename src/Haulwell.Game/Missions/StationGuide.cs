@@ -462,8 +462,10 @@ public sealed class StationGuide : Behaviour
     }
 
     /// <summary>The same correction the other way, by more than a wobble.</summary>
-    bool ClearlyOtherSide(in HintCall call) =>
-        call.Kind == _shown.Kind && call.Side != _shown.Side && call.Amount >= (call.Kind == StationHint.StraightenUp ? 5 : 5);
+    bool ClearlyOtherSide(in HintCall call) => call.Kind == _shown.Kind && call.Side != _shown.Side && call.Amount >= ClearlyOff;
+
+    /// <summary>Over to the other side by at least this, tenths of a metre or degrees, is no wobble.</summary>
+    const int ClearlyOff = 5;
 
     /// <summary>The hint for the pose now, before holding; none while something else has the screen.</summary>
     HintCall Candidate()
@@ -569,6 +571,8 @@ public sealed class StationGuide : Behaviour
 
         if (backsIn)
         {
+            // Across the lane: nothing to say about left or right until the truck lies along it.
+            if (MathF.Abs(yaw) > ApproachDegrees) return new HintCall(StationHint.LineUp);
             // Backing under a trailer: the rear goes first, and a wheel turned to one side takes it that way.
             var toBack = nose.Z - s.StopFar;
             if (toBack <= 0f)

@@ -169,7 +169,7 @@ public sealed class TruckColliderController : Behaviour
     /// <summary>Hitches the trailer waiting on the stand: the truck's own trailer takes its place and its look.</summary>
     public IEnumerator ActivateTrailer(SceneObject TrailerOnStand, StationHandeler stationHandeler)
     {
-        MissionFade.Begin();
+        MissionFade.Begin(MissionFade.Hitched);
         yield return new WaitSeconds(MissionFade.WorkDelay);
         var tb = TrailerBody;
         if (tb != null) tb.IsKinematic = true;
@@ -187,7 +187,7 @@ public sealed class TruckColliderController : Behaviour
     /// <summary>Leaves the hitched trailer at the drop-off: a trailer of the station stands where it was.</summary>
     public IEnumerator DisconnectTrailer(StationHandeler stationHandeler)
     {
-        MissionFade.Begin();
+        MissionFade.Begin(MissionFade.Delivered);
         yield return new WaitSeconds(MissionFade.WorkDelay);
         var body = Body;
         var tb = TrailerBody;
@@ -211,7 +211,7 @@ public sealed class TruckColliderController : Behaviour
     /// <summary>Parks the truck on its bay: it is moved onto the spot (not turned) and its controls stay off.</summary>
     public IEnumerator ParkTruck(StationHandeler stationHandeler)
     {
-        MissionFade.Begin();
+        MissionFade.Begin(MissionFade.TruckParked);
         yield return new WaitSeconds(MissionFade.WorkDelay);
         var body = Body;
         if (body != null) body.IsKinematic = true;
@@ -233,7 +233,7 @@ public sealed class TruckColliderController : Behaviour
     {
         GameConstantLocal.pauseFuel = true;
         truckFuel = 0;
-        MissionFade.Begin();
+        MissionFade.Begin(MissionFade.Refuelling);
         yield return new WaitSeconds(0.75f);
 
         var body = Body;

@@ -60,6 +60,10 @@ public sealed class ScreenFader : Behaviour
 
     /// <summary>The overlay image; its colour's alpha is the cover.</summary>
     public UiImage? overlay;
+    /// <summary>Words drawn over the cover while it is dark (what the black hides: "Trailer delivered"); may be absent.</summary>
+    public UiText? caption;
+    /// <summary>The cover must be at least this dark for the caption to show at full strength.</summary>
+    public const float CaptionFrom = 0.5f;
     /// <summary>Runs on unscaled time (fades through a pause).</summary>
     public bool useUnscaledTime;
 
@@ -77,6 +81,20 @@ public sealed class ScreenFader : Behaviour
     public int QueuedSteps => _queue.Count + (_step != null ? 1 : 0);
     /// <summary>The step running now, if any.</summary>
     public FadeStep? CurrentStep => _step;
+    /// <summary>The caption the cover carries now, or null.</summary>
+    public string? Caption { get; private set; }
+    /// <summary>The caption is drawn (the cover is dark enough and the game runs).</summary>
+    public bool CaptionShown => caption is { Enabled: true } && caption.Color.A > 0.01f;
+
+    /// <summary>Puts words on the cover until it clears: a black screen that says what is happening reads as part
+    /// of the game, not as a crash. A later caption replaces it.</summary>
+    public ScreenFader Say(string? text)
+    {
+        Caption = string.IsNullOrEmpty(text) ? null : text;
+        if (caption != null) caption.Text = Caption ?? "";
+        ShowCaption(Time.TimeScale <= 0 && !useUnscaledTime);
+        return this;
+    }
 
     /// <summary>
     /// The default full-screen black fader of the active scene: found by name at the scene root, or made there
@@ -95,7 +113,10 @@ public sealed class ScreenFader : Behaviour
         o.AddComponent(new UiCanvas { SortOrder = DefaultSortOrder });
         o.AddComponent(UiRect.Fill());
         var img = o.AddComponent(new UiImage { Color = Color.Clear, RaycastTarget = false, Enabled = false });
-        var fader = new ScreenFader { overlay = img };
+        var words = o.AddChild("Caption");
+        words.AddComponent(new UiRect { AnchorMin = new System.Numerics.Vector2(0.1f, 0.4f), AnchorMax = new System.Numerics.Vector2(0.9f, 0.6f) });
+        var text = words.AddComponent(new UiText { FontSize = 34, Bold = true, Alignment = TextAlign.Center, Color = Color.Clear, Enabled = false, MinFontSize = 12 });
+        var fader = new ScreenFader { overlay = img, caption = text };
         o.AddComponent(fader);
         return fader;
     }
@@ -174,6 +195,17 @@ public sealed class ScreenFader : Behaviour
             }
         }
         if (overlay != null) overlay.Enabled = _color.A > 0 && !paused;
+        // Once the cover has cleared and nothing more is queued, its words are done.
+        if (_step == null && _queue.Count == 0 && _color.A <= 0 && Caption != null) Say(null);
+        ShowCaption(paused);
+    }
+
+    void ShowCaption(bool paused)
+    {
+        if (caption == null) return;
+        var strength = Caption == null || paused ? 0f : Math.Clamp(_color.A / CaptionFrom, 0f, 1f);
+        caption.Color = new Color(0.93f, 0.95f, 0.97f, strength);
+        caption.Enabled = strength > 0.01f;
     }
 
     void Apply(Color c)

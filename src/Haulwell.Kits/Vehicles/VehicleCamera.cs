@@ -102,7 +102,7 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     /// <summary>Reversing, the chase view rises by this share and backs off this far, metres, so the ground behind
     /// the rig (the bay being backed into) shows under the cab.</summary>
-    public float reverseRise = 0.3f, reverseBackOff = 4f;
+    public float reverseRise = 0.15f, reverseBackOff = 2f;
     /// <summary>How far behind the rig's tail the reversing view looks at the ground, metres.</summary>
     public float reverseLookBehind = 3f;
 

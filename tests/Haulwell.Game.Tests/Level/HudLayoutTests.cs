@@ -188,7 +188,11 @@ public sealed class HudLayoutTests
         s.FindFirst<StationHintBanner>()!.panel!.SetActive(true);
         // The longest text the banner takes: a blocked truck's way out.
         s.FindFirst<StationHintBanner>()!.text!.Text = new[] { 0, 1, 2, 3, 4 }.Select(i => BlockedHint.Format(f.Host.Bindings, InputDevice.Keyboard, i))
-            .Append(StationTemplates.WrongWayHitching).MaxBy(t => t.Length)!;
+            .Append(StationTemplates.WrongWayHitching)
+            .Append(StationHintTexts.Text(new HintCall(StationHint.SwingTrailer, Side.Right, 25), ""))
+            .Append(StationHintTexts.Text(new HintCall(StationHint.ComeInAgain, Side.Right, 25, Backing: true), ""))
+            .Append(StationHintTexts.Text(new HintCall(StationHint.Straighten, Distance: 125), ""))
+            .Append(StationHintTexts.LineUpLaneText).MaxBy(t => t.Length)!;
         var dash = s.FindFirst<DriveReadout>()!;
         dash.notice!.SetActive(true);
         dash.noticeText!.Text = "Still rolling: reverse engages once you stop";

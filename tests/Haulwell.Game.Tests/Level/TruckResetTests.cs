@@ -201,7 +201,7 @@ public sealed class TruckResetTests
         var vc = Controller(f);
         switch (step)
         {
-            case Step.Fade: Haulwell.Game.Missions.MissionFade.Begin(); break;
+            case Step.Fade: Haulwell.Game.Missions.MissionFade.Begin(Haulwell.Game.Missions.MissionFade.Delivered); break;
             case Step.Refuelling: GameConstantLocal.pauseFuel = true; f.Body.IsKinematic = true; break;
             case Step.Parked: vc.InputEnabled = false; break;
         }

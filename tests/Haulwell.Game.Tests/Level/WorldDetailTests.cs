@@ -47,4 +47,42 @@ public class WorldDetailTests
         f.Run.Seconds(1);
         Check();
     }
+
+    [Fact]
+    public void Stand_ins_are_cheap_and_stand_where_their_trees_do_and_roof_units_are_only_near_detail()
+    {
+        using var f = new LevelFixture(19, LevelFixture.Shipped(world: true));
+        var world = f.Scene.FindIncludingHidden("World")!;
+        var renderers = new List<MeshRenderer>();
+        world.GetComponentsInChildren(renderers);
+        var layout = Haulwell.Game.Content.World.WorldLayout.Default;
+        var far = renderers.Where(r => r.Mesh!.Name.Contains(".tree1.") && r.Mesh.Name.Contains(".Far.")).ToList();
+        var near = renderers.Where(r => r.Mesh!.Name.Contains(".tree1.") && r.Mesh.Name.Contains(".Near.")).ToList();
+
+        // Corners shared by the faces that meet there: no more than 15 a tree, where separate faces took 31.
+        var farVertices = far.Sum(r => r.Mesh!.VertexCount);
+        Assert.InRange(farVertices, 10 * layout.Trees.Count, 15 * layout.Trees.Count);
+        Assert.True(farVertices * 5 < near.Sum(r => r.Mesh!.VertexCount), "stand-ins are a fifth of the detail at most");
+
+        // Each cell's stand-ins cover the ground and the height its detailed trees do (a metre or two either way).
+        foreach (var cell in far)
+        {
+            var key = cell.Mesh!.Name.Split('.')[2];
+            var detail = near.Where(r => r.Mesh!.Name.Split('.')[2] == key).ToList();
+            Assert.NotEmpty(detail);
+            var lo = detail.Select(r => r.Mesh!.BoundsMin).Aggregate(Vector3.Min);
+            var hi = detail.Select(r => r.Mesh!.BoundsMax).Aggregate(Vector3.Max);
+            Assert.InRange(cell.Mesh.BoundsMax.Y, hi.Y - 2.5f, hi.Y + 0.5f);
+            Assert.InRange(cell.Mesh.BoundsMin.X, lo.X - 2f, lo.X + 3f);
+            Assert.InRange(cell.Mesh.BoundsMax.Z, hi.Z - 3f, hi.Z + 2f);
+        }
+
+        // The roof units are part of the near detail: on buildings' roofs, well above any tree trunk.
+        var nearBody = renderers.Where(r => r.Mesh!.Name.Contains(".body.") && r.Mesh.Name.Contains(".Near.")).ToList();
+        var buildings = layout.Boxes.Where(b => b.Kind == Haulwell.Game.Content.World.WorldBoxKind.Building).ToList();
+        Assert.NotEmpty(buildings);
+        var onRoofs = nearBody.SelectMany(r => r.Mesh!.Positions).Count(p => p.Y > 9f
+            && buildings.Any(b => MathF.Abs(p.Y - b.Top) < 3f && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(b.Centre.X, b.Centre.Z)) < MathF.Max(b.Size.X, b.Size.Z)));
+        Assert.True(onRoofs > 20 * buildings.Count, $"{onRoofs} near-detail corners on {buildings.Count} roofs");
+    }
 }

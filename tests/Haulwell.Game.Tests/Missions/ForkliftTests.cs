@@ -207,7 +207,11 @@ public sealed class ForkliftTests
             Assert.True(Vector3.Distance(guide.BoxMark.Position, box.Position) < 0.01f);
             Assert.True(guide.Pointer!.ActiveInHierarchy);
             Assert.True(yardArrow.ActiveSelf);
-            Assert.Same(guide.Target, yardArrow.GetComponent<Haulwell.Game.Level.ArrowScript>()!.target);
+            // Not yet on the line into the pallet: the arrow leads first to a point on it, behind the pallet's end.
+            Assert.Same(guide.ApproachMark, yardArrow.GetComponent<Haulwell.Game.Level.ArrowScript>()!.target);
+            var lead = guide.ApproachMark!.Position - box.Position;
+            Assert.Equal(0.6f - ForkGuide.TipsIn + ForkGuide.PalletApproach, MathF.Abs(Vector3.Dot(lead, box.Forward)), 1);
+            Assert.Equal(0f, Vector3.Dot(lead, box.Right), 1);
             Assert.Equal("Drive the forks under the box and raise them (Page Up)", banner.Shown);
 
             y.Under(box);
@@ -492,6 +496,9 @@ public sealed class ForkliftTests
         Assert.True(GameConstantLocal.pauseFuel);
         y.Put(bay.Object.Position + new Vector3(0, 0, 1.95f));
         Assert.True(y.Fork.parkFork);
+        // The black of the switch says where the level goes on.
+        Assert.True(y.M.Run.RunUntil(() => y.M.Fader is { CaptionShown: true }, 1f));
+        Assert.Equal(MissionFade.ForkliftParkedNowTheTruck, y.M.Fader!.caption!.Text);
         y.M.Run.Seconds(1.1f);
         var body = y.Forklift.GetComponent<Rigidbody>()!;
         Assert.Equal(bay.Object.LocalPosition.X, y.Forklift.Position.X, 3);

@@ -83,6 +83,36 @@ public sealed class HitchApproachTests(ITestOutputHelper output)
         Assert.Equal(warned, wrongSeen);
     }
 
+    public static TheoryData<float, float, float, string> LanePoses() => new()
+    {
+        // truck origin across the stand (m, + to +X) and along it (m out from the hitched place), its yaw off the
+        // stand's way (degrees), and what the banner says once it has stopped there
+        { 0f, 16f, 0f, "Back up 13.5 m under the trailer" },
+        // 2.6 m to the driver's left (+X facing +Z): the rear has to come right.
+        { 2.6f, 16f, 0f, "Back up 13.5 m, steer right" },
+        { -0.6f, 10f, 8f, "Back up 7.5 m under the trailer" },
+        // One truck width off beside the trailer's front: too close to come over going back.
+        { 2.7f, 3.6f, 0f, "2.7 m too far left: pull forward and back in further right" },
+        { -2.7f, 3.6f, 0f, "2.7 m too far right: pull forward and back in further left" },
+        // Across the lane, or facing the trailer.
+        { 0f, 12f, 80f, Haulwell.Game.Missions.StationHintTexts.LineUpLaneText },
+        { 0.5f, 14f, 180f, Haulwell.Game.Content.Level.StationTemplates.WrongWayHitching },
+    };
+
+    [Theory]
+    [MemberData(nameof(LanePoses))]
+    public void A_truck_stopped_in_a_stands_lane_hears_how_far_to_back_and_which_way_to_steer(float across, float along, float yaw, string hint)
+    {
+        using var m = new MissionFixture(["C#1", "PF#1"]);
+        m.Ok();
+        var g = m.Container.GetChild(0).GetComponent<StationGuide>()!;
+        m.Place(g.Object, along, across, yaw);
+        m.Body.IsKinematic = false;
+        m.Run.Seconds(StationGuide.SettleSeconds + 0.3f);
+        Assert.False(m.Gp.wrongSideText!.ActiveSelf);
+        Assert.Equal(hint, m.Scene.FindFirst<StationHintBanner>()!.Shown);
+    }
+
     /// <summary>Whether the truck's boxes placed at <paramref name="origin"/> turned by <paramref name="yaw"/> reach
     /// into any of the trailer's boxes, seen from above (every box corner and midpoint).</summary>
     static bool Intrudes(List<Box3> truck, Vector3 origin, float yaw, List<Box3> trailer)

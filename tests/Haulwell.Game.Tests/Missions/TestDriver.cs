@@ -78,10 +78,11 @@ public sealed class TestDriver
     }
 
     /// <summary>Waits (up to 5 s) until nothing covers the named button, as a player waits for a fade to clear.</summary>
-    public void WaitUntilClickable(string button)
+    public void WaitUntilClickable(string button, Func<bool>? orUntil = null)
     {
         for (var i = 0; i < (int)(5f / _run.FrameTime); i++)
         {
+            if (orUntil?.Invoke() == true) return;
             Host.Ui.Layout();
             var rect = Host.ActiveScene?.Find(button)?.GetComponent<UiRect>();
             if (rect != null && Host.Ui.HitTest(rect.ScreenRect.Center) is { } hit && hit.Object.IsChildOf(rect.Object)) return;
@@ -115,7 +116,9 @@ public sealed class TestDriver
     {
         direction = Flat(direction);
         // A player waits for a fade to clear before driving on.
-        WaitUntilClickable(GearButton);
+        WaitUntilClickable(GearButton, until);
+        // Reached behind the fade (the level's last step keeps it dark to the results): nothing left to drive.
+        if (until?.Invoke() == true) return true;
         Gear(reverse);
         var profile = Controller.profile;
         var wheelbase = MathF.Max(1f, profile.FrontAxleZ - profile.RearAxleZ);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulwell.Engine;
 using Haulwell.Game.Missions;
 using Haulwell.Game.State;
+using Haulwell.Kits.Fader;
 using Xunit;
 
 namespace Haulwell.Game.Tests.Missions;
@@ -98,6 +99,52 @@ public sealed class TruckStepTests
         Assert.Equal(1f, fader.Alpha);
         m.Run.Seconds(1.5f);
         Assert.Equal(0f, fader.Alpha);
+    }
+
+    /// <summary>
+    /// The black of a step says what the step did while it is dark, and nothing once it clears. After the level's
+    /// last step the screen stays dark all the way to the results (it used to clear for a moment and go black again
+    /// for seconds, which looked like a crash) and says the level is cleared and the results are loading.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_steps_black_says_what_it_did_and_after_the_last_one_stays_dark_and_worded_until_the_results(bool last)
+    {
+        using var m = new MissionFixture(last ? ["PT#1"] : ["PT#1", "PF#1"]);
+        m.Ok();
+        m.Place(m.Station(0).Object, 0, frames: 0);
+        Assert.True(m.Run.RunUntil(() => m.Fader is { IsBusy: true }, 0.1f));
+        var fader = m.Fader!;
+        var host = m.Host;
+        var worded = new List<string>();
+        var lightest = 1f;
+        var darkSince = -1f;
+        for (var t = 0f; t < 6f && host.Scenes.ActiveIndex == SceneIndex.Level; t += 1f / 60f)
+        {
+            m.Run.Frame();
+            if (host.Scenes.ActiveIndex != SceneIndex.Level) break;
+            if (fader.CaptionShown) worded.Add(fader.caption!.Text);
+            // Dark enough to read the words, the words are there.
+            if (fader.Alpha >= ScreenFader.CaptionFrom) Assert.True(fader.CaptionShown, $"{t:0.00} s: dark ({fader.Alpha:0.00}) with nothing said");
+            if (fader.Alpha >= 1f && darkSince < 0) darkSince = t;
+            if (darkSince >= 0) lightest = MathF.Min(lightest, fader.Alpha);
+        }
+        Assert.Contains(MissionFade.TruckParked, worded);
+        if (last)
+        {
+            Assert.True(m.Run.RunUntil(() => host.Scenes.ActiveIndex == SceneIndex.Results, 3f));
+            Assert.Equal(1f, lightest);
+            Assert.Contains("Truck parked: level cleared\nLoading the results ...", worded);
+        }
+        else
+        {
+            Assert.Equal(SceneIndex.Level, host.Scenes.ActiveIndex);
+            Assert.Equal(0f, fader.Alpha);
+            Assert.False(fader.CaptionShown);
+            Assert.Null(fader.Caption);
+            Assert.DoesNotContain(worded, w => w.Contains("cleared"));
+        }
     }
 
     [Fact]

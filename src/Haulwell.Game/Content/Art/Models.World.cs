@@ -81,7 +81,8 @@ public static partial class Models
 
     /// <summary>
     /// A box building: footprint rounded to whole window bays, height to whole floors; origin at the ground centre.
-    /// Children: 0 "Walls" (block texture, UVs in window bays), 1 "Roof" (body).
+    /// Children: 0 "Walls" (block texture, UVs in window bays), 1 "Roof" (body: parapets and a tank or stair house),
+    /// 2 "RoofUnits" (body: the small air-conditioning units, which a distant view may leave out).
     /// </summary>
     public static ModelNode Building(float width, float depth, int floors, int seed = 0)
     {
@@ -93,37 +94,43 @@ public static partial class Models
         var tint = s_facadeTints[v];
         var walls = CachedMesh(key + ".walls", b =>
             b.AddBoxMinMax(V(-w / 2, 0, -d / 2), V(w / 2, h, d / 2), tint, BlockUvTile, null, BoxFaces.Front | BoxFaces.Back | BoxFaces.Left | BoxFaces.Right));
-        var roof = CachedMesh(key + ".roof", b =>
+        // The roof and what stands on it come from one sequence of draws: the units (small, seen only near) and the
+        // rest (parapets, a tank or a stair house, which stay on the skyline) are split into two meshes.
+        void RoofParts(MeshBuilder b, bool units)
         {
             var rng = new Rng((uint)(v * 977 + floors * 13 + 5));
             var roofCol = Hex(0x5F6368); var parapet = Darker(tint, 0.8f);
-            b.AddBoxMinMax(V(-w / 2, h - 0.01f, -d / 2), V(w / 2, h + 0.05f, d / 2), roofCol, default, null, BoxFaces.Top);
-            b.AddBoxMinMax(V(-w / 2 - 0.05f, h, -d / 2 - 0.05f), V(w / 2 + 0.05f, h + 0.6f, -d / 2 + 0.2f), parapet);
-            b.AddBoxMinMax(V(-w / 2 - 0.05f, h, d / 2 - 0.2f), V(w / 2 + 0.05f, h + 0.6f, d / 2 + 0.05f), parapet);
-            b.AddBoxMinMax(V(-w / 2 - 0.05f, h, -d / 2 + 0.2f), V(-w / 2 + 0.2f, h + 0.6f, d / 2 - 0.2f), parapet);
-            b.AddBoxMinMax(V(w / 2 - 0.2f, h, -d / 2 + 0.2f), V(w / 2 + 0.05f, h + 0.6f, d / 2 - 0.2f), parapet);
-            int units = rng.Range(1, 4);
-            for (int i = 0; i < units; i++)
+            if (!units)
+            {
+                b.AddBoxMinMax(V(-w / 2, h - 0.01f, -d / 2), V(w / 2, h + 0.05f, d / 2), roofCol, default, null, BoxFaces.Top);
+                b.AddBoxMinMax(V(-w / 2 - 0.05f, h, -d / 2 - 0.05f), V(w / 2 + 0.05f, h + 0.6f, -d / 2 + 0.2f), parapet);
+                b.AddBoxMinMax(V(-w / 2 - 0.05f, h, d / 2 - 0.2f), V(w / 2 + 0.05f, h + 0.6f, d / 2 + 0.05f), parapet);
+                b.AddBoxMinMax(V(-w / 2 - 0.05f, h, -d / 2 + 0.2f), V(-w / 2 + 0.2f, h + 0.6f, d / 2 - 0.2f), parapet);
+                b.AddBoxMinMax(V(w / 2 - 0.2f, h, -d / 2 + 0.2f), V(w / 2 + 0.05f, h + 0.6f, d / 2 - 0.2f), parapet);
+            }
+            int count = rng.Range(1, 4);
+            for (int i = 0; i < count; i++)
             {
                 var p = V(rng.Range(-w / 2 + 1.5f, w / 2 - 1.5f), h, rng.Range(-d / 2 + 1.5f, d / 2 - 1.5f));
+                if (!units) continue;
                 b.AddBox(p + V(0, 0.5f, 0), V(1.4f, 1f, 1f), Hex(0xB0BEC5));
                 b.AddCylinder(p + V(0, 1.02f, 0), Vector3.UnitY, 0.35f, 0.04f, 8, Dark);
             }
-            if (floors >= 4 && w >= 6 && d >= 6)
+            if (units || floors < 4 || w < 6 || d < 6) return;
+            if (rng.NextFloat() < 0.5f)
             {
-                if (rng.NextFloat() < 0.5f)
-                {
-                    var p = V(w / 4, h, -d / 4);
-                    b.AddCylinder(p + V(0, 2.6f, 0), Vector3.UnitY, 1.1f, 1.8f, 10, Hex(0x8D6E63));
-                    foreach (var sx in new[] { 0.7f, -0.7f })
-                        foreach (var sz in new[] { 0.7f, -0.7f })
-                            b.AddBoxMinMax(p + V(sx - 0.06f, 0, sz - 0.06f), p + V(sx + 0.06f, 1.7f, sz + 0.06f), Dark);
-                }
-                else
-                    b.AddBoxMinMax(V(-w / 4 - 1.5f, h, -1.5f), V(-w / 4 + 1.5f, h + 2.6f, 1.5f), Darker(tint, 0.9f));
+                var p = V(w / 4, h, -d / 4);
+                b.AddCylinder(p + V(0, 2.6f, 0), Vector3.UnitY, 1.1f, 1.8f, 10, Hex(0x8D6E63));
+                foreach (var sx in new[] { 0.7f, -0.7f })
+                    foreach (var sz in new[] { 0.7f, -0.7f })
+                        b.AddBoxMinMax(p + V(sx - 0.06f, 0, sz - 0.06f), p + V(sx + 0.06f, 1.7f, sz + 0.06f), Dark);
             }
-        });
-        return Node("Building").Add(Node("Walls", walls, MaterialKeys.Block), Node("Roof", roof, MaterialKeys.Body));
+            else
+                b.AddBoxMinMax(V(-w / 4 - 1.5f, h, -1.5f), V(-w / 4 + 1.5f, h + 2.6f, 1.5f), Darker(tint, 0.9f));
+        }
+        var roof = CachedMesh(key + ".roof", b => RoofParts(b, units: false));
+        var roofUnits = CachedMesh(key + ".roofUnits", b => RoofParts(b, units: true));
+        return Node("Building").Add(Node("Walls", walls, MaterialKeys.Block), Node("Roof", roof, MaterialKeys.Body), Node("RoofUnits", roofUnits, MaterialKeys.Body));
     }
 
     /// <summary>

@@ -129,6 +129,7 @@ public static class LevelWorldBuilder
         {
             var trees = new StaticBatcher(WorldLayout.GroundHalfSize, TreeCells);
             foreach (var t in w.Trees) Tree(trees, t);
+            foreach (var b in w.Boxes) if (IsBuilding(b)) RoofUnits(trees, b);
             return (Meshes: trees.Build(LevelMaterials.IsTextured), Centres: Enumerable.Range(0, trees.Cells * trees.Cells).Select(trees.CellCentre).ToArray());
         });
         var batch = new StaticBatcher(WorldLayout.GroundHalfSize, Cells);
@@ -281,8 +282,10 @@ public static class LevelWorldBuilder
                 return; // drawn as the ground quads
             case WorldBoxKind.Building or WorldBoxKind.Office or WorldBoxKind.Shop:
             {
-                var floors = Math.Max(1, (int)MathF.Round(s.Y / Models.FloorHeight));
-                batch.Add(Models.Building(s.X, s.Z, floors, seed), Place(box, rot, bottom: true));
+                // The roof's small units go with the trees' detail (see RoofUnits).
+                var (model, place) = BuildingOf(box);
+                batch.Add(model.Get("Walls"), place);
+                batch.Add(model.Get("Roof"), place);
                 return;
             }
             case WorldBoxKind.Warehouse:
@@ -384,6 +387,24 @@ public static class LevelWorldBuilder
         }
     }
 
+    static bool IsBuilding(WorldBox b) => b.Kind is WorldBoxKind.Building or WorldBoxKind.Office or WorldBoxKind.Shop;
+
+    static (ModelNode Model, Matrix4x4 Place) BuildingOf(WorldBox box)
+    {
+        var c = box.Centre;
+        var seed = (int)(MathF.Abs(c.X * 7.1f + c.Z * 3.3f)) & 0x7FFF;
+        var floors = Math.Max(1, (int)MathF.Round(box.Size.Y / Models.FloorHeight));
+        return (Models.Building(box.Size.X, box.Size.Z, floors, seed), Place(box, WorldMath.Rotation(box.Yaw), bottom: true));
+    }
+
+    /// <summary>The small units on a building's roof: drawn only while the cell is near, as the trees' detail is (a
+    /// roof's parapet hides them from the road, and far off they are specks).</summary>
+    static void RoofUnits(StaticBatcher batch, WorldBox box)
+    {
+        var (model, place) = BuildingOf(box);
+        batch.Add(model.Get("RoofUnits"), place, Detail.Near);
+    }
+
     static Matrix4x4 Place(WorldBox box, Quaternion rot, bool bottom)
     {
         var p = bottom ? new Vector3(box.Centre.X, box.Bottom, box.Centre.Z) : box.Centre;
@@ -448,30 +469,49 @@ public static class LevelWorldBuilder
 
     static readonly Color FarTrunk = Color.FromHex(0x5D4037);
 
-    /// <summary>A distant tree: a trunk and a few-sided crown in the foliage material, a tenth of the vertices.</summary>
+    /// <summary>
+    /// A distant tree: a five-sided crown and a three-sided trunk in the foliage material, each corner one vertex
+    /// shared by the faces that meet there (the surface shader shades each face from its own plane): 15 vertices,
+    /// where the detailed tree has hundreds and a stand-in of separate faces had 31.
+    /// </summary>
     static void FarTree(StaticBatcher batch, TreeSpot t, TreeKind kind, float yaw)
     {
-        var b = batch.For(ArtKeys.Tree1, t.Base, 40, Detail.Far);
+        var b = batch.For(ArtKeys.Tree1, t.Base, 15, Detail.Far);
         var h = t.Height;
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         var r = kind == TreeKind.Poplar ? t.CrownRadius * 0.55f : t.CrownRadius;
         var crownBase = kind == TreeKind.Pine ? h * 0.22f : h * 0.35f;
         var top = t.Base + new Vector3(0, h, 0);
-        Span<Vector3> ring = stackalloc Vector3[5];
+        var apex = new Vector2(0.5f, 0f);
+        // The seam's corner twice (at u 0 and 1), every other corner once: equal position, colour and
+        // texture coordinate is what lets the faces share it.
+        Span<Vector3> ring = stackalloc Vector3[6];
+        Span<Vector2> ringUv = stackalloc Vector2[6];
         for (var i = 0; i < 5; i++)
         {
             var a = i * MathF.Tau / 5;
             ring[i] = t.Base + new Vector3(0, crownBase, 0) + Vector3.Transform(new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r), rot);
+            ringUv[i] = new Vector2(i / 5f, 1f);
         }
+        ring[5] = ring[0];
+        ringUv[5] = new Vector2(1f, 1f);
         for (var i = 0; i < 5; i++)
-        {
-            var a = ring[i]; var c = ring[(i + 1) % 5];
-            var uv = new Vector2(i / 5f, 0);
-            b.AddFace([c, a, top], [uv + new Vector2(0.2f, 1), uv + new Vector2(0, 1), uv + new Vector2(0.1f, 0)], Color.White);
-        }
+            b.AddFace([ring[i + 1], ring[i], top], [ringUv[i + 1], ringUv[i], apex], Color.White);
         // The trunk shares the crown's mesh: one draw per far cell.
-        b.AddBox(t.Base + new Vector3(0, crownBase / 2, 0), new Vector3(t.TrunkRadius * 1.6f, crownBase, t.TrunkRadius * 1.6f), rot, FarTrunk, default, null,
-            BoxFaces.Front | BoxFaces.Back | BoxFaces.Left | BoxFaces.Right);
+        Span<Vector3> foot = stackalloc Vector3[4];
+        Span<Vector2> footUv = stackalloc Vector2[4];
+        for (var k = 0; k < 3; k++)
+        {
+            var a = k * MathF.Tau / 3;
+            foot[k] = t.Base + Vector3.Transform(new Vector3(MathF.Sin(a) * t.TrunkRadius, 0, MathF.Cos(a) * t.TrunkRadius), rot);
+            footUv[k] = new Vector2(k / 3f, 1f);
+        }
+        foot[3] = foot[0];
+        footUv[3] = new Vector2(1f, 1f);
+        var up = new Vector3(0, crownBase, 0);
+        for (var k = 0; k < 3; k++)
+            b.AddFace([foot[k + 1], foot[k], foot[k] + up, foot[k + 1] + up],
+                [footUv[k + 1], footUv[k], footUv[k] with { Y = 0f }, footUv[k + 1] with { Y = 0f }], FarTrunk);
     }
 
     static Vector3 V(Vector2 xz, float y) => new(xz.X, y, xz.Y);

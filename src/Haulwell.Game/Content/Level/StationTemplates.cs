@@ -231,7 +231,7 @@ public static partial class StationTemplates
     }
 
     public const string WrongWayDropOff = "Wrong way round: back the trailer in";
-    public const string WrongWayHitching = "Wrong way round: back under the trailer";
+    public const string WrongWayHitching = "Wrong way round: turn round, then back under the trailer";
     public const string WrongWayParking = "Wrong way round: turn to face the arrow";
 
     /// <summary>The ground guide of the kinds whose step needs the vehicle in place; null for the forklift yards.</summary>
