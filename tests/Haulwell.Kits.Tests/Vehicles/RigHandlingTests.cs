@@ -289,10 +289,10 @@ public sealed class RigHandlingTests : IDisposable
     public static TheoryData<float, float, float, float> Backings() => new()
     {
         { 4.7f, 2f, 0f, 0f },     // straight back at walking pace
-        { 9f, 2f, 0f, 0f },       // the reverse gear's pace in a yard
+        { 6.2f, 2f, 0f, 0f },     // as fast as the box backs a trailer
         { 4.7f, 0f, 0.5f, 1f },   // a short correction while backing straight
         { 4.7f, 0f, 0.5f, -1f },
-        { 9f, 0f, 0.3f, 1f },
+        { 6.2f, 0f, 0.3f, 1f },
     };
 
     /// <summary>
@@ -354,5 +354,22 @@ public sealed class RigHandlingTests : IDisposable
         var turned = MathF.Abs(MathUtil.DeltaAngle(before, Yaw(vc.Object)));
         _out.WriteLine($"solo, {(reverse ? "backing" : "forward")} at walking pace, tap {tap} s: {turned:0.0}°");
         Assert.InRange(turned, leastDegrees, mostDegrees);
+    }
+
+    /// <summary>
+    /// The gas held in reverse: a solo truck backs at the reverse gear's pace, a rig no faster than a brisk walk, so
+    /// a fold grows no faster than a player on the keys can catch.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 8f, 12f)]
+    [InlineData(true, 5.5f, 6.8f)]
+    public void Held_gas_in_reverse_backs_a_rig_at_a_crawl(bool hitched, float leastKmh, float mostKmh)
+    {
+        var vc = hitched ? Rig("Hauler 420") : _yard.Truck(VehicleProfile.Hauler420, Vector3.Zero);
+        vc.SemiAutomaticGear = true;
+        Gear(vc, reverse: true);
+        _yard.Drive(6, () => vc.External = new DriveInput(0, 1, 0));
+        _out.WriteLine($"{(hitched ? "rig" : "solo")}: gas held in reverse, {vc.SpeedKmh:0.0} km/h");
+        Assert.InRange(vc.SpeedKmh, leastKmh, mostKmh);
     }
 }

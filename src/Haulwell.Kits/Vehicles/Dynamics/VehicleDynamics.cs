@@ -492,7 +492,10 @@ public sealed class VehicleDynamics
 
         if (engineTorque > 0f && _u * gearDirection > 0f)
         {
-            engineTorque *= MathUtil.Clamp01((Profile.TopSpeed - MathF.Abs(_u)) / LimiterBand);
+            // Backing a trailer the box holds a crawl: at the reverse gear's full speed the fold runs away from a
+            // driver on the keys within a second or two.
+            float limit = gearDirection < 0 && _trailer is not null ? MathF.Min(Profile.TopSpeed, TrailerReverseSpeed) : Profile.TopSpeed;
+            engineTorque *= MathUtil.Clamp01((limit - MathF.Abs(_u)) / LimiterBand);
         }
 
         float available = Profile.TorqueCurve.Evaluate(rpmTarget);
@@ -664,6 +667,9 @@ public sealed class VehicleDynamics
             BeginShift(_gear - 1);
         }
     }
+
+    /// <summary>Fastest the box backs a hitched trailer, m/s (a brisk walk).</summary>
+    public const float TrailerReverseSpeed = 1.8f;
 
     /// <summary>Upshifts into gears up to this one (0 = first) take <see cref="QuickShiftShare"/> of the shift time.</summary>
     public const int QuickShiftsUpTo = 1;
