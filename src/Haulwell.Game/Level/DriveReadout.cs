@@ -7,7 +7,7 @@ using Haulwell.Kits.Vehicles;
 namespace Haulwell.Game.Level;
 
 /// <summary>
-/// The dashboard on the HUD: speed in km/h, the gear (D with its number, R, or N while no gear drives), whether
+/// The dashboard on the HUD: speed in km/h, the gear (D with its number, or R), whether
 /// the engine runs, and in the forklift the fork height. A direction change asked for while the vehicle still rolls
 /// the other way waits in the gearbox; the notice says so for a moment instead of leaving the press unanswered.
 /// </summary>
@@ -64,7 +64,7 @@ public sealed class DriveReadout : Behaviour
         var kmh = vc == null ? 0 : (int)MathF.Round(vc.SpeedKmh);
         if (kmh != _shownSpeed && speedText != null) { _shownSpeed = kmh; speedText.Text = (uint)kmh < s_speeds.Length ? s_speeds[kmh] : kmh.ToString(CultureInfo.InvariantCulture); }
 
-        var gear = GearLabel(vc);
+        var gear = GearLabel(vc, gamePlay?.GearDirection ?? 1);
         if (gear != _shownGear && gearText != null) { _shownGear = gear; gearText.Text = gear; }
 
         var on = gamePlay != null && gamePlay.EngineOn ? 1 : 0;
@@ -95,12 +95,14 @@ public sealed class DriveReadout : Behaviour
         notice?.SetActive(pending && _noticeLeft > 0f);
     }
 
-    /// <summary>"D" and the forward gear's number, "R", or "N" while frozen. A change of direction the gearbox is
-    /// making shows the direction picked at once (a driver who pressed for reverse reads R, not the gearbox's
-    /// moment in neutral); one it holds back while the vehicle still rolls shows the gear still driving.</summary>
-    public static string GearLabel(VehicleController? vc)
+    /// <summary>"D" and the forward gear's number, or "R". A change of direction the gearbox is making shows the
+    /// direction picked at once (a driver who pressed for reverse reads R, not the gearbox's moment in neutral); one
+    /// it holds back while the vehicle still rolls shows the gear still driving. Held still (under the briefing) it
+    /// shows the direction the gear button shows, <paramref name="heldDirection"/> (1 forward, 0 reverse): an N
+    /// there contradicted the button's D.</summary>
+    public static string GearLabel(VehicleController? vc, int heldDirection = 1)
     {
-        if (vc == null || vc.Body is { IsKinematic: true }) return "N";
+        if (vc == null || vc.Body is { IsKinematic: true }) return heldDirection == 0 ? "R" : s_forward[0];
         var d = vc.Dynamics;
         var gear = d.Gear;
         if (d.IsChangingGear && Math.Sign(d.TargetGear + 0.5f) != Math.Sign(d.Gear + 0.5f) && !PendingDirection(vc, out _)) gear = d.TargetGear;

@@ -419,9 +419,10 @@ public sealed class GamePlay : ScreenController
         }
     }
 
-    /// <summary>The refuel panel's second line.</summary>
+    /// <summary>The refuel panel's second line. The tank is full at once, but the gauge eases up to it: the words say
+    /// so, or the slow bar looked like a refill that had not happened.</summary>
     public static string RefuelDetail(int charge, int balance) =>
-        $"OK fills the tank for {charge.ToString("N0", CultureInfo.InvariantCulture)} coins (you have {Math.Max(0, balance).ToString("N0", CultureInfo.InvariantCulture)}).\nThe clock and the fuel wait while this is open.";
+        $"OK fills the tank for {charge.ToString("N0", CultureInfo.InvariantCulture)} coins (you have {Math.Max(0, balance).ToString("N0", CultureInfo.InvariantCulture)}); the gauge then climbs to full over a few seconds.\nThe clock and the fuel wait while this is open.";
 
     bool _heldByRefuel;
 

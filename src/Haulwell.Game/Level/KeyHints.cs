@@ -20,6 +20,8 @@ public static class KeyHints
         new("engine", GameAction.Engine),
         new("gear", GameAction.Gear),
         new("camera", GameAction.Camera),
+        new("minimap", GameAction.ToggleMinimap),
+        new("route line", GameAction.ToggleRouteLine),
         new("reset truck", GameAction.Reset),
         new("restart", GameAction.Restart),
         new("pause", GameAction.Pause),

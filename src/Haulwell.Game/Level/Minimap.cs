@@ -226,9 +226,12 @@ public sealed class Minimap : Behaviour
                 live!.AddPolygon(box, pass == 0 ? Outline : TrailerColour);
             }
         }
-        // The cab: an arrowhead at least 15 units long, centred on the tractor so the map never shows it further on
+        // The cab: an arrowhead at least 19 units long, centred on the tractor so the map never shows it further on
         // than it is (at the usual zoom the arrow is longer than the truck; drawn ahead of it, it reached corners early).
-        var len = MathF.Max(7f, 15f * px);
+        // On a disc of the way's blue with a dark rim, the truck's mark stands out from the grey roads and white stops.
+        var len = MathF.Max(9f, 19f * px);
+        live!.AddDisc(at, len * 0.72f, Outline);
+        live.AddDisc(at, len * 0.62f, Way);
         var tip = at + forward * (len * 0.55f);
         var back = at - forward * (len * 0.45f);
         var notch = at - forward * (len * 0.2f);
@@ -236,7 +239,7 @@ public sealed class Minimap : Behaviour
         var edge = 1.5f * px;
         Span<Vector2> tri = stackalloc Vector2[3];
         tri[0] = tip + forward * edge; tri[1] = back - wing * 1.15f - forward * edge; tri[2] = back + wing * 1.15f - forward * edge;
-        live!.AddPolygon(tri, Outline);
+        live.AddPolygon(tri, Outline);
         tri[0] = tip; tri[1] = back - wing; tri[2] = notch;
         live.AddPolygon(tri, Truck);
         tri[0] = tip; tri[1] = notch; tri[2] = back + wing;

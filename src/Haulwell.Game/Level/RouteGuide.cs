@@ -87,7 +87,7 @@ public sealed class RouteGuide : Behaviour
     int _builtSegment = -2;
     int _builtVersion = -1;
     float _builtAlong;
-    float _along, _maxAlong;
+    float _along, _maxAlong, _offset;
     double _nextPlanTime;
     long _hintKey = -1, _distanceKey = -1;
     Vector2 _lastAt;
@@ -102,8 +102,17 @@ public sealed class RouteGuide : Behaviour
     public float Along => _along;
     /// <summary>The piece of <see cref="Route"/> the truck is on (from that point to the next).</summary>
     public int Segment => _segment;
-    /// <summary>Metres left to the station.</summary>
+    /// <summary>Metres left to the station along the way, from the truck's place on it.</summary>
     public float Remaining => _route.Found ? MathF.Max(0f, _route.Length - _along) : 0f;
+    /// <summary>How far the truck is from the way, metres.</summary>
+    public float Offset => _route.Found ? _offset : 0f;
+    /// <summary>What the hint counts on top of the way's own metres: the way back to it, once the truck is further
+    /// from it than a lane (a truck wandering off it is told a distance that moves with it).</summary>
+    public float BackToTheWay => Offset > LaneSlack ? Offset : 0f;
+    /// <summary>Metres to the station as the hint says them: back to the way and along it.</summary>
+    public float ToGo => Remaining + BackToTheWay;
+    /// <summary>Within this of the way (metres) the truck is on it.</summary>
+    public const float LaneSlack = 4f;
     /// <summary>Whether a way is shown now (the truck is driven toward a station).</summary>
     public bool Showing { get; private set; }
     /// <summary>The station the way leads to.</summary>
@@ -155,6 +164,15 @@ public sealed class RouteGuide : Behaviour
         if (_route.Found)
         {
             _segment = _route.Locate(at, _segment, out _along, out var offset);
+            // Searched near the last place only, the nearest point can stick at a corner of the way behind the truck
+            // once it is off the line (cutting a bend, in a lot beside it): its texts then froze. Off the line, the
+            // whole way is looked at, and a clearly nearer place on it taken.
+            if (offset > LaneSlack)
+            {
+                var anywhere = _route.Locate(at, -1, out var alongAnywhere, out var offsetAnywhere);
+                if (offsetAnywhere < offset - 2f) { _segment = anywhere; _along = alongAnywhere; offset = offsetAnywhere; }
+            }
+            _offset = offset;
             if (targetMoved || jumped) Plan(vehicle, station, at, now);
             else Keep(vehicle, station, at, now, offset, forward, moved);
         }
@@ -366,7 +384,7 @@ public sealed class RouteGuide : Behaviour
     {
         var fits = layout == null || layout.HintFits;
         if (hintPanel != null && hintPanel.ActiveSelf != fits) hintPanel.SetActive(fits);
-        // Distances are the driver's: from the cab's front to the junction.
+        // Distances are the driver's: from the cab's front to the junction (and, off the way, back to it first).
         var front = _along + Rig.Front;
         var next = _route.NextTurn(front - 2f);
         // Once "now" has shown for a turn it stays until the turn is behind the cab, whatever the speed does.
@@ -380,7 +398,7 @@ public sealed class RouteGuide : Behaviour
         {
             turn = _route.Turns[next];
             phase = PhaseOf(turn, front, next);
-            step = phase == TurnPhase.Now ? 0 : RouteTexts.TurnStep(turn.Distance - front);
+            step = phase == TurnPhase.Now ? 0 : RouteTexts.TurnStep(turn.Distance - front + BackToTheWay);
             key = phase == TurnPhase.Follow ? HintKey(99, 0, 0, 0, step) : HintKey((int)turn.Kind, turn.Exit, (int)turn.Place, (int)phase, step);
         }
         else
@@ -401,7 +419,7 @@ public sealed class RouteGuide : Behaviour
             }
             hintText.Text = text;
         }
-        var left = RouteTexts.Step(Remaining);
+        var left = RouteTexts.Step(ToGo);
         var dkey = (1L << 56) | ((long)what << 32) | (uint)left;
         if (dkey != _distanceKey && distanceText != null)
         {

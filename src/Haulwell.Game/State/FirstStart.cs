@@ -2,7 +2,7 @@ using Haulwell.Engine;
 
 namespace Haulwell.Game.State;
 
-/// <summary>What a new profile starts with: the starting coins, full volume and touch steering, written once.</summary>
+/// <summary>What a new profile starts with: the starting coins, full volume, touch steering and a heading-up minimap, written once.</summary>
 public static class FirstStart
 {
     public const int StartingCoins = 50000;
@@ -22,6 +22,9 @@ public static class FirstStart
             if (Write(PrefKeys.CurrentCash)) store.SetInt(PrefKeys.CurrentCash, StartingCoins);
             if (Write(PrefKeys.MasterVolume)) store.SetFloat(PrefKeys.MasterVolume, 1.0f);
             if (Write(PrefKeys.MobileControlType)) store.SetString(PrefKeys.MobileControlType, Menus.MainMenu.Touch);
+            // A new player's map turns with the truck: north up read as mirrored driving south. Profiles from before
+            // keep the north-up map they have been using.
+            if (Write(PrefKeys.MinimapHeadingUp)) store.SetInt(PrefKeys.MinimapHeadingUp, 1);
         });
         return true;
     }

@@ -62,8 +62,14 @@ public sealed class StartPathTests : IDisposable
         Assert.Equal(50000, host.Prefs.GetInt(PrefKeys.CurrentCash));
         Assert.Equal(1f, host.Prefs.GetFloat(PrefKeys.MasterVolume));
         Assert.Equal(MainMenu.Touch, host.Prefs.GetString(PrefKeys.MobileControlType));
+        // A new player's map turns with the truck.
+        Assert.Equal(1, host.Prefs.GetInt(PrefKeys.MinimapHeadingUp));
         Assert.Equal(1f, host.Audio.MasterVolume);
-        if (host.ActiveScene!.FindFirst<GamePlay>() is { } gp) Assert.Equal("x 50000", gp.currentCash!.Text);
+        if (host.ActiveScene!.FindFirst<GamePlay>() is { } gp)
+        {
+            Assert.Equal("x 50000", gp.currentCash!.Text);
+            Assert.True(host.ActiveScene.FindFirst<Minimap>()!.headingUp);
+        }
 
         // The grant is a first start's only: the next start, by any path, keeps what the player has.
         host.Prefs.SetInt(PrefKeys.CurrentCash, 1234);
@@ -73,6 +79,23 @@ public sealed class StartPathTests : IDisposable
         Assert.Equal(1234, host.Prefs.GetInt(PrefKeys.CurrentCash));
         Assert.Equal("x 1234", host.ActiveScene!.FindFirst<GamePlay>()!.currentCash!.Text);
         Assert.Equal(0.4f, host.Audio.MasterVolume, 3);
+    }
+
+    /// <summary>A profile from before the heading-up default keeps the north-up map it has been playing with.</summary>
+    [Theory]
+    [InlineData(false)]   // never chose: north up was all there was
+    [InlineData(true)]    // chose north up in the settings
+    public void A_profile_from_before_keeps_its_north_up_map(bool chose)
+    {
+        var (host, run) = Start(new LaunchOptions { Level = 2, Headless = true }, p =>
+        {
+            p.SetInt(PrefKeys.StartingReward, 1);
+            p.SetInt(PrefKeys.CurrentCash, 5000);
+            if (chose) p.SetInt(PrefKeys.MinimapHeadingUp, 0);
+        });
+        run.Seconds(1.2f);
+        Assert.Equal(0, host.Prefs.GetInt(PrefKeys.MinimapHeadingUp));
+        Assert.False(host.ActiveScene!.FindFirst<Minimap>()!.headingUp);
     }
 
     [Fact]

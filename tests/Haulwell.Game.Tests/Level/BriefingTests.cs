@@ -52,6 +52,19 @@ public sealed class BriefingTests
         Assert.DoesNotContain("Press E to start", Tips(f));
     }
 
+    /// <summary>The map and the line can be switched from the start: their keys were only on the pause panel.</summary>
+    [Fact]
+    public void The_briefings_keys_name_the_minimap_and_route_line_keys_as_bound()
+    {
+        using var f = new LevelFixture(6);
+        var keys = f.Gp.missionScreen!.FindDeep("Controls")!.GetComponent<UiText>()!;
+        Assert.Contains("M minimap", keys.Text);
+        Assert.Contains("L route line", keys.Text);
+        f.Host.Bindings.Rebind(GameAction.ToggleMinimap, 0, Binding.Of(Key.N));
+        f.Run.Frame();
+        Assert.Contains("N minimap", keys.Text);
+    }
+
     [Fact]
     public void A_letter_in_a_tip_that_is_another_actions_key_is_never_written_as_a_key_to_press()
     {

@@ -33,8 +33,9 @@ public sealed class DriveReadoutTests
         using var f = new LevelFixture(2);
         var s = f.Scene;
         var vc = f.Gp.carControllers!;
-        // Frozen in the briefing: no gear drives it.
-        Assert.Equal("N", Text(s, "Gear").Text);
+        // Held in the briefing: what the gear button shows, D, in first gear.
+        Assert.Equal("D1", Text(s, "Gear").Text);
+        Assert.True(f.Gp.gearButton!.GetChild(0).ActiveSelf, "the gear button shows D");
         Assert.Equal("0", Text(s, "Speed").Text);
         Assert.Equal("OFF", Text(s, "Engine").Text);
         f.Ok();

@@ -195,7 +195,7 @@ public class FuelTests
         gp.ActivateRefilFuelScreen();
         Assert.True(gp.fuelRefilScreen!.ActiveSelf);
         Assert.Equal("Fuel Refil Charges 560", gp.fuelRefilText!.Text);
-        Assert.Equal("OK fills the tank for 560 coins (you have 5,000).\nThe clock and the fuel wait while this is open.", gp.fuelRefilDetail!.Text);
+        Assert.Equal("OK fills the tank for 560 coins (you have 5,000); the gauge then climbs to full over a few seconds.\nThe clock and the fuel wait while this is open.", gp.fuelRefilDetail!.Text);
         // The player reads it for a while with the engine running: nothing moves on behind it.
         var timer = GameConstantLocal.timer;
         var fuel = gp.fuelFillAmount;

@@ -117,6 +117,58 @@ public class RouteGuideTests
         Assert.Equal(after, mesh.Version);
     }
 
+    /// <summary>
+    /// A truck manoeuvring off the line (into the lot beside the way, or past a turn) keeps the way, as it should,
+    /// but its distances move with it: they count the way back to the line. They used to stay the same while the
+    /// truck moved, because the truck's place on the way did not move.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 1f)]    // beside the way into the truck park, either side
+    [InlineData(2, -1f)]
+    [InlineData(1, 1f)]
+    public void Distances_move_with_a_truck_that_walks_off_the_line_and_back(int level, float side)
+    {
+        using var f = new LevelFixture(level, LevelFixture.Shipped(world: true));
+        f.Ok();
+        f.Run.Frames(2);
+        var guide = Guide(f);
+        var route = guide.Route;
+        // 60 m short of the end of the way, where the station's hint has not taken over.
+        var along = route.Length - 60f;
+        var p = route.PointAt(along);
+        var d = route.DirectionAt(along);
+        var away = new Vector2(-d.Y, d.X) * side;
+        f.Body.IsKinematic = true;
+        void Put(Vector2 at)
+        {
+            f.Vehicle.Position = new Vector3(at.X, 0f, at.Y);
+            f.Vehicle.Rotation = MathUtil.FromYawDegrees(MathF.Atan2(away.X, away.Y) * 180f / MathF.PI);
+        }
+        Put(p);
+        f.Run.Frames(3);
+        var plans = guide.Plans;
+        var distance = Label(f, "Distance");
+        var onLine = distance.Text;
+        // At walking pace, 1 m a second, 24 m out and back.
+        var said = new List<(float Out, string Text, float ToGo)>();
+        for (var k = 1; k <= 48; k++)
+        {
+            var outBy = k <= 24 ? k : 48 - k;
+            Put(p + away * outBy);
+            f.Run.Seconds(1f);
+            said.Add((outBy, distance.Text, guide.ToGo));
+        }
+        Assert.Equal(plans, guide.Plans);
+        var farthest = said[23];
+        Assert.NotEqual(onLine, farthest.Text);
+        // Never less than the straight line to the way's end.
+        foreach (var x in said)
+            Assert.True(x.ToGo >= Vector2.Distance(p + away * x.Out, route.Points[^1]) - 1f, $"{x.Out} m out: {x.ToGo:0} m to go");
+        // Each 10 m step out shows; back on the line it says what it said there.
+        Assert.True(said.Take(24).Select(x => x.Text).Distinct().Count() >= 3, string.Join(" | ", said.Select(x => $"{x.Out}: {x.Text}")));
+        Assert.Equal(onLine, said[^1].Text);
+    }
+
     [Fact]
     public void Nothing_shows_while_the_forklift_works_or_after_the_last_step()
     {
