@@ -247,7 +247,7 @@ public sealed unsafe class WindowRunner
                 var st = renderer.Stats;
                 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / statsFrames;
                 log.Write($"{statsFrames / statsClock.Elapsed.TotalSeconds:0.0} fps; per frame: 3D {Ms(_sceneTicks):0.0} ms, UI {Ms(_uiTicks):0.0} ms, present {Ms(_presentTicks):0.0} ms; CPU time 3D pass {_sceneCpu / 1e6 / statsFrames:0.00} ms, UI pass {_uiCpu / 1e6 / statsFrames:0.00} ms; " +
-                          $"UI submit {Ms(ui.SubmitTicks):0.0} ms, {ui.Painter.Triangles / statsFrames} UI triangles; " +
+                          $"UI submit {Ms(ui.SubmitTicks):0.0} ms, {ui.Painter.Triangles / statsFrames} UI triangles, {ui.LayersDrawn} still layers ({ui.LayerBytes / 1e6:0.0} MB); " +
                           $"{st.Drawn} drawn in {st.DrawCalls} calls, {st.Culled} culled of {st.Renderers}, {st.Vertices} vertices, {st.Triangles} triangles; " +
                           $"{Environment.WorkingSet / (1 << 20)} MB resident ({GC.GetGCMemoryInfo().TotalCommittedBytes / (1 << 20)} MB managed); backend allocated {_backendBytes / (double)statsFrames:0} bytes per frame; {cache.MeshCount} meshes, {cache.TextureCount} textures on the GPU");
                 statsClock.Restart(); statsFrames = 0; _sceneTicks = _uiTicks = _presentTicks = _backendBytes = _sceneCpu = _uiCpu = 0;

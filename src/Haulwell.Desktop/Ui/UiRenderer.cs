@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Haulwell.Desktop.Rendering;
 using Haulwell.Engine;
@@ -45,17 +46,9 @@ public sealed class UiRenderer
         Rlgl.DisableDepthTest();
 
         var order = host.Ui.DrawOrder;
-        for (var i = 0; i < order.Count; i++)
-        {
-            var r = order[i];
-            var comps = r.Object.Components;
-            for (var c = 0; c < comps.Count; c++)
-            {
-                if (comps[c] is UiImage img && img.Enabled) DrawImage(img, r);
-                else if (comps[c] is UiText txt && txt.Enabled) DrawText(txt, r);
-                else if (comps[c] is UiShapes shapes && shapes.Enabled) DrawShapes(shapes, r);
-            }
-        }
+        if (CacheStill) DrawWithLayers(order, width, height);
+        else
+            for (var i = 0; i < order.Count; i++) DrawElement(order[i]);
 
         if (host.Ui.ShowSelection && host.Ui.Selected is { } sel && sel.Object.ActiveInHierarchy)
             DrawSelection(sel, (float)host.Time.RealTime);
@@ -71,6 +64,316 @@ public sealed class UiRenderer
         Rlgl.DrawRenderBatchActive();
         SubmitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - submit;
         Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawElement(UiRect r)
+    {
+        var comps = r.Object.Components;
+        for (var c = 0; c < comps.Count; c++)
+        {
+            if (comps[c] is UiImage img && img.Enabled) DrawImage(img, r);
+            else if (comps[c] is UiText txt && txt.Enabled) DrawText(txt, r);
+            else if (comps[c] is UiShapes shapes && shapes.Enabled) DrawShapes(shapes, r);
+        }
+    }
+
+    // ---- still runs of the UI, kept as pictures ------------------------------------------------------
+
+    /// <summary>Runs of elements that have looked the same for a while are painted once into a layer and drawn as
+    /// that picture until one of them changes (most of a HUD is still from frame to frame).</summary>
+    public bool CacheStill { get; set; } = true;
+    /// <summary>Frames an element must look the same before it joins a layer: what changes every second or so
+    /// (a clock) stays out instead of painting its layer again and again.</summary>
+    public const int StillFrames = 30;
+    /// <summary>Fewer elements than this are drawn as they are: a layer costs a texture and two blend changes.</summary>
+    const int LeastRun = 3;
+    /// <summary>Layers kept; more still runs are drawn as they are.</summary>
+    const int MaxLayers = 10;
+    /// <summary>The layers' textures together stay under this share of the screen's pixels.</summary>
+    const float LayerBudget = 1f;
+
+    sealed class UiLayer
+    {
+        public RenderTexture2D Target;
+        public int TextureW, TextureH;
+        public int X, Y, W, H;
+        public int Key;
+        public long LastUsed;
+    }
+
+    readonly Dictionary<UiRect, (int Look, int Same)> _looks = new(ReferenceEqualityComparer.Instance);
+    readonly List<UiLayer> _layers = new();
+    readonly List<UiRect> _gonePanels = new();
+    int[] _look = new int[256];
+    bool[] _still = new bool[256];
+    // Whether each element puts anything on screen: only those count for a layer's extent.
+    bool[] _shows = new bool[256];
+    /// <summary>How many times a layer was painted (the tests read it).</summary>
+    public int LayerPaints { get; private set; }
+    /// <summary>Layers drawn in the last frame.</summary>
+    public int LayersDrawn { get; private set; }
+    /// <summary>Bytes held by the layers' textures.</summary>
+    public long LayerBytes { get { long b = 0; foreach (var l in _layers) b += 4L * l.TextureW * l.TextureH; return b; } }
+
+    /// <summary>Everything that decides how an element is drawn, as a hash; false when it must be drawn each frame
+    /// (vector shapes: the map moves).</summary>
+    static bool LookOf(UiRect r, out int look, out bool shows)
+    {
+        shows = false;
+        var h = new HashCode();
+        h.Add(r.ScreenRect);
+        h.Add(r.CanvasScale);
+        var comps = r.Object.Components;
+        for (var c = 0; c < comps.Count; c++)
+        {
+            switch (comps[c])
+            {
+                case UiShapes { Enabled: true }:
+                    look = 0;
+                    return false;
+                case UiImage { Enabled: true } img:
+                    shows |= img.Color.A > 0.002f || (img.OutlineWidth > 0 && img.OutlineColor.A > 0.002f);
+                    h.Add(img.Color); h.Add(img.OutlineColor); h.Add(img.OutlineWidth); h.Add(img.CornerRadius);
+                    h.Add(img.GradientBottom); h.Add(img.FillMethod); h.Add(img.FillAmount); h.Add(img.FillOrigin); h.Add(img.FillClockwise);
+                    h.Add(img.PreserveAspect);
+                    if (img.Sprite?.Texture is { } t) { h.Add(t.Id); h.Add(t.Version); }
+                    if (img.Object.GetComponent<UiButton>() is { } button) h.Add(button.CurrentTint);
+                    break;
+                case UiText { Enabled: true } txt:
+                    shows |= !string.IsNullOrEmpty(txt.Text) && txt.Color.A > 0.002f;
+                    h.Add(txt.Text); h.Add(txt.Color); h.Add(txt.ShadowColor); h.Add(txt.FontSize); h.Add(txt.MinFontSize);
+                    h.Add(txt.Bold); h.Add(txt.Alignment); h.Add(txt.WordWrap); h.Add(ChainScale(txt.Object));
+                    break;
+            }
+        }
+        look = h.ToHashCode();
+        return true;
+    }
+
+    void DrawWithLayers(IReadOnlyList<UiRect> order, int width, int height)
+    {
+        var n = order.Count;
+        if (_look.Length < n) { _look = new int[n * 2]; _still = new bool[n * 2]; _shows = new bool[n * 2]; }
+        for (var i = 0; i < n; i++)
+        {
+            var r = order[i];
+            if (!LookOf(r, out var look, out _shows[i])) { _still[i] = false; _looks.Remove(r); continue; }
+            var same = _looks.TryGetValue(r, out var was) && was.Look == look ? was.Same + 1 : 0;
+            _looks[r] = (look, same);
+            _look[i] = look;
+            _still[i] = same >= StillFrames;
+        }
+        // Elements no longer drawn are forgotten now and then.
+        if (_frame % 300 == 0)
+        {
+            _gonePanels.Clear();
+            foreach (var r in _looks.Keys) if (!r.Object.ActiveInHierarchy) _gonePanels.Add(r);
+            foreach (var r in _gonePanels) _looks.Remove(r);
+        }
+
+        LayersDrawn = 0;
+        for (var i = 0; i < n;)
+        {
+            var j = i;
+            while (j < n && _still[j]) j++;
+            if (j - i >= LeastRun)
+            {
+                DrawPieces(order, i, j, width, height);
+                i = j;
+                continue;
+            }
+            if (j == i) j = i + 1;
+            for (; i < j; i++) DrawElement(order[i]);
+        }
+        ForgetUnusedLayers();
+    }
+
+    /// <summary>A still run cut where it jumps across the screen (from one corner's panel to another's), so each
+    /// layer covers one cluster and not the empty screen between.</summary>
+    void DrawPieces(IReadOnlyList<UiRect> order, int first, int end, int width, int height)
+    {
+        var start = first;
+        var box = default(Rect);
+        var any = false;
+        for (var i = first; i < end; i++)
+        {
+            var sr = order[i].ScreenRect;
+            if (!_shows[i] || sr.Width <= 0 || sr.Height <= 0) continue;
+            if (!any) { box = sr; any = true; continue; }
+            var joined = Union(box, sr);
+            if (Area(joined) > Area(box) + Area(sr) + 20000f)
+            {
+                Piece(order, start, i, width, height);
+                start = i;
+                box = sr;
+                continue;
+            }
+            box = joined;
+        }
+        Piece(order, start, end, width, height);
+    }
+
+    void Piece(IReadOnlyList<UiRect> order, int first, int end, int width, int height)
+    {
+        if (end - first >= LeastRun) DrawRun(order, first, end, width, height);
+        else for (var i = first; i < end; i++) DrawElement(order[i]);
+    }
+
+    static Rect Union(Rect a, Rect b)
+    {
+        var x0 = MathF.Min(a.X, b.X); var y0 = MathF.Min(a.Y, b.Y);
+        return new Rect(x0, y0, MathF.Max(a.Right, b.Right) - x0, MathF.Max(a.Bottom, b.Bottom) - y0);
+    }
+
+    static float Area(Rect r) => r.Width * r.Height;
+
+    /// <summary>The still elements from <paramref name="first"/> up to <paramref name="end"/> as one layer, painted
+    /// first if no layer holds them as they look now.</summary>
+    void DrawRun(IReadOnlyList<UiRect> order, int first, int end, int width, int height)
+    {
+        var key = new HashCode();
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var i = first; i < end; i++)
+        {
+            key.Add(RuntimeHelpers.GetHashCode(order[i]));
+            key.Add(_look[i]);
+            var sr = order[i].ScreenRect;
+            if (!_shows[i] || sr.Width <= 0 || sr.Height <= 0) continue;
+            x0 = MathF.Min(x0, sr.X); y0 = MathF.Min(y0, sr.Y); x1 = MathF.Max(x1, sr.Right); y1 = MathF.Max(y1, sr.Bottom);
+        }
+        if (x0 >= x1 || y0 >= y1)
+        {
+            for (var i = first; i < end; i++) DrawElement(order[i]);
+            return;
+        }
+        // Room round the rectangles for outlines, soft edges, shadows and text a little wider than its box.
+        const float Margin = 16f;
+        var x = Math.Max(0, (int)MathF.Floor(x0 - Margin));
+        var y = Math.Max(0, (int)MathF.Floor(y0 - Margin));
+        var w = Math.Min(width, (int)MathF.Ceiling(x1 + Margin)) - x;
+        var h = Math.Min(height, (int)MathF.Ceiling(y1 + Margin)) - y;
+        if (w <= 0 || h <= 0) return;
+        key.Add(x); key.Add(y); key.Add(w); key.Add(h);
+        var k = key.ToHashCode();
+
+        UiLayer? layer = null;
+        foreach (var l in _layers) if (l.Key == k && l.X == x && l.Y == y && l.W == w && l.H == h) { layer = l; break; }
+        if (layer == null)
+        {
+            layer = Layer(w, h, width * height);
+            if (layer == null)
+            {
+                for (var i = first; i < end; i++) DrawElement(order[i]);
+                return;
+            }
+            layer.Key = k; layer.X = x; layer.Y = y; layer.W = w; layer.H = h;
+            PaintLayer(layer, order, first, end);
+        }
+        layer.LastUsed = _frame;
+        BlitLayer(layer);
+        LayersDrawn++;
+    }
+
+    /// <summary>A render target with a colour texture only: the UI needs no depth, and a depth buffer would double
+    /// the memory (software GL keeps every buffer in main memory).</summary>
+    static unsafe RenderTexture2D ColourTarget(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        var tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(fbo);
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Raylib_cs.Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    /// <summary>A layer to paint: a new one while there are few, else the one used longest ago (its texture kept
+    /// when it is big enough).</summary>
+    UiLayer? Layer(int w, int h, int screenPixels)
+    {
+        // Whole blocks, so a run that grows or shrinks a little keeps its texture.
+        w = (w + 31) / 32 * 32;
+        h = (h + 31) / 32 * 32;
+        UiLayer? layer = null;
+        foreach (var l in _layers)
+            if (l.LastUsed != _frame && (layer == null || l.LastUsed < layer.LastUsed)) layer = l;
+        // A new one while there are few and the oldest is in use.
+        if (_layers.Count < MaxLayers && (layer == null || _frame - layer.LastUsed < 2)) layer = null;
+        else if (layer == null) return null;
+        var keeps = layer != null && layer.TextureW >= w && layer.TextureH >= h && layer.TextureW * layer.TextureH <= 2 * w * h;
+        var pixels = LayerBytes / 4 - (layer == null || keeps ? 0 : (long)layer.TextureW * layer.TextureH) + (keeps ? 0 : (long)w * h);
+        if (pixels > LayerBudget * screenPixels) return null;
+        if (layer == null)
+        {
+            layer = new UiLayer();
+            _layers.Add(layer);
+        }
+        if (!keeps)
+        {
+            if (layer.TextureW > 0) Raylib.UnloadRenderTexture(layer.Target);
+            layer.Target = ColourTarget(w, h);
+            layer.TextureW = w;
+            layer.TextureH = h;
+        }
+        return layer;
+    }
+
+    void PaintLayer(UiLayer layer, IReadOnlyList<UiRect> order, int first, int end)
+    {
+        LayerPaints++;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(layer.Target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // The screen's own coordinates over the layer's rectangle, so the elements draw as they would on screen.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(layer.X, layer.X + layer.TextureW, layer.Y + layer.TextureH, layer.Y, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        // Colour over what is there, coverage added: the layer holds colour times coverage, as the blit wants.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        for (var i = first; i < end; i++) DrawElement(order[i]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.EndTextureMode();
+    }
+
+    void BlitLayer(UiLayer layer)
+    {
+        float x0 = layer.X, y0 = layer.Y, x1 = layer.X + layer.TextureW, y1 = layer.Y + layer.TextureH;
+        var id = layer.Target.Texture.Id;
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // Render textures are stored bottom row first.
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _painter.Triangles += 2;
+    }
+
+    /// <summary>Lets go of layers unused for a while (another screen's).</summary>
+    void ForgetUnusedLayers()
+    {
+        if (_frame % 120 != 0) return;
+        for (var i = _layers.Count - 1; i >= 0; i--)
+        {
+            if (_frame - _layers[i].LastUsed <= 120) continue;
+            if (_layers[i].TextureW > 0) Raylib.UnloadRenderTexture(_layers[i].Target);
+            _layers.RemoveAt(i);
+        }
     }
 
     /// <summary>A word the window shows in a free corner, drawn like the save badge ("Replay 0:42"); null: none.</summary>
@@ -237,7 +540,7 @@ public sealed class UiRenderer
         if (image.Size < size || image.Size > size * 2)
         {
             if (image.Size > 0) Raylib.UnloadRenderTexture(image.Target);
-            image.Target = Raylib.LoadRenderTexture(size, size);
+            image.Target = ColourTarget(size, size);
             Raylib.SetTextureFilter(image.Target.Texture, TextureFilter.Bilinear);
             image.Size = size;
         }
