@@ -692,7 +692,7 @@ public sealed class VehicleDynamics
     }
 
     /// <summary>Share of the engine's drag left while a truck coasts with both pedals up.</summary>
-    public const float CoastDragShare = 0.3f;
+    public const float CoastDragShare = 0.25f;
 
     /// <summary>Fastest the box backs a hitched trailer, m/s (a brisk walk).</summary>
     public const float TrailerReverseSpeed = 1.8f;
