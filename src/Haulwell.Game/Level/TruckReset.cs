@@ -8,8 +8,10 @@ using Haulwell.Kits.Vehicles;
 namespace Haulwell.Game.Level;
 
 /// <summary>
-/// Putting the truck back on the road: the rig goes onto the nearest lane of the nearest road, facing the lane's way
-/// (the one nearer to where the truck pointed), its trailer straight behind, at rest, clear of every solid box.
+/// Putting the truck back on the road: the rig goes onto the nearest lane of the road its route to the next target
+/// follows, facing the way that route goes (a truck stuck facing back the way it came is turned round), or, with no
+/// route near, onto the nearest road facing the lane's way nearer to where the truck pointed; its trailer straight
+/// behind, at rest, clear of every solid box.
 /// Fuel, the timer and the missions are left as they are. Refused while a mission step holds the truck (a fade,
 /// refuelling, parking, the forklift's turn) and outside play.
 /// </summary>
@@ -127,7 +129,53 @@ public sealed class TruckReset : Behaviour
     /// The nearest lane spot, walking along the road both ways from the nearest point until the whole rig stands
     /// clear; the lane whose way is nearer the truck's heading first, then the other.
     /// </summary>
-    bool FindSpot(SceneObject truck, VehicleController vc, out Vector3 position, out float yaw)
+    bool FindSpot(SceneObject truck, VehicleController vc, out Vector3 position, out float yaw) =>
+        AlongRoute(truck, vc, out position, out yaw) || NearestLane(truck, vc, out position, out yaw);
+
+    /// <summary>How far from the route's nearest point the truck may be for the route to choose the way, metres.</summary>
+    public const float RouteReach = 60f;
+
+    RouteGuide? _guide;
+
+    /// <summary>
+    /// A lane spot on the stretch of road the route to the next target runs along, facing the route's way: the
+    /// nearest clear one, looking ahead along the route first, then back. Only where the route runs along a road
+    /// (not across a junction's middle or inside a yard).
+    /// </summary>
+    bool AlongRoute(SceneObject truck, VehicleController vc, out Vector3 position, out float yaw)
+    {
+        position = default;
+        yaw = 0;
+        var w = layout!;
+        if ((_guide ??= Object.Scene?.FindFirst<RouteGuide>()) is not { Route: { Found: true } route } guide) return false;
+        var here = WorldMath.Xz(truck.Position);
+        route.Locate(here, guide.Segment, out var along, out var offset);
+        if (!(offset <= RouteReach)) return false;
+        const float step = 6f;
+        float[] first = [1f], both = [1f, -1f];
+        for (var k = 0; k * step <= SearchDistance; k++)
+            foreach (var sign in k == 0 ? first : both)
+            {
+                var s = along + sign * k * step;
+                if (s < 0f || s > route.Length) continue;
+                var t = route.DirectionAt(s);
+                var (p, d) = w.NearestRoadPoint(route.PointAt(s));
+                // The route must run along this road here, not cross it.
+                if (MathF.Abs(Vector2.Dot(d, t)) < 0.95f) continue;
+                var way = Vector2.Dot(d, t) >= 0 ? d : -d;
+                var lane = p + WorldMath.RightOf(way) * (WorldLayout.RoadWidth * 0.25f);
+                if (!w.IsOnRoad(lane, 0.5f)) continue;
+                var candidate = new Vector3(lane.X, 0, lane.Y);
+                var candidateYaw = MathF.Atan2(way.X, way.Y);
+                if (!Clear(truck, vc, candidate, candidateYaw)) continue;
+                position = candidate;
+                yaw = candidateYaw;
+                return true;
+            }
+        return false;
+    }
+
+    bool NearestLane(SceneObject truck, VehicleController vc, out Vector3 position, out float yaw)
     {
         position = default;
         yaw = 0;

@@ -113,6 +113,26 @@ public class GroundTests : PhysicsFixture
     }
 
     [Theory]
+    // roll and pitch of the forklift (degrees), as it tips over a ramp's edge
+    [InlineData(16f, 14f)]
+    [InlineData(-20f, 10f)]
+    [InlineData(25f, 0f)]
+    public void A_forklift_tipped_over_a_ramp_edge_moves_as_driven_not_out_of_the_yard_floor(float roll, float pitch)
+    {
+        // A yard floor far wider than the forklift, its top at ground level.
+        var floor = Box("yardFloor", new Vector3(0, -0.15f, 0), new Vector3(400f, 0.3f, 400f));
+        floor.IsDrivable = true;
+        var forklift = Forklift(Vector3.Zero);
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * MathUtil.Deg2Rad) * Pitch(pitch);
+        forklift.Object.Rotation = tilt;
+        Steps();
+        var before = forklift.Object.Position;
+        World.MoveBody(forklift, new Vector3(0, 0, 0.02f), 0f, out _);
+        var moved = forklift.Object.Position - before;
+        Assert.True(moved.Length() < 0.5f, $"moved {moved} for a 2 cm step");
+    }
+
+    [Theory]
     [InlineData("bed side")]
     [InlineData("ramp high end")]
     [InlineData("ramp side")]

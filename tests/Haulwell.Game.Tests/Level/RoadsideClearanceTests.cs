@@ -89,6 +89,7 @@ public sealed class RoadsideClearanceTests
             (-250f, 4.5f + 4.1f, false),// just beyond it
             (-200f + 4.5f + 6f, 4.5f + 6f, true),   // 8.5 m diagonally off the inside corner
             (-200f + 4.5f + 7.5f, 4.5f + 7.5f, false), // 10.6 m off it
+            (-200f + 4.5f + 3.9f, 40f, true),       // the plain verge beside West Road
             (4.5f + 6f, 21.5f + 5f, true),          // beside a roundabout exit, inside the cut
             (30f, 30f, false),                      // between two exits, well back from the ring
         ];
@@ -99,9 +100,19 @@ public sealed class RoadsideClearanceTests
     }
 
     [Fact]
-    public void No_tree_stands_across_the_road_from_a_way_in_where_a_rig_turning_out_swings_wide()
+    public void No_tree_stands_where_a_rig_swings_wide_out_of_a_turn_or_a_way_in()
     {
         var w = WorldLayout.Default;
+        var near = w.Trees.Where(t => w.Roadside.NearJunction(t.Position) && w.DistanceToRoad(t.Position) < Roadside.JunctionVerge + t.TrunkRadius)
+            .Select(t => t.Position).ToList();
+        Assert.True(near.Count == 0, $"{near.Count} trees within {Roadside.JunctionVerge} m of a road near a junction, first at {near.FirstOrDefault()}");
+        // 30 m down West Road from the crossing with Main Street, 7 m off the edge: a turn's outside; 100 m down,
+        // with no way in near, it is not.
+        Assert.True(w.Roadside.NearJunction(new Vector2(-188.5f, -30f)));
+        Assert.False(w.Roadside.NearJunction(new Vector2(-188.5f, -100f)));
+        Assert.True(w.Roadside.KeepsTreesOff(new Vector2(-188.5f, -30f), 0.3f));
+        Assert.False(w.Roadside.KeepsTreesOff(new Vector2(-188.5f, -100f), 0.3f));
+
         // Every yard, lot, depot, forecourt and the car park.
         Assert.Equal(w.Sites.Count + w.TruckLots.Count + w.Depots.Count + w.FuelStations.Count + 1, w.Roadside.Exits.Count);
         var inExits = w.Trees.Where(t => w.Roadside.InExit(t.Position, t.TrunkRadius)).Select(t => t.Position).ToList();
@@ -120,6 +131,6 @@ public sealed class RoadsideClearanceTests
         _out.WriteLine($"{w.Trees.Count} trees, {roadside} within 3 m of the verge");
         // The map had about 2500 trees with the verge planted; it keeps most of them.
         Assert.True(w.Trees.Count > 2000, $"{w.Trees.Count} trees");
-        Assert.True(roadside > 500, $"{roadside} street trees");
+        Assert.True(roadside > 400, $"{roadside} street trees");
     }
 }

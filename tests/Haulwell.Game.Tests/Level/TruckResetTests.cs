@@ -121,6 +121,45 @@ public sealed class TruckResetTests
     }
 
     [Theory]
+    [InlineData(20f, 180f)]
+    [InlineData(20f, 120f)]
+    [InlineData(150f, 180f)]
+    [InlineData(150f, -100f)]
+    public void A_truck_stuck_facing_back_the_way_it_came_is_reset_facing_along_its_route(float along, float yawOff)
+    {
+        using var f = Level();
+        f.Ok();
+        f.Run.Frames(5);
+        var layout = WorldLayout.Default;
+        var guide = f.Scene.FindFirst<RouteGuide>()!;
+        var route = guide.Route;
+        Assert.True(route.Found);
+        // Beside the route, on the verge, pointing back against it.
+        var onRoute = route.PointAt(along);
+        var way = route.DirectionAt(along);
+        var (roadPoint, _) = layout.NearestRoadPoint(onRoute);
+        var side = WorldMath.RightOf(way);
+        var at = roadPoint + side * (WorldLayout.RoadWidth * 0.5f + 3f);
+        if (layout.OverlapsSolid(new Footprint(at, new Vector2(2, 12), 0))) at = roadPoint - side * (WorldLayout.RoadWidth * 0.5f + 3f);
+        Put(f, at, WorldMath.YawOf(way) + yawOff, 0f);
+        f.Run.Frames(30);
+
+        f.Run.Press(Key.Backspace);
+        f.Run.Frames(3);
+
+        Assert.Null(Reset(f).LastRefusal);
+        var p = WorldMath.Xz(f.Vehicle.Position);
+        var forward = Vector2.Normalize(WorldMath.Xz(f.Vehicle.Forward));
+        var r = guide.Route;
+        r.Locate(p, -1, out var s, out var offset);
+        var facing = Vector2.Dot(forward, r.DirectionAt(s));
+        _out.WriteLine($"{along} m along, {yawOff}° off: reset to {p}, {offset:0.0} m off the route, facing {MathF.Acos(Math.Clamp(facing, -1f, 1f)) * MathUtil.Rad2Deg:0.0}° off its way");
+        Assert.True(offset < WorldLayout.RoadWidth, "not on the route's road");
+        Assert.True(facing > 0.95f, "the rig faces away from where the route goes");
+        Assert.Null(Inside(f));
+    }
+
+    [Theory]
     [InlineData("the button")]
     [InlineData("the key the panel lists")]
     public void From_the_pause_panel_the_reset_puts_the_rig_back_and_plays_on(string how)

@@ -138,5 +138,18 @@ public sealed class NewcomerForkliftTests(ITestOutputHelper output)
         output.WriteLine($"{(parked ? "parked" : "not parked")} after {frames / 60f:0} s, {n.Heard.Count} hints:");
         foreach (var line in n.Trace) output.WriteLine(line);
         Assert.True(parked, $"boxes left {n.Yard.objectToBeLoadedParent!.ChildCount}, forklift at {n.Vc.Object.Position}; hints: {string.Join(" | ", n.Heard.TakeLast(30))}");
+
+        // Back in the truck: the line on the road leads along the roads to the trailer's stand, not straight at it.
+        Assert.True(f.Run.RunUntil(() => n.Yard.vehicleCameraScript?.Object.ActiveSelf == false, 5f));
+        f.Run.Seconds(2f);
+        var guide = f.Scene.FindFirst<RouteGuide>()!;
+        var stations = new List<StationHandeler>();
+        f.Scene.FindAll(stations);
+        var stand = stations.Single(s => s.connect && s.Object.ActiveInHierarchy).Object.Position;
+        var truck = f.Vehicle.Position;
+        var route = guide.Route;
+        Assert.True(guide.Showing && route.Found, "no route line for the truck after the forklift");
+        Assert.True(Vector2.Distance(route.Points[^1], new Vector2(stand.X, stand.Z)) < 30f, $"the line ends at {route.Points[^1]}, the stand is at {stand}");
+        Assert.True(route.Length > Vector2.Distance(new Vector2(truck.X, truck.Z), new Vector2(stand.X, stand.Z)) * 1.05f, "the line runs straight at the stand");
     }
 }

@@ -160,6 +160,72 @@ public sealed class RampLineUpTests(ITestOutputHelper output)
         Assert.False(ok);
     }
 
+    // A ramp 2.3 m wide running up +Z from the origin, as level 6's trailer has; the driver's right is −X.
+    static readonly RampLane Ramp = new(Vector3.Zero, Vector3.UnitZ, -Vector3.UnitX, 2.3f, 2.3f, 1.2f);
+    const float Body = 1.15f;
+
+    static string? Say(float behind, float right, float headingRight, float speed, ref ForkGuide.LineUp state)
+    {
+        var axle = -Vector3.UnitZ * behind - Vector3.UnitX * right;
+        var h = headingRight * MathUtil.Deg2Rad;
+        var forward = new Vector3(-MathF.Sin(h), 0, MathF.Cos(h));
+        return ForkGuide.LineUpHint(Ramp, axle, forward, Body, speed, 0f, ref state);
+    }
+
+    [Theory]
+    // behind the foot (m), heading right (degrees): anywhere the forklift's body is inside the drawn lane
+    [InlineData(4f, 0f)]
+    [InlineData(1.5f, 0f)]
+    [InlineData(0.5f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(3f, 3f)]
+    [InlineData(3f, -3f)]
+    public void Inside_the_drawn_lane_and_heading_up_it_the_hint_never_says_back_up(float behind, float heading)
+    {
+        var room = (Ramp.Width - Body) / 2;
+        for (var x = -room; x <= room + 1e-3f; x += 0.05f)
+        {
+            // Heading inwards or straight, never further out.
+            var h = heading * -MathF.Sign(x);
+            var state = default(ForkGuide.LineUp);
+            var hint = Say(behind, x, h, 0.8f, ref state);
+            Assert.NotNull(hint);
+            Assert.DoesNotContain("back up", hint);
+            // The middle part of the lane is straight on, however a finer aim would put it.
+            if (MathF.Abs(x) <= room * 0.5f && heading == 0) Assert.Equal(ForkGuide.StraightText, hint);
+        }
+    }
+
+    [Fact]
+    public void Drifting_slowly_across_the_lane_and_back_the_hint_changes_only_at_its_edges()
+    {
+        var state = default(ForkGuide.LineUp);
+        var said = new List<string>();
+        // 6 m out, heading straight up the ramp, drifting to 0.5 m right and back, in 5 mm steps.
+        for (var i = 0; i <= 400; i++)
+        {
+            var x = 0.5f * (i <= 200 ? i / 200f : (400 - i) / 200f);
+            var hint = Say(6f, x, 0f, 0.8f, ref state)!;
+            if (said.Count == 0 || said[^1] != hint) said.Add(hint);
+        }
+        // Straight on, steer back when well off, straight on again once back in the middle: no flicker between.
+        Assert.Equal([ForkGuide.StraightText, ForkGuide.SteerLeftText, ForkGuide.StraightText], said);
+    }
+
+    [Theory]
+    // off to the right (m, + right), at the foot: past the drawn edge by more than the slack it says back up
+    [InlineData(0.5f, false)]
+    [InlineData(0.65f, false)]
+    [InlineData(0.8f, true)]
+    [InlineData(-0.8f, true)]
+    public void At_the_foot_only_a_forklift_past_the_drawn_edge_is_told_to_back_up(float right, bool backUp)
+    {
+        var state = default(ForkGuide.LineUp);
+        var hint = Say(0.5f, right, 0f, 0f, ref state)!;
+        Assert.Equal(backUp, hint.Contains("back up"));
+        if (backUp) Assert.Equal(right > 0 ? ForkGuide.TooFarRightText : ForkGuide.TooFarLeftText, hint);
+    }
+
     [Fact]
     public void The_lane_is_drawn_from_the_ramps_own_edges_and_runs_out_behind_its_foot()
     {

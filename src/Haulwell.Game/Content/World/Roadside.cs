@@ -10,28 +10,41 @@ namespace Haulwell.Game.Content.World;
 public sealed class Roadside
 {
     /// <summary>Empty ground kept each side of a carriageway. A rig centred in its lane has 1 m to the edge; a
-    /// 0.4 s tap of the wheel at 40 km/h takes it about 2.5 m further out before a driver catches it, and
-    /// the verge leaves room to stop or steer back from there.</summary>
+    /// 0.3–0.6 s tap of the wheel at 25–60 km/h leaves it drifting sideways at 1.1–1.3 m/s, so the verge gives
+    /// a driver about 3 s from the wheels leaving the road to steer back.</summary>
     public const float Verge = 4f;
 
     /// <summary>Ground kept clear round each inside corner: a 13.6 m trailer turning a town corner from the near
     /// lane tracks up to about 6 m inside the tractor's path.</summary>
     public const float CornerReach = 10f;
 
+    /// <summary>Ground without trees each side of a road within <see cref="JunctionReach"/> of a junction or the
+    /// roundabout: a rig that swung wide through a turn runs off the outside of the road it turned into, a
+    /// new player's most common way off the road. Town buildings keep off it too; yard fences near a junction
+    /// stand at the plain verge, behind it.</summary>
+    public const float JunctionVerge = 7.5f;
+
+    /// <summary>How far from a junction's centre (from the roundabout's outer edge) the wider verge reaches.</summary>
+    public const float JunctionReach = 35f;
+
     /// <summary>How far beside a yard gate or a lot's front the ground across the road is kept clear.</summary>
-    public const float ExitMargin = 4f;
+    public const float ExitMargin = 24f;
 
     private readonly RoadIndex _index;
     private readonly Vector2[] _corners;
+    private readonly Vector2[] _junctions;
+    private readonly Roundabout? _roundabout;
     private readonly List<Footprint> _exits = [];
 
     internal Roadside(RoadIndex index, IReadOnlyList<RoadSegment> roads, IEnumerable<Vector2> junctions, Roundabout? roundabout)
     {
         _index = index;
+        _roundabout = roundabout;
+        _junctions = [.. junctions];
         var corners = new List<Vector2>();
         const float h = WorldLayout.RoadWidth * 0.5f;
         // Where two carriageways cross or meet, their edges meet at the corner points round the junction.
-        foreach (var j in junctions)
+        foreach (var j in _junctions)
         foreach (var c in new[] { new Vector2(h, h), new Vector2(-h, h), new Vector2(h, -h), new Vector2(-h, -h) })
             if (MathF.Abs(index.SignedDistance(j + c)) < 0.3f) corners.Add(j + c);
         // A road's edges meet the roundabout's outer circle either side of its end.
@@ -67,6 +80,32 @@ public sealed class Roadside
         return false;
     }
 
+    /// <summary>Whether a building on this footprint would stand where a rig leaving the road can go: the band,
+    /// or the wider verge near junctions.</summary>
+    public bool KeepsBuildingsOff(Footprint f)
+    {
+        if (Reaches(f)) return true;
+        var corners = f.Corners();
+        for (var e = 0; e < 4; e++)
+        {
+            var a = corners[e];
+            var b = corners[(e + 1) % 4];
+            var n = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b)));
+            for (var k = 0; k <= n; k++)
+            {
+                var p = Vector2.Lerp(a, b, k / (float)n);
+                if (NearJunction(p) && _index.SignedDistance(p, within: JunctionVerge + 0.5f) < JunctionVerge) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether a tree's trunk of <paramref name="radius"/> at <paramref name="p"/> would stand where a rig
+    /// leaving the road can go: the band, the wider verge near junctions, or in front of a way in.</summary>
+    public bool KeepsTreesOff(Vector2 p, float radius) =>
+        Reaches(p, radius) || InExit(p, radius)
+        || (NearJunction(p) && _index.SignedDistance(p, within: JunctionVerge + radius + 0.5f) < JunctionVerge + radius);
+
     /// <summary>Keeps the road in front of a way in clear: <paramref name="gate"/> on the road's centre line,
     /// <paramref name="inward"/> pointing into the place, the way in <paramref name="width"/> wide.</summary>
     internal void AddExit(Vector2 gate, Vector2 inward, float width)
@@ -88,6 +127,14 @@ public sealed class Roadside
             if (dc < d) d = dc;
         }
         return d;
+    }
+
+    /// <summary>Whether a point lies within <see cref="JunctionReach"/> of a junction or the roundabout.</summary>
+    public bool NearJunction(Vector2 p)
+    {
+        foreach (var j in _junctions)
+            if (Vector2.DistanceSquared(p, j) < JunctionReach * JunctionReach) return true;
+        return _roundabout != null && Vector2.Distance(p, _roundabout.Centre) < _roundabout.OuterRadius + JunctionReach;
     }
 
     /// <summary>Whether a disc on the ground reaches into the band.</summary>

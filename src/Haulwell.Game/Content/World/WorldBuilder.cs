@@ -15,6 +15,10 @@ internal sealed class WorldBuilder(int seed)
     /// <summary>Distance from a yard's station spot to the centre of the road in front of its gate.</summary>
     internal const float SpotToRoadCentre = 26.5f;
 
+    /// <summary>Half a yard gate's opening: wide enough that a trailer cutting the corner on the turn in from
+    /// the near lane clears the fence's end.</summary>
+    private const float GateHalf = 15f;
+
     /// <summary>How far from the road's edge the side fences of lots and depots start.</summary>
     private const float OpenFront = 10f;
 
@@ -146,14 +150,14 @@ internal sealed class WorldBuilder(int seed)
         // paving runs through the fence line to the road.
         var yard = new LocalRect(-25f, -55f, 25f, 20f).Place(spot);
         var paved = new LocalRect(-25f, -55f, 25f, YardFence - 0.3f).Place(spot);
-        var gate = new LocalRect(-12f, YardFence - 0.4f, 12f, 22.2f).Place(spot);
+        var gate = new LocalRect(-GateHalf + 0.5f, YardFence - 0.4f, GateHalf - 0.5f, 22.2f).Place(spot);
         _paved.Add(new PavedArea(name, PavedAreaKind.LoadingYard, paved));
         _paved.Add(new PavedArea(name + " gate", PavedAreaKind.LoadingYard, gate));
         Reserve(new LocalRect(-27f, -76f, 27f, 22.5f).Place(spot), 3f);
 
         var forkBay = spot.Compose(new Vector2(12f, -10f), 0f);
         _sites.Add(new YardSite(name, spot, forkBay, spot.ToWorld(new Vector2(0f, SpotToRoadCentre)), yard));
-        _roadside.AddExit(spot.ToWorld(new Vector2(0f, SpotToRoadCentre)), -spot.Forward, 24f);
+        _roadside.AddExit(spot.ToWorld(new Vector2(0f, SpotToRoadCentre)), -spot.Forward, 2f * GateHalf);
 
         var warehouseHeight = _rng.Range(10f, 14f);
         AddLocalBox(spot, new LocalRect(-27f, -74f, 27f, -56f), 0f, warehouseHeight, WorldBoxKind.Warehouse, MaterialKeys.Block);
@@ -162,8 +166,8 @@ internal sealed class WorldBuilder(int seed)
         const float fence = YardFence;
         AddFence(spot, new Vector2(-26f, -56f), new Vector2(-26f, fence));
         AddFence(spot, new Vector2(26f, -56f), new Vector2(26f, fence));
-        AddFence(spot, new Vector2(-26f, fence), new Vector2(-12.5f, fence));
-        AddFence(spot, new Vector2(12.5f, fence), new Vector2(26f, fence));
+        AddFence(spot, new Vector2(-26f, fence), new Vector2(-GateHalf, fence));
+        AddFence(spot, new Vector2(GateHalf, fence), new Vector2(26f, fence));
         AddLocalBox(spot, new LocalRect(-22.75f, -44f, -20.25f, -32f), 0f, 4.5f, WorldBoxKind.Rack, MaterialKeys.Metal);
         AddLocalBox(spot, new LocalRect(20.25f, -44f, 22.75f, -32f), 0f, 4.5f, WorldBoxKind.Rack, MaterialKeys.Metal);
         AddLocalBox(spot, new LocalRect(20f, 6f, 22.4f, 8.4f), 0f, 1.6f, WorldBoxKind.Pallets, MaterialKeys.Block);
@@ -247,6 +251,13 @@ internal sealed class WorldBuilder(int seed)
         }
         for (var j = 0; j <= bays; j++) AddLine(origin, new Vector2((j - bays * 0.5f) * 4f, 22f), new Vector2((j - bays * 0.5f) * 4f, 42f), MarkingKind.BayLine, "white");
         AddLine(origin, new Vector2(-bays * 2f, 42f), new Vector2(bays * 2f, 42f), MarkingKind.BayLine, "white");
+        // A big yellow P on the aisle, read by a driver coming in off the road (their left is the lot's +X), so
+        // the truck park is told from the depot beside it at a glance.
+        const float bar = 0.7f, left = 2.6f, right = -2.2f, foot = 6f, top = 15f, waist = 11f;
+        AddPaint(origin.ToWorld(new Vector2(left, foot)), origin.ToWorld(new Vector2(left, top)), bar, MarkingKind.Lettering, "yellow");
+        AddPaint(origin.ToWorld(new Vector2(left, top - bar / 2)), origin.ToWorld(new Vector2(right, top - bar / 2)), bar, MarkingKind.Lettering, "yellow");
+        AddPaint(origin.ToWorld(new Vector2(left, waist)), origin.ToWorld(new Vector2(right, waist)), bar, MarkingKind.Lettering, "yellow");
+        AddPaint(origin.ToWorld(new Vector2(right, waist - bar / 2)), origin.ToWorld(new Vector2(right, top)), bar, MarkingKind.Lettering, "yellow");
         // The side fences start well back from the road, so a truck that runs along the front or turns in wide
         // meets open ground, not a fence end.
         AddFence(origin, new Vector2(-19.4f, OpenFront), new Vector2(-19.4f, 44.4f));
@@ -488,7 +499,7 @@ internal sealed class WorldBuilder(int seed)
                 if (u + w > length - setback) break;
                 var centre = origin + along * (u + w * 0.5f) + inward * (setback + d * 0.5f);
                 var foot = new Footprint(centre, new Vector2(w, d) * 0.5f, WorldMath.YawOf(inward));
-                if (!skip && BuildingFits(foot, min, max) && !_roadside.Reaches(town ? DrawnBuilding(foot) : foot))
+                if (!skip && BuildingFits(foot, min, max) && !_roadside.KeepsBuildingsOff(town ? DrawnBuilding(foot) : foot))
                 {
                     _boxes.Add(new WorldBox(new Vector3(centre.X, h * 0.5f, centre.Y), new Vector3(w, h, d), foot.Yaw,
                         town ? WorldBoxKind.Building : WorldBoxKind.Warehouse, MaterialKeys.Block, true));
@@ -602,7 +613,7 @@ internal sealed class WorldBuilder(int seed)
         var variant = _rng.Range(0, 3);
         if (MathF.Abs(p.X) > WorldLayout.PlayableHalfSize - 3f || MathF.Abs(p.Y) > WorldLayout.PlayableHalfSize - 3f) return;
         if (_index.SignedDistance(p, within: 2.5f) < 2.5f || PavedDistance(p) < 2.5f) return;
-        if (_roadside.Reaches(p, trunk + 0.2f) || _roadside.InExit(p, trunk + 0.2f)) return;
+        if (_roadside.KeepsTreesOff(p, trunk + 0.2f)) return;
         foreach (var r in _reserved) if (r.Contains(p)) return;
         var keep = trunk + crown * 0.6f;
         foreach (var f in BlockersNear(p))
