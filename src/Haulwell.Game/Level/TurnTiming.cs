@@ -22,13 +22,14 @@ public readonly record struct RigShape(float Front, float Overhang, float Length
 /// </summary>
 public static class TurnTiming
 {
-    /// <summary>A driver's time to see the hint and get on the brake.</summary>
-    public const float ReactionSeconds = 2.5f;
+    /// <summary>A driver's time to see the hint and get on the brake: generous, since a new player's eyes are on
+    /// the road and only glance at the HUD now and then.</summary>
+    public const float ReactionSeconds = 4f;
     /// <summary>The turn is named at least this long before it at the current speed (and never later than
     /// <see cref="RouteGuide.HintReach"/>), so a driver glancing at the HUD now and then still sees it coming.</summary>
     public const float AnnounceSeconds = 20f;
-    /// <summary>A firm, comfortable stop for a laden rig, m/s².</summary>
-    public const float Deceleration = 2f;
+    /// <summary>A gentle stop for a laden rig, m/s²: what a driver easing off and braking lightly gets.</summary>
+    public const float Deceleration = 1.5f;
     /// <summary>"Now" shows this long (plus half a metre) before the swing point, so a prompt driver steers on it,
     /// never after it.</summary>
     public const float NowLeadSeconds = 0.4f;

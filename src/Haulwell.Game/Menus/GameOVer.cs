@@ -136,8 +136,11 @@ public sealed class GameOVer : ScreenController
         totalInt = missionConpleteInt + coachBonusInt + timeBonusint;
         if (total != null) total.Text = Plain(totalInt);
 
-        Store.SetInt(PrefKeys.CurrentCash, Store.GetInt(PrefKeys.CurrentCash) + totalInt);
-        if (currentCash != null) currentCash.Text = "x " + Plain(Store.GetInt(PrefKeys.CurrentCash));
+        // Paid and saved now; the counter shows the new balance when the player collects it (it went up behind the
+        // payout before COLLECT was pressed).
+        var before = Store.GetInt(PrefKeys.CurrentCash);
+        Store.SetInt(PrefKeys.CurrentCash, before + totalInt);
+        if (currentCash != null) currentCash.Text = "x " + Plain(before);
 
         rewardedCash = totalInt;
         rewardedText = "You have successfully Doubled your Coins.";
@@ -163,7 +166,8 @@ public sealed class GameOVer : ScreenController
         var r = Store.GetInt(PrefKeys.RateUs);
         if (r > 3) return;
         if (r == 0) Store.SetInt(PrefKeys.RateUs, 1);
-        else if (r == 1) rateUsScreen?.SetActive(true);
+        // Asked once the payout is collected, not stacked over it.
+        else if (r == 1) _askRating = true;
         else Store.SetInt(PrefKeys.RateUs, r - 1);
     }
 
@@ -200,10 +204,19 @@ public sealed class GameOVer : ScreenController
         FadeInTo(SceneIndex.MainMenu);
     }
 
+    bool _askRating;
+
+    /// <summary>The rating prompt waits for the payout to be collected.</summary>
+    public bool RatingWaiting => _askRating;
+
     public void onClickMissionCross()
     {
         buttonClick?.Play();
         missionScreen?.SetActive(false);
+        if (currentCash != null) currentCash.Text = "x " + Plain(Store.GetInt(PrefKeys.CurrentCash));
+        if (!_askRating) return;
+        _askRating = false;
+        rateUsScreen?.SetActive(true);
     }
 
     public void onClickRateUsYes()

@@ -109,8 +109,10 @@ public class RouteTimingTests
         // Slowing down from the speed to turning speed, after a reaction time, with the rig's length to spare.
         var brake = (v * v - TurnTiming.TurnSpeed(rig) * TurnTiming.TurnSpeed(rig)) / (2f * TurnTiming.Deceleration);
         Assert.NotNull(slowed);
-        Assert.True(slowed >= v * TurnTiming.ReactionSeconds + brake + rig.Length - v * dt,
-            $"slow down shown {slowed:0} m before the swing point; needs {v * TurnTiming.ReactionSeconds + brake + rig.Length:0} m");
+        // (At motorway speed that is more than the run-up leaves: then from the first moment the run is watched.)
+        var needed = v * TurnTiming.ReactionSeconds + brake + rig.Length;
+        Assert.True(slowed >= Math.Min(needed, swingAt - start - rig.Front - v * 2f) - v * dt,
+            $"slow down shown {slowed:0} m before the swing point; needs {needed:0} m");
         // Named long before that: a driver who looks at the HUD every 20 s at this speed still sees it first.
         Assert.NotNull(named);
         Assert.True(named >= Math.Min(v * TurnTiming.AnnounceSeconds, swingAt - start - rig.Front - v * 2f) - v * dt,

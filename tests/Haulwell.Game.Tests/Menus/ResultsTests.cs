@@ -50,9 +50,12 @@ public class ResultsTests : IDisposable
         Assert.Equal("200", Text(Screen.timeBonus));
         Assert.Equal("5700", Text(Screen.total));
         Assert.Equal(15700, _game.Store.GetInt(PrefKeys.CurrentCash));
-        Assert.Equal("x 15700", Text(Screen.currentCash));
+        // Saved at once, shown on the counter when collected.
+        Assert.Equal("x 10000", Text(Screen.currentCash));
         Assert.True(_game.IsShown("LevelCleared"));
         Assert.True(_game.IsShown("MissionScreen"));
+        _game.Click("CollectButton");
+        Assert.Equal("x 15700", Text(Screen.currentCash));
         Assert.False(_game.IsShown("AllLevelsCleared"));
         Assert.Equal(1, _game.Store.GetInt(PrefKeys.Levels));
     }
@@ -167,6 +170,9 @@ public class ResultsTests : IDisposable
         {
             GameConstantLocal.ResetToProcessStart();
             Cleared(1, 0);
+            // Never over the payout: asked once it is collected.
+            Assert.False(_game.IsShown("RateUsScreen"));
+            _game.Click("CollectButton");
             shown.Add(_game.IsShown("RateUsScreen"));
         }
         Visit();
@@ -315,14 +321,15 @@ public class ResultsTests : IDisposable
     {
         _game.Store.SetInt(PrefKeys.RateUs, 1);
         Cleared(2, 0, levels: 1);
-        Assert.True(_game.IsShown("RateUsScreen"));
+        Assert.True(_game.IsShown("MissionScreen"));
         _game.Run.Seconds(GameOVer.EscapeSettleSeconds);
+        // Esc collects the payout; the rating prompt comes after it, and Esc closes that too.
+        _game.Run.Press(Key.Escape);
+        Assert.False(_game.IsShown("MissionScreen"));
+        Assert.True(_game.IsShown("RateUsScreen"));
         _game.Run.Press(Key.Escape);
         Assert.False(_game.IsShown("RateUsScreen"));
         Assert.Equal(3, _game.Store.GetInt(PrefKeys.RateUs));
-        Assert.True(_game.IsShown("MissionScreen"));
-        _game.Run.Press(Key.Escape);
-        Assert.False(_game.IsShown("MissionScreen"));
         Assert.Equal(SceneIndex.Results, _game.SceneIndexNow);
         _game.Run.Press(Key.Escape);
         Assert.True(_game.WaitForScene(SceneIndex.LevelSelection, 1));

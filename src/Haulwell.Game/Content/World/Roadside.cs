@@ -10,8 +10,8 @@ namespace Haulwell.Game.Content.World;
 public sealed class Roadside
 {
     /// <summary>Empty ground kept each side of a carriageway. A rig centred in its lane has 1 m to the edge; a
-    /// 0.4 s tap of the wheel at 40 km/h takes it about 2.5 m further out before a driver catches it, and
-    /// the verge leaves room to stop or steer back from there.</summary>
+    /// 0.3–0.6 s tap of the wheel at 25–60 km/h leaves it drifting sideways at 1.1–1.3 m/s, so the verge gives
+    /// a driver about 3 s from the wheels leaving the road to steer back.</summary>
     public const float Verge = 4f;
 
     /// <summary>Ground kept clear round each inside corner: a 13.6 m trailer turning a town corner from the near

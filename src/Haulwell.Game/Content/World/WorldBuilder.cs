@@ -251,6 +251,13 @@ internal sealed class WorldBuilder(int seed)
         }
         for (var j = 0; j <= bays; j++) AddLine(origin, new Vector2((j - bays * 0.5f) * 4f, 22f), new Vector2((j - bays * 0.5f) * 4f, 42f), MarkingKind.BayLine, "white");
         AddLine(origin, new Vector2(-bays * 2f, 42f), new Vector2(bays * 2f, 42f), MarkingKind.BayLine, "white");
+        // A big yellow P on the aisle, read by a driver coming in off the road (their left is the lot's +X), so
+        // the truck park is told from the depot beside it at a glance.
+        const float bar = 0.7f, left = 2.6f, right = -2.2f, foot = 6f, top = 15f, waist = 11f;
+        AddPaint(origin.ToWorld(new Vector2(left, foot)), origin.ToWorld(new Vector2(left, top)), bar, MarkingKind.Lettering, "yellow");
+        AddPaint(origin.ToWorld(new Vector2(left, top - bar / 2)), origin.ToWorld(new Vector2(right, top - bar / 2)), bar, MarkingKind.Lettering, "yellow");
+        AddPaint(origin.ToWorld(new Vector2(left, waist)), origin.ToWorld(new Vector2(right, waist)), bar, MarkingKind.Lettering, "yellow");
+        AddPaint(origin.ToWorld(new Vector2(right, waist - bar / 2)), origin.ToWorld(new Vector2(right, top)), bar, MarkingKind.Lettering, "yellow");
         // The side fences start well back from the road, so a truck that runs along the front or turns in wide
         // meets open ground, not a fence end.
         AddFence(origin, new Vector2(-19.4f, OpenFront), new Vector2(-19.4f, 44.4f));

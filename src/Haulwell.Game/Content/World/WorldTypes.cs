@@ -185,6 +185,8 @@ public enum MarkingKind
     BayLine,
     ForkliftBayLine,
     StationBox,
+    /// <summary>A letter painted on a lot's aisle, read from its way in.</summary>
+    Lettering,
 }
 
 /// <summary>A painted flat quad lying on the surface: Size.X across, Size.Y along its local +Z; yaw about +Y.</summary>
