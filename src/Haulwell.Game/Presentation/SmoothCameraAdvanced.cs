@@ -32,6 +32,9 @@ public sealed class SmoothCameraAdvanced : Behaviour, IVehicleFollower
     readonly Dictionary<string, RendererEx> m_renderers2 = new();
     readonly List<RaycastHit> _hits = new();
     readonly List<string> _restore = new();
+    readonly List<RaycastHit> _edgeHits = new();
+    /// <summary>How far either side of the camera the see-through also looks, m.</summary>
+    const float EdgeReach = 1.6f;
     readonly List<Missions.TrailerHandler> _trailers = new();
     readonly List<MeshRenderer> _parts = new();
 
@@ -85,6 +88,16 @@ public sealed class SmoothCameraAdvanced : Behaviour, IVehicleFollower
             dir = Vector3.Normalize(dir);
             _hits.Clear();
             Host.Physics.RaycastAll(origin, dir, 2000f, PhysicsWorld.DefaultRaycastLayers, _hits);
+            // And along the edges of the picture near the camera: a rack just beside the view fills half the screen.
+            var side = cam != null ? cam.Object.Right * EdgeReach : Vector3.Zero;
+            foreach (var edge in new[] { side, -side })
+            {
+                var to = camPos + edge - origin;
+                if (edge == Vector3.Zero || to.LengthSquared() < 1e-6f) continue;
+                _edgeHits.Clear();
+                Host.Physics.RaycastAll(origin, Vector3.Normalize(to), to.Length(), PhysicsWorld.DefaultRaycastLayers, _edgeHits);
+                _hits.AddRange(_edgeHits);
+            }
             foreach (var hit in _hits)
             {
                 var obj = hit.Collider.Object;

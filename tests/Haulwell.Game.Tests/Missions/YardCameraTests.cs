@@ -104,6 +104,26 @@ public sealed class YardCameraTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Driving_along_a_rack_the_shelves_beside_the_view_turn_see_through()
+    {
+        using var y = new Yard();
+        var solids = new List<BoxCollider>();
+        y.Station.Object.Find("YardRacks")!.GetComponentsInChildren(solids);
+        var rack = solids.First(c => c.Object.Name.StartsWith("YardRack0", StringComparison.Ordinal));
+        var box = StationGuide.BoxIn(rack, y.Station.Object);
+        var face = (box.Min + box.Max) / 2;
+        var half = (box.Max.X - box.Min.X) / 2;
+        // Heading along the rack a metre clear of its shelves, as player E drove to the first box.
+        y.Place(new Vector3(face.X - MathF.Sign(face.X) * (half + 1.2f), 0, face.Z + 4f), 0f);
+        y.F.Run.Seconds(3f);
+        Assert.Contains(y.Follow.SeeThrough.Keys, k => k.StartsWith("YardRack0", StringComparison.Ordinal));
+        // Back in the middle of the yard, they are solid again.
+        y.Place(new Vector3(0, 0, StationTemplatesZ), 0f);
+        y.F.Run.Seconds(2f);
+        Assert.DoesNotContain(y.Follow.SeeThrough.Keys, k => k.StartsWith("YardRack0", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Inside_the_trailer_its_body_turns_see_through_and_back_once_the_forklift_is_out()
     {
         using var y = new Yard();
