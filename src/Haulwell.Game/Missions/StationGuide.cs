@@ -29,7 +29,7 @@ public readonly record struct GuideShape(float HalfWidth, float Rear, float Stop
 }
 
 /// <summary>What a station's hint asks for; <see cref="HintCall"/> carries it with its side and amount.</summary>
-public enum StationHint { None, WrongWay, Straighten, PullForward, BackUp, LineUp, SteerToward, ComeInAgain, StraightenUp, SwingTrailer, KeepBacking, BackUnder }
+public enum StationHint { None, WrongWay, Straighten, PullForward, BackUp, LineUp, SteerToward, ComeInAgain, StraightenUp, SwingTrailer, KeepBacking, BackUnder, StopHere }
 
 /// <summary>Left or right as the driver sees it, facing the way the vehicle faces.</summary>
 public enum Side { Left, Right }
@@ -140,7 +140,24 @@ public sealed class StationGuide : Behaviour
     /// <summary>The words of the hint shown now.</summary>
     public string HintText => TextOf(_shown);
 
-    public string TextOf(in HintCall h) => StationHintTexts.Text(h, wrongWayText);
+    public string TextOf(in HintCall h) => h.Kind == StationHint.StopHere ? StopText() : StationHintTexts.Text(h, wrongWayText);
+
+    string? _stopText;
+    int _stopVersion;
+    InputDevice _stopDevice;
+
+    /// <summary>The cue to brake names the brake's key as bound now, made again only after a rebind or a new device.</summary>
+    string StopText()
+    {
+        var a = Actions;
+        if (_stopText == null || _stopVersion != a.Bindings.Version || _stopDevice != a.LastDevice)
+        {
+            _stopVersion = a.Bindings.Version;
+            _stopDevice = a.LastDevice;
+            _stopText = StationHintTexts.StopHere(Level.KeyHints.KeyName(a.Bindings, GameAction.Brake, a.LastDevice));
+        }
+        return _stopText;
+    }
 
     /// <summary>The vehicle that has to do this step.</summary>
     public SceneObject? Vehicle()
@@ -442,6 +459,14 @@ public sealed class StationGuide : Behaviour
     {
         var call = Candidate();
         var speed = Vehicle()?.GetComponent<VehicleController>()?.SpeedKmh ?? 0f;
+        // The cue to stop is said while the rig still rolls, and gives way at once when it has stopped.
+        if (call.Kind == StationHint.StopHere || _shown.Kind == StationHint.StopHere)
+        {
+            _shown = call;
+            _shownFor = 0;
+            _settled = call.Kind == StationHint.None ? 0f : SettleSeconds;
+            return;
+        }
         if (call.Kind == StationHint.None || speed > (_shown.Kind == StationHint.None ? StoppedKmh : ManoeuvreKmh))
         {
             _settled = 0;
@@ -607,10 +632,15 @@ public sealed class StationGuide : Behaviour
             return new HintCall(StationHint.SteerToward, RightIf(landsX > 0), HintCall.Metres(landsX));
         }
         var distanceOn = HintCall.Along(mid - nose.Z);
+        // Lined up and rolling in: the step fires as the front reaches the band, so this is the moment to brake.
+        if (toGo > 0f && vc != null && vc.ForwardSpeed > StopCueSpeed && toGo <= StoppingDistance(vc.ForwardSpeed) + StopCueLead) return new HintCall(StationHint.StopHere);
         if (withTrailer && toGo > 0f && vc?.TrailerHitched == true && vc.OwnTrailer is { } t)
         {
             var tf = Vector3.Transform(Vector3.UnitZ, Quaternion.Inverse(vehicle.Rotation) * t.Object.Rotation);
-            if (MathF.Abs(MathF.Atan2(tf.X, tf.Z)) * (180f / MathF.PI) > StraightenDegrees) return new HintCall(StationHint.Straighten, Distance: distanceOn);
+            var fold = MathF.Abs(MathF.Atan2(tf.X, tf.Z)) * (180f / MathF.PI);
+            // Only the cab's place counts: a fold that the way left cannot take out is left alone, never "drive
+            // past the stop line to straighten".
+            if (fold > StraightenDegrees && toGo >= RoomToStraighten(fold, t.profile.KingpinToAxle)) return new HintCall(StationHint.Straighten, Distance: distanceOn);
         }
         if (toGo > 0f) return new HintCall(StationHint.PullForward, Distance: distanceOn);
         return HintCall.None;
@@ -667,8 +697,23 @@ public sealed class StationGuide : Behaviour
             return new HintCall(StationHint.SwingTrailer, RightIf(lands > 0), HintCall.Metres(lands));
         if (MathF.Abs(swing) > SwingDegrees)
             return new HintCall(StationHint.SwingTrailer, RightIf(swing < 0));
+        if (vc != null && -vc.ForwardSpeed > StopCueSpeed && toBack <= StoppingDistance(-vc.ForwardSpeed) + StopCueLead && Accepts(nose.X, yaw))
+            return new HintCall(StationHint.StopHere);
         return new HintCall(StationHint.KeepBacking, Distance: HintCall.Along(toBack + (s.BackHi - s.BackLo) / 2));
     }
+
+    /// <summary>Rolling slower than this, m/s, the rig is as good as stopped: no cue to brake.</summary>
+    public const float StopCueSpeed = 0.3f;
+    /// <summary>The cue to brake comes this much before the braking distance would end in the band, m.</summary>
+    public const float StopCueLead = 1f;
+
+    /// <summary>How far a rig rolling at <paramref name="speed"/> m/s goes once the driver sees the cue: a moment to
+    /// react, then a gentle stop, m.</summary>
+    public static float StoppingDistance(float speed) => speed * 0.6f + speed * speed / 6f;
+
+    /// <summary>Way forward with the wheel straight a trailer folded <paramref name="fold"/>° needs to come within
+    /// <see cref="StraightenDegrees"/>: the fold shrinks by e each wheelbase driven, m.</summary>
+    public static float RoomToStraighten(float fold, float wheelbase) => wheelbase * MathF.Log(MathF.Max(fold, StraightenDegrees) / StraightenDegrees);
 
     /// <summary>Way the front needs ahead of the stop band to come back sideways by <paramref name="offset"/> m going
     /// forwards, for a rig as long as this one, m.</summary>

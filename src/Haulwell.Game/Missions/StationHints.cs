@@ -56,6 +56,9 @@ public static class StationHintTexts
         return s;
     }
 
+    /// <summary>"Stop here: brake (S)", with the brake's key as bound.</summary>
+    public static string StopHere(string key) => key.Length > 0 ? $"Stop here: brake ({key})" : "Stop here: brake";
+
     /// <summary>A distance to drive: "3 m", "2.5 m".</summary>
     static string M(int tenths) => (tenths / 10f).ToString(tenths % 10 == 0 ? "0" : "0.0", CultureInfo.InvariantCulture) + " m";
     /// <summary>An offset, always to a tenth so that a small one reads as small: "2.0 m", "0.8 m".</summary>

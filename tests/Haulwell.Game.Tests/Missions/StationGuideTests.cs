@@ -131,7 +131,9 @@ public sealed class StationGuideTests
     {
         // entry, front relative to the band's middle, yaw of the truck, sideways offset, yaw of its trailer, hint
         { "D#1", -2.5f, 0f, 0f, 0f, "Pull forward 2.5 m to the stop line" },
-        { "D#1", -2.5f, 0f, 0f, 18f, "Straighten the trailer: pull forward 2.5 m with the wheel straight" },
+        // 2.5 m from the line an 18° fold cannot come out going forward, and the cab's place is all the step asks.
+        { "D#1", -2.5f, 0f, 0f, 18f, "Pull forward 2.5 m to the stop line" },
+        { "D#1", -8f, 0f, 0f, 18f, "Straighten the trailer: pull forward 8 m with the wheel straight" },
         { "D#1", 3f, 0f, 0f, 0f, "Back up 3 m: past the stop line" },
         { "PT#1", -2.5f, 0f, 0f, 0f, "Pull forward 2.5 m to the stop line" },
         { "PT#1", 0f, 180f, 0f, 0f, StationTemplates.WrongWayParking },
@@ -238,6 +240,10 @@ public sealed class StationGuideTests
         // Off to one side and pointing further off, close in: come in again.
         { 1.2f, 8f, 6f, 0f, "2.0 m too far right: back up and come in further left" },
         { 0f, 0f, 6f, 18f, "Straighten the trailer: pull forward 6.5 m with the wheel straight" },
+        // A fold the way left cannot take out: never "drive on past the stop line to straighten", the cab counts.
+        { 0f, 0f, 3f, 18f, "Pull forward 3.5 m to the stop line" },
+        { 0f, 0f, 6f, 40f, "Pull forward 6.5 m to the stop line" },
+        { 0f, 0f, 14f, 40f, "Straighten the trailer: pull forward 14.5 m with the wheel straight" },
         // Past the stop line, straight or off to a side.
         { 0f, 0f, -2.5f, 0f, "Back up 3 m: past the stop line" },
         { 2.6f, 0f, -2.5f, 0f, "2.6 m too far right: back up and come in further left" },
@@ -323,6 +329,60 @@ public sealed class StationGuideTests
     /// <summary>Stands the rig (trailer straight) with its front at <paramref name="nose"/> along the spot,
     /// <paramref name="right"/> m to the driver's right of its middle, pointing <paramref name="pointsRight"/>
     /// degrees right of the spot's axis.</summary>
+    /// <summary>
+    /// A rig rolling slowly into level 1's bay, forwards or backing in, lined up or one lane over: lined up it is
+    /// told to brake before the step fires, early enough to stop, and only then; off the spot it never is.
+    /// </summary>
+    [Theory]
+    // backing in, sideways offset of the front (+ the driver's right), speed km/h, whether the cue must come
+    [InlineData(false, 0f, 6f, true)]
+    [InlineData(false, 1.2f, 9f, true)]
+    [InlineData(false, 3.5f, 6f, false)]
+    [InlineData(true, 0f, 5f, true)]
+    [InlineData(true, 3f, 5f, false)]
+    public void A_rig_rolling_onto_the_spot_is_told_to_stop_before_the_step_fires(bool backing, float right, float kmh, bool cued)
+    {
+        using var f = new Level.Fixtures.LevelFixture(1, Level.Fixtures.LevelFixture.Shipped(world: true) with { Vehicles = () => Haulwell.Game.Content.Vehicles.VehicleTemplates.Trucks });
+        f.Ok();
+        f.Run.Frames(3);
+        var g = f.Container.GetChild(0).GetComponent<StationGuide>()!;
+        var vc = f.Vehicle.GetComponent<Kits.Vehicles.VehicleController>()!;
+        var banner = f.Scene.FindFirst<StationHintBanner>()!;
+        var s = g.Shape;
+        // 9 m short of the band, the way the rig faces when done.
+        if (backing) PlaceFront(g, vc, s.BackLo - 9f, -right, 180f);
+        else PlaceFront(g, vc, s.StopNear - 9f, right, 0f);
+        f.Run.Press(Key.E);
+        f.Run.Frames(3);
+        var d = new TestDriver(f.Run, () => f.Vehicle);
+        d.Gear(reverse: backing);
+        string? cue = null;
+        var toGoAtCue = float.NaN;
+        for (var i = 0; i < 60 * 12 && vc.TrailerHitched; i++)
+        {
+            var speed = vc.SpeedKmh;
+            d.Keys(throttle: speed < kmh - 0.5f, brake: speed > kmh + 1f);
+            f.Run.Frame();
+            if (cue == null && banner.Shown is { } shown && shown.StartsWith("Stop here", StringComparison.Ordinal))
+            {
+                cue = shown;
+                var nose = g.Object.InverseTransformPoint(f.Vehicle.Position + f.Vehicle.Forward * g.VehicleFront).Z;
+                toGoAtCue = backing ? s.BackLo - nose : s.StopNear - nose;
+            }
+        }
+        d.Release();
+        if (!cued)
+        {
+            Assert.Null(cue);
+            return;
+        }
+        Assert.False(vc.TrailerHitched, $"the step did not fire rolling in at {kmh} km/h: front at {g.Object.InverseTransformPoint(f.Vehicle.Position + f.Vehicle.Forward * g.VehicleFront)}, {vc.SpeedKmh:0.0} km/h, cue {cue}");
+        Assert.Equal("Stop here: brake (S)", cue);
+        // Said while there was still the braking distance to go, not as the fade came down.
+        var v = kmh / 3.6f;
+        Assert.True(toGoAtCue >= v * v / 6f, $"said {toGoAtCue:0.00} m before the band at {kmh} km/h");
+    }
+
     internal static void PlaceFront(StationGuide g, Kits.Vehicles.VehicleController vc, float nose, float right, float pointsRight)
     {
         var yaw = -pointsRight * MathUtil.Deg2Rad;
