@@ -4,12 +4,13 @@
 #   bash bench/compare-fps.sh [-r ROUNDS] [-s SECONDS] [-w WxH] [LEVEL ...]      (default: levels 1 to 19)
 # The game's figure is its last 5-second frame-rate report (the briefing closed); the plain program's likewise.
 # Prints per level the medians over the rounds: fps of each, the game's frame time over the plain one's, the
-# vertices and triangles drawn per frame, the game's main-thread time in its 3D pass and its UI per frame (what a
-# busy machine moves least), and the peak resident memory of each process.
+# vertices and triangles drawn per frame, the game's main-thread time in its 3D pass and its UI per frame, wall and
+# CPU (CPU time is what a busy machine moves least), and the peak resident memory of each process.
 #   bash bench/compare-fps.sh -g [-r PAIRS] [-s SECONDS] [-w WxH] [LEVEL ...]    (default: level 1)
 # -g instead runs the game alone, driving (W held from the briefing's OK), with the route line and the minimap on
 # and then off, pair after pair in that order, and prints every run (fps, 3D and UI milliseconds per frame from
-# the same 5-second report, the load average) and per level the medians and the change from on to off.
+# the same 5-second report, the load average, and the main thread's CPU time in each pass, which a busy machine
+# moves least) and per level the medians and the change from on to off.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 rounds=3; secs=10; size=1280x720; guidance=0
@@ -51,23 +52,24 @@ guided_run() {
     xdotool keyup w 2>/dev/null || true
     local line
     line=$(grep -E ' fps; ' "$tmp/profile/haulwell.log" | tail -1 || true)
-    echo "$(echo "$line" | sed -E 's/^[0-9:.]+ ([0-9.]+) fps.*/\1/') $(echo "$line" | sed -E 's/.*3D ([0-9.]+) ms.*/\1/') $(echo "$line" | sed -E 's/.*UI ([0-9.]+) ms.*/\1/') $(cut -d' ' -f1 /proc/loadavg)"
+    echo "$(echo "$line" | sed -E 's/^[0-9:.]+ ([0-9.]+) fps.*/\1/') $(echo "$line" | sed -E 's/.* 3D ([0-9.]+) ms, UI.*/\1/') $(echo "$line" | sed -E 's/.*, UI ([0-9.]+) ms, present.*/\1/') $(cut -d' ' -f1 /proc/loadavg) $(echo "$line" | sed -E 's/.*3D pass ([0-9.]+) ms.*/\1/') $(echo "$line" | sed -E 's/.*UI pass ([0-9.]+) ms.*/\1/')"
 }
 
 if [ $guidance = 1 ]; then
-    printf '%-5s %-5s %4s %8s %8s %8s %6s\n' level pair map fps 3D_ms UI_ms load
+    printf '%-5s %-5s %4s %8s %8s %8s %6s %8s %8s\n' level pair map fps 3D_ms UI_ms load 3D_cpu UI_cpu
     for level in "${levels[@]}"; do
         : >"$tmp/on"; : >"$tmp/off"
         for r in $(seq "$rounds"); do
             for on in 1 0; do
                 res=$(guided_run "$level" "$on")
-                printf '%-5s %-5s %4s %8s %8s %8s %6s\n' "$level" "$r" "$([ $on = 1 ] && echo on || echo off)" $res
+                printf '%-5s %-5s %4s %8s %8s %8s %6s %8s %8s\n' "$level" "$r" "$([ $on = 1 ] && echo on || echo off)" $res
                 echo "$res" >>"$tmp/$([ $on = 1 ] && echo on || echo off)"
             done
         done
         for k in on off; do
             f=$(cut -d' ' -f1 <"$tmp/$k" | median); d=$(cut -d' ' -f2 <"$tmp/$k" | median); u=$(cut -d' ' -f3 <"$tmp/$k" | median)
-            printf 'level %s, %-3s: median %s fps, 3D %s ms, UI %s ms\n' "$level" "$k" "$f" "$d" "$u"
+            dc=$(cut -d' ' -f5 <"$tmp/$k" | median); uc=$(cut -d' ' -f6 <"$tmp/$k" | median)
+            printf 'level %s, %-3s: median %s fps, 3D %s ms, UI %s ms; main thread CPU 3D %s ms, UI %s ms\n' "$level" "$k" "$f" "$d" "$u" "$dc" "$uc"
             eval "m_$k=$f"
         done
         awk -v a="$m_on" -v b="$m_off" 'BEGIN { if (b > 0) printf "level %s: on is %+.1f %% against off\n", "'"$level"'", (a - b) / b * 100 }'
@@ -75,9 +77,9 @@ if [ $guidance = 1 ]; then
     echo "load at end: $(cut -d' ' -f1-3 /proc/loadavg)"
     exit 0
 fi
-printf '%-5s %9s %9s %7s %9s %9s %6s %6s %9s %9s\n' level game_fps plain_fps ratio vertices triangles 3d_ms ui_ms game_MB plain_MB
+printf '%-5s %9s %9s %7s %9s %9s %6s %6s %7s %7s %9s %9s\n' level game_fps plain_fps ratio vertices triangles 3d_ms ui_ms 3d_cpu ui_cpu game_MB plain_MB
 for level in "${levels[@]}"; do
-    : >"$tmp/g" ; : >"$tmp/p"; : >"$tmp/gm"; : >"$tmp/pm"; : >"$tmp/v"; : >"$tmp/t"; : >"$tmp/d"; : >"$tmp/u"
+    : >"$tmp/g" ; : >"$tmp/p"; : >"$tmp/gm"; : >"$tmp/pm"; : >"$tmp/v"; : >"$tmp/t"; : >"$tmp/d"; : >"$tmp/u"; : >"$tmp/dc"; : >"$tmp/uc"
     for r in $(seq "$rounds"); do
         rm -rf "$tmp/profile"
         /usr/bin/time -o "$tmp/time" -f %M dotnet "$game" --level "$level" --exit-after "$secs" --window "$size" \
@@ -91,6 +93,8 @@ for level in "${levels[@]}"; do
         echo "$line" | grep -oE '[0-9]+ triangles' | cut -d' ' -f1 >>"$tmp/t" || true
         echo "$line" | grep -oE '3D [0-9.]+ ms' | cut -d' ' -f2 >>"$tmp/d" || true
         echo "$line" | grep -oE ' UI [0-9.]+ ms' | cut -d' ' -f3 >>"$tmp/u" || true
+        echo "$line" | grep -oE '3D pass [0-9.]+ ms' | cut -d' ' -f3 >>"$tmp/dc" || true
+        echo "$line" | grep -oE 'UI pass [0-9.]+ ms' | cut -d' ' -f3 >>"$tmp/uc" || true
         echo $(( $(cat "$tmp/time") / 1024 )) >>"$tmp/gm"
         /usr/bin/time -o "$tmp/time" -f %M dotnet "$plain" --level "$level" --seconds "$secs" --window "$size" >"$tmp/out" 2>&1 || true
         grep -E '^plain: [0-9.]+ fps' "$tmp/out" | tail -1 | sed -E 's/^plain: ([0-9.]+) fps.*/\1/' >>"$tmp/p"
@@ -98,8 +102,8 @@ for level in "${levels[@]}"; do
     done
     g=$(median <"$tmp/g"); p=$(median <"$tmp/p")
     ratio=$(awk -v g="$g" -v p="$p" 'BEGIN { if (g > 0) printf "%.2f", p / g; else print "-" }')
-    printf '%-5s %9s %9s %7s %9s %9s %6s %6s %9s %9s\n' "$level" "$g" "$p" "$ratio" "$(median <"$tmp/v")" "$(median <"$tmp/t")" \
-        "$(median <"$tmp/d")" "$(median <"$tmp/u")" \
+    printf '%-5s %9s %9s %7s %9s %9s %6s %6s %7s %7s %9s %9s\n' "$level" "$g" "$p" "$ratio" "$(median <"$tmp/v")" "$(median <"$tmp/t")" \
+        "$(median <"$tmp/d")" "$(median <"$tmp/u")" "$(median <"$tmp/dc")" "$(median <"$tmp/uc")" \
         "$(median <"$tmp/gm")" "$(median <"$tmp/pm")"
 done
 echo "load at end: $(cut -d' ' -f1-3 /proc/loadavg)"

@@ -151,7 +151,9 @@ public sealed unsafe class WindowRunner
         using var renderer = new Renderer3D(cache, log);
         using var msaa = new MsaaTarget();
         if (!msaa.Available) log.Write("Multisampling in the settings is not available: the GL functions were not found");
-        var ui = new UiRenderer(cache, fonts);
+        // HAULWELL_UI_LAYERS=1 draws the UI's still runs from layers. Off by default: it saves the main thread about
+        // half its UI work, but on software GL the UI pass then waits for the 3D to be rasterized (see docs/performance.md).
+        var ui = new UiRenderer(cache, fonts) { CacheStill = Environment.GetEnvironmentVariable("HAULWELL_UI_LAYERS") == "1" };
 
         if (Replay == null) _host.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _host.Scenes.LoadNow(firstScene);
@@ -159,6 +161,7 @@ public sealed unsafe class WindowRunner
         var clock = Stopwatch.StartNew();
         var statsClock = Stopwatch.StartNew();
         long frames = 0, statsFrames = 0;
+        var layerPaints = 0;
         var replaySecond = -1;
         var exitAfter = _options.ExitAfterSeconds;
         var exitCode = 0;
@@ -247,11 +250,12 @@ public sealed unsafe class WindowRunner
                 var st = renderer.Stats;
                 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / statsFrames;
                 log.Write($"{statsFrames / statsClock.Elapsed.TotalSeconds:0.0} fps; per frame: 3D {Ms(_sceneTicks):0.0} ms, UI {Ms(_uiTicks):0.0} ms, present {Ms(_presentTicks):0.0} ms; CPU time 3D pass {_sceneCpu / 1e6 / statsFrames:0.00} ms, UI pass {_uiCpu / 1e6 / statsFrames:0.00} ms; " +
-                          $"UI submit {Ms(ui.SubmitTicks):0.0} ms, {ui.Painter.Triangles / statsFrames} UI triangles, {ui.LayersDrawn} still layers ({ui.LayerBytes / 1e6:0.0} MB); " +
+                          $"UI submit {Ms(ui.SubmitTicks):0.0} ms, {ui.Painter.Triangles / statsFrames} UI triangles, {ui.LayersDrawn} still layers ({ui.LayerBytes / 1e6:0.0} MB, {ui.LayerPaints - layerPaints} painted); " +
                           $"{st.Drawn} drawn in {st.DrawCalls} calls, {st.Culled} culled of {st.Renderers}, {st.Vertices} vertices, {st.Triangles} triangles; " +
                           $"{Environment.WorkingSet / (1 << 20)} MB resident ({GC.GetGCMemoryInfo().TotalCommittedBytes / (1 << 20)} MB managed); backend allocated {_backendBytes / (double)statsFrames:0} bytes per frame; {cache.MeshCount} meshes, {cache.TextureCount} textures on the GPU");
                 statsClock.Restart(); statsFrames = 0; _sceneTicks = _uiTicks = _presentTicks = _backendBytes = _sceneCpu = _uiCpu = 0;
                 ui.SubmitTicks = 0; ui.Painter.Triangles = 0;
+                layerPaints = ui.LayerPaints;
             }
             if (last) { log.Write(replayEnded ? "Replay ended" : $"Exit after {exitAfter:0.###} s"); break; }
         }

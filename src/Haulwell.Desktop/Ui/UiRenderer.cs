@@ -80,8 +80,8 @@ public sealed class UiRenderer
     // ---- still runs of the UI, kept as pictures ------------------------------------------------------
 
     /// <summary>Runs of elements that have looked the same for a while are painted once into a layer and drawn as
-    /// that picture until one of them changes (most of a HUD is still from frame to frame).</summary>
-    public bool CacheStill { get; set; } = true;
+    /// that picture until one of them changes (most of a HUD is still from frame to frame). Off unless asked for.</summary>
+    public bool CacheStill { get; set; }
     /// <summary>Frames an element must look the same before it joins a layer: what changes every second or so
     /// (a clock) stays out instead of painting its layer again and again.</summary>
     public const int StillFrames = 30;
@@ -268,6 +268,11 @@ public sealed class UiRenderer
             }
             layer.Key = k; layer.X = x; layer.Y = y; layer.W = w; layer.H = h;
             PaintLayer(layer, order, first, end);
+            layer.LastUsed = _frame;
+            // Drawn as usual on the frame it is painted: reading the picture before software GL has finished
+            // painting it would wait for all the frame's drawing so far.
+            for (var i = first; i < end; i++) DrawElement(order[i]);
+            return;
         }
         layer.LastUsed = _frame;
         BlitLayer(layer);
