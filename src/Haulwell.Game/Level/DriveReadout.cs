@@ -106,6 +106,8 @@ public sealed class DriveReadout : Behaviour
         var d = vc.Dynamics;
         var gear = d.Gear;
         if (d.IsChangingGear && Math.Sign(d.TargetGear + 0.5f) != Math.Sign(d.Gear + 0.5f) && !PendingDirection(vc, out _)) gear = d.TargetGear;
+        // Changing down (braking) it shows the gear it is going to: the one it leaves is too high for the speed.
+        else if (d.IsChangingGear && d.Gear >= 0 && d.TargetGear >= 0 && d.TargetGear < d.Gear) gear = d.TargetGear;
         return gear < 0 ? "R" : gear < s_forward.Length ? s_forward[gear] : "D" + (gear + 1).ToString(CultureInfo.InvariantCulture);
     }
 

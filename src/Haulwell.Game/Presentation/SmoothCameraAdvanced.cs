@@ -32,6 +32,11 @@ public sealed class SmoothCameraAdvanced : Behaviour, IVehicleFollower
     readonly Dictionary<string, RendererEx> m_renderers2 = new();
     readonly List<RaycastHit> _hits = new();
     readonly List<string> _restore = new();
+    readonly List<RaycastHit> _edgeHits = new();
+    /// <summary>How far either side of the camera the see-through also looks, m.</summary>
+    const float EdgeReach = 1.6f;
+    readonly List<Missions.TrailerHandler> _trailers = new();
+    readonly List<MeshRenderer> _parts = new();
 
     public IReadOnlyDictionary<string, RendererEx> SeeThrough => m_renderers;
     public SceneObject? Followed => target;
@@ -83,6 +88,16 @@ public sealed class SmoothCameraAdvanced : Behaviour, IVehicleFollower
             dir = Vector3.Normalize(dir);
             _hits.Clear();
             Host.Physics.RaycastAll(origin, dir, 2000f, PhysicsWorld.DefaultRaycastLayers, _hits);
+            // And along the edges of the picture near the camera: a rack just beside the view fills half the screen.
+            var side = cam != null ? cam.Object.Right * EdgeReach : Vector3.Zero;
+            foreach (var edge in new[] { side, -side })
+            {
+                var to = camPos + edge - origin;
+                if (edge == Vector3.Zero || to.LengthSquared() < 1e-6f) continue;
+                _edgeHits.Clear();
+                Host.Physics.RaycastAll(origin, Vector3.Normalize(to), to.Length(), PhysicsWorld.DefaultRaycastLayers, _edgeHits);
+                _hits.AddRange(_edgeHits);
+            }
             foreach (var hit in _hits)
             {
                 var obj = hit.Collider.Object;
@@ -99,8 +114,55 @@ public sealed class SmoothCameraAdvanced : Behaviour, IVehicleFollower
                 }
                 m_renderers2[key] = ex;
             }
+            // A trailer's body has no solid over the bed: a forklift inside it is hidden by a roof the ray never meets.
+            _trailers.Clear();
+            scene?.FindAll(_trailers);
+            foreach (var t in _trailers)
+            {
+                _parts.Clear();
+                t.Object.GetComponentsInChildren(_parts);
+                foreach (var r in _parts)
+                {
+                    if (r.Mesh is not { } mesh || r.Material == null || !Crosses(r.Object, mesh, origin, camPos, origin.Y + OverHead)) continue;
+                    var key = t.Object.Name + "/" + r.Object.Name;
+                    if (!m_renderers.TryGetValue(key, out var ex))
+                    {
+                        var mat = r.OwnMaterial!;
+                        ex = new RendererEx(r, mat.Shader);
+                        m_renderers[key] = ex;
+                        mat.Shader = Shaders.TransparentDiffuse;
+                        mat.Color = mat.Color.WithAlpha(alphaColor);
+                    }
+                    m_renderers2[key] = ex;
+                }
+            }
         }
         m_cleared = false;
+    }
+
+    /// <summary>Parts of a trailer lower than this over the forklift never hide it (bed, ramp, wheels), m.</summary>
+    const float OverHead = 2f;
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the mesh's box,
+    /// and the box reaches above <paramref name="above"/>.</summary>
+    static bool Crosses(SceneObject o, Mesh mesh, Vector3 a, Vector3 b, float above)
+    {
+        var min = mesh.BoundsMin; var max = mesh.BoundsMax;
+        if (o.TransformPoint(max).Y < above && o.TransformPoint(min).Y < above) return false;
+        var p = o.InverseTransformPoint(a);
+        var d = o.InverseTransformPoint(b) - p;
+        float t0 = 0f, t1 = 1f;
+        for (var i = 0; i < 3; i++)
+        {
+            float pi = i == 0 ? p.X : i == 1 ? p.Y : p.Z, di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float lo = i == 0 ? min.X : i == 1 ? min.Y : min.Z, hi = i == 0 ? max.X : i == 1 ? max.Y : max.Z;
+            if (MathF.Abs(di) < 1e-6f) { if (pi < lo || pi > hi) return false; continue; }
+            var u = (lo - pi) / di; var v = (hi - pi) / di;
+            if (u > v) (u, v) = (v, u);
+            t0 = MathF.Max(t0, u); t1 = MathF.Min(t1, v);
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     /// <summary>Reconciliation: objects the last pass no longer found get their own shader back.</summary>

@@ -331,6 +331,10 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 // The cab stays in the view: never more than 22° below or above its middle.
                 pitch = Math.Clamp(pitch, below - 22f, below + 22f);
                 pitch = MathF.Min(pitch, MathF.Max(maxChasePitch + reversePitch * reverse, below - 22f));
+                // Raised close over the cab, looking ahead, the cab's body under its roof stays in the picture too.
+                var toBody = sight - Vector3.UnitY * 2.2f - pos;
+                var bodyBelow = MathF.Atan2(-toBody.Y, new Vector2(toBody.X, toBody.Z).Length()) * MathUtil.Rad2Deg;
+                pitch = MathF.Max(pitch, bodyBelow - 24f);
                 var pr = pitch * MathUtil.Deg2Rad;
                 Object.Rotation = MathUtil.LookRotation(h * MathF.Cos(pr) - Vector3.UnitY * MathF.Sin(pr));
                 break;
@@ -604,7 +608,8 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
         var pulled = _pulled = MathUtil.Clamp01((1f - _clear) / 0.2f);
         // Brought in close, it also rises, so it looks over the cab at the way ahead rather than at the back of the cab.
         var lift = pulled > 0 ? MathF.Max(LiftOverRig(pos, sight ?? look, car), pulledRise * (1f - _clear)) * pulled : 0f;
-        _lift = _snap ? lift : MathUtil.Lerp(_lift, lift, MathUtil.Clamp01(dt * (lift > _lift ? pullInSpeed : pullOutSpeed)));
+        // Up at once with the pull-in it goes with (eased up, it looks at the back of the cab meanwhile), down slowly.
+        _lift = _snap || lift > _lift ? lift : MathUtil.Lerp(_lift, lift, MathUtil.Clamp01(dt * pullOutSpeed));
         pos.Y += _lift;
         return AboveGround(pos, car);
     }

@@ -104,6 +104,56 @@ public sealed class YardCameraTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Driving_along_a_rack_the_shelves_beside_the_view_turn_see_through()
+    {
+        using var y = new Yard();
+        var solids = new List<BoxCollider>();
+        y.Station.Object.Find("YardRacks")!.GetComponentsInChildren(solids);
+        var rack = solids.First(c => c.Object.Name.StartsWith("YardRack0", StringComparison.Ordinal));
+        var box = StationGuide.BoxIn(rack, y.Station.Object);
+        var face = (box.Min + box.Max) / 2;
+        var half = (box.Max.X - box.Min.X) / 2;
+        // Heading along the rack a metre clear of its shelves, as player E drove to the first box.
+        y.Place(new Vector3(face.X - MathF.Sign(face.X) * (half + 1.2f), 0, face.Z + 4f), 0f);
+        y.F.Run.Seconds(3f);
+        Assert.Contains(y.Follow.SeeThrough.Keys, k => k.StartsWith("YardRack0", StringComparison.Ordinal));
+        // Back in the middle of the yard, they are solid again.
+        y.Place(new Vector3(0, 0, StationTemplatesZ), 0f);
+        y.F.Run.Seconds(2f);
+        Assert.DoesNotContain(y.Follow.SeeThrough.Keys, k => k.StartsWith("YardRack0", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Inside_the_trailer_its_body_turns_see_through_and_back_once_the_forklift_is_out()
+    {
+        using var y = new Yard();
+        var trailer = y.Station.Trailer!;
+        var shell = new List<MeshRenderer>();
+        trailer.GetComponentsInChildren(shell);
+        var body = shell.First(r => r.Object.Name.StartsWith("Body_paint", StringComparison.Ordinal));
+        var own = body.Material!.Shader;
+        // Driven up the ramp onto the bed, as a player does: the roof is between it and the view.
+        var lane = ForkGuide.RampLaneOf(trailer.GetComponent<TrailerHandler>()!.loadTrigger!)!.Value;
+        TruckReset.PlaceRig(y.Vc, lane.Foot - lane.Direction * 4f, MathUtil.YawOf(lane.Direction) * MathUtil.Deg2Rad);
+        var fork = y.Station.Forklift!.GetComponent<ForkInputControl>()!;
+        y.F.Run.Hold(Key.W, true);
+        Assert.True(y.F.Run.RunUntil(() => fork.loadInTruck, 20f));
+        // Well in, under the roof.
+        var door = y.Vc.Object.Position;
+        Assert.True(y.F.Run.RunUntil(() => Vector3.Dot(y.Vc.Object.Position - door, lane.Direction) > 3f, 10f));
+        y.F.Run.Hold(Key.W, false);
+        y.F.Run.Seconds(2f);
+        output.WriteLine($"forklift {y.Vc.Object.Position} camera {y.View.Object.Position} body {body.Object.Position} bounds {body.Mesh!.BoundsMin} {body.Mesh.BoundsMax} seen {string.Join(",", y.Follow.SeeThrough.Keys)}");
+        Assert.Equal(Engine.Shaders.TransparentDiffuse, body.Material!.Shader);
+        // The wheels and the ramp stand lower than the forklift's roof: they stay as they are.
+        Assert.All(shell.Where(r => r.Object.Name.StartsWith("Wheel", StringComparison.Ordinal) || r.Object.Name == "Ramp"),
+            r => Assert.NotEqual(Engine.Shaders.TransparentDiffuse, r.Material!.Shader));
+        y.Place(new Vector3(0, 0, StationTemplatesZ - 6f), 0f);
+        y.F.Run.Seconds(2f);
+        Assert.Equal(own, body.Material!.Shader);
+    }
+
+    [Fact]
     public void The_camera_key_cycles_the_yard_views_and_leaves_the_trucks_view_alone()
     {
         using var y = new Yard();

@@ -372,4 +372,51 @@ public sealed class RigHandlingTests : IDisposable
         _out.WriteLine($"{(hitched ? "rig" : "solo")}: gas held in reverse, {vc.SpeedKmh:0.0} km/h");
         Assert.InRange(vc.SpeedKmh, leastKmh, mostKmh);
     }
+
+    public static TheoryData<string, bool> TrucksSoloAndHitched()
+    {
+        var d = new TheoryData<string, bool>();
+        foreach (var t in VehicleProfile.Trucks) { d.Add(t.Name, false); d.Add(t.Name, true); }
+        return d;
+    }
+
+    static float RpmOf(VehicleProfile p, int gear, float speed) =>
+        MathF.Abs(speed) / p.WheelRadius * p.GearRatios[gear] * p.FinalDrive * 60f / (2f * MathF.PI);
+
+    /// <summary>
+    /// Braked hard from 55 km/h to a crawl, the box is already in (or changing into) a gear that suits the crawl, not
+    /// one of the high gears it was cruising in, and the gas then pulls the rig away briskly; with both pedals up
+    /// from 19 km/h the truck rolls on for a good while instead of stopping within a few seconds.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TrucksSoloAndHitched))]
+    public void Braked_to_a_crawl_the_box_is_in_a_low_gear_and_a_lifted_foot_coasts(string truck, bool hitched)
+    {
+        var vc = hitched ? Rig(truck) : _yard.Truck(ProfileOf(truck), Vector3.Zero);
+        vc.SemiAutomaticGear = true;
+        var p = vc.profile;
+        Gear(vc, reverse: false);
+        Assert.False(float.IsNaN(_yard.DriveUntil(() => vc.SpeedKmh > 55f, 60, () => vc.External = new DriveInput(0, 1, 0))));
+        var cruising = vc.Gear;
+        _yard.DriveUntil(() => vc.SpeedKmh < 7f, 20, () => vc.External = new DriveInput(0, 0, 1));
+        var heading = vc.Dynamics.TargetGear;
+        var rpm = RpmOf(p, heading, vc.ForwardSpeed);
+        _out.WriteLine($"{truck} {(hitched ? "rig" : "solo")}: braked from gear {cruising + 1} to {vc.SpeedKmh:0.0} km/h, in gear {vc.Gear + 1} going to {heading + 1} ({rpm:0} rpm there)");
+        // The engine in that gear turns at least at idle: a higher one lugs (or needs the clutch slipped) at a crawl.
+        Assert.True(rpm >= p.IdleRpm, $"gear {heading + 1} at {vc.SpeedKmh:0.0} km/h: {rpm:0} rpm");
+        var from = vc.Object.Position;
+        _yard.Drive(3f, () => vc.External = new DriveInput(0, 1, 0));
+        var gone = Vector3.Distance(from, vc.Object.Position);
+        _out.WriteLine($"  then 3 s of gas: {vc.SpeedKmh:0.0} km/h, {gone:0.0} m");
+        Assert.True(vc.SpeedKmh > 12f, $"{vc.SpeedKmh} km/h after 3 s of gas");
+
+        _yard.DriveUntil(() => vc.SpeedKmh > 22f, 30, () => vc.External = new DriveInput(0, 1, 0));
+        _yard.DriveUntil(() => vc.SpeedKmh < 19.5f, 30, () => vc.External = new DriveInput(0, 0, 0.3f));
+        _yard.Drive(0.5f, () => vc.External = default);
+        var coastFrom = vc.SpeedKmh;
+        _yard.Drive(8f, () => vc.External = default);
+        _out.WriteLine($"  coasting 8 s from {coastFrom:0.0} km/h: {vc.SpeedKmh:0.0} km/h");
+        // It still slows (a lifted foot is no cruise control), but a real truck rolls on, it does not brake itself.
+        Assert.InRange(vc.SpeedKmh, 8f, coastFrom - 3f);
+    }
 }

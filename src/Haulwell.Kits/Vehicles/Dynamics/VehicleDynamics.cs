@@ -509,6 +509,9 @@ public sealed class VehicleDynamics
         if (!shifting && torqueDemand <= 0f && linkedRpm > Profile.IdleRpm)
         {
             engineBrake = MathF.Min(Profile.EngineBrakeTorque * MathF.Min(linkedRpm / Profile.MaxRpm, 1f) * ratio / Profile.WheelRadius, traction);
+            // With both pedals up a truck's box rolls on with light drag: full engine drag in the low gears a crawl
+            // needs stopped it from town speed within seconds of the foot coming off. The electric drive keeps its own.
+            if (!Profile.PedalSetsSpeed && brakeDemand <= 0f) engineBrake *= CoastDragShare;
         }
 
         // Brakes and resistance, all opposing motion.
@@ -637,13 +640,21 @@ public sealed class VehicleDynamics
     private void ShiftAutomatically(float drive)
     {
         int count = Profile.ForwardGearCount;
+        float upAt = Profile.ShiftDownRpm + (Profile.ShiftUpRpm - Profile.ShiftDownRpm) * (0.35f + 0.65f * drive);
+        if (count >= 2 && _gear >= 0 && _shiftTimer > 0f && _shiftTarget >= 0 && _shiftTarget < _gear && !_pendingGear.HasValue)
+        {
+            // Braking hard the speed falls faster than one gear a shift: the change under way goes on down to the
+            // gear for the speed now, so the truck is not left in a high gear at a crawl.
+            _shiftTarget = DownshiftFor(_shiftTarget, upAt);
+            return;
+        }
+
         if (count < 2 || _gear < 0 || _shiftTimer > 0f || _pendingGear.HasValue)
         {
             return;
         }
 
         float rpm = RpmAt(_gear, _u);
-        float upAt = Profile.ShiftDownRpm + (Profile.ShiftUpRpm - Profile.ShiftDownRpm) * (0.35f + 0.65f * drive);
         if (rpm < Profile.IdleRpm)
         {
             // Clutch open: pick the gear for this speed straight away, nothing to interrupt.
@@ -664,9 +675,24 @@ public sealed class VehicleDynamics
         }
         else if (rpm < Profile.ShiftDownRpm && _gear > 0 && RpmAt(_gear - 1, _u) < upAt - ShiftHysteresisRpm)
         {
-            BeginShift(_gear - 1);
+            BeginShift(DownshiftFor(_gear - 1, upAt));
         }
     }
+
+    /// <summary><paramref name="gear"/>, or a lower one while <paramref name="gear"/> would still leave the engine
+    /// under its shift-down speed and the next one down would not have it shift up again: the box skips gears.</summary>
+    private int DownshiftFor(int gear, float upAt)
+    {
+        while (gear > 0 && RpmAt(gear, _u) < Profile.ShiftDownRpm && RpmAt(gear - 1, _u) < upAt - ShiftHysteresisRpm)
+        {
+            gear--;
+        }
+
+        return gear;
+    }
+
+    /// <summary>Share of the engine's drag left while a truck coasts with both pedals up.</summary>
+    public const float CoastDragShare = 0.25f;
 
     /// <summary>Fastest the box backs a hitched trailer, m/s (a brisk walk).</summary>
     public const float TrailerReverseSpeed = 1.8f;
