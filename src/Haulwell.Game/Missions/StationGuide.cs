@@ -583,6 +583,10 @@ public sealed class StationGuide : Behaviour
         if (!near) return HintCall.None;
         bool Inside(Vector3 q) => MathF.Abs(q.X) <= s.HalfWidth + 1f && q.Z >= s.Rear - 1f && q.Z <= s.Front + 1f;
         var inOutline = Inside(p) || Inside(nose) || (backsIn && MathF.Abs(nose.X) <= s.HalfWidth + 1f && nose.Z <= front);
+        // Across a drop-off's axis by its mouth, swinging round to back in as a player did, left and right mean
+        // nothing yet: silence there left them with a folded trailer across the bay.
+        if (withTrailer && !backsIn && MathF.Abs(yaw) > ApproachDegrees && MathF.Abs(yaw) < 180f - ApproachDegrees)
+            return new HintCall(StationHint.LineUp, Amount: 1);
         if (s.TakesBackedIn && MathF.Abs(yaw) > 90f)
             return MathF.Abs(yaw) >= 180f - ApproachDegrees || inOutline ? JudgeBackedIn(p, nose, yaw, vc) : HintCall.None;
         if (MathF.Abs(yaw) > WrongWayDegrees) return inOutline ? new HintCall(StationHint.WrongWay) : HintCall.None;

@@ -44,6 +44,7 @@ public static class StationHintTexts
     public const string PullForwardText = "Pull forward to the stop line";
     public const string StraightenText = "Straighten the trailer: pull forward with the wheel straight";
     public const string LineUpLaneText = "Pull forward and line up with the lane, facing away from the trailer";
+    public const string LineUpBayText = "Pull forward and line up with the bay: drive in along the arrow or back in";
 
     // The banner is offered a hint every frame: each distinct text is built once, on first use, on the main loop.
     static readonly Dictionary<HintCall, string> s_texts = new();
@@ -83,7 +84,7 @@ public static class StationHintTexts
             ? $"{Off(h.Amount)} too far {Word(h.Side)}: pull forward and back in further {Word(Other(h.Side))}"
             : $"{Off(h.Amount)} too far {Word(h.Side)}: back up and come in further {Word(Other(h.Side))}",
         StationHint.StraightenUp => $"Turn {h.Amount}° {Word(h.Side)}",
-        StationHint.LineUp => LineUpLaneText,
+        StationHint.LineUp => h.Amount > 0 ? LineUpBayText : LineUpLaneText,
         StationHint.SwingTrailer => h.Amount > 0
             ? $"Trailer {Off(h.Amount)} too far {Word(h.Side)}: back up steering {Word(h.Side)} to swing it {Word(Other(h.Side))}"
             : $"Back up steering {Word(h.Side)} to swing the trailer {Word(Other(h.Side))}",

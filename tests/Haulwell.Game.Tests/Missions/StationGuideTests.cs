@@ -247,6 +247,9 @@ public sealed class StationGuideTests
         // Past the stop line, straight or off to a side.
         { 0f, 0f, -2.5f, 0f, "Back up 3 m: past the stop line" },
         { 2.6f, 0f, -2.5f, 0f, "2.6 m too far right: back up and come in further left" },
+        // Across the bay by its mouth, swinging round to back in: line up first.
+        { 0f, 90f, 14f, 0f, StationHintTexts.LineUpBayText },
+        { 1f, -70f, 16f, 0f, StationHintTexts.LineUpBayText },
         // Far from the spot nothing is said.
         { 14f, 0f, 2f, 0f, null },
     };
