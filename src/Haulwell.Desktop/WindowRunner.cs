@@ -151,9 +151,8 @@ public sealed unsafe class WindowRunner
         using var renderer = new Renderer3D(cache, log);
         using var msaa = new MsaaTarget();
         if (!msaa.Available) log.Write("Multisampling in the settings is not available: the GL functions were not found");
-        // HAULWELL_UI_LAYERS=1 draws the UI's still runs from layers. Off by default: it saves the main thread about
-        // half its UI work, but on software GL the UI pass then waits for the 3D to be rasterized (see docs/performance.md).
-        var ui = new UiRenderer(cache, fonts) { CacheStill = Environment.GetEnvironmentVariable("HAULWELL_UI_LAYERS") == "1" };
+        // HAULWELL_UI_LAYERS=0 draws every UI element every frame, to measure what the still layers save.
+        var ui = new UiRenderer(cache, fonts) { CacheStill = Environment.GetEnvironmentVariable("HAULWELL_UI_LAYERS") != "0" };
 
         if (Replay == null) _host.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _host.Scenes.LoadNow(firstScene);

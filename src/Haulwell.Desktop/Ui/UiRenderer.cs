@@ -80,8 +80,8 @@ public sealed class UiRenderer
     // ---- still runs of the UI, kept as pictures ------------------------------------------------------
 
     /// <summary>Runs of elements that have looked the same for a while are painted once into a layer and drawn as
-    /// that picture until one of them changes (most of a HUD is still from frame to frame). Off unless asked for.</summary>
-    public bool CacheStill { get; set; }
+    /// that picture until one of them changes (most of a HUD is still from frame to frame).</summary>
+    public bool CacheStill { get; set; } = true;
     /// <summary>Frames an element must look the same before it joins a layer: what changes every second or so
     /// (a clock) stays out instead of painting its layer again and again.</summary>
     public const int StillFrames = 30;

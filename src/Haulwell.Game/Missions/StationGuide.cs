@@ -615,9 +615,12 @@ public sealed class StationGuide : Behaviour
 
         var toGo = s.StopNear - nose.Z;
         var landsX = nose.X + MathF.Max(toGo, 0f) * tan;
-        var accepted = Accepts(landsX, yaw);
+        // Judged where the hints send the front, the band's middle: at an angle the cab covers both volumes over
+        // a shorter stretch than lined up.
+        var accepted = Accepts(landsX, yaw) && (toGo <= 0f || AcceptsAt(nose.X + (mid - nose.Z) * tan, mid, yaw));
+        // Past the line, backing onto the band's middle has to be where the step fires at this offset and angle.
         if (nose.Z > s.StopFar)
-            return Accepts(nose.X, yaw)
+            return AcceptsAt(nose.X - (nose.Z - mid) * tan, mid, yaw)
                 ? new HintCall(StationHint.BackUp, Distance: HintCall.Along(nose.Z - mid))
                 : new HintCall(StationHint.ComeInAgain, RightIf(nose.X < 0), HintCall.Metres(nose.X));
         if (!accepted)
@@ -643,7 +646,17 @@ public sealed class StationGuide : Behaviour
             if (fold > StraightenDegrees && toGo >= RoomToStraighten(fold, t.profile.KingpinToAxle)) return new HintCall(StationHint.Straighten, Distance: distanceOn);
         }
         if (toGo > 0f) return new HintCall(StationHint.PullForward, Distance: distanceOn);
-        return HintCall.None;
+        // Standing on the band and nothing fired: the cab is too far over for the step at this angle. Silence
+        // here left a player nowhere to go.
+        return new HintCall(StationHint.ComeInAgain, RightIf(nose.X < 0), HintCall.Metres(nose.X));
+    }
+
+    /// <summary>Whether the step fires with the vehicle's front at (<paramref name="frontX"/>, <paramref name="frontZ"/>)
+    /// on the spot, pointing <paramref name="yaw"/> degrees off its axis.</summary>
+    public bool AcceptsAt(float frontX, float frontZ, float yaw)
+    {
+        var r = yaw * MathUtil.Deg2Rad;
+        return _volumeArray.Length >= 2 && TouchedAt(frontX, frontZ, MathF.Cos(r), MathF.Sin(r)) >= 2;
     }
 
     /// <summary>How far off the middle, lined up with the spot, the front can be and the step still fire, m.</summary>
@@ -704,12 +717,13 @@ public sealed class StationGuide : Behaviour
 
     /// <summary>Rolling slower than this, m/s, the rig is as good as stopped: no cue to brake.</summary>
     public const float StopCueSpeed = 0.3f;
-    /// <summary>The cue to brake comes this much before the braking distance would end in the band, m.</summary>
-    public const float StopCueLead = 1f;
+    /// <summary>The cue to brake comes this much before the braking distance reaches the band, m: none, so that a
+    /// driver who brakes at once stops in the band rather than short of it and is cued again at a creep.</summary>
+    public const float StopCueLead = 0f;
 
-    /// <summary>How far a rig rolling at <paramref name="speed"/> m/s goes once the driver sees the cue: a moment to
-    /// react, then a gentle stop, m.</summary>
-    public static float StoppingDistance(float speed) => speed * 0.6f + speed * speed / 6f;
+    /// <summary>How far a rig rolling at <paramref name="speed"/> m/s goes at the least once the driver sees the cue:
+    /// a quick reaction and a hard stop, m. Braking at the cue then never stops the front short of the band.</summary>
+    public static float StoppingDistance(float speed) => speed * 0.25f + speed * speed / 12f;
 
     /// <summary>Way forward with the wheel straight a trailer folded <paramref name="fold"/>° needs to come within
     /// <see cref="StraightenDegrees"/>: the fold shrinks by e each wheelbase driven, m.</summary>

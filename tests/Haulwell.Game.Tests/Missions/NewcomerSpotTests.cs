@@ -52,6 +52,42 @@ public sealed class NewcomerSpotTests(ITestOutputHelper output)
         output.WriteLine($"dropped after {n.Heard.Count} hints: {string.Join(" | ", n.Heard)}");
     }
 
+    /// <summary>Whoever reaches level 1's gate has this long to leave the trailer, s: about what a first try
+    /// under three minutes leaves for the yard.</summary>
+    const float YardSeconds = 60f;
+
+    public static TheoryData<bool, float, float, float> GateArrivals() => new()
+    {
+        // backing in; metres past the line's corner before turning in; their line's sideways error (m, + right as
+        // the driver sees it) and angle (degrees, + right). Driving in, they come off the road by the route line;
+        // backing in, from where a turn round in the yard left them facing the gate.
+        { false, 0f, 0f, 0f },
+        { false, 3f, 1.5f, 8f },
+        { false, 5f, -1.5f, -8f },
+        { false, 5f, 1.5f, -8f },
+        { false, 1f, -1.5f, 8f },
+        { true, 0f, 1.5f, 8f },
+        { true, 0f, -1.5f, -8f },
+        { true, 0f, 1.5f, -8f },
+    };
+
+    /// <summary>
+    /// A newcomer as new players drove level 1: along the route line, turning into the yard late and a bit off,
+    /// then only doing what the banner says, roughly. From the gate the trailer has to be left within a minute.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(GateArrivals))]
+    public void A_newcomer_through_level_1s_gate_leaves_the_trailer_within_a_minute(bool backing, float late, float offRight, float pointsRight)
+    {
+        using var f = new LevelFixture(1, LevelFixture.Shipped(world: true) with { Vehicles = () => VehicleTemplates.Trucks });
+        f.Ok();
+        f.Run.Frames(3);
+        var n = new Newcomer(f, backing, offRight, pointsRight, stopShort: 0f, output.WriteLine);
+        var took = n.PlayFromTheGate(late);
+        output.WriteLine($"{took:0.0} s from the gate after {n.Heard.Count} hints: {string.Join(" | ", n.Heard)}");
+        Assert.True(took <= YardSeconds, $"not left {YardSeconds} s after the gate ({took:0.0} s) after {n.Heard.Count} hints: {string.Join(" | ", n.Heard)}");
+    }
+
     [Theory]
     // how far to the right of the route line the newcomer drives, m
     [InlineData(0.8f)]
@@ -184,6 +220,75 @@ public sealed class NewcomerSpotTests(ITestOutputHelper output)
 
         bool WaitForDrop() => _f.Run.RunUntil(() => GameConstantLocal.isEnd, 8f);
 
+        double Now => _f.Run.Host.Time.RealTime;
+        int _cueFrames;
+
+        /// <summary>The banner has said to brake for as long as they take to react: they brake. Called each frame.</summary>
+        bool StopCue()
+        {
+            _cueFrames = Hint?.StartsWith("Stop here", StringComparison.Ordinal) == true ? _cueFrames + 1 : 0;
+            return _cueFrames >= StationGuideTests.ReactionFrames;
+        }
+
+        /// <summary>
+        /// Into the yard and onto the spot as a newcomer does it, timed from the gate (s, infinity when never left).
+        /// Driving in: along the route line's last road stretch, turning in <paramref name="late"/> metres past its
+        /// corner onto their own line. Backing in: they have turned round in the yard and stand facing the gate.
+        /// </summary>
+        public double PlayFromTheGate(float late)
+        {
+            _f.Run.Press(Key.E);
+            _f.Run.Frames(2);
+            var route = _f.Scene.FindFirst<Haulwell.Game.Level.RouteGuide>()!.Route;
+            var pts = route.Points;
+            // The line's last corner off the road, where it turns into the yard.
+            var corner = pts.Count - 1;
+            while (corner > 1 && Vector2.Dot(Vector2.Normalize(pts[corner] - pts[corner - 1]), Vector2.Normalize(pts[^1] - pts[^2])) > 0.9f) corner--;
+            var c = new Vector3(pts[corner].X, 0, pts[corner].Y);
+            var roadDir = Vector3.Normalize(new Vector3(pts[corner].X - pts[corner - 1].X, 0, pts[corner].Y - pts[corner - 1].Y));
+            var roadRight = -Vector3.Cross(Vector3.UnitY, roadDir);
+            var yard = Haulwell.Game.Content.World.WorldLayout.Default.Sites.First(s => s.Yard.Contains(new Vector2(_g.Object.Position.X, _g.Object.Position.Z))).Yard;
+            bool InYard() => yard.Contains(new Vector2(_f.Vehicle.Position.X, _f.Vehicle.Position.Z));
+            double? gate = null;
+            if (!_backing)
+            {
+                // 50 m back along the road, a little to one side of the line.
+                Haulwell.Game.Level.TruckReset.PlaceRig(_d.Controller, c - roadDir * 50f + roadRight * _aimRight, MathF.Atan2(roadDir.X, roadDir.Z));
+                _f.Run.Frames(3);
+                _d.Drive(c + roadDir * late + roadRight * _aimRight, roadDir, maxSpeed: 4f, tolerance: 0.3f, maxSeconds: 40f, stop: false);
+                if (InYard()) gate = Now;
+            }
+            else
+            {
+                // Their turn round done, they stand well out in the yard on their line, facing the gate.
+                var dir = Facing(_aimPointsRight);
+                var stopAt = At(_aimRight, StopAlong) - dir * _g.VehicleFront;
+                Haulwell.Game.Level.TruckReset.PlaceRig(_d.Controller, stopAt + dir * 22f, MathF.Atan2(dir.X, dir.Z));
+                _f.Run.Frames(3);
+                gate = Now;
+            }
+            // In: along their line until the banner says to stop or they think they are there.
+            {
+                var dir = Facing(_aimPointsRight);
+                var stopAt = At(_aimRight, StopAlong) - dir * _g.VehicleFront;
+                var travel = _backing ? -dir : dir;
+                _d.Drive(stopAt, travel, reverse: _backing, maxSpeed: 3f, tolerance: 0.2f, maxSeconds: 60f,
+                    until: () => { if (gate == null && InYard()) gate = Now; return Dropped || StopCue(); });
+            }
+            gate ??= Now;
+            for (var tries = 0; tries < Patience && !Dropped; tries++)
+            {
+                if (_f.Run.RunUntil(() => Dropped, StationGuide.SettleSeconds + 0.8f)) break;
+                var hint = Hint ?? "(nothing)";
+                Heard.Add(hint);
+                _log($"{Now - gate.Value:0.0} s: truck at {_g.Object.InverseTransformPoint(_f.Vehicle.Position)}, trailer at {_g.Object.InverseTransformPoint(_d.Controller.OwnTrailer!.Object.Position)}: \"{hint}\"");
+                Obey(hint);
+            }
+            if (!Dropped && !_f.Run.RunUntil(() => Dropped, 2f)) return double.PositiveInfinity;
+            var took = Now - gate.Value;
+            return WaitForDrop() ? took : double.PositiveInfinity;
+        }
+
         /// <summary>Along their line to their stopping place, forwards or backing.</summary>
         void ComeIn()
         {
@@ -191,7 +296,8 @@ public sealed class NewcomerSpotTests(ITestOutputHelper output)
             var stopAt = At(_aimRight, StopAlong) - dir * _g.VehicleFront;
             // Backing, they travel against the way they face.
             var travel = _backing ? -dir : dir;
-            _d.Drive(stopAt, travel, reverse: _backing, maxSpeed: 3f, tolerance: 0.2f, maxSeconds: 60f, until: () => Dropped);
+            // The banner's cue to brake is obeyed too.
+            _d.Drive(stopAt, travel, reverse: _backing, maxSpeed: 3f, tolerance: 0.2f, maxSeconds: 60f, until: () => Dropped || StopCue());
         }
 
         /// <summary>Drives a few metres slowly with the wheel held straight.</summary>
@@ -199,7 +305,7 @@ public sealed class NewcomerSpotTests(ITestOutputHelper output)
         {
             _d.Gear(reverse);
             var start = _f.Vehicle.Position;
-            for (var i = 0; i < 1800 && Vector3.Distance(start, _f.Vehicle.Position) < metres && !Dropped; i++)
+            for (var i = 0; i < 1800 && Vector3.Distance(start, _f.Vehicle.Position) < metres && !Dropped && !StopCue(); i++)
             {
                 _d.Keys(throttle: _d.Controller.SpeedKmh < 4f, brake: _d.Controller.SpeedKmh > 6f);
                 _f.Run.Frame();

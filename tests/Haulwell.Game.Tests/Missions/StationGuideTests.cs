@@ -331,11 +331,13 @@ public sealed class StationGuideTests
     /// degrees right of the spot's axis.</summary>
     /// <summary>
     /// A rig rolling slowly into level 1's bay, forwards or backing in, lined up or one lane over: lined up it is
-    /// told to brake before the step fires, early enough to stop, and only then; off the spot it never is.
+    /// told to brake before the front reaches the band, and braking then brings it to rest there with the step
+    /// done; off the spot it is never told to.
     /// </summary>
     [Theory]
     // backing in, sideways offset of the front (+ the driver's right), speed km/h, whether the cue must come
     [InlineData(false, 0f, 6f, true)]
+    [InlineData(false, 0f, 2.5f, true)]
     [InlineData(false, 1.2f, 9f, true)]
     [InlineData(false, 3.5f, 6f, false)]
     [InlineData(true, 0f, 5f, true)]
@@ -358,7 +360,7 @@ public sealed class StationGuideTests
         d.Gear(reverse: backing);
         string? cue = null;
         var toGoAtCue = float.NaN;
-        for (var i = 0; i < 60 * 12 && vc.TrailerHitched; i++)
+        for (var i = 0; i < 60 * 20 && vc.TrailerHitched; i++)
         {
             var speed = vc.SpeedKmh;
             d.Keys(throttle: speed < kmh - 0.5f, brake: speed > kmh + 1f);
@@ -368,6 +370,11 @@ public sealed class StationGuideTests
                 cue = shown;
                 var nose = g.Object.InverseTransformPoint(f.Vehicle.Position + f.Vehicle.Forward * g.VehicleFront).Z;
                 toGoAtCue = backing ? s.BackLo - nose : s.StopNear - nose;
+                // The driver does as told, after a moment to react.
+                for (var r = 0; r < ReactionFrames; r++) { d.Keys(throttle: vc.SpeedKmh < kmh - 0.5f, brake: vc.SpeedKmh > kmh + 1f); f.Run.Frame(); }
+                d.Stop();
+                f.Run.Seconds(1f);
+                break;
             }
         }
         d.Release();
@@ -376,12 +383,17 @@ public sealed class StationGuideTests
             Assert.Null(cue);
             return;
         }
-        Assert.False(vc.TrailerHitched, $"the step did not fire rolling in at {kmh} km/h: front at {g.Object.InverseTransformPoint(f.Vehicle.Position + f.Vehicle.Forward * g.VehicleFront)}, {vc.SpeedKmh:0.0} km/h, cue {cue}");
+        // Braking at the cue, the rig comes to rest with its front on the band, and the step has fired.
+        Assert.False(vc.TrailerHitched, $"braked at the cue {toGoAtCue:0.00} m before the band, the step did not fire rolling in at {kmh} km/h: front at {g.Object.InverseTransformPoint(f.Vehicle.Position + f.Vehicle.Forward * g.VehicleFront)}, {vc.SpeedKmh:0.0} km/h, cue {cue}");
         Assert.Equal("Stop here: brake (S)", cue);
-        // Said while there was still the braking distance to go, not as the fade came down.
+        // Said before the front reached the band, with a hard stop's distance still to go: braking at the cue
+        // ends in the band.
         var v = kmh / 3.6f;
-        Assert.True(toGoAtCue >= v * v / 6f, $"said {toGoAtCue:0.00} m before the band at {kmh} km/h");
+        Assert.True(toGoAtCue > 0f, $"said {toGoAtCue:0.00} m before the band at {kmh} km/h");
     }
+
+    /// <summary>A quick driver's reaction to a cue, frames at 60 a second.</summary>
+    internal const int ReactionFrames = 18;
 
     internal static void PlaceFront(StationGuide g, Kits.Vehicles.VehicleController vc, float nose, float right, float pointsRight)
     {
