@@ -64,8 +64,12 @@ public sealed class ArrowPointer : Behaviour
 
     public const string WaypointTag = "ArrowPointer";
 
-    /// <summary>How near a waypoint the vehicle must have come for the arrow to count it as passed, metres.</summary>
-    public const float PassReach = 45f;
+    /// <summary>How near a waypoint the vehicle must have come, and must still be, for the arrow to count it as
+    /// passed, metres.</summary>
+    public const float PassNear = 20f, PassReach = 45f;
+
+    float _closest = float.MaxValue;
+    int _closestFor = -1;
 
     GamePlay? _gamePlay;
 
@@ -77,7 +81,8 @@ public sealed class ArrowPointer : Behaviour
 
     /// <summary>
     /// A waypoint the vehicle drove past without touching its volume (the other lane, a wide line round a
-    /// roundabout) is left behind once the vehicle, near it, is nearer the next target than the waypoint is: the
+    /// roundabout) is left behind once the vehicle, having come near it and still near, is nearer the next target
+    /// than the waypoint is: the
     /// arrow then never points back at a road already driven. A waypoint at a turn the driver missed stays, since
     /// driving on past it takes the vehicle no nearer the next target.
     /// </summary>
@@ -88,7 +93,9 @@ public sealed class ArrowPointer : Behaviour
             var wp = children[count].Position;
             var next = children[count + 1].Position;
             var toWaypoint = Flat(at - wp);
-            if (toWaypoint > PassReach || Flat(at - next) >= Flat(wp - next) - 1f) return;
+            if (_closestFor != count) { _closestFor = count; _closest = float.MaxValue; }
+            _closest = MathF.Min(_closest, toWaypoint);
+            if (_closest > PassNear || toWaypoint > PassReach || Flat(at - next) >= Flat(wp - next) - 1f) return;
             updateCount();
         }
     }

@@ -26,6 +26,7 @@ public sealed class ArrowPassTests
     [InlineData(-25f, 9f, false)]
     [InlineData(-40f, 0f, false)]
     [InlineData(0f, 60f, false)]
+    [InlineData(30f, 25f, false)]
     public void A_waypoint_driven_past_beside_its_volume_is_left_behind(float along, float aside, bool passed)
     {
         using var f = new LevelFixture(3, LevelFixture.Shipped(world: true));
@@ -41,9 +42,16 @@ public sealed class ArrowPassTests
         var side = new Vector3(way.Z, 0, -way.X);
         var at = first.Position + way * along + side * aside;
 
+        // Driven by it: from short of it, along the line beside it, to the spot.
         f.Body.IsKinematic = true;
-        f.Vehicle.Position = new Vector3(at.X, 0, at.Z);
         f.Vehicle.Rotation = MathUtil.FromYawDegrees(MathF.Atan2(way.X, way.Z) * MathUtil.Rad2Deg);
+        for (var s = -40f; s <= along; s += 2f)
+        {
+            var p = first.Position + way * s + side * aside;
+            f.Vehicle.Position = new Vector3(p.X, 0, p.Z);
+            f.Run.Frame();
+        }
+        f.Vehicle.Position = new Vector3(at.X, 0, at.Z);
         f.Run.Frames(5);
         _out.WriteLine($"{along} m along, {aside} m aside: arrow at target {arrows.count}");
         if (!passed) { Assert.Equal(0, arrows.count); return; }
