@@ -102,9 +102,11 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
 
     /// <summary>Reversing, the chase view rises by this share and backs off this far, metres, so the ground behind
     /// the rig (the bay being backed into) shows under the cab.</summary>
-    public float reverseRise = 0.15f, reverseBackOff = 2f;
+    public float reverseRise = 0.1f, reverseBackOff = 5f;
     /// <summary>How far behind the rig's tail the reversing view looks at the ground, metres.</summary>
     public float reverseLookBehind = 3f;
+    /// <summary>Backing up, how far under the middle of the picture that ground shows, degrees (the picture is 60° high).</summary>
+    public float reverseGroundBelowMiddle = 24f;
 
     bool Reversing(SceneObject car)
     {
@@ -315,19 +317,23 @@ public sealed class VehicleCamera : Behaviour, IVehicleFollower
                 var toLook = sight - pos;
                 var below = MathF.Atan2(-toLook.Y, new Vector2(toLook.X, toLook.Z).Length()) * MathUtil.Rad2Deg;
                 var target = aim + fwd * (pulledLookAhead * _pulled);
-                if (lookBack > 0)
-                {
-                    // Backing up it looks at the ground behind the rig, but never past the camera itself: pulled in
-                    // close, that would turn the view round, away from the cab.
-                    var ahead = Vector3.Dot(new Vector3(anchor.X - pos.X, 0, anchor.Z - pos.Z), fwd);
-                    var behind = MathF.Min(lookBack, MathF.Max(0f, ahead * 0.6f));
-                    target = Vector3.Lerp(target, anchor - fwd * behind, reverse);
-                }
                 var toTarget = target - pos;
                 var level = new Vector3(toTarget.X, 0, toTarget.Z);
                 var flat = level.Length();
                 var h = flat > 1e-3f ? level / flat : fwd;
                 var pitch = MathF.Atan2(-toTarget.Y, MathF.Max(flat, 1e-3f)) * MathUtil.Rad2Deg;
+                if (lookBack > 0)
+                {
+                    // Backing up it still looks the way the cab faces, tipped down only as far as it takes for the
+                    // ground behind the rig to show in the lower part of the picture: centred on that ground the
+                    // view looked down from overhead, with the rig at the top of the picture. Never past the camera
+                    // itself: pulled in close, that would turn the view round, away from the cab.
+                    var ahead = Vector3.Dot(new Vector3(anchor.X - pos.X, 0, anchor.Z - pos.Z), fwd);
+                    var behind = MathF.Min(lookBack, MathF.Max(0f, ahead - 2f));
+                    var ground = anchor - fwd * behind - pos;
+                    var groundBelow = MathF.Atan2(-ground.Y, MathF.Max(new Vector2(ground.X, ground.Z).Length(), 1e-3f)) * MathUtil.Rad2Deg;
+                    pitch = MathUtil.Lerp(pitch, MathF.Max(pitch, groundBelow - reverseGroundBelowMiddle), reverse);
+                }
                 // The cab stays in the view: never more than 22° below or above its middle.
                 pitch = Math.Clamp(pitch, below - 22f, below + 22f);
                 pitch = MathF.Min(pitch, MathF.Max(maxChasePitch + reversePitch * reverse, below - 22f));

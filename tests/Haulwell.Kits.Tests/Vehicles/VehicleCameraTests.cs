@@ -3,6 +3,7 @@ using Haulwell.Engine;
 using Haulwell.Kits.Vehicles;
 using Haulwell.Kits.Vehicles.Dynamics;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Haulwell.Kits.Tests.Vehicles;
 
@@ -11,6 +12,9 @@ namespace Haulwell.Kits.Tests.Vehicles;
 public sealed class VehicleCameraTests : IDisposable
 {
     readonly Yard _yard = new();
+    readonly ITestOutputHelper _out;
+
+    public VehicleCameraTests(ITestOutputHelper output) { _out = output; }
     public void Dispose() => _yard.Dispose();
 
     VehicleCamera Rig(VehicleController target)
@@ -187,6 +191,7 @@ public sealed class VehicleCameraTests : IDisposable
         var fov = cam.Object.GetComponentInChildren<Camera>()!.FieldOfView;
         _yard.Drive(3, () => Yard.Cruise(vc, 6 / 3.6f));
         var forwardHeight = cam.Object.Position.Y;
+        var forwardDown = ViewCheck.Pitch(cam.Object);
         var widest = 0f;
         var lastYaw = cam.Yaw;
         var biggestJump = 0f;
@@ -212,6 +217,13 @@ public sealed class VehicleCameraTests : IDisposable
             var cab = vc.Object.DrawTransformPoint(new Vector3(0, 2f, vc.profile.FrontAxleZ + vc.profile.FrontOverhang - 1.2f));
             foreach (var (what, p) in new[] { ("the ground 3 m behind the rig", behind), ("the cab", cab) })
                 Assert.True(ViewCheck.Inside(cam.Object, fov, p), $"{what} is out of the picture at {ViewCheck.Project(cam.Object, fov, p)}");
+            // A calm view from behind the cab, not one from overhead: tipped down a little more than driving forward,
+            // with the cab in the middle band of the picture, under where the guidance arrow rides.
+            var down = ViewCheck.Pitch(cam.Object);
+            var cabAt = ViewCheck.Project(cam.Object, fov, cab)!.Value;
+            _out.WriteLine($"{(hitched ? "rig" : "solo")}{(fork ? " (forklift controls)" : "")} backing at {reverseKmh} km/h: looks {down:0.0}° down ({forwardDown:0.0}° forward), cab at {cabAt}");
+            Assert.True(down <= forwardDown + 12f, $"backing it looks {down:0.0}° down, {forwardDown:0.0}° driving forward");
+            Assert.True(cabAt.Y < 0.3f, $"the cab at {cabAt} of the picture, up where the arrow rides");
         }
         // Stopping in reverse, then forward again.
         _yard.Drive(3, () => { vc.External = new DriveInput(0, 0, 1); Watch(); });
